@@ -80,24 +80,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <inheritdoc/>
-    public int GetInt(string key, int def = 0)
+    public int GetInt(string key, int defaultValue = 0)
     {
         lock (gate)
-            return Find(key, Kind.Int, out var e) ? e.I : def;
+            return Find(key, Kind.Int, out var e) ? e.I : defaultValue;
     }
 
     /// <inheritdoc/>
-    public float GetFloat(string key, float def = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (gate)
-            return Find(key, Kind.Float, out var e) ? e.F : def;
+            return Find(key, Kind.Float, out var e) ? e.F : defaultValue;
     }
 
     /// <inheritdoc/>
-    public string GetString(string key, string def = "")
+    public string GetString(string key, string defaultValue = "")
     {
         lock (gate)
-            return Find(key, Kind.Text, out var e) ? e.S! : def;
+            return Find(key, Kind.Text, out var e) ? e.S! : defaultValue;
     }
 
     /// <inheritdoc/>

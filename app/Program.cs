@@ -1,9 +1,44 @@
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Squirm.Platform.Desktop;
+
 namespace Squirm.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"squirm: {e.Message}");
+            return 2;
+        }
+
+        // Saved progress lives in the data folder (--data-dir, else the user's data home).
+        using var engine = new Engine(new EngineOptions
+        {
+            Store = SqliteKeyValueStore.OpenInDataDirectory(options.DataDirectory, Log.Warning),
+        });
+        GameSetup.Install(engine);
+        var sceneName = options.Scene ?? GameSetup.FirstSceneName;
+        if (!engine.Scenes.IsRegistered(sceneName))
+        {
+            Console.Error.WriteLine($"squirm: no scene named \"{sceneName}\"");
+            return 2;
+        }
+        engine.Scenes.LoadScene(sceneName);
+
+        if (options.Headless)
+        {
+            var frames = HeadlessHost.Run(engine, options);
+            Log.Info($"headless run ended after {frames} frames");
+            return 0;
+        }
+        return DesktopHost.Run(engine, options);
     }
 }

@@ -1,0 +1,15 @@
+using Squirm.Platform;
+
+namespace Squirm.Game.Flow;
+
+/// <summary>Registers the game's scenes and resources on an engine.</summary>
+public static class GameSetup
+{
+    /// <summary>The scene the executable opens.</summary>
+    public const string FirstSceneName = "GameScene";
+
+    public static void Install(Engine engine)
+    {
+        engine.Scenes.Register(FirstSceneName, FirstScene.Build);
+    }
+}

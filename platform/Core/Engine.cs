@@ -1,0 +1,504 @@
+using System.Diagnostics;
+
+namespace Squirm.Platform;
+
+/// <summary>Phases of a frame at which engine systems (physics, tweens, camera rig, drawing) run.</summary>
+public enum FramePhase
+{
+    /// <summary>After the fixed-step hooks of one fixed step: the physics step and contact delivery.</summary>
+    PhysicsStep,
+    /// <summary>After routines resume: tweens advance.</summary>
+    Tweens,
+    /// <summary>After the after-frame hooks: the camera rig follows.</summary>
+    AfterLateUpdate,
+    /// <summary>Drawing (windowed host only).</summary>
+    Draw,
+}
+
+/// <summary>An engine facility that runs at one or more frame phases.</summary>
+public interface IFrameSystem
+{
+    /// <summary>Runs the system's work for the phase; <paramref name="dt"/> is the step's game time.</summary>
+    void Run(FramePhase phase, float dt);
+}
+
+/// <summary>
+/// One engine instance per run: time, scenes, resources, input, store, routines and the frame loop.
+/// Frame order: input; zero or more fixed steps (fixed hooks, physics, contacts); pending Start hooks run first
+/// for components enabled before the frame; per-frame hooks; routines; tweens; after-frame hooks and the camera
+/// rig; drawing; end-of-frame routines; deferred destruction; scene switches.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic]
+    private static Engine? current;
+
+    private readonly List<Component> fixedUpdates = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> lateUpdates = new();
+    private readonly List<Component> all = new();
+    private List<Component> startQueue = new();
+    private List<Component> startRunning = new();
+    private readonly List<(EngineObject Target, float At)> delayedDestroys = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<IFrameSystem>[] systems = new List<IFrameSystem>[4];
+    private readonly Dictionary<Type, object> services = new();
+    private bool needsCompaction;
+    private float fixedAccumulator;
+    private bool quitting;
+
+    /// <summary>Creates an engine and makes it the current one of this thread.</summary>
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i] = new List<IFrameSystem>();
+        }
+        Time = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        Resources = new ResourceRegistry(this);
+        Input = new InputState();
+        Store = Options.Store ?? new MemoryKeyValueStore();
+        current = this;
+        Scenes.CreateStartScene();
+    }
+
+    /// <summary>The engine running on this thread, if any.</summary>
+    public static Engine? Current => current;
+
+    /// <summary>The running engine; throws when none exists.</summary>
+    public static Engine Require() => current ?? throw new InvalidOperationException("no engine is running on this thread");
+
+    public EngineOptions Options { get; }
+    public GameClock Time { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public ResourceRegistry Resources { get; }
+    public InputState Input { get; }
+
+    /// <summary>Enabled cameras, lights and renderers, and the render settings.</summary>
+    public DrawRegistry Drawables { get; } = new();
+
+    /// <summary>The key-value store of saved progress.</summary>
+    public IKeyValueStore Store { get; set; }
+
+    /// <summary>The drawing backend; the headless host leaves it empty.</summary>
+    public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>True once <see cref="Quit"/> has been asked for.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of live components that take part in the frame (for diagnostics and tests).</summary>
+    public int ComponentCount => all.Count;
+
+    /// <summary>Adds a facility run at a frame phase.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Add(system);
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Remove(system);
+
+    /// <summary>Registers a per-engine service (physics world, tweens, interface, ...), found by its type.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Asks the application to end after this frame; runs the quit hooks once.</summary>
+    public void Quit()
+    {
+        if (quitting)
+        {
+            return;
+        }
+        quitting = true;
+        QuitRequested = true;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is not null && !c.IsDestroyed)
+            {
+                Guard(c, static x => x.OnApplicationQuit());
+            }
+        }
+    }
+
+    /// <summary>Tells every live component the application was paused or resumed.</summary>
+    public void Pause(bool paused)
+    {
+        for (var i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (c is not null && !c.IsDestroyed)
+            {
+                if (paused)
+                {
+                    Guard(c, static x => x.OnApplicationPause(true));
+                }
+                else
+                {
+                    Guard(c, static x => x.OnApplicationPause(false));
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="rawDeltaSeconds"/> of real time.</summary>
+    public void Tick(float rawDeltaSeconds)
+    {
+        Time.BeginFrame(rawDeltaSeconds);
+        Input.DispatchFrame(this);
+        RunStarts();
+
+        fixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        var maxSteps = (int)MathF.Ceiling(Time.MaximumDeltaTime / Time.FixedDeltaTime) + 1;
+        while (fixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < maxSteps)
+        {
+            fixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.InFixedStep = true;
+            RunList(fixedUpdates, static c => c.FixedUpdate());
+            RunSystems(FramePhase.PhysicsStep, Time.FixedDeltaTime);
+            Time.InFixedStep = false;
+        }
+        if (steps == maxSteps)
+        {
+            fixedAccumulator = 0f;
+        }
+
+        RunList(updates, static c => c.Update());
+        Routines.ResumeFrame();
+        RunSystems(FramePhase.Tweens, Time.DeltaTime);
+        RunList(lateUpdates, static c => c.LateUpdate());
+        RunSystems(FramePhase.AfterLateUpdate, Time.DeltaTime);
+        RunSystems(FramePhase.Draw, Time.DeltaTime);
+        Renderer?.DrawFrame(this);
+        Routines.ResumeEndOfFrame();
+        CommitDestruction();
+        Scenes.EndOfFrame();
+        Resources.EndOfFrame();
+        Time.EndFrame();
+        if (needsCompaction)
+        {
+            Compact();
+        }
+    }
+
+    private void RunSystems(FramePhase phase, float dt)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run(phase, dt);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{list[i].GetType().Name} failed in {phase}: {e}");
+            }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+        (startQueue, startRunning) = (startRunning, startQueue);
+        for (var i = 0; i < startRunning.Count; i++)
+        {
+            var c = startRunning[i];
+            c.startQueued = false;
+            if (c.IsDestroyed || c.started)
+            {
+                continue;
+            }
+            if (!c.IsActiveAndEnabled)
+            {
+                // Start waits until the component is enabled again.
+                continue;
+            }
+            c.started = true;
+            Guard(c, static x => x.Start());
+        }
+        startRunning.Clear();
+    }
+
+    private void RunList(List<Component> list, Action<Component> hook)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                hook(c);
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(c, e);
+            }
+        }
+    }
+
+    internal void Guard(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(c, e);
+        }
+    }
+
+    private static void ReportHookFailure(Component c, Exception e)
+    {
+        var name = c.IsDestroyed ? "(destroyed)" : SafeName(c);
+        Log.Error($"{c.GetType().Name} on {name}: {e}");
+        if (Current?.Options.RethrowHookExceptions == true)
+        {
+            throw new HookException($"{c.GetType().Name} on {name} failed", e);
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try
+        {
+            return c.gameObject.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return "?";
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        if (c is Transform)
+        {
+            return;
+        }
+        all.Add(c);
+        if (c.hooks.FixedUpdate)
+        {
+            fixedUpdates.Add(c);
+        }
+        if (c.hooks.Update)
+        {
+            updates.Add(c);
+        }
+        if (c.hooks.LateUpdate)
+        {
+            lateUpdates.Add(c);
+        }
+    }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
+
+    /// <summary>Live awakened components (for engine facilities that scan them).</summary>
+    internal List<Component> AllComponents => all;
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.Time + delay));
+            return;
+        }
+        if (obj is GameObject go)
+        {
+            if (go.DestroyPending)
+            {
+                return;
+            }
+            go.DestroyPending = true;
+        }
+        destroyQueue.Add(obj);
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj is GameObject go)
+        {
+            DestroyObjectTree(go);
+        }
+        else if (obj is Component c)
+        {
+            DestroyComponent(c);
+        }
+        else
+        {
+            obj.IsDestroyed = true;
+        }
+    }
+
+    private void CommitDestruction()
+    {
+        for (var i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].At <= Time.Time)
+            {
+                var target = delayedDestroys[i].Target;
+                delayedDestroys.RemoveAt(i);
+                if (target.Alive())
+                {
+                    Destroy(target, 0f);
+                }
+            }
+        }
+        // Destruction hooks may destroy more objects; they are committed in the same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (obj.IsDestroyed)
+            {
+                continue;
+            }
+            DestroyNow(obj);
+        }
+        destroyQueue.Clear();
+    }
+
+    private void DestroyObjectTree(GameObject go)
+    {
+        if (go.IsDestroyed)
+        {
+            return;
+        }
+        // Disable hooks first for the whole tree, then destruction hooks: own components before children's.
+        go.SetActiveForDestroy();
+        DestroyHooks(go);
+        go.transform.DetachFromParentRaw();
+        go.Scene?.RemoveRoot(go);
+        MarkDestroyed(go);
+        needsCompaction = true;
+    }
+
+    private void DestroyHooks(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.awakened && !c.IsDestroyed)
+            {
+                Guard(c, static x => x.OnDestroy());
+            }
+        }
+        var children = go.transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DestroyHooks(children[i].gameObject);
+        }
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        Routines.StopAllOn(go);
+        go.IsDestroyed = true;
+        go.HierarchyActive = false;
+        foreach (var c in go.components)
+        {
+            c.IsDestroyed = true;
+        }
+        foreach (var child in go.transform.children)
+        {
+            MarkDestroyed(child.gameObject);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Transform)
+        {
+            throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its object");
+        }
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        Lifecycle.Disable(c, stopRoutines: true);
+        if (c.awakened)
+        {
+            Guard(c, static x => x.OnDestroy());
+        }
+        c.IsDestroyed = true;
+        c.gameObject.components.Remove(c);
+        needsCompaction = true;
+    }
+
+    private void Compact()
+    {
+        needsCompaction = false;
+        all.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+        updates.RemoveAll(static c => c.IsDestroyed);
+        lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        startQueue.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    /// <summary>Runs frames with a fixed frame time (the headless loop).</summary>
+    public void RunFrames(int frames, float dt)
+    {
+        for (var i = 0; i < frames && !QuitRequested; i++)
+        {
+            Tick(dt);
+        }
+    }
+
+    /// <summary>Runs frames until a condition holds or a frame limit passes; returns whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10000, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Tick(dt);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        foreach (var s in services.Values)
+        {
+            (s as IDisposable)?.Dispose();
+        }
+        Store.Dispose();
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    /// <summary>Stopwatch-based real clock used by hosts.</summary>
+    public static double RealSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+}
+
+/// <summary>Settings of an engine instance.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The progress store; an in-memory one when not given.</summary>
+    public IKeyValueStore? Store { get; init; }
+
+    /// <summary>Tests set this so an exception in a hook fails the test instead of only being logged.</summary>
+    public bool RethrowHookExceptions { get; init; }
+
+    /// <summary>The folder the application's data (content package) is read from.</summary>
+    public string DataPath { get; init; } = AppContext.BaseDirectory;
+}
+
+/// <summary>An exception thrown by a component hook, rethrown when the engine is told to.</summary>
+public sealed class HookException(string message, Exception inner) : Exception(message, inner);

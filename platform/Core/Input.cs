@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Squirm.Platform;
+
+/// <summary>One touch (or the mouse held down): its screen positions in pixels, y growing downwards.</summary>
+public sealed class Finger
+{
+    public int Index { get; internal set; }
+
+    /// <summary>Where the finger is now.</summary>
+    public Vector2 ScreenPosition { get; internal set; }
+
+    /// <summary>Where the finger was in the previous frame.</summary>
+    public Vector2 LastScreenPosition { get; internal set; }
+
+    /// <summary>Where the finger went down.</summary>
+    public Vector2 StartScreenPosition { get; internal set; }
+
+    /// <summary>Movement since the previous frame, in pixels.</summary>
+    public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
+
+    /// <summary>Whether the finger went down over the interface.</summary>
+    public bool StartedOverGui { get; internal set; }
+
+    /// <summary>Whether the finger is over the interface now.</summary>
+    public bool IsOverGui { get; internal set; }
+
+    /// <summary>Seconds of game time since it went down.</summary>
+    public float Age { get; internal set; }
+
+    public bool IsDown { get; internal set; }
+}
+
+/// <summary>Keys the game reads.</summary>
+public enum Key
+{
+    Escape,
+    Space,
+    Enter,
+    Left,
+    Right,
+    Up,
+    Down,
+    F1,
+    F2,
+    F3,
+}
+
+/// <summary>What a host reports of the pointer each frame.</summary>
+public struct PointerSample
+{
+    public bool Down;
+    public Vector2 Position;
+}
+
+/// <summary>
+/// Touch input for one finger (mouse or touch screen), with down, per-frame update and up notifications and
+/// whether the finger is over the interface. Hosts feed samples; tests feed them through <see cref="Press"/>,
+/// <see cref="MoveTo"/> and <see cref="Release"/>.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Finger finger = new();
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressed = new();
+    private readonly HashSet<Key> queuedPresses = new();
+    private PointerSample sample;
+    private bool wasDown;
+
+    /// <summary>Raised when a finger goes down.</summary>
+    public event Action<Finger>? FingerDown;
+
+    /// <summary>Raised every frame for each finger that is down (moved or not).</summary>
+    public event Action<Finger>? FingerUpdate;
+
+    /// <summary>Raised when a finger goes up.</summary>
+    public event Action<Finger>? FingerUp;
+
+    /// <summary>Asks whether a screen point is over the interface (set by the interface system).</summary>
+    public Func<Vector2, bool>? IsOverInterface { get; set; }
+
+    /// <summary>Window size in pixels (set by the host).</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>The fingers that are down now (zero or one).</summary>
+    public int FingerCount => finger.IsDown ? 1 : 0;
+
+    public Finger? ActiveFinger => finger.IsDown ? finger : null;
+
+    /// <summary>Pointer position in pixels.</summary>
+    public Vector2 PointerPosition => sample.Position;
+
+    /// <summary>Host or test: the pointer state for the next frame.</summary>
+    public void SetPointer(bool down, Vector2 position)
+    {
+        sample.Down = down;
+        sample.Position = position;
+    }
+
+    public void Press(Vector2 position) => SetPointer(true, position);
+
+    public void MoveTo(Vector2 position) => SetPointer(sample.Down, position);
+
+    public void Release() => SetPointer(false, sample.Position);
+
+    /// <summary>Host or test: a key went down (seen as pressed for one frame).</summary>
+    public void KeyDown(Key key)
+    {
+        queuedPresses.Add(key);
+        held.Add(key);
+    }
+
+    public void KeyUp(Key key) => held.Remove(key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public bool GetKeyDown(Key key) => pressed.Contains(key);
+
+    public bool GetKey(Key key) => held.Contains(key);
+
+    internal void DispatchFrame(Engine engine)
+    {
+        pressed.Clear();
+        foreach (var k in queuedPresses)
+        {
+            pressed.Add(k);
+        }
+        queuedPresses.Clear();
+
+        var dt = engine.Time.DeltaTime;
+        if (sample.Down && !wasDown)
+        {
+            finger.IsDown = true;
+            finger.StartScreenPosition = sample.Position;
+            finger.LastScreenPosition = sample.Position;
+            finger.ScreenPosition = sample.Position;
+            finger.Age = 0f;
+            finger.StartedOverGui = IsOverInterface?.Invoke(sample.Position) ?? false;
+            finger.IsOverGui = finger.StartedOverGui;
+            wasDown = true;
+            FingerDown?.Invoke(finger);
+            FingerUpdate?.Invoke(finger);
+        }
+        else if (sample.Down && wasDown)
+        {
+            finger.LastScreenPosition = finger.ScreenPosition;
+            finger.ScreenPosition = sample.Position;
+            finger.Age += dt;
+            finger.IsOverGui = IsOverInterface?.Invoke(sample.Position) ?? false;
+            FingerUpdate?.Invoke(finger);
+        }
+        else if (!sample.Down && wasDown)
+        {
+            finger.LastScreenPosition = finger.ScreenPosition;
+            finger.ScreenPosition = sample.Position;
+            finger.IsDown = false;
+            wasDown = false;
+            FingerUp?.Invoke(finger);
+        }
+    }
+}
+
+/// <summary>The running engine's touch input, reached without an engine reference.</summary>
+public static class Touch
+{
+    public static event Action<Finger>? OnFingerDown
+    {
+        add => Engine.Require().Input.FingerDown += value;
+        remove
+        {
+            if (Engine.Current is { } e)
+            {
+                e.Input.FingerDown -= value;
+            }
+        }
+    }
+
+    public static event Action<Finger>? OnFingerUpdate
+    {
+        add => Engine.Require().Input.FingerUpdate += value;
+        remove
+        {
+            if (Engine.Current is { } e)
+            {
+                e.Input.FingerUpdate -= value;
+            }
+        }
+    }
+
+    public static event Action<Finger>? OnFingerUp
+    {
+        add => Engine.Require().Input.FingerUp += value;
+        remove
+        {
+            if (Engine.Current is { } e)
+            {
+                e.Input.FingerUp -= value;
+            }
+        }
+    }
+
+    /// <summary>Screen width in pixels.</summary>
+    public static float ScreenWidth => Engine.Require().Input.ScreenSize.X;
+
+    /// <summary>Screen height in pixels.</summary>
+    public static float ScreenHeight => Engine.Require().Input.ScreenSize.Y;
+
+    public static bool GetKeyDown(Key key) => Engine.Require().Input.GetKeyDown(key);
+}

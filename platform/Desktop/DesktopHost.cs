@@ -1,0 +1,97 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Squirm.Platform.Desktop;
+
+/// <summary>Runs the frame loop in a resizable Raylib window, drawing every frame.</summary>
+public static class DesktopHost
+{
+    /// <summary>Opens the window, runs until it closes, the game quits or the frame limit passes.</summary>
+    public static int Run(Engine engine, HostOptions options, Action<RaylibRenderer>? onWindowReady = null)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Squirm");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is a display available? try xvfb-run)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var targetFps = engine.Time.TargetFrameRate;
+        Raylib.SetTargetFPS(targetFps);
+        var renderer = new RaylibRenderer();
+        engine.Renderer = renderer;
+        engine.SetService(renderer);
+        engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        AudioDevice.Open(engine);
+        onWindowReady?.Invoke(renderer);
+
+        var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            if (engine.Time.TargetFrameRate != targetFps)
+            {
+                targetFps = engine.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps);
+            }
+            ReadInput(engine.Input);
+            if (frames + 1 == screenshotFrame)
+            {
+                renderer.RequestScreenshot(options.ScreenshotPath!);
+            }
+            var dt = options.FixedDeltaTime ?? Raylib.GetFrameTime();
+            engine.Tick(frames == 0 && options.FixedDeltaTime is null ? 1f / 60f : dt);
+            frames++;
+            if (options.Frames > 0 && frames >= options.Frames)
+            {
+                break;
+            }
+        }
+        if (!engine.QuitRequested)
+        {
+            engine.Quit();
+        }
+        engine.Renderer = null;
+        renderer.Dispose();
+        AudioDevice.Close();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static void ReadInput(InputState input)
+    {
+        input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            input.SetPointer(true, Raylib.GetTouchPosition(0));
+        }
+        else
+        {
+            input.SetPointer(Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition());
+        }
+        Check(input, KeyboardKey.Escape, Key.Escape);
+        Check(input, KeyboardKey.Space, Key.Space);
+        Check(input, KeyboardKey.Enter, Key.Enter);
+        Check(input, KeyboardKey.Left, Key.Left);
+        Check(input, KeyboardKey.Right, Key.Right);
+        Check(input, KeyboardKey.Up, Key.Up);
+        Check(input, KeyboardKey.Down, Key.Down);
+        Check(input, KeyboardKey.F1, Key.F1);
+        Check(input, KeyboardKey.F2, Key.F2);
+        Check(input, KeyboardKey.F3, Key.F3);
+    }
+
+    private static void Check(InputState input, KeyboardKey rl, Key key)
+    {
+        if (Raylib.IsKeyPressed(rl))
+        {
+            input.KeyDown(key);
+        }
+        else if (Raylib.IsKeyReleased(rl))
+        {
+            input.KeyUp(key);
+        }
+    }
+}

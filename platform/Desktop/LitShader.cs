@@ -1,0 +1,74 @@
+namespace Squirm.Platform.Desktop;
+
+/// <summary>GLSL of the lit shader: one directional light, ambient, a soft highlight, linear fog, cutout alpha.</summary>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 uvTransform;
+        uniform float cutoff;
+        uniform float unlit;
+        uniform float gloss;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord * uvTransform.zw + uvTransform.xy);
+            vec4 base = texel * colDiffuse * fragColor;
+            if (cutoff > 0.0 && base.a < cutoff) discard;
+            vec3 color = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 l = normalize(-lightDir);
+                float diffuse = max(dot(n, l), 0.0);
+                vec3 v = normalize(viewPos - fragPosition);
+                vec3 h = normalize(l + v);
+                float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss;
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.25;
+                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + base.rgb * rim;
+            }
+            if (fogColor.a > 0.5)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                color = mix(fogColor.rgb, color, f);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+}

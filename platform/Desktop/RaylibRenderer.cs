@@ -1,0 +1,452 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Squirm.Platform.Desktop;
+
+/// <summary>Something drawn in the 3D pass of each camera (lines, particles, text in 3D).</summary>
+public interface IWorldDrawPass
+{
+    /// <summary>Draws with the camera's view set up; use <see cref="RaylibRenderer.DrawMesh"/> for meshes.</summary>
+    void DrawWorld(Engine engine, Camera camera, RaylibRenderer renderer);
+}
+
+/// <summary>Something drawn over the 3D view in screen pixels (the interface).</summary>
+public interface IOverlayDrawPass
+{
+    void DrawOverlay(Engine engine, int width, int height);
+}
+
+/// <summary>
+/// Draws the engine's cameras and renderers with the lit shader. The world is shown with +X to the right of a camera
+/// looking along +Z (the game's convention), so the projection mirrors X and front faces are the clockwise ones.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<Texture, GpuTexture> textures = new();
+    private readonly List<(Renderer Renderer, float Distance)> transparent = new();
+    private readonly List<Renderer> opaque = new();
+    private readonly List<Camera> cameraOrder = new();
+    private Shader shader;
+    private RlMaterial material;
+    private Texture2D white;
+    private int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUv, locCutoff, locUnlit, locGloss;
+    private string? pendingScreenshot;
+    private Vector3 viewPosition;
+
+    /// <summary>Passes drawn inside each camera's 3D view.</summary>
+    public List<IWorldDrawPass> WorldPasses { get; } = new();
+
+    /// <summary>Passes drawn over everything, in screen pixels.</summary>
+    public List<IOverlayDrawPass> OverlayPasses { get; } = new();
+
+    /// <summary>Loads the shader and default material; needs an open window.</summary>
+    public RaylibRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
+        locCutoff = Raylib.GetShaderLocation(shader, "cutoff");
+        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        locGloss = Raylib.GetShaderLocation(shader, "gloss");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        var img = Raylib.GenImageColor(2, 2, RlColor.White);
+        white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Saves the next drawn frame as a PNG file.</summary>
+    public void RequestScreenshot(string path) => pendingScreenshot = path;
+
+    /// <summary>Raised after a screenshot was written, with its path.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    public void DrawFrame(Engine engine)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        engine.Input.ScreenSize = new Vector2(width, height);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+
+        cameraOrder.Clear();
+        cameraOrder.AddRange(engine.Drawables.Cameras);
+        cameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var camera in cameraOrder)
+        {
+            DrawCamera(engine, camera, width, height);
+        }
+        foreach (var pass in OverlayPasses)
+        {
+            pass.DrawOverlay(engine, width, height);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (pendingScreenshot is not null)
+        {
+            var path = pendingScreenshot;
+            pendingScreenshot = null;
+            var image = Raylib.LoadImageFromScreen();
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            ScreenshotSaved?.Invoke(path);
+        }
+        Raylib.EndDrawing();
+    }
+
+    private void DrawCamera(Engine engine, Camera camera, int width, int height)
+    {
+        var settings = engine.Drawables.Settings;
+        var vx = (int)(camera.rect.X * width);
+        var vw = (int)(camera.rect.Width * width);
+        var vh = (int)(camera.rect.Height * height);
+        var vy = height - (int)(camera.rect.Y * height) - vh;
+        if (vw <= 0 || vh <= 0)
+        {
+            return;
+        }
+        var full = vx == 0 && vy == 0 && vw == width && vh == height;
+        if (!full)
+        {
+            Raylib.BeginScissorMode(vx, vy, vw, vh);
+        }
+        // Clearing respects the scissor rectangle, so only this camera's viewport is cleared.
+        if (camera.clearFlags == CameraClearFlags.Skybox || camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(RlColor.Black);
+            if (camera.clearFlags == CameraClearFlags.Skybox && settings.skybox is not null)
+            {
+                DrawSky(settings.skybox, vx, vy, vw, vh);
+            }
+            else
+            {
+                Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(camera.backgroundColor.WithAlpha(1f)));
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        Rlgl.Viewport(vx, height - vy - vh, vw, vh);
+        var t = camera.transform;
+        var eye = t.Position;
+        viewPosition = eye;
+        var aspect = (float)vw / vh;
+        var proj = Raymath.MatrixPerspective(camera.fieldOfView * Mathf.Deg2Rad, aspect, camera.nearClipPlane, camera.farClipPlane);
+        proj = Raymath.MatrixMultiply(proj, Raymath.MatrixScale(-1f, 1f, 1f));
+        var view = Raymath.MatrixLookAt(eye, eye + t.Forward, t.Up);
+        Rlgl.DrawRenderBatchActive();
+        // The matrix stack is shared between modes, so the 2D matrices are saved and restored by hand.
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+
+        SetSceneUniforms(engine, eye);
+        opaque.Clear();
+        transparent.Clear();
+        var renderers = engine.Drawables.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.visible || !r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.gameObject.Layer)) == 0)
+            {
+                continue;
+            }
+            var m = r.SharedMaterial;
+            if (m is not null && (m.Blend == BlendKind.Fade || m.Blend == BlendKind.Transparent || m.EffectiveRenderQueue >= 2500))
+            {
+                transparent.Add((r, Vector3.DistanceSquared(eye, r.transform.Position)));
+            }
+            else
+            {
+                opaque.Add(r);
+            }
+        }
+        opaque.Sort(static (a, b) => (a.SharedMaterial?.EffectiveRenderQueue ?? 2000).CompareTo(b.SharedMaterial?.EffectiveRenderQueue ?? 2000));
+        foreach (var r in opaque)
+        {
+            DrawRenderer(r);
+        }
+        foreach (var pass in WorldPasses)
+        {
+            pass.DrawWorld(engine, camera, this);
+        }
+        transparent.Sort(static (a, b) =>
+        {
+            var qa = a.Renderer.SharedMaterial?.EffectiveRenderQueue ?? 3000;
+            var qb = b.Renderer.SharedMaterial?.EffectiveRenderQueue ?? 3000;
+            return qa != qb ? qa.CompareTo(qb) : b.Distance.CompareTo(a.Distance);
+        });
+        foreach (var (r, _) in transparent)
+        {
+            DrawRenderer(r);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+        if (!full)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DrawSky(Material sky, int x, int y, int w, int h)
+    {
+        // The gradient rectangle's winding depends on the library version; draw it with culling off.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (sky.HasProperty("_TopColor"))
+        {
+            var top = ToRl(sky.GetColor("_TopColor"));
+            var bottom = ToRl(sky.GetColor("_BottomColor"));
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(top.R, top.G, top.B, 255);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+            Rlgl.Vertex2f(x, y + h);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.Color4ub(top.R, top.G, top.B, 255);
+            Rlgl.Vertex2f(x + w, y);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.End();
+        }
+        else
+        {
+            Raylib.DrawRectangle(x, y, w, h, ToRl(sky.color.WithAlpha(1f)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetSceneUniforms(Engine engine, Vector3 eye)
+    {
+        var settings = engine.Drawables.Settings;
+        var sun = Light.Sun;
+        var dir = sun is not null ? sun.transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
+        var lc = sun is not null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f);
+        SetVec3(locLightDir, dir);
+        SetVec3(locLightColor, new Vector3(lc.R, lc.G, lc.B));
+        SetVec3(locAmbient, new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B));
+        SetVec3(locViewPos, eye);
+        var fog = new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, settings.fog ? 1f : 0f);
+        Raylib.SetShaderValue(shader, locFogColor, &fog, ShaderUniformDataType.Vec4);
+        var range = new Vector2(settings.fogStartDistance, settings.fogEndDistance);
+        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void DrawRenderer(Renderer r)
+    {
+        if (r is MeshRenderer mr && mr.mesh is not null)
+        {
+            var m = mr.SharedMaterial ?? DefaultMaterial;
+            DrawMesh(mr.mesh, m, mr.transform.LocalToWorldMatrix);
+        }
+    }
+
+    private static readonly Material DefaultMaterial = new("Default");
+
+    /// <summary>Draws a mesh with a material at a world matrix (row-vector convention, as transforms give).</summary>
+    public void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)
+    {
+        if (mesh.VertexCount == 0 || mesh.IndexCount == 0)
+        {
+            return;
+        }
+        if (!TryGetGpuMesh(mesh, out var gpu))
+        {
+            return;
+        }
+        var blend = mat.Blend;
+        var c = mat.color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        var tex = mat.mainTexture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex is null ? white : GetTexture(tex);
+        var offset = mat.mainTextureOffset;
+        var scale = mat.mainTextureScale;
+        var uv = new Vector4(offset.X, offset.Y, scale.X, scale.Y);
+        Raylib.SetShaderValue(shader, locUv, &uv, ShaderUniformDataType.Vec4);
+        var cutoff = blend == BlendKind.Cutout ? (mat.HasProperty("_Cutoff") ? mat.GetFloat("_Cutoff") : 0.5f) : 0f;
+        Raylib.SetShaderValue(shader, locCutoff, &cutoff, ShaderUniformDataType.Float);
+        var unlit = mat.Shader == "Unlit" ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locUnlit, &unlit, ShaderUniformDataType.Float);
+        var gloss = mat.HasProperty("_Glossiness") ? mat.GetFloat("_Glossiness") : 0.2f;
+        Raylib.SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
+
+        var see = blend == BlendKind.Fade || blend == BlendKind.Transparent;
+        if (see)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(blend == BlendKind.Fade ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
+            Rlgl.DisableDepthMask();
+        }
+        Raylib.DrawMesh(gpu.Native, material, Matrix4x4.Transpose(world));
+        if (see)
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+    }
+
+    /// <summary>Position of the camera being drawn.</summary>
+    public Vector3 ViewPosition => viewPosition;
+
+    private Texture2D GetTexture(Texture texture)
+    {
+        if (!textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures.Add(texture, gpu);
+        }
+        if (gpu.Version != texture.Version || gpu.Native.Id == 0)
+        {
+            fixed (byte* px = texture.Pixels)
+            {
+                if (gpu.Native.Id == 0)
+                {
+                    var image = new Image { Data = px, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu.Native = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(gpu.Native, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                    Raylib.SetTextureWrap(gpu.Native, TextureWrap.Repeat);
+                }
+                else
+                {
+                    Raylib.UpdateTexture(gpu.Native, px);
+                }
+            }
+            gpu.Version = texture.Version;
+        }
+        return gpu.Native;
+    }
+
+    /// <summary>The GPU copy of a texture, for other passes of the desktop host.</summary>
+    public Texture2D TextureFor(Texture texture) => GetTexture(texture);
+
+    private bool TryGetGpuMesh(Mesh mesh, out GpuMesh gpu)
+    {
+        if (mesh.VertexCount > ushort.MaxValue)
+        {
+            gpu = null!;
+            return false;
+        }
+        if (meshes.TryGetValue(mesh, out gpu!))
+        {
+            if (gpu.Version == mesh.Version)
+            {
+                return true;
+            }
+            if (gpu.VertexCount == mesh.VertexCount && gpu.IndexCount == mesh.IndexCount)
+            {
+                Fill(ref gpu.Native, mesh);
+                var n = mesh.VertexCount;
+                Raylib.UpdateMeshBuffer(gpu.Native, 0, gpu.Native.Vertices, n * 12, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 1, gpu.Native.TexCoords, n * 8, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 2, gpu.Native.Normals, n * 12, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 3, gpu.Native.Colors, n * 4, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 6, gpu.Native.Indices, mesh.IndexCount * 2, 0);
+                gpu.Version = mesh.Version;
+                return true;
+            }
+            Raylib.UnloadMesh(gpu.Native);
+            meshes.Remove(mesh);
+            gpu.Dynamic = true;
+        }
+        var native = new RlMesh { VertexCount = mesh.VertexCount, TriangleCount = mesh.IndexCount / 3 };
+        native.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
+        native.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 8));
+        native.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
+        native.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
+        native.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.IndexCount * 2));
+        Fill(ref native, mesh);
+        var dynamic = gpu?.Dynamic ?? false;
+        Raylib.UploadMesh(ref native, dynamic);
+        gpu = new GpuMesh { Native = native, Version = mesh.Version, VertexCount = mesh.VertexCount, IndexCount = mesh.IndexCount, Dynamic = dynamic };
+        meshes[mesh] = gpu;
+        return true;
+    }
+
+    private static void Fill(ref RlMesh native, Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        var v = mesh.Vertices;
+        var nr = mesh.Normals;
+        var uv = mesh.UV;
+        var col = mesh.Colors;
+        for (var i = 0; i < n; i++)
+        {
+            native.Vertices[i * 3] = v[i].X;
+            native.Vertices[i * 3 + 1] = v[i].Y;
+            native.Vertices[i * 3 + 2] = v[i].Z;
+            var nn = i < nr.Length ? nr[i] : Vector3.UnitY;
+            native.Normals[i * 3] = nn.X;
+            native.Normals[i * 3 + 1] = nn.Y;
+            native.Normals[i * 3 + 2] = nn.Z;
+            var tc = i < uv.Length ? uv[i] : Vector2.Zero;
+            native.TexCoords[i * 2] = tc.X;
+            native.TexCoords[i * 2 + 1] = tc.Y;
+            var cc = i < col.Length ? col[i] : Color.White;
+            native.Colors[i * 4] = (byte)(Mathf.Clamp01(cc.R) * 255);
+            native.Colors[i * 4 + 1] = (byte)(Mathf.Clamp01(cc.G) * 255);
+            native.Colors[i * 4 + 2] = (byte)(Mathf.Clamp01(cc.B) * 255);
+            native.Colors[i * 4 + 3] = (byte)(Mathf.Clamp01(cc.A) * 255);
+        }
+        var t = mesh.Triangles;
+        for (var i = 0; i < mesh.IndexCount; i++)
+        {
+            native.Indices[i] = (ushort)t[i];
+        }
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)(Mathf.Clamp01(c.R) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.G) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.B) * 255f + 0.5f),
+        (byte)(Mathf.Clamp01(c.A) * 255f + 0.5f));
+
+    /// <summary>Forgets the GPU copies; closing the window frees them with the context.</summary>
+    public void Dispose()
+    {
+        meshes.Clear();
+        textures.Clear();
+    }
+
+    private sealed class GpuMesh
+    {
+        public RlMesh Native;
+        public int Version;
+        public int VertexCount;
+        public int IndexCount;
+        public bool Dynamic;
+    }
+
+    private sealed class GpuTexture
+    {
+        public Texture2D Native;
+        public int Version = -1;
+    }
+}

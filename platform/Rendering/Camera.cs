@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Squirm.Platform;
+
+/// <summary>How a camera clears before drawing.</summary>
+public enum CameraClearFlags
+{
+    Skybox,
+    SolidColor,
+    Depth,
+    Nothing,
+}
+
+/// <summary>A ray from an origin along a unit direction.</summary>
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>A normalised rectangle (0-1) of the screen.</summary>
+public readonly record struct ViewRect(float X, float Y, float Width, float Height)
+{
+    public static readonly ViewRect Full = new(0, 0, 1, 1);
+}
+
+/// <summary>A perspective camera looking along its object's forward axis. Screen points are in pixels, y down.</summary>
+public sealed class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+
+    /// <summary>Layers drawn by this camera (bit per layer).</summary>
+    public int cullingMask = -1;
+
+    /// <summary>Cameras draw in increasing depth.</summary>
+    public float depth;
+
+    public ViewRect rect = ViewRect.Full;
+
+    /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in Enabled)
+            {
+                if (c.CompareTag("MainCamera"))
+                {
+                    return c;
+                }
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    private static List<Camera> Enabled => Engine.Require().Drawables.Cameras;
+
+    /// <summary>Enabled cameras in the running engine.</summary>
+    public static IReadOnlyList<Camera> AllEnabled => Enabled;
+
+    protected internal override void OnEnable() => Enabled.Add(this);
+
+    protected internal override void OnDisable() => Enabled.Remove(this);
+
+    private static Vector2 Screen => Engine.Require().Input.ScreenSize;
+
+    public float Aspect
+    {
+        get
+        {
+            var s = Screen;
+            return s.Y <= 0 ? 1f : s.X * rect.Width / (s.Y * rect.Height);
+        }
+    }
+
+    /// <summary>World point to screen pixels (x right, y down) and depth along the view axis in z.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = transform.InverseTransformDirection(world - transform.Position);
+        var tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var z = local.Z;
+        var safeZ = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
+        var ndcX = local.X / (safeZ * tan * Aspect);
+        var ndcY = local.Y / (safeZ * tan);
+        var s = Screen;
+        var px = (rect.X + (ndcX * 0.5f + 0.5f) * rect.Width) * s.X;
+        var py = (1f - (rect.Y + (ndcY * 0.5f + 0.5f) * rect.Height)) * s.Y;
+        return new Vector3(px, py, z);
+    }
+
+    /// <summary>Screen pixels plus a depth along the view axis to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ray = ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        var forward = transform.Forward;
+        var cos = Vector3.Dot(ray.direction, forward);
+        return ray.origin + ray.direction * (screen.Z / MathF.Max(cos, 1e-6f));
+    }
+
+    /// <summary>The ray from the camera through a screen point.</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var s = Screen;
+        var ndcX = ((screen.X / s.X) - rect.X) / rect.Width * 2f - 1f;
+        var ndcY = ((1f - screen.Y / s.Y) - rect.Y) / rect.Height * 2f - 1f;
+        var tan = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var local = new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
+        var dir = transform.TransformDirection(local).Normalized();
+        return new Ray(transform.Position, dir);
+    }
+}
+
+/// <summary>The directional light (first enabled one lights the scene).</summary>
+public sealed class Light : Component
+{
+    public Color color = new(1f, 0.96f, 0.9f, 1f);
+    public float intensity = 1f;
+
+    private static List<Light> Enabled => Engine.Require().Drawables.Lights;
+
+    public static Light? Sun => Enabled.Count > 0 ? Enabled[0] : null;
+
+    protected internal override void OnEnable() => Enabled.Add(this);
+
+    protected internal override void OnDisable() => Enabled.Remove(this);
+}
+
+/// <summary>Scene-wide look: ambient light, linear fog and the sky.</summary>
+public sealed class RenderSettings
+{
+    public Color ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
+    public bool fog;
+    public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+    public float fogStartDistance;
+    public float fogEndDistance = 300f;
+
+    /// <summary>A sky material: "_TopColor" and "_BottomColor" give a vertical gradient, else "_Color" a solid sky.</summary>
+    public Material? skybox;
+
+    /// <summary>The scene's settings of the running engine.</summary>
+    public static RenderSettings Current => Engine.Require().Drawables.Settings;
+}
+
+/// <summary>What the drawing backend reads: enabled cameras, lights, renderers and the render settings.</summary>
+public sealed class DrawRegistry
+{
+    public readonly List<Camera> Cameras = new();
+    public readonly List<Light> Lights = new();
+    public readonly List<Renderer> Renderers = new();
+    public RenderSettings Settings { get; } = new();
+}
+
+/// <summary>Draws the scene; implemented by the windowed host, absent in the headless one.</summary>
+public interface IRenderBackend
+{
+    /// <summary>Draws one frame of the engine's loaded scenes.</summary>
+    void DrawFrame(Engine engine);
+}

@@ -1,0 +1,96 @@
+namespace Squirm.Platform;
+
+/// <summary>Base of components that draw: materials shared with their template until first written.</summary>
+public abstract class Renderer : Component
+{
+    private Material[] sharedMaterials = Array.Empty<Material>();
+    private bool ownsMaterials;
+
+    /// <summary>Whether the renderer draws.</summary>
+    public bool visible = true;
+
+    /// <summary>The materials as assigned (shared with other renderers).</summary>
+    public Material[] SharedMaterials
+    {
+        get => sharedMaterials;
+        set
+        {
+            sharedMaterials = value ?? Array.Empty<Material>();
+            ownsMaterials = false;
+        }
+    }
+
+    public Material? SharedMaterial
+    {
+        get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        set => SharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>This renderer's own copies of its materials, made on first access.</summary>
+    public Material[] Materials
+    {
+        get
+        {
+            EnsureOwned();
+            return sharedMaterials;
+        }
+        set
+        {
+            sharedMaterials = value ?? Array.Empty<Material>();
+            ownsMaterials = true;
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first access.</summary>
+    public Material? material
+    {
+        get
+        {
+            EnsureOwned();
+            return sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
+        }
+        set
+        {
+            sharedMaterials = value is null ? Array.Empty<Material>() : new[] { value };
+            ownsMaterials = true;
+        }
+    }
+
+    private void EnsureOwned()
+    {
+        if (ownsMaterials)
+        {
+            return;
+        }
+        var copies = new Material[sharedMaterials.Length];
+        for (var i = 0; i < copies.Length; i++)
+        {
+            copies[i] = new Material(sharedMaterials[i]);
+        }
+        sharedMaterials = copies;
+        ownsMaterials = true;
+    }
+
+    protected internal override void OnEnable() => Engine.Drawables.Renderers.Add(this);
+
+    protected internal override void OnDisable() => Engine.Drawables.Renderers.Remove(this);
+
+    protected internal override void OnInstantiated(Component original)
+    {
+        // A copy starts sharing its template's materials and makes its own on first write.
+        ownsMaterials = false;
+        if (original is Renderer r)
+        {
+            sharedMaterials = r.sharedMaterials;
+        }
+    }
+}
+
+/// <summary>Draws a mesh with its materials (one per sub-mesh; the first is used for the whole mesh).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? mesh;
+
+    /// <summary>Whether the mesh casts a soft blob shadow on the ground below.</summary>
+    public bool castShadows = true;
+}

@@ -19,7 +19,11 @@ public static class Program
             return 2;
         }
 
-        using var engine = new Engine(new EngineOptions());
+        // Saved progress lives in the data folder (--data-dir, else the user's data home).
+        using var engine = new Engine(new EngineOptions
+        {
+            Store = SqliteKeyValueStore.OpenInDataDirectory(options.DataDirectory, Log.Warning),
+        });
         GameSetup.Install(engine);
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))

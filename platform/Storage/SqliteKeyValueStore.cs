@@ -1,0 +1,536 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Squirm.Platform;
+
+/// <summary>
+/// The key-value store on one SQLite file. Every set is committed to disk before it returns.
+/// Reads come from an in-memory copy loaded at open, so a get never touches the disk.
+/// A file that cannot be opened or read is moved aside under a dated name with one warning and a
+/// fresh store starts; no other file is touched.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    // "SQRM" in the file header, so a database that belongs to something else is never taken for ours.
+    const long SquirmApplicationId = 0x5351524D;
+
+    static readonly string[] CompanionSuffixes = ["-wal", "-shm", "-journal"];
+
+    enum Kind : byte { Int = 0, Float = 1, Text = 2 }
+
+    readonly record struct Entry(Kind Kind, int I, float F, string? S)
+    {
+        public static Entry OfInt(int v) => new(Kind.Int, v, 0f, null);
+        public static Entry OfFloat(float v) => new(Kind.Float, 0, v, null);
+        public static Entry OfText(string v) => new(Kind.Text, 0, 0f, v);
+
+        // Bitwise float comparison, so setting NaN twice or switching 0 and -0 is still seen.
+        public bool SameAs(Entry other)
+        {
+            return Kind == other.Kind && I == other.I
+                && BitConverter.SingleToInt32Bits(F) == BitConverter.SingleToInt32Bits(other.F)
+                && string.Equals(S, other.S, StringComparison.Ordinal);
+        }
+    }
+
+    readonly object gate = new();
+    readonly Action<string> warning;
+    readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+
+    // Changes not yet on disk because the last write failed (disk full, I/O error); they go out
+    // with the next write that succeeds. A null entry is a deletion.
+    readonly Dictionary<string, Entry?> pending = new(StringComparer.Ordinal);
+    bool pendingDeleteAll;
+    bool writeFailing;
+
+    SqliteConnection? connection;
+    SqliteCommand? upsert;
+    SqliteCommand? delete;
+    SqliteCommand? deleteAll;
+    SqliteParameter? upsertKey;
+    SqliteParameter? upsertKind;
+    SqliteParameter? upsertValue;
+    SqliteParameter? deleteKey;
+    bool disposed;
+
+    // Lets the tests make the next writes fail the way a full disk or a damaged file does.
+    internal Action? BeforeWrite { get; set; }
+
+    /// <summary>Opens (or creates) the store at <paramref name="filePath"/>; problems go to <paramref name="warning"/>.</summary>
+    public SqliteKeyValueStore(string filePath, Action<string>? warning = null)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        this.warning = warning ?? (_ => { });
+        Open();
+    }
+
+    /// <summary>Opens the store in the data folder (see <see cref="StoreLocation.DataDirectory(string?)"/>).</summary>
+    public static SqliteKeyValueStore OpenInDataDirectory(string? dataDir, Action<string>? warning = null)
+    {
+        return new SqliteKeyValueStore(StoreLocation.StoreFile(dataDir), warning);
+    }
+
+    /// <summary>The full path of the store file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>False when no file could be opened: values then live only for this session.</summary>
+    public bool IsPersistent
+    {
+        get { lock (gate) return connection != null; }
+    }
+
+    /// <inheritdoc/>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+            return Find(key, Kind.Int, out var e) ? e.I : defaultValue;
+    }
+
+    /// <inheritdoc/>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+            return Find(key, Kind.Float, out var e) ? e.F : defaultValue;
+    }
+
+    /// <inheritdoc/>
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+            return Find(key, Kind.Text, out var e) ? e.S! : defaultValue;
+    }
+
+    /// <inheritdoc/>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+            return values.ContainsKey(key);
+    }
+
+    /// <inheritdoc/>
+    public void SetInt(string key, int value) => Set(key, Entry.OfInt(value));
+
+    /// <inheritdoc/>
+    public void SetFloat(string key, float value) => Set(key, Entry.OfFloat(value));
+
+    /// <inheritdoc/>
+    public void SetString(string key, string value) => Set(key, Entry.OfText(value ?? ""));
+
+    /// <inheritdoc/>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (!values.Remove(key) && !pending.ContainsKey(key))
+                return;
+            pending[key] = null;
+            Flush(key);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            values.Clear();
+            pending.Clear();
+            pendingDeleteAll = true;
+            Flush("(all keys)");
+        }
+    }
+
+    /// <summary>Closes the file. Later sets throw; the values stay on disk.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+                return;
+            disposed = true;
+            CloseConnection();
+        }
+    }
+
+    bool Find(string key, Kind kind, out Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out entry) && entry.Kind == kind;
+    }
+
+    void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            // The same value already on disk needs no write (a value set every frame costs nothing).
+            if (!pendingDeleteAll && !pending.ContainsKey(key)
+                && values.TryGetValue(key, out var old) && old.SameAs(entry))
+                return;
+            values[key] = entry;
+            pending[key] = entry;
+            Flush(key);
+        }
+    }
+
+    void ThrowIfDisposed()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+    }
+
+    // ---- opening ----
+
+    void Open()
+    {
+        var dir = Path.GetDirectoryName(FilePath)!;
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Key-value store folder \"{dir}\" cannot be created ({e.Message}); values of this session will not be saved.");
+            return;
+        }
+
+        string reason;
+        try
+        {
+            Connect();
+            LoadAll();
+            return;
+        }
+        catch (Exception e) when (IsUnreadable(e, atOpen: true))
+        {
+            CloseConnection();
+            values.Clear();
+            reason = e.Message;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Busy, read-only or not permitted: the file may be fine, so it is left where it is.
+            CloseConnection();
+            Warn($"Key-value store \"{FilePath}\" cannot be opened ({e.Message}); it is left as it is and values of this session will not be saved.");
+            return;
+        }
+
+        string aside;
+        try
+        {
+            aside = MoveAside();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}) and cannot be moved aside ({e.Message}); values of this session will not be saved.");
+            return;
+        }
+
+        try
+        {
+            Connect();
+            Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}); moved it to \"{aside}\" and started a fresh store.");
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
+        {
+            CloseConnection();
+            Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}); moved it to \"{aside}\", but a fresh store cannot be opened ({e.Message}); values of this session will not be saved.");
+        }
+    }
+
+    void Connect()
+    {
+        var cs = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, closing really closes the file, so it can be moved aside or deleted.
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString();
+        CheckHeader();
+        var c = new SqliteConnection(cs);
+        connection = c;
+        c.Open();
+
+        // Everything about a file that is there is checked before anything is written to it, so a
+        // file that is not ours is moved aside exactly as it was found.
+        var appId = Convert.ToInt64(Scalar("PRAGMA application_id"), CultureInfo.InvariantCulture);
+        var objects = Convert.ToInt64(Scalar("SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture);
+        var fresh = appId == 0 && objects == 0;
+        if (!fresh && appId != SquirmApplicationId)
+            throw new UnreadableStoreException("it is a database of another program");
+        if (!fresh)
+        {
+            var check = Convert.ToString(Scalar("PRAGMA quick_check"), CultureInfo.InvariantCulture);
+            if (check != "ok")
+                throw new UnreadableStoreException("integrity check: " + check);
+        }
+
+        // Durability of each set, even if the process is killed or the machine loses power right
+        // after the set returns:
+        // - journal_mode=WAL: a commit appends the changed pages to the write-ahead log, so each
+        //   set costs one log append and one fsync instead of the rollback journal's several
+        //   writes and syncs; a torn append is detected by the log's checksums and discarded, so a
+        //   crash leaves the previous committed state, never a half-written one.
+        // - synchronous=FULL: the log is fsynced at every commit. With NORMAL the log is synced
+        //   only at checkpoints, which survives a killed process but can lose the last sets on a
+        //   power cut; the game writes each value the moment it changes and has no later save, so
+        //   a returned set must already be on stable storage.
+        Scalar("PRAGMA journal_mode=WAL");
+        Scalar("PRAGMA synchronous=FULL");
+        if (fresh)
+        {
+            Scalar($"PRAGMA application_id={SquirmApplicationId}");
+            Scalar("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+        }
+
+        upsert = c.CreateCommand();
+        upsert.CommandText = "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ($key, $kind, $value)";
+        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        upsertValue = upsert.Parameters.Add("$value", SqliteType.Blob);
+        upsert.Prepare();
+
+        delete = c.CreateCommand();
+        delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
+
+        deleteAll = c.CreateCommand();
+        deleteAll.CommandText = "DELETE FROM prefs";
+        deleteAll.Prepare();
+    }
+
+    // SQLite takes a file of zeros (what some file systems leave after a power cut) for an empty
+    // database and would write over it; anything that is not empty must start with the header.
+    void CheckHeader()
+    {
+        var info = new FileInfo(FilePath);
+        if (!info.Exists || info.Length == 0)
+            return;
+        Span<byte> head = stackalloc byte[16];
+        int read;
+        using (var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            read = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        if (read < head.Length || !head.SequenceEqual("SQLite format 3\0"u8))
+            throw new UnreadableStoreException("it is not a database file");
+    }
+
+    void LoadAll()
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            var kind = r.GetInt64(1);
+            var isNull = r.IsDBNull(2);
+            // Rows of a shape this store never writes are skipped: they read as missing.
+            switch (kind)
+            {
+                case (long)Kind.Int when !isNull && r.GetFieldType(2) == typeof(long):
+                    values[key] = Entry.OfInt((int)r.GetInt64(2));
+                    break;
+                case (long)Kind.Float when isNull:
+                    // SQLite stores NaN as NULL.
+                    values[key] = Entry.OfFloat(float.NaN);
+                    break;
+                case (long)Kind.Float when r.GetFieldType(2) == typeof(double) || r.GetFieldType(2) == typeof(long):
+                    values[key] = Entry.OfFloat((float)r.GetDouble(2));
+                    break;
+                case (long)Kind.Text when !isNull && r.GetFieldType(2) == typeof(string):
+                    values[key] = Entry.OfText(r.GetString(2));
+                    break;
+            }
+        }
+    }
+
+    object? Scalar(string sql)
+    {
+        using var cmd = connection!.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    void CloseConnection()
+    {
+        upsert?.Dispose();
+        delete?.Dispose();
+        deleteAll?.Dispose();
+        upsert = delete = deleteAll = null;
+        connection?.Dispose();
+        connection = null;
+    }
+
+    string MoveAside()
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + ".unreadable-" + stamp;
+        for (var n = 2; TakenAside(target); n++)
+            target = FilePath + ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+
+        if (File.Exists(FilePath))
+            File.Move(FilePath, target);
+        // The log and index files belong to the moved file; left behind, they would be replayed
+        // into the fresh store.
+        foreach (var suffix in CompanionSuffixes)
+        {
+            if (File.Exists(FilePath + suffix))
+                File.Move(FilePath + suffix, target + suffix);
+        }
+        return target;
+    }
+
+    static bool TakenAside(string target)
+    {
+        if (File.Exists(target))
+            return true;
+        foreach (var suffix in CompanionSuffixes)
+        {
+            if (File.Exists(target + suffix))
+                return true;
+        }
+        return false;
+    }
+
+    // ---- writing ----
+
+    void Flush(string what)
+    {
+        if (connection == null)
+        {
+            // No file: values live for this session only (the warning was given at open).
+            pending.Clear();
+            pendingDeleteAll = false;
+            return;
+        }
+
+        try
+        {
+            WritePending();
+            pending.Clear();
+            pendingDeleteAll = false;
+            writeFailing = false;
+        }
+        catch (Exception e) when (IsUnreadable(e, atOpen: false))
+        {
+            Recover(e.Message);
+        }
+        catch (SqliteException e)
+        {
+            if (writeFailing)
+                return;
+            writeFailing = true;
+            Warn($"Key-value store \"{FilePath}\" cannot save {what} ({e.Message}); unsaved values are kept for this session and saved with the next change that succeeds.");
+        }
+    }
+
+    void WritePending()
+    {
+        BeforeWrite?.Invoke();
+        // A single change is one statement in its own implicit transaction; several (after a failed
+        // write) go in one transaction, so they land together or not at all.
+        if (!pendingDeleteAll && pending.Count == 1)
+        {
+            foreach (var (key, change) in pending)
+                WriteOne(key, change, null);
+            return;
+        }
+
+        using var tx = connection!.BeginTransaction();
+        if (pendingDeleteAll)
+        {
+            deleteAll!.Transaction = tx;
+            deleteAll.ExecuteNonQuery();
+        }
+        foreach (var (key, change) in pending)
+            WriteOne(key, change, tx);
+        tx.Commit();
+    }
+
+    void WriteOne(string key, Entry? change, SqliteTransaction? tx)
+    {
+        if (change is not { } e)
+        {
+            delete!.Transaction = tx;
+            deleteKey!.Value = key;
+            delete.ExecuteNonQuery();
+            return;
+        }
+
+        upsert!.Transaction = tx;
+        upsertKey!.Value = key;
+        upsertKind!.Value = (long)e.Kind;
+        upsertValue!.Value = e.Kind switch
+        {
+            Kind.Int => (long)e.I,
+            // SQLite has no NaN (the driver refuses it); NULL stands for it and reads back as NaN.
+            Kind.Float => float.IsNaN(e.F) ? DBNull.Value : (double)e.F,
+            _ => e.S!,
+        };
+        upsert.ExecuteNonQuery();
+    }
+
+    // The file went bad while the game was running: everything is still in memory, so the file is
+    // moved aside and a fresh one gets every value of this session.
+    void Recover(string reason)
+    {
+        CloseConnection();
+        string aside;
+        try
+        {
+            aside = MoveAside();
+            Connect();
+            pending.Clear();
+            pendingDeleteAll = true;
+            foreach (var (key, e) in values)
+                pending[key] = e;
+            WritePending();
+            pending.Clear();
+            pendingDeleteAll = false;
+            writeFailing = false;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
+        {
+            CloseConnection();
+            pending.Clear();
+            pendingDeleteAll = false;
+            Warn($"Key-value store \"{FilePath}\" became unreadable ({reason}) and cannot be replaced ({e.Message}); values of this session will not be saved.");
+            return;
+        }
+        Warn($"Key-value store \"{FilePath}\" became unreadable ({reason}); moved it to \"{aside}\" and saved the {values.Count.ToString(CultureInfo.InvariantCulture)} current values in a fresh store.");
+    }
+
+    // Errors that say the file's content is bad, as opposed to the file being busy, read-only or
+    // on a full disk, where the file itself may be fine and must stay where it is. While the game
+    // runs, a failed write (I/O error) is retried rather than taken for a bad file.
+    static bool IsUnreadable(Exception e, bool atOpen)
+    {
+        if (e is UnreadableStoreException)
+            return true;
+        if (e is not SqliteException se)
+            return false;
+        return (se.SqliteErrorCode & 0xFF) switch
+        {
+            1 => atOpen,  // SQLITE_ERROR: the expected table or columns are not there
+            10 => atOpen, // SQLITE_IOERR: the file cannot be read
+            11 => true,   // SQLITE_CORRUPT
+            24 => true,   // SQLITE_FORMAT
+            26 => true,   // SQLITE_NOTADB
+            _ => false,
+        };
+    }
+
+    void Warn(string message)
+    {
+        warning(message);
+    }
+
+    sealed class UnreadableStoreException(string message) : Exception(message);
+}

@@ -1,0 +1,186 @@
+using Microsoft.Data.Sqlite;
+using Squirm.Platform;
+using Xunit;
+
+namespace Squirm.Tests.Storage;
+
+public sealed class SqliteKeyValueStoreTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly List<string> warnings = [];
+
+    string StorePath => folder.File(StoreLocation.FileName);
+
+    SqliteKeyValueStore Open() => new(StorePath, warnings.Add);
+
+    public void Dispose() => folder.Dispose();
+
+    public static TheoryData<float> Floats => new()
+    {
+        0f, -0f, 1.5f, -123.456f, float.Epsilon, float.MaxValue, float.MinValue,
+        float.PositiveInfinity, float.NegativeInfinity, float.NaN,
+    };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void IntSurvivesReopen(int value)
+    {
+        using (var store = Open())
+            store.SetInt("k", value);
+        using var again = Open();
+        Assert.Equal(value, again.GetInt("k", 42));
+    }
+
+    [Theory]
+    [MemberData(nameof(Floats))]
+    public void FloatSurvivesReopenBitForBit(float value)
+    {
+        using (var store = Open())
+            store.SetFloat("k", value);
+        using var again = Open();
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(again.GetFloat("k", 42f)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("9223372036854775807")]
+    [InlineData("Ad:AO;Sign:Open;")]
+    [InlineData("没找到参数 — ünïcödé 🐙")]
+    [InlineData("line\nbreak\0nul")]
+    public void TextSurvivesReopen(string value)
+    {
+        using (var store = Open())
+            store.SetString("k", value);
+        using var again = Open();
+        Assert.True(again.HasKey("k"));
+        Assert.Equal(value, again.GetString("k", "default"));
+    }
+
+    [Fact]
+    public void MissingKeysAndOtherKindsReadAsTheDefault()
+    {
+        using var store = Open();
+        Assert.False(store.HasKey("n"));
+        Assert.Equal(7, store.GetInt("n", 7));
+        Assert.Equal(0, store.GetInt("n"));
+        Assert.Equal("", store.GetString("n"));
+        Assert.Equal(2.5f, store.GetFloat("n", 2.5f));
+
+        store.SetInt("n", 3);
+        Assert.Equal(9f, store.GetFloat("n", 9f));
+        Assert.Equal("x", store.GetString("n", "x"));
+
+        // Setting another kind replaces the value.
+        store.SetString("n", "three");
+        Assert.Equal(-1, store.GetInt("n", -1));
+        Assert.Equal("three", store.GetString("n"));
+    }
+
+    [Fact]
+    public void KeysAreCaseSensitive()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Gold", 1);
+            store.SetInt("gold", 2);
+        }
+        using var again = Open();
+        Assert.Equal(1, again.GetInt("Gold"));
+        Assert.Equal(2, again.GetInt("gold"));
+    }
+
+    [Fact]
+    public void OverwriteAndDeleteSurviveReopen()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("a", 1);
+            store.SetInt("a", 2);
+            store.SetString("b", "gone");
+            store.SetFloat("c", 1f);
+            store.DeleteKey("b");
+            store.DeleteKey("never-set");
+        }
+        using (var store = Open())
+        {
+            Assert.Equal(2, store.GetInt("a"));
+            Assert.False(store.HasKey("b"));
+            Assert.True(store.HasKey("c"));
+            store.DeleteAll();
+            Assert.False(store.HasKey("a"));
+            store.SetInt("after", 5);
+        }
+        using var last = Open();
+        Assert.False(last.HasKey("a"));
+        Assert.False(last.HasKey("c"));
+        Assert.Equal(5, last.GetInt("after"));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void SetAfterDisposeThrows()
+    {
+        var store = Open();
+        store.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => store.SetInt("a", 1));
+    }
+
+    [Fact]
+    public void FailedWritesStayReadableAndLandWithTheNextWriteThatSucceeds()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("before", 1);
+            store.BeforeWrite = () => throw new SqliteException("database or disk is full", 13);
+            store.SetInt("gold", 100);
+            store.SetString("name", "n");
+            store.DeleteKey("before");
+
+            // The session keeps the values, with one warning for the whole run of failures.
+            Assert.Equal(100, store.GetInt("gold"));
+            Assert.False(store.HasKey("before"));
+            Assert.Single(warnings);
+            Assert.Contains(StorePath, warnings[0]);
+
+            store.BeforeWrite = null;
+            store.SetInt("level", 3);
+        }
+        using var again = Open();
+        Assert.Equal(100, again.GetInt("gold"));
+        Assert.Equal("n", again.GetString("name"));
+        Assert.Equal(3, again.GetInt("level"));
+        Assert.False(again.HasKey("before"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void AFileThatGoesBadWhileRunningIsReplacedWithEveryCurrentValue()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("level", 4);
+            store.SetString("gold", "123");
+            var failures = 1;
+            store.BeforeWrite = () =>
+            {
+                if (failures-- > 0)
+                    throw new SqliteException("database disk image is malformed", 11);
+            };
+            store.SetFloat("volume", 0.5f);
+            Assert.Single(warnings);
+            Assert.True(store.IsPersistent);
+            store.SetInt("level", 5);
+        }
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, StoreLocation.FileName + ".unreadable-*"));
+        Assert.Contains(aside, warnings[0]);
+
+        using var again = Open();
+        Assert.Equal(5, again.GetInt("level"));
+        Assert.Equal("123", again.GetString("gold"));
+        Assert.Equal(0.5f, again.GetFloat("volume"));
+        Assert.Single(warnings);
+    }
+}

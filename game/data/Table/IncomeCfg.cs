@@ -1,0 +1,51 @@
+using Squirm.Game.Data;
+
+namespace Table;
+
+/// <summary>Income upgrade ladder: extra gold in percent.</summary>
+public sealed class IncomeCfg
+{
+    /// <summary>Members in file order, as the table file stores them.</summary>
+    public static readonly RowSchema<IncomeCfg> Schema = new RowSchema<IncomeCfg>("IncomeCfg")
+        .Int("id", static (r, v) => r.id = v, static r => r.id)
+        .Float("percent", static (r, v) => r.percent = v, static r => r.percent)
+        .Long("price", static (r, v) => r.price = v, static r => r.price);
+
+    public int id;
+    public float percent;
+    public long price;
+
+    /// <summary>Reads "IncomeCfg.bytes" and returns a new row list; throws <see cref="TableLoadException"/>.</summary>
+    public static List<IncomeCfg> LoadBytes() => TableFiles.Load(Schema);
+}
+
+/// <summary>The shared IncomeCfg table, loaded on first use and kept for the process.</summary>
+public sealed class AllIncomeCfg
+{
+    public static AllIncomeCfg? ins;
+
+    public List<IncomeCfg> IncomeCfgs = new();
+
+    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
+    public static AllIncomeCfg Instance
+    {
+        get
+        {
+            if (ins != null)
+            {
+                return ins;
+            }
+            ins = new AllIncomeCfg();
+            try
+            {
+                ins.IncomeCfgs = IncomeCfg.LoadBytes();
+            }
+            catch
+            {
+                ins = null;
+                throw;
+            }
+            return ins;
+        }
+    }
+}

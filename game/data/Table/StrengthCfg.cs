@@ -1,0 +1,59 @@
+using Squirm.Game.Data;
+
+namespace Table;
+
+/// <summary>Strength ladder rows; id is the strength group, position in the group is the strength level.</summary>
+public sealed class StrengthCfg
+{
+    /// <summary>Members in file order, as the table file stores them.</summary>
+    public static readonly RowSchema<StrengthCfg> Schema = new RowSchema<StrengthCfg>("StrengthCfg")
+        .Int("id", static (r, v) => r.id = v, static r => r.id)
+        .Float("HP", static (r, v) => r.HP = v, static r => r.HP)
+        .Float("distance", static (r, v) => r.distance = v, static r => r.distance)
+        .Float("sizeChange", static (r, v) => r.sizeChange = v, static r => r.sizeChange)
+        .Int("cost", static (r, v) => r.cost = v, static r => r.cost);
+
+    public int id;
+    public float HP;
+    public float distance;
+    public float sizeChange;
+    public int cost;
+
+    /// <summary>Reads "StrengthCfg.bytes" and returns a new row list; throws <see cref="TableLoadException"/>.</summary>
+    public static List<StrengthCfg> LoadBytes() => TableFiles.Load(Schema);
+}
+
+/// <summary>The shared StrengthCfg table, loaded on first use and kept for the process.</summary>
+public sealed class AllStrengthCfg
+{
+    public static AllStrengthCfg? ins;
+
+    public List<StrengthCfg> StrengthCfgs = new();
+    public Dictionary<int, List<StrengthCfg>> idDict = new();
+
+    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
+    public static AllStrengthCfg Instance
+    {
+        get
+        {
+            if (ins != null)
+            {
+                return ins;
+            }
+            ins = new AllStrengthCfg();
+            try
+            {
+                ins.StrengthCfgs = StrengthCfg.LoadBytes();
+            }
+            catch
+            {
+                ins = null;
+                throw;
+            }
+            return ins;
+        }
+    }
+
+    /// <summary>Every row of group id in file order (possibly empty); the list is cached, also when empty.</summary>
+    public List<StrengthCfg> GetStrengthCfgsById(int id) => KeyLookup.Group(StrengthCfgs, idDict, id, static r => r.id);
+}

@@ -1,3 +1,5 @@
+using Squirm.Platform;
+
 using System.Globalization;
 
 namespace Squirm.Game.Flow;

@@ -15,54 +15,6 @@ public enum ABCustomDimensionsType
     None = 3,
 }
 
-/// <summary>A text language; <see cref="Unknown"/> in the settings means "use the device language".</summary>
-public enum SystemLanguage
-{
-    Afrikaans,
-    Arabic,
-    Basque,
-    Belarusian,
-    Bulgarian,
-    Catalan,
-    Chinese,
-    Czech,
-    Danish,
-    Dutch,
-    English,
-    Estonian,
-    Faroese,
-    Finnish,
-    French,
-    German,
-    Greek,
-    Hebrew,
-    Hungarian,
-    Icelandic,
-    Indonesian,
-    Italian,
-    Japanese,
-    Korean,
-    Latvian,
-    Lithuanian,
-    Norwegian,
-    Polish,
-    Portuguese,
-    Romanian,
-    Russian,
-    SerboCroatian,
-    Slovak,
-    Slovenian,
-    Spanish,
-    Swedish,
-    Thai,
-    Turkish,
-    Ukrainian,
-    Vietnamese,
-    ChineseSimplified,
-    ChineseTraditional,
-    Unknown,
-}
-
 /// <summary>One A/B test of the settings: its key, its default value and where it is reported.</summary>
 public sealed class ABTestInfo
 {

@@ -47,6 +47,9 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
         }
     }
 
+    /// <summary>Whether the instance exists (without creating it).</summary>
+    internal static bool IsCreated => Volatile.Read(ref mInstance) != null;
+
     public virtual void OnSingletonInit()
     {
     }

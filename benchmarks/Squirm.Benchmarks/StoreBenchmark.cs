@@ -5,9 +5,15 @@ using Squirm.Platform;
 namespace Squirm.Benchmarks;
 
 // Cost of the key-value store: a durable set (one commit and fsync each) and an in-memory get.
-static class StoreBenchmark
+sealed class StoreBenchmark : IBenchmark
 {
-    public static void Run()
+    public string Name => "store";
+
+    public string Description => "key-value store: durable sets and gets";
+
+    public void Run(BenchmarkReport report) => Measure();
+
+    private static void Measure()
     {
         var dir = Path.Combine(Path.GetTempPath(), "squirm-bench-" + Guid.NewGuid().ToString("N"));
         try

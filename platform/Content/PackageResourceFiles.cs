@@ -1,45 +1,34 @@
 namespace Squirm.Platform;
 
-/// <summary>Resource files read from the application package's "resources/" folder.</summary>
-public sealed class PackageResourceFiles : IResourceFiles
+/// <summary>
+/// Resource files from the application package: resource path "UI/MainUI" is the package file
+/// "resources/UI/MainUI" with the first extension that exists.
+/// </summary>
+public sealed class PackageResourceFiles(AssetPackage package) : IResourceFiles
 {
-    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".otf", ".wav", ".ogg", ".level" };
-    private readonly AssetPackage package;
-    private readonly Dictionary<string, string> byPath = new(StringComparer.Ordinal);
+    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".wav", ".ogg", ".level" };
 
-    public PackageResourceFiles(AssetPackage package)
-    {
-        this.package = package;
-        // Index once: resource path without extension -> file inside the package.
-        foreach (var file in package.ListFiles())
-        {
-            if (!file.StartsWith("resources/", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            var ext = Path.GetExtension(file);
-            if (Array.IndexOf(Extensions, ext) < 0)
-            {
-                continue;
-            }
-            var key = file["resources/".Length..^ext.Length];
-            byPath.TryAdd(key, file);
-        }
-    }
+    /// <summary>The folder inside the package that holds the resources.</summary>
+    public const string Folder = "resources/";
+
+    public AssetPackage Package { get; } = package;
 
     public bool TryRead(string path, out byte[] bytes, out string extension)
     {
         bytes = Array.Empty<byte>();
         extension = "";
-        if (!ResourceRegistry.IsSafePath(path) || !byPath.TryGetValue(path, out var file))
+        if (!ResourceRegistry.IsSafePath(path))
         {
             return false;
         }
-        if (!package.TryReadAsset(file, out bytes))
+        foreach (var ext in Extensions)
         {
-            return false;
+            if (Package.TryReadAsset(Folder + path + ext, out bytes))
+            {
+                extension = ext;
+                return true;
+            }
         }
-        extension = Path.GetExtension(file);
-        return true;
+        return false;
     }
 }

@@ -24,6 +24,7 @@ public static class Program
         {
             Store = SqliteKeyValueStore.OpenInDataDirectory(options.DataDirectory, Log.Warning),
         });
+        engine.Resources.Files = new PackageResourceFiles(AssetPackage.Default);
         GameSetup.Install(engine);
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))

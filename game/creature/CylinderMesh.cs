@@ -1,0 +1,187 @@
+using System.Numerics;
+using Squirm.Game.Creature;
+using Squirm.Platform;
+
+namespace MimicSpace;
+
+/// <summary>
+/// Turns the polyline of the line renderer beside it into a closed tube mesh, rebuilt every frame: one ring of
+/// vertices per line point (the last point is the tip), the radius following the line's width curve and start
+/// width, the rings twisted a little from one to the next. The line itself is no longer drawn. The tube also takes
+/// the line's colours, from its start colour at the body to its end colour at the tip.
+/// </summary>
+public class CylinderMesh : Component
+{
+    public LineRenderer? myLine;
+
+    /// <summary>Vertices per ring around the tube.</summary>
+    public int verticeCount = 8;
+
+    /// <summary>Twist in degrees added from one ring to the next.</summary>
+    public float angleOffset = 7f;
+
+    public float angle;
+    public MeshRenderer? myFilter;
+    public Mesh? mesh;
+
+    // Buffers reused from frame to frame; they only grow.
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Color[] colors = Array.Empty<Color>();
+    private int[] triangles = Array.Empty<int>();
+    private Vector3[] linePoints = Array.Empty<Vector3>();
+
+    protected override void Start()
+    {
+        myLine = GetComponent<LineRenderer>();
+        myFilter = GetComponent<MeshRenderer>();
+        mesh = new Mesh("Tube");
+        if (myFilter is not null)
+        {
+            myFilter.mesh = mesh;
+        }
+        if (enabled && myLine is not null)
+        {
+            myLine.enabled = false;
+        }
+    }
+
+    protected override void Update() => BuildMesh();
+
+    /// <summary>Rebuilds the tube from the line's current points.</summary>
+    public void BuildMesh()
+    {
+        if (mesh is null || myLine is null)
+        {
+            return;
+        }
+        var vc = Math.Max(verticeCount, 3);
+        angle = 360f / vc;
+        var n = myLine.positionCount;
+        if (linePoints.Length < n)
+        {
+            linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+        }
+        var toWorld = myLine.useWorldSpace ? Matrix4x4.Identity : myLine.transform.LocalToWorldMatrix;
+        for (var i = 0; i < n; i++)
+        {
+            linePoints[i] = Vector3.Transform(myLine.GetPosition(i), toWorld);
+        }
+        var total = 0f;
+        for (var k = 1; k < n; k++)
+        {
+            total += Vector3.Distance(linePoints[k], linePoints[k - 1]);
+        }
+        // A withdrawn leg has no points, a leg folded into the body no length: nothing to draw.
+        if (n < 2 || total <= 0f)
+        {
+            mesh.SetBuffers(vertices, normals, uvs, 0, triangles, 0);
+            return;
+        }
+
+        var vertexCount = (n - 1) * vc + 1;
+        var indexCount = (vc - 2) * 3 + (n - 2) * vc * 6 + vc * 3;
+        EnsureCapacity(vertexCount, indexCount);
+
+        Matrix4x4.Invert(transform.LocalToWorldMatrix, out var toLocal);
+        var curve = myLine.widthCurve;
+        var startWidth = myLine.startWidth;
+        var startColor = myLine.startColor;
+        var endColor = myLine.endColor;
+        var along = 0f;
+        var vi = 0;
+        for (var k = 0; k <= n - 2; k++)
+        {
+            if (k > 0)
+            {
+                along += Vector3.Distance(linePoints[k], linePoints[k - 1]);
+            }
+            var pk = linePoints[k];
+            var delta = linePoints[k + 1] - pk;
+            var len = delta.Length();
+            var d = len < 1e-5f ? Vector3.Zero : delta / len;
+            var cross = Vector3.Cross(d, Vector3.UnitY);
+            var crossLen = cross.Length();
+            var s = crossLen < 1e-5f ? Vector3.Zero : cross / crossLen;
+            var fraction = along / total;
+            var w = 0.5f * (curve is null ? 1f : curve.Evaluate(fraction)) * startWidth;
+            var v = CreatureMath.RotateAbout(s * w, k * angleOffset, d);
+            var step = CreatureMath.AngleAxis(angle, d);
+            var ringColor = Color.Lerp(startColor, endColor, fraction);
+            for (var j = 0; j < vc; j++)
+            {
+                vertices[vi] = Vector3.Transform(pk + v, toLocal);
+                uvs[vi] = new Vector2(j / (float)vc, fraction);
+                colors[vi] = ringColor;
+                vi++;
+                v = Vector3.Transform(v, step);
+            }
+        }
+        var tip = vi;
+        vertices[tip] = Vector3.Transform(linePoints[n - 1], toLocal);
+        uvs[tip] = new Vector2(0.5f, 1f);
+        colors[tip] = endColor;
+
+        var ti = 0;
+        for (var i = 1; i <= vc - 2; i++)
+        {
+            triangles[ti++] = 0;
+            triangles[ti++] = i + 1;
+            triangles[ti++] = i;
+        }
+        for (var k = 0; k <= n - 3; k++)
+        {
+            var a = k * vc;
+            var b = (k + 1) * vc;
+            for (var j = 0; j < vc; j++)
+            {
+                var jn = (j + 1) % vc;
+                triangles[ti++] = a + j;
+                triangles[ti++] = a + jn;
+                triangles[ti++] = b + j;
+                triangles[ti++] = b + j;
+                triangles[ti++] = a + jn;
+                triangles[ti++] = b + jn;
+            }
+        }
+        var c = (n - 2) * vc;
+        for (var j = 1; j <= vc; j++)
+        {
+            triangles[ti++] = c + j - 1;
+            triangles[ti++] = c + (j % vc);
+            triangles[ti++] = tip;
+        }
+
+        mesh.SetBuffers(vertices, normals, uvs, vertexCount, triangles, indexCount);
+        mesh.Colors = colors;
+        mesh.RecalculateNormals();
+    }
+
+    private void EnsureCapacity(int vertexCount, int indexCount)
+    {
+        if (vertices.Length < vertexCount)
+        {
+            var size = Math.Max(vertexCount, vertices.Length * 3 / 2);
+            vertices = new Vector3[size];
+            normals = new Vector3[size];
+            uvs = new Vector2[size];
+            colors = new Color[size];
+        }
+        if (triangles.Length < indexCount)
+        {
+            triangles = new int[Math.Max(indexCount, triangles.Length * 3 / 2)];
+        }
+    }
+
+    protected override void OnInstantiated(Component original)
+    {
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        uvs = Array.Empty<Vector2>();
+        colors = Array.Empty<Color>();
+        triangles = Array.Empty<int>();
+        linePoints = Array.Empty<Vector3>();
+        mesh = null;
+    }
+}

@@ -30,7 +30,7 @@ public interface IFrameSystem
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic]
+    // One engine runs per process at a time (tests run one after another); a plain static keeps the facades cheap.
     private static Engine? current;
 
     private readonly List<Component> fixedUpdates = new();
@@ -157,7 +157,7 @@ public sealed class Engine : IDisposable
             fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
             Time.InFixedStep = true;
-            RunList(fixedUpdates, static c => c.FixedUpdate());
+            RunFixedUpdates();
             RunSystems(FramePhase.PhysicsStep, Time.FixedDeltaTime);
             Time.InFixedStep = false;
         }
@@ -166,10 +166,10 @@ public sealed class Engine : IDisposable
             fixedAccumulator = 0f;
         }
 
-        RunList(updates, static c => c.Update());
+        RunUpdates();
         Routines.ResumeFrame();
         RunSystems(FramePhase.Tweens, Time.DeltaTime);
-        RunList(lateUpdates, static c => c.LateUpdate());
+        RunLateUpdates();
         RunSystems(FramePhase.AfterLateUpdate, Time.DeltaTime);
         RunSystems(FramePhase.Draw, Time.DeltaTime);
         Renderer?.DrawFrame(this);
@@ -226,19 +226,65 @@ public sealed class Engine : IDisposable
         startRunning.Clear();
     }
 
-    private void RunList(List<Component> list, Action<Component> hook)
+    // Three copies of one loop: a direct virtual call per component is markedly cheaper than a delegate.
+    private void RunUpdates()
     {
+        var list = updates;
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c is null || !c.started || !c.IsActiveAndEnabled)
+            if (!c.started || !c.IsActiveAndEnabled)
             {
                 continue;
             }
             try
             {
-                hook(c);
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(c, e);
+            }
+        }
+    }
+
+    private void RunFixedUpdates()
+    {
+        var list = fixedUpdates;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                c.FixedUpdate();
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(c, e);
+            }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        var list = lateUpdates;
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                c.LateUpdate();
             }
             catch (Exception e)
             {

@@ -7,8 +7,8 @@ namespace MimicSpace;
 /// <summary>
 /// Turns the polyline of the line renderer beside it into a closed tube mesh, rebuilt every frame: one ring of
 /// vertices per line point (the last point is the tip), the radius following the line's width curve and start
-/// width, the rings twisted a little from one to the next. The line itself is no longer drawn. The tube also takes
-/// the line's colours, from its start colour at the body to its end colour at the tip.
+/// width, the rings twisted a little from one to the next. The line itself is no longer drawn; the tube's mesh
+/// renderer gives it its material.
 /// </summary>
 public class CylinderMesh : Component
 {
@@ -28,7 +28,6 @@ public class CylinderMesh : Component
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector3[] normals = Array.Empty<Vector3>();
     private Vector2[] uvs = Array.Empty<Vector2>();
-    private Color[] colors = Array.Empty<Color>();
     private int[] triangles = Array.Empty<int>();
     private Vector3[] linePoints = Array.Empty<Vector3>();
 
@@ -87,8 +86,6 @@ public class CylinderMesh : Component
         Matrix4x4.Invert(transform.LocalToWorldMatrix, out var toLocal);
         var curve = myLine.widthCurve;
         var startWidth = myLine.startWidth;
-        var startColor = myLine.startColor;
-        var endColor = myLine.endColor;
         var along = 0f;
         var vi = 0;
         for (var k = 0; k <= n - 2; k++)
@@ -108,12 +105,10 @@ public class CylinderMesh : Component
             var w = 0.5f * (curve is null ? 1f : curve.Evaluate(fraction)) * startWidth;
             var v = CreatureMath.RotateAbout(s * w, k * angleOffset, d);
             var step = CreatureMath.AngleAxis(angle, d);
-            var ringColor = Color.Lerp(startColor, endColor, fraction);
             for (var j = 0; j < vc; j++)
             {
                 vertices[vi] = Vector3.Transform(pk + v, toLocal);
                 uvs[vi] = new Vector2(j / (float)vc, fraction);
-                colors[vi] = ringColor;
                 vi++;
                 v = Vector3.Transform(v, step);
             }
@@ -121,7 +116,6 @@ public class CylinderMesh : Component
         var tip = vi;
         vertices[tip] = Vector3.Transform(linePoints[n - 1], toLocal);
         uvs[tip] = new Vector2(0.5f, 1f);
-        colors[tip] = endColor;
 
         var ti = 0;
         for (var i = 1; i <= vc - 2; i++)
@@ -154,7 +148,6 @@ public class CylinderMesh : Component
         }
 
         mesh.SetBuffers(vertices, normals, uvs, vertexCount, triangles, indexCount);
-        mesh.Colors = colors;
         mesh.RecalculateNormals();
     }
 
@@ -166,7 +159,6 @@ public class CylinderMesh : Component
             vertices = new Vector3[size];
             normals = new Vector3[size];
             uvs = new Vector2[size];
-            colors = new Color[size];
         }
         if (triangles.Length < indexCount)
         {
@@ -179,7 +171,6 @@ public class CylinderMesh : Component
         vertices = Array.Empty<Vector3>();
         normals = Array.Empty<Vector3>();
         uvs = Array.Empty<Vector2>();
-        colors = Array.Empty<Color>();
         triangles = Array.Empty<int>();
         linePoints = Array.Empty<Vector3>();
         mesh = null;

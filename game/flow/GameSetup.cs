@@ -13,5 +13,7 @@ public static class GameSetup
         engine.Scenes.Register(FirstSceneName, FirstScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
+        // The creature's course of every move, for watching and measuring it.
+        engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
     }
 }

@@ -89,6 +89,9 @@ public abstract class Collider : Component
     /// <summary>The collider's solid in world space, from its transform and fields.</summary>
     internal abstract void GetWorldShape(out WorldShape shape);
 
+    /// <summary>The field values that shape the solid, to notice edits between steps.</summary>
+    internal abstract void GetShapeFields(out Vector4 a, out Vector4 b);
+
     internal virtual Vector3 ClosestPointOn(in WorldShape s, Vector3 p)
     {
         switch (s.Kind)
@@ -168,6 +171,12 @@ public sealed class BoxCollider : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
+    internal override void GetShapeFields(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(center, 0f);
+        b = new Vector4(size, 0f);
+    }
+
     internal override void GetWorldShape(out WorldShape shape)
     {
         Placement(center, out var c, out var r, out var scale);
@@ -180,6 +189,12 @@ public sealed class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+
+    internal override void GetShapeFields(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(center, 0f);
+        b = new Vector4(radius, 0f, 0f, 0f);
+    }
 
     internal override void GetWorldShape(out WorldShape shape)
     {
@@ -199,6 +214,12 @@ public class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+
+    internal override void GetShapeFields(out Vector4 a, out Vector4 b)
+    {
+        a = new Vector4(center, 0f);
+        b = new Vector4(radius, height, direction, 0f);
+    }
 
     internal override void GetWorldShape(out WorldShape shape)
     {
@@ -247,6 +268,12 @@ public sealed class MeshCollider : Collider
     /// <summary>The triangles; changing the mesh takes effect at the next physics step.</summary>
     public Mesh? mesh;
 
+    internal override void GetShapeFields(out Vector4 a, out Vector4 b)
+    {
+        a = Vector4.Zero;
+        b = Vector4.Zero;
+    }
+
     internal override void GetWorldShape(out WorldShape shape)
     {
         Placement(Vector3.Zero, out var c, out var r, out var scale);
@@ -255,14 +282,14 @@ public sealed class MeshCollider : Collider
 
     internal override Bounds BoundsOf(in WorldShape s)
     {
-        if (mesh is null || mesh.Vertices.Length == 0)
+        if (mesh is null || mesh.VertexCount == 0)
         {
             return new Bounds(s.Center, Vector3.Zero);
         }
         var m = transform.LocalToWorldMatrix;
         var b = new Bounds(Vector3.Transform(mesh.Vertices[0], m), Vector3.Zero);
         var verts = mesh.Vertices;
-        for (var i = 1; i < verts.Length; i++)
+        for (var i = 1; i < mesh.VertexCount; i++)
         {
             b.Encapsulate(Vector3.Transform(verts[i], m));
         }
@@ -271,7 +298,7 @@ public sealed class MeshCollider : Collider
 
     internal override Vector3 ClosestPointOn(in WorldShape s, Vector3 p)
     {
-        if (mesh is null || mesh.Triangles.Length < 3)
+        if (mesh is null || mesh.IndexCount < 3)
         {
             return p;
         }
@@ -280,7 +307,7 @@ public sealed class MeshCollider : Collider
         var tris = mesh.Triangles;
         var best = p;
         var bestDist = float.PositiveInfinity;
-        for (var i = 0; i + 2 < tris.Length; i += 3)
+        for (var i = 0; i + 2 < mesh.IndexCount; i += 3)
         {
             var q = ClosestOnTriangle(p, Vector3.Transform(verts[tris[i]], m), Vector3.Transform(verts[tris[i + 1]], m), Vector3.Transform(verts[tris[i + 2]], m));
             var d = Vector3.DistanceSquared(p, q);

@@ -38,6 +38,17 @@ internal sealed class ColliderState
     public Matrix4x4 Matrix;
     public Vector4 Signature0;
     public Vector4 Signature1;
+
+    /// <summary>Trigger flag, layer and layer-matrix stamp the shapes were paired with.</summary>
+    public bool Trigger;
+    public int Layer;
+    public int MatrixStamp;
+
+    /// <summary>Stamp of the last query that reported this collider (one hit per collider and query).</summary>
+    public int QueryStamp;
+    public int QueryIndex;
+
+    public bool IgnoresChangedLayer(int layers) => (layers & (1 << Layer)) != 0;
     public Mesh? Mesh;
     public int MeshVersion;
 

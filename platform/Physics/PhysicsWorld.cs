@@ -30,6 +30,10 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
     private int nextId = 1;
     private int syncedStamp = -1;
 
+    /// <summary>Raised on each change of the layer matrix, with the layers the last change touched.</summary>
+    private int matrixStamp;
+    private int changedLayers;
+
     public PhysicsWorld(Engine engine)
     {
         this.engine = engine;
@@ -89,7 +93,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         UpdateJoints();
         world.Step(dt, false);
         PullBodies();
-        syncedStamp = Transform.Mutations;
+        syncedStamp = engine.TransformVersion;
         FindCollisions();
         FindTriggers();
         DispatchEvents();
@@ -103,6 +107,13 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         {
             throw new ArgumentOutOfRangeException(a < 0 || a > 31 ? nameof(a) : nameof(b), "layers are 0 to 31");
         }
+        if (GetIgnore(a, b) == ignore)
+        {
+            return;
+        }
+        // Colliders on the two layers are paired again at the next step.
+        changedLayers |= (1 << a) | (1 << b);
+        matrixStamp++;
         if (ignore)
         {
             ignoreMatrix[a] |= 1 << b;
@@ -303,12 +314,13 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         {
             Place(colliders[i], force: false);
         }
+        changedLayers = 0;
     }
 
     /// <summary>Makes queries see the current transforms when anything moved since the last look.</summary>
     internal void EnsureSynced()
     {
-        if (syncedStamp == Transform.Mutations)
+        if (syncedStamp == engine.TransformVersion)
         {
             return;
         }
@@ -333,7 +345,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 }
             }
         }
-        syncedStamp = Transform.Mutations;
+        syncedStamp = engine.TransformVersion;
     }
 
     private void Place(ColliderState cs, bool force)
@@ -341,16 +353,29 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         var c = cs.Collider;
         var t = c.transform;
         var m = t.LocalToWorldMatrix;
-        c.GetSignature(out var sig0, out var sig1);
+        c.GetShapeFields(out var sig0, out var sig1);
         var mesh = (c as MeshCollider)?.mesh;
         var meshVersion = mesh?.Version ?? 0;
-        if (!force && cs.Placed && m == cs.Matrix && sig0 == cs.Signature0 && sig1 == cs.Signature1 && mesh == cs.Mesh && meshVersion == cs.MeshVersion)
+        var layer = c.gameObject.Layer;
+        var pairing = c.isTrigger != cs.Trigger || layer != cs.Layer || cs.MatrixStamp != matrixStamp;
+        if (!force && !pairing && cs.Placed && m == cs.Matrix && sig0 == cs.Signature0 && sig1 == cs.Signature1 && mesh == cs.Mesh && meshVersion == cs.MeshVersion)
         {
             return;
         }
         cs.Matrix = m;
         cs.Signature0 = sig0;
         cs.Signature1 = sig1;
+        if (pairing)
+        {
+            // The world decides which shapes pair when they are added: fresh shapes make it decide again.
+            if (cs.Placed && (c.isTrigger != cs.Trigger || layer != cs.Layer || cs.IgnoresChangedLayer(changedLayers)))
+            {
+                ClearShapes(cs);
+            }
+            cs.Trigger = c.isTrigger;
+            cs.Layer = layer;
+            cs.MatrixStamp = matrixStamp;
+        }
 
         var rb = c is CharacterController ? null : c.FindRigidbody();
         var bs = rb?.state;
@@ -453,7 +478,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
             shapeOwners.Remove(shape.ShapeId);
             if (body is not null && shape.RigidBody == body)
             {
-                body.RemoveShape(shape, false);
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             }
         }
         cs.Shapes.Clear();
@@ -465,7 +490,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
     {
         cs.Shapes.Add(shape);
         shapeOwners[shape.ShapeId] = cs;
-        cs.Body!.AddShape(shape, false);
+        cs.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Creates or updates the shapes for a placement; true when the solid changed (mass must be recomputed).</summary>
@@ -485,11 +510,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
             cs.MeshScale = s.HalfExtents;
             cs.LocalTranslation = localT;
             cs.LocalRotation = localR;
-            if (mesh is not null && mesh.Triangles.Length >= 3)
+            if (mesh is not null && mesh.IndexCount >= 3)
             {
                 var verts = mesh.Vertices;
-                var scaled = new JVector[verts.Length];
-                for (var i = 0; i < verts.Length; i++)
+                var scaled = new JVector[mesh.VertexCount];
+                for (var i = 0; i < scaled.Length; i++)
                 {
                     var v = ToJ(verts[i] * s.HalfExtents);
                     scaled[i] = JVector.Transform(v, localR) + localT;
@@ -497,7 +522,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 TriangleMesh tm;
                 try
                 {
-                    tm = new TriangleMesh(scaled, mesh.Triangles, true);
+                    tm = new TriangleMesh(scaled, mesh.Triangles.AsSpan(0, mesh.IndexCount - mesh.IndexCount % 3), true);
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
                 {

@@ -11,5 +11,7 @@ public static class GameSetup
     public static void Install(Engine engine)
     {
         engine.Scenes.Register(FirstSceneName, FirstScene.Build);
+        // The plain lit scene stays reachable by name for checks of the drawing itself.
+        engine.Scenes.Register("FirstScene", FirstScene.Build);
     }
 }

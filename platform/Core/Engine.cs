@@ -30,7 +30,7 @@ public interface IFrameSystem
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    [ThreadStatic]
+    // One engine runs per process at a time (tests run one after another); a plain static keeps the facades cheap.
     private static Engine? current;
 
     private readonly List<Component> fixedUpdates = new();
@@ -157,7 +157,7 @@ public sealed class Engine : IDisposable
             fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
             Time.InFixedStep = true;
-            RunList(fixedUpdates, static c => c.FixedUpdate());
+            RunFixedUpdates();
             RunSystems(FramePhase.PhysicsStep, Time.FixedDeltaTime);
             Time.InFixedStep = false;
         }
@@ -166,10 +166,10 @@ public sealed class Engine : IDisposable
             fixedAccumulator = 0f;
         }
 
-        RunList(updates, static c => c.Update());
+        RunUpdates();
         Routines.ResumeFrame();
         RunSystems(FramePhase.Tweens, Time.DeltaTime);
-        RunList(lateUpdates, static c => c.LateUpdate());
+        RunLateUpdates();
         RunSystems(FramePhase.AfterLateUpdate, Time.DeltaTime);
         RunSystems(FramePhase.Draw, Time.DeltaTime);
         Renderer?.DrawFrame(this);
@@ -226,19 +226,48 @@ public sealed class Engine : IDisposable
         startRunning.Clear();
     }
 
-    private void RunList(List<Component> list, Action<Component> hook)
+    // The hook is chosen by a struct type argument, so the JIT makes one loop per hook with a direct virtual call
+    // (markedly cheaper than calling through a delegate).
+    private interface IHookCall
     {
+        void Call(Component c);
+    }
+
+    private readonly struct UpdateCall : IHookCall
+    {
+        public void Call(Component c) => c.Update();
+    }
+
+    private readonly struct FixedUpdateCall : IHookCall
+    {
+        public void Call(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IHookCall
+    {
+        public void Call(Component c) => c.LateUpdate();
+    }
+
+    private void RunUpdates() => RunHooks<UpdateCall>(updates);
+
+    private void RunFixedUpdates() => RunHooks<FixedUpdateCall>(fixedUpdates);
+
+    private void RunLateUpdates() => RunHooks<LateUpdateCall>(lateUpdates);
+
+    private static void RunHooks<THook>(List<Component> list) where THook : struct, IHookCall
+    {
+        var hook = default(THook);
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c is null || !c.started || !c.IsActiveAndEnabled)
+            if (!c.started || !c.IsActiveAndEnabled)
             {
                 continue;
             }
             try
             {
-                hook(c);
+                hook.Call(c);
             }
             catch (Exception e)
             {

@@ -61,7 +61,7 @@ public static class Time
 {
     private static GameClock Clock => Engine.Require().Time;
 
-    public static float DeltaTime => Clock.DeltaTime;
+    public static float DeltaTime => (Engine.Current ?? Engine.Require()).Time.DeltaTime;
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
     public static float TimeSinceStart => Clock.Time;
     public static float UnscaledTime => Clock.UnscaledTime;

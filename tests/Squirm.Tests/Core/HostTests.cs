@@ -1,0 +1,109 @@
+using Squirm.Platform;
+using Xunit;
+
+namespace Squirm.Tests.Core;
+
+public sealed class HostTests
+{
+    [Fact]
+    public void HeadlessRunOfNFramesExitsCleanly()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));
+        var r = AppProcess.Run(new[] { "--headless", "--frames", "45", "--fixed-dt", "0.02", "--data-dir", dir });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains("headless run ended after 45 frames", r.Stderr);
+    }
+
+    [Fact]
+    public void TableCommandRefusesAFileThatIsNotATable()
+    {
+        var bogus = Path.Combine(Path.GetTempPath(), $"not-a-table-{Guid.NewGuid():N}.bytes");
+        File.WriteAllText(bogus, "hello");
+        try
+        {
+            var r = AppProcess.Run(new[] { "table", bogus });
+            Assert.Equal(2, r.ExitCode);
+            Assert.Equal("", r.Stdout);
+            Assert.Single(r.Stderr.Trim().Split('\n'));
+            Assert.Contains(Path.GetFileName(bogus), r.Stderr);
+        }
+        finally
+        {
+            File.Delete(bogus);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--window", "12x")]
+    [InlineData("--fixed-dt", "-1")]
+    [InlineData("--bogus", "")]
+    public void BadOptionsAreRefusedWithAMessage(string option, string value)
+    {
+        var args = value.Length > 0 ? new[] { option, value } : new[] { option };
+        var e = Assert.Throws<ArgumentException>(() => HostOptions.Parse(args));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void OptionsAreRead()
+    {
+        var o = HostOptions.Parse(new[] { "--headless", "--frames", "12", "--fixed-dt", "0.05", "--window", "1280x720", "--screenshot", "a.png", "--screenshot-frame", "3", "--data-dir", "/tmp/x", "--scene", "playground" });
+        Assert.True(o.Headless);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal(0.05f, o.FixedDeltaTime);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(("a.png", 3), (o.ScreenshotPath, o.ScreenshotFrame!.Value));
+        Assert.Equal("/tmp/x", o.DataDirectory);
+        Assert.Equal("playground", o.Scene);
+    }
+}
+
+/// <summary>Tests that open a real window; in CI (SQUIRM_REQUIRE_WINDOW=1) a missing display fails instead of skipping.</summary>
+public sealed class WindowTests
+{
+    internal static void RequireDisplay()
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!hasDisplay && Environment.GetEnvironmentVariable("SQUIRM_REQUIRE_WINDOW") == "1")
+        {
+            Assert.Fail("no display, and window tests are required (run under xvfb-run)");
+        }
+        Skip.IfNot(hasDisplay, "no display (run under xvfb-run)");
+    }
+
+    [SkippableFact]
+    public void WindowDrawsTheSceneIntoAScreenshot()
+    {
+        RequireDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "frame.png");
+        var r = AppProcess.Run(new[] { "--frames", "10", "--screenshot", shot, "--window", "540x960", "--data-dir", dir, "--scene", "FirstScene" });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(File.Exists(shot), "no screenshot was written: " + r.Stderr);
+
+        var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // The ground fills the bottom of the view; sample a block there and expect its lit green.
+        var green = 0;
+        var distinct = new HashSet<int>();
+        for (var y = 850; y < 950; y += 10)
+        {
+            for (var x = 100; x < 440; x += 10)
+            {
+                var i = (y * image.Width + x) * 3;
+                int r8 = image.Data[i], g8 = image.Data[i + 1], b8 = image.Data[i + 2];
+                distinct.Add((r8 << 16) | (g8 << 8) | b8);
+                if (g8 > 100 && g8 > r8 + 30 && g8 > b8 + 30)
+                {
+                    green++;
+                }
+            }
+        }
+        Assert.True(green > 300, $"only {green} of 340 samples are ground green");
+        // The sky at the top is the blue gradient, not the black of an undrawn frame.
+        var top = (20 * image.Width + 270) * 3;
+        Assert.True(image.Data[top + 2] > 150 && image.Data[top + 2] > image.Data[top], "the sky is not drawn");
+    }
+}

@@ -2,7 +2,7 @@ namespace Squirm.Platform;
 
 /// <summary>
 /// Easing functions: how a tween's progress (0 to 1 in time) maps to progress in value.
-/// The standard curves of those names; a tween with no ease set uses <see cref="TweenSettings.DefaultEase"/>.
+/// The standard curves of those names; a tween with no ease set uses <see cref="DOTween.DefaultEase"/>.
 /// </summary>
 public enum Ease
 {

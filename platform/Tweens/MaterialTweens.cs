@@ -6,11 +6,11 @@ public static class MaterialTweens
     private const string MainColor = "_Color";
 
     /// <summary>Tweens the main colour ("_Color").</summary>
-    public static Tween TweenColor(this Material material, Color endValue, float duration)
-        => TweenColor(material, MainColor, endValue, duration);
+    public static Tween DOColor(this Material material, Color endValue, float duration)
+        => DOColor(material, MainColor, endValue, duration);
 
     /// <summary>Tweens a named colour property.</summary>
-    public static Tween TweenColor(this Material material, string property, Color endValue, float duration)
+    public static Tween DOColor(this Material material, string property, Color endValue, float duration)
     {
         var c = Make(material, TweenAccessor.MaterialColor, property, duration);
         c.kind = TweenValueKind.Color;
@@ -19,11 +19,11 @@ public static class MaterialTweens
     }
 
     /// <summary>Fades the alpha of the main colour; its other channels are left as they are.</summary>
-    public static Tween TweenFade(this Material material, float endAlpha, float duration)
-        => TweenFade(material, MainColor, endAlpha, duration);
+    public static Tween DOFade(this Material material, float endAlpha, float duration)
+        => DOFade(material, MainColor, endAlpha, duration);
 
     /// <summary>Fades the alpha of a named colour property.</summary>
-    public static Tween TweenFade(this Material material, string property, float endAlpha, float duration)
+    public static Tween DOFade(this Material material, string property, float endAlpha, float duration)
     {
         var c = Make(material, TweenAccessor.MaterialAlpha, property, duration);
         c.kind = TweenValueKind.Float;
@@ -32,7 +32,7 @@ public static class MaterialTweens
     }
 
     /// <summary>Tweens a named float property ("_FillAmount", "_Height", ...).</summary>
-    public static Tween TweenFloat(this Material material, string property, float endValue, float duration)
+    public static Tween DOFloat(this Material material, string property, float endValue, float duration)
     {
         var c = Make(material, TweenAccessor.MaterialFloat, property, duration);
         c.kind = TweenValueKind.Float;

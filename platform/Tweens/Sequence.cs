@@ -24,7 +24,7 @@ public readonly struct Sequence : ITweenHandle, IEquatable<Sequence>
     public bool IsNone => core is null;
 
     /// <summary>Makes an empty sequence on the running engine; it starts playing at the next tween phase.</summary>
-    public static Sequence Create() => new(TweenManager.Current.TakeSequence());
+    internal static Sequence Create() => new(TweenManager.Current.TakeSequence());
 
     public static implicit operator Tween(Sequence s) => s.core is null ? default : new Tween(s.core, s.version);
 

@@ -66,7 +66,7 @@ internal abstract class TweenCore
         duration = 0f;
         loops = 1;
         loopType = LoopType.Restart;
-        ease = TweenSettings.DefaultEase;
+        ease = DOTween.DefaultEase;
         relative = false;
         snapping = false;
         target = null;

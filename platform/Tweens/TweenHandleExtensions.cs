@@ -65,7 +65,7 @@ public static class TweenHandleExtensions
         return handle;
     }
 
-    /// <summary>The object the tween belongs to, for <see cref="Tweens.Kill(object, bool)"/>; an engine object kills the tween when destroyed.</summary>
+    /// <summary>The object the tween belongs to, for <see cref="DOTween.Kill(object, bool)"/>; an engine object kills the tween when destroyed.</summary>
     public static T SetTarget<T>(this T handle, object? target) where T : struct, ITweenHandle
     {
         if (handle.Resolve() is { } c)

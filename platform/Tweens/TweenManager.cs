@@ -26,8 +26,8 @@ public sealed class TweenManager : IFrameSystem
     private TweenManager(Engine engine)
     {
         this.engine = engine;
-        TweenCapacity = TweenSettings.DefaultTweenCapacity;
-        SequenceCapacity = TweenSettings.DefaultSequenceCapacity;
+        TweenCapacity = DOTween.DefaultTweenCapacity;
+        SequenceCapacity = DOTween.DefaultSequenceCapacity;
         active = new List<TweenCore>(TweenCapacity + SequenceCapacity);
         Presize();
     }
@@ -76,7 +76,7 @@ public sealed class TweenManager : IFrameSystem
     /// <summary>Pooled sequence objects not in use (for diagnostics and tests).</summary>
     public int PooledSequences => sequencePool.Count;
 
-    /// <summary>Raises the capacity; see <see cref="TweenSettings.SetCapacity"/>.</summary>
+    /// <summary>Raises the capacity; see <see cref="DOTween.SetTweensCapacity"/>.</summary>
     public void SetCapacity(int tweens, int sequences)
     {
         if (tweens > TweenCapacity)

@@ -89,13 +89,14 @@ internal sealed class TextReveal
 
     private string Build(int visible)
     {
-        if (visible == 0)
-        {
-            return "";
-        }
+        // All shown is the text as given, even when it is tags only.
         if (visible >= visibleEnds.Count)
         {
             return full;
+        }
+        if (visible == 0)
+        {
+            return "";
         }
         var end = visibleEnds[visible - 1];
         if (!richText)

@@ -161,6 +161,8 @@ internal abstract class TweenCore
         int fromLoop;
         float fromLocal;
         var fromStart = fresh || prevT < 0f;
+        // A first render counts as a move forward: a tween or sequence of no length ends on it.
+        var forward = t > prevT || fromStart;
         if (prevT < 0f)
         {
             fromLoop = loopBase;
@@ -186,7 +188,7 @@ internal abstract class TweenCore
         {
             return;
         }
-        if (t > prevT)
+        if (forward)
         {
             var steps = toLoop - fromLoop + (atEnd && !completed ? 1 : 0);
             if (steps > MaxLoopsPerStep)

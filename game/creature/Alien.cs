@@ -35,7 +35,7 @@ public class Alien : Component
     public float radius = 0.5f;
     public float verticalClimbTime;
     public float animHeightOffset;
-    public Sequence? sequence;
+    public Sequence sequence;
     public Vector3 targetPos;
     public float changeDirMoveSpeed;
     public ClimbState climbState = ClimbState.None;
@@ -44,6 +44,8 @@ public class Alien : Component
     public const float FarTurnDistance = 29f;
 
     private const int LimitBlockLayer = LayerMask.LimitBlock;
+
+    private float pendingJumpHeight;
 
     protected override void Start()
     {
@@ -261,7 +263,7 @@ public class Alien : Component
                 target = below.point + bu * (height + animHeightOffset);
             }
         }
-        t.Position = sequence is null ? p + (target - p) * Math.Clamp(velocityLerpCoef * dt, 0f, 1f) : target;
+        t.Position = HasSequence ? target : p + (target - p) * Math.Clamp(velocityLerpCoef * dt, 0f, 1f);
     }
 
     private static void SetBodyUp(Mimic body, Vector3 up)
@@ -278,20 +280,26 @@ public class Alien : Component
     /// <summary>Starts a jump whose apex is <paramref name="jumpHeight"/> above the launch: a short rise, then the flight.</summary>
     public void Jump(float jumpHeight)
     {
-        sequence?.Kill();
-        var s = TweenSequence.Create(this);
-        s.Append(() => animHeightOffset, v => animHeightOffset = v, 2f, 0.1f);
-        s.AppendCallback(() =>
-        {
-            SetState(Actor.State.JumpUp);
-            if (mimic is not null)
-            {
-                mimic.IsJumping = true;
-            }
-            sequence = null;
-            ySpeed = MathF.Sqrt(-2f * gravity * jumpHeight);
-        });
+        // A landing dip still playing would end by clearing the new jump's sequence: it goes first.
+        sequence.Kill();
+        pendingJumpHeight = jumpHeight;
+        var s = DOTween.Sequence();
+        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 2f, 0.1f));
+        s.AppendCallback(Launch);
+        s.SetLink(gameObject);
         sequence = s;
+    }
+
+    // The flight starts when the rise has played: the legs let go of the ground and the vertical speed reaches the apex.
+    private void Launch()
+    {
+        SetState(Actor.State.JumpUp);
+        if (mimic is not null)
+        {
+            mimic.IsJumping = true;
+        }
+        sequence = default;
+        ySpeed = MathF.Sqrt(-2f * gravity * pendingJumpHeight);
     }
 
     /// <summary>Lands: the legs plant again, the body dips and settles, and the run goes on.</summary>
@@ -301,14 +309,20 @@ public class Alien : Component
         {
             mimic.IsJumping = false;
         }
-        sequence?.Kill();
-        var s = TweenSequence.Create(this);
-        s.Append(() => animHeightOffset, v => animHeightOffset = v, -0.5f * height, 0.1f);
-        s.Append(() => animHeightOffset, v => animHeightOffset = v, 0f, 0.2f);
-        s.AppendCallback(() => sequence = null);
+        sequence.Kill();
+        var s = DOTween.Sequence();
+        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, -0.5f * height, 0.1f));
+        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 0f, 0.2f));
+        s.AppendCallback(Settled);
+        s.SetLink(gameObject);
         sequence = s;
         SetState(Actor.State.Running);
     }
+
+    private void Settled() => sequence = default;
+
+    /// <summary>True while a jump or landing tween plays (ground following then snaps instead of smoothing).</summary>
+    public bool HasSequence => sequence.IsActive();
 
     protected override void OnTriggerEnter(Collider other)
     {

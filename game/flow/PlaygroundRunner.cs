@@ -1,5 +1,6 @@
 using Squirm.Game.Course;
 using Squirm.Game.Creature;
+using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
 
@@ -41,6 +42,7 @@ public class PlaygroundRunner : Alien
     public bool finished;
 
     private float stoppedFor;
+    private bool turned;
 
     protected override void Start()
     {
@@ -75,8 +77,9 @@ public class PlaygroundRunner : Alien
     public override float GetMoveXOffset()
     {
         // The script speaks of the first straight only: once a turn has swung the course, no more steering.
+        turned |= !CreatureMath.IsZero(targetPos);
         var t = transform;
-        if (t.Forward.Z < 0.99f || !CreatureMath.IsZero(targetPos))
+        if (turned)
         {
             return 0f;
         }

@@ -79,7 +79,11 @@ public static class PlaygroundScene
     }
 
     /// <summary>Builds the course, the creature and the camera in the active scene.</summary>
-    public static Course BuildCourse(int numberOfLegs = 5, int partsPerLeg = 4)
+    /// <remarks>
+    /// The scene's body plants three legs per placement: with an even number the side of each placement stays the
+    /// same from one to the next and the creature walks on its right legs only.
+    /// </remarks>
+    public static Course BuildCourse(int numberOfLegs = 5, int partsPerLeg = 3)
     {
         Lighting();
         var ground = LayerMask.NameToLayer("Ground");
@@ -168,7 +172,6 @@ public static class PlaygroundScene
         body.numberOfLegs = numberOfLegs;
         body.partsPerLeg = partsPerLeg;
         body.absorbedOnMovingTags.Add(MovingTag);
-        body.isInitLegsInAround = true;
         var runner = root.AddComponent<PlaygroundRunner>();
         runner.speed = 10f;
         runner.script = new[]

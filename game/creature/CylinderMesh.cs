@@ -8,7 +8,9 @@ namespace MimicSpace;
 /// Turns the polyline of the line renderer beside it into a closed tube mesh, rebuilt every frame: one ring of
 /// vertices per line point (the last point is the tip), the radius following the line's width curve and start
 /// width, the rings twisted a little from one to the next. The line itself is no longer drawn; the tube's mesh
-/// renderer gives it its material.
+/// renderer gives it its material. The vertex, normal and index buffers are kept from frame to frame, the indices
+/// rewritten only when the number of points changes, and each vertex's normal is its outward direction from the
+/// tube's axis (what smoothing the triangles' normals gives on a tube, at a fraction of the cost).
 /// </summary>
 public class CylinderMesh : Component
 {
@@ -30,6 +32,16 @@ public class CylinderMesh : Component
     private Vector2[] uvs = Array.Empty<Vector2>();
     private int[] triangles = Array.Empty<int>();
     private Vector3[] linePoints = Array.Empty<Vector3>();
+    private float[] ringCos = Array.Empty<float>();
+    private float[] ringSin = Array.Empty<float>();
+    private int trianglesPoints = -1;
+    private int trianglesRing = -1;
+
+    /// <summary>Line points of a fully grown leg (40 samples per unit of growth, then the tip).</summary>
+    private const int PreparedPoints = 42;
+
+    // The buffers are made with the object, for a fully grown leg, so a leg costs nothing more once it exists.
+    protected override void Awake() => EnsureCapacity(1, 1);
 
     protected override void Start()
     {
@@ -60,7 +72,7 @@ public class CylinderMesh : Component
         var n = myLine.positionCount;
         if (linePoints.Length < n)
         {
-            linePoints = new Vector3[Math.Max(n, linePoints.Length * 2)];
+            linePoints = new Vector3[Math.Max(n, Math.Max(PreparedPoints, linePoints.Length * 2))];
         }
         var toWorld = myLine.useWorldSpace ? Matrix4x4.Identity : myLine.transform.LocalToWorldMatrix;
         for (var i = 0; i < n; i++)
@@ -84,10 +96,12 @@ public class CylinderMesh : Component
         EnsureCapacity(vertexCount, indexCount);
 
         Matrix4x4.Invert(transform.LocalToWorldMatrix, out var toLocal);
+        PrepareRing(vc);
         var curve = myLine.widthCurve;
         var startWidth = myLine.startWidth;
         var along = 0f;
         var vi = 0;
+        var lastDirection = Vector3.Zero;
         for (var k = 0; k <= n - 2; k++)
         {
             if (k > 0)
@@ -103,20 +117,44 @@ public class CylinderMesh : Component
             var s = crossLen < 1e-5f ? Vector3.Zero : cross / crossLen;
             var fraction = along / total;
             var w = 0.5f * (curve is null ? 1f : curve.Evaluate(fraction)) * startWidth;
-            var v = CreatureMath.RotateAbout(s * w, k * angleOffset, d);
-            var step = CreatureMath.AngleAxis(angle, d);
+            // s is square to d, so turning it about d is s·cos + (d × s)·sin; the ring's vertices are the same turn
+            // by whole steps of the ring angle, taken from a table instead of rotating vertex after vertex.
+            var (sinTwist, cosTwist) = MathF.SinCos(k * angleOffset * (MathF.PI / 180f));
+            var radial = s * cosTwist + Vector3.Cross(d, s) * sinTwist;
+            var across = Vector3.Cross(d, radial);
+            var centre = Vector3.Transform(pk, toLocal);
+            var radialLocal = Vector3.TransformNormal(radial, toLocal);
+            var acrossLocal = Vector3.TransformNormal(across, toLocal);
             for (var j = 0; j < vc; j++)
             {
-                vertices[vi] = Vector3.Transform(pk + v, toLocal);
+                var outward = radialLocal * ringCos[j] + acrossLocal * ringSin[j];
+                vertices[vi] = centre + outward * w;
+                // A tube's smooth normal is its outward direction; a ring collapsed on a vertical segment has none.
+                normals[vi] = s == Vector3.Zero ? Vector3.UnitY : outward.Normalized();
                 uvs[vi] = new Vector2(j / (float)vc, fraction);
                 vi++;
-                v = Vector3.Transform(v, step);
             }
+            lastDirection = d;
         }
         var tip = vi;
         vertices[tip] = Vector3.Transform(linePoints[n - 1], toLocal);
+        var tipNormal = Vector3.TransformNormal(lastDirection, toLocal).Normalized();
+        normals[tip] = tipNormal == Vector3.Zero ? Vector3.UnitY : tipNormal;
         uvs[tip] = new Vector2(0.5f, 1f);
 
+        // The triangles depend on the point and ring counts only: they are written again only when those change.
+        if (n != trianglesPoints || vc != trianglesRing)
+        {
+            WriteTriangles(n, vc, tip);
+            trianglesPoints = n;
+            trianglesRing = vc;
+        }
+
+        mesh.SetBuffers(vertices, normals, uvs, vertexCount, triangles, indexCount);
+    }
+
+    private void WriteTriangles(int n, int vc, int tip)
+    {
         var ti = 0;
         for (var i = 1; i <= vc - 2; i++)
         {
@@ -146,23 +184,38 @@ public class CylinderMesh : Component
             triangles[ti++] = c + (j % vc);
             triangles[ti++] = tip;
         }
+    }
 
-        mesh.SetBuffers(vertices, normals, uvs, vertexCount, triangles, indexCount);
-        mesh.RecalculateNormals();
+    // Cosines and sines of whole steps of the ring angle.
+    private void PrepareRing(int vc)
+    {
+        if (ringCos.Length == vc)
+        {
+            return;
+        }
+        ringCos = new float[vc];
+        ringSin = new float[vc];
+        for (var j = 0; j < vc; j++)
+        {
+            (ringSin[j], ringCos[j]) = MathF.SinCos(j * angle * (MathF.PI / 180f));
+        }
     }
 
     private void EnsureCapacity(int vertexCount, int indexCount)
     {
         if (vertices.Length < vertexCount)
         {
-            var size = Math.Max(vertexCount, vertices.Length * 3 / 2);
+            // Room for a fully grown leg from the start, so a growing leg never reallocates.
+            var size = Math.Max(vertexCount, (PreparedPoints - 1) * Math.Max(verticeCount, 3) + 1);
             vertices = new Vector3[size];
             normals = new Vector3[size];
             uvs = new Vector2[size];
         }
         if (triangles.Length < indexCount)
         {
-            triangles = new int[Math.Max(indexCount, triangles.Length * 3 / 2)];
+            var vc = Math.Max(verticeCount, 3);
+            triangles = new int[Math.Max(indexCount, (vc - 2) * 3 + (PreparedPoints - 2) * vc * 6 + vc * 3)];
+            trianglesPoints = -1;
         }
     }
 
@@ -173,6 +226,9 @@ public class CylinderMesh : Component
         uvs = Array.Empty<Vector2>();
         triangles = Array.Empty<int>();
         linePoints = Array.Empty<Vector3>();
+        ringCos = Array.Empty<float>();
+        ringSin = Array.Empty<float>();
+        trianglesPoints = -1;
         mesh = null;
     }
 }

@@ -15,5 +15,6 @@ public static class GameSetup
         engine.Scenes.Register("FirstScene", FirstScene.Build);
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
+        engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
     }
 }

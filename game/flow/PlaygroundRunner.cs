@@ -1,3 +1,4 @@
+using System.Numerics;
 using Squirm.Game.Course;
 using Squirm.Game.Creature;
 using Squirm.Platform;
@@ -29,23 +30,34 @@ public class PlaygroundRunner : Alien
     /// <summary>The steering script, ordered by <see cref="Stretch.fromZ"/>; it applies while the course runs along +z.</summary>
     public Stretch[] script = Array.Empty<Stretch>();
 
-    /// <summary>The run stops once the creature heads along +z beyond this forward coordinate.</summary>
+    /// <summary>The run stops once the creature has taken this many turns and heads along +z beyond <see cref="finishZ"/>.</summary>
+    public int turnsToFinish;
+
     public float finishZ = float.PositiveInfinity;
 
-    /// <summary>Seconds after the stop at which the scene starts over (0: it does not).</summary>
+    /// <summary>Seconds after the stop at which the run starts over from the start line (0: it does not).</summary>
     public float restartAfter;
+
+    /// <summary>Turn markers to switch on again when the run starts over.</summary>
+    public List<Collider> markers = new();
 
     /// <summary>Seconds run so far.</summary>
     public float elapsed;
+
+    /// <summary>Turns taken so far.</summary>
+    public int turnsTaken;
 
     /// <summary>Set once the run has stopped.</summary>
     public bool finished;
 
     private float stoppedFor;
-    private bool turned;
+    private Vector3 startPosition;
+    private Quaternion startRotation;
 
     protected override void Start()
     {
+        startPosition = transform.Position;
+        startRotation = transform.Rotation;
         base.Start();
         SetState(Actor.State.Running);
     }
@@ -56,7 +68,7 @@ public class PlaygroundRunner : Alien
         if (!finished)
         {
             elapsed += Time.DeltaTime;
-            if (m_state == Actor.State.Running && t.Forward.Z > 0.99f && t.Position.Z > finishZ)
+            if (m_state == Actor.State.Running && turnsTaken >= turnsToFinish && t.Forward.Z > 0.99f && t.Position.Z > finishZ)
             {
                 finished = true;
                 SetState(Actor.State.Idle);
@@ -65,21 +77,57 @@ public class PlaygroundRunner : Alien
         else if (restartAfter > 0f)
         {
             stoppedFor += Time.DeltaTime;
-            if (stoppedFor >= restartAfter && gameObject.Scene is { } scene && Engine.Scenes.IsRegistered(scene.Name))
+            if (stoppedFor >= restartAfter)
             {
-                Engine.Scenes.LoadScene(scene.Name);
-                restartAfter = 0f;
+                StartOver();
             }
         }
         base.Update();
     }
 
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var turning = !CreatureMath.IsZero(targetPos);
+        base.OnTriggerEnter(other);
+        if (!turning && !CreatureMath.IsZero(targetPos))
+        {
+            turnsTaken++;
+        }
+    }
+
+    /// <summary>Back to the start line, upright and running, with the turn markers armed again; the legs stay planted.</summary>
+    public void StartOver()
+    {
+        transform.SetPositionAndRotation(startPosition, startRotation);
+        targetPos = Vector3.Zero;
+        changeDirMoveSpeed = 0f;
+        climbState = ClimbState.None;
+        verticalClimbTime = 0f;
+        mimicUpDir = transform.Up;
+        if (mimic is not null)
+        {
+            mimic.transform.Rotation = startRotation;
+            mimic.velocity = transform.Forward * speed;
+        }
+        for (var i = 0; i < markers.Count; i++)
+        {
+            if (markers[i].Alive())
+            {
+                markers[i].enabled = true;
+            }
+        }
+        turnsTaken = 0;
+        elapsed = 0f;
+        stoppedFor = 0f;
+        finished = false;
+        SetState(Actor.State.Running);
+    }
+
     public override float GetMoveXOffset()
     {
         // The script speaks of the first straight only: once a turn has swung the course, no more steering.
-        turned |= !CreatureMath.IsZero(targetPos);
         var t = transform;
-        if (turned)
+        if (turnsTaken > 0 || !CreatureMath.IsZero(targetPos))
         {
             return 0f;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MimicSpace;
+using Squirm.Game.Course;
 using Squirm.Game.Creature;
 using Squirm.Platform;
 
@@ -14,6 +15,16 @@ namespace Squirm.Game.Flow;
 public static class PlaygroundScene
 {
     public const string SceneName = "playground";
+
+    /// <summary>The same course with the creature at its largest and eight small aliens running beside it.</summary>
+    public const string LargeSceneName = "playground-large";
+
+    /// <summary>Placements of the largest creature (the run player's most legs) and the parts of each.</summary>
+    public const int LargestPlacements = 30;
+    public const int LargestParts = 4;
+
+    /// <summary>Small aliens running beside the largest creature, each with the body's default legs.</summary>
+    public const int Companions = 8;
 
     /// <summary>Tag of the sliding floor, one of the body's moving-surface tags.</summary>
     public const string MovingTag = "MovingPlatform";
@@ -59,6 +70,9 @@ public static class PlaygroundScene
         public required GameObject SlidingFloor { get; init; }
         public required GameObject RightTurn { get; init; }
         public required GameObject LeftTurn { get; init; }
+
+        /// <summary>The small aliens beside the course (none on the plain course).</summary>
+        public List<Alien> Companions { get; } = new();
     }
 
     /// <summary>The course of the last build (tests and benchmarks read it).</summary>
@@ -76,6 +90,48 @@ public static class PlaygroundScene
     {
         var course = BuildCourse();
         course.Runner.restartAfter = 2f;
+    }
+
+    /// <summary>The scene of the large course, run over and over.</summary>
+    public static void BuildLargeScene(Scene scene)
+    {
+        var course = BuildLarge();
+        course.Runner.restartAfter = 2f;
+    }
+
+    /// <summary>
+    /// The course with the creature at the size the run player gives it at full score (30 placements of 4 legs,
+    /// thickness 1, height 8, leg radius 6) and eight aliens of the default 5 × 4 legs running on a field beside it.
+    /// </summary>
+    public static Course BuildLarge()
+    {
+        var course = BuildCourse(LargestPlacements, LargestParts);
+        var runner = course.Runner;
+        var body = course.Body;
+        runner.height = 8f;
+        body.height = 8f;
+        body.legSize = 1f;
+        body.newLegRadius = 6f;
+        body.UpdateData();
+
+        var ground = LayerMask.NameToLayer("Ground");
+        var field = new GameObject("Field");
+        Block(field, "Field Floor", ground, new Vector3(42f, -0.5f, 480f), new Vector3(56f, 1f, 1000f), Grass);
+        var material = CreatureTemplates.TentacleMaterial();
+        var legTemplate = CreatureTemplates.LegTemplate(material);
+        var handTemplate = CreatureTemplates.HandTemplate(material);
+        for (var i = 0; i < Companions; i++)
+        {
+            var root = new GameObject("Alien " + (i + 1)) { Layer = LayerMask.NameToLayer("Player") };
+            root.transform.Position = new Vector3(20f + 5f * i, 0.8f, 2f * i);
+            var companionBody = CreatureTemplates.Body(root.transform, legTemplate, handTemplate, 1 << ground, 0.8f);
+            companionBody.absorbedOnMovingTags.Add(MovingTag);
+            var alien = root.AddComponent<Alien>();
+            alien.speed = 10f;
+            alien.m_state = Actor.State.Running;
+            course.Companions.Add(alien);
+        }
+        return course;
     }
 
     /// <summary>Builds the course, the creature and the camera in the active scene.</summary>
@@ -121,17 +177,21 @@ public static class PlaygroundScene
         slider.AddComponent<SlidingPlatform>().travel = new Vector3(3f, 0f, 0f);
 
         // The right turn swings about the inner corner onto a stretch along +x; the left turn swings back to +z.
-        var rightTurn = Trigger(course, "Right Turn", "Point", corner + new Vector3(0f, 1f, 0f), VectorMath.Euler(0f, 90f, 0f),
-            new Vector3(1f, 4f, 2f * HalfWidth + 2f), null);
+        // Tall enough for the largest creature, which hovers eight units up.
+        var rightTurn = Trigger(course, "Right Turn", "Point", corner + new Vector3(0f, 9f, 0f), VectorMath.Euler(0f, 90f, 0f),
+            new Vector3(1f, 20f, 2f * HalfWidth + 2f), null);
         var left = LeftTurnPivot;
         Block(course, "Along X", ground, new Vector3((corner.X + left.X + 2f * HalfWidth) / 2f, -0.5f, corner.Z + HalfWidth),
             new Vector3(left.X + 2f * HalfWidth - corner.X, 1f, 2f * HalfWidth), Grass);
-        var leftTurn = Trigger(course, "Left Turn", "Point", left + new Vector3(0f, 1f, 0f), Quaternion.Identity,
-            new Vector3(1f, 4f, 2f * HalfWidth + 2f), null);
+        var leftTurn = Trigger(course, "Left Turn", "Point", left + new Vector3(0f, 9f, 0f), Quaternion.Identity,
+            new Vector3(1f, 20f, 2f * HalfWidth + 2f), null);
         Block(course, "Finish Straight", ground, new Vector3(left.X + HalfWidth, -0.5f, left.Z + 40f), new Vector3(2f * HalfWidth, 1f, 80f), Grass);
 
         var runner = Creature(groundMask, numberOfLegs, partsPerLeg);
         runner.finishZ = left.Z + 30f;
+        runner.turnsToFinish = 2;
+        runner.markers.Add(rightTurn.GetComponent<BoxCollider>()!);
+        runner.markers.Add(leftTurn.GetComponent<BoxCollider>()!);
         var body = runner.GetComponentInChildren<Mimic>()!;
         var follow = new GameObject("FollowPlayer").AddComponent<FollowPlayer>();
         follow.mimic = body;

@@ -68,7 +68,12 @@ public sealed class CylinderMeshTests : IDisposable
             Assert.Equal(0f, m.Vertices[i].Z, 4);
         }
         Assert.Equal(new Vector3(0f, 0f, 2f), m.Vertices[6]);
-        Assert.True(m.Normals.Length >= m.VertexCount, "normals for every vertex");
+        // Ring normals point out from the axis; the tip's points along the segment.
+        for (var i = 0; i < 6; i++)
+        {
+            CreatureFixture.Near(Vector3.Normalize(m.Vertices[i]), m.Normals[i], 1e-4f);
+        }
+        CreatureFixture.Near(Vector3.UnitZ, m.Normals[6], 1e-4f);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Squirm.Game.Course;
 using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
@@ -10,6 +11,7 @@ public static class GameSetup
 
     public static void Install(Engine engine)
     {
+        LevelTemplates.Install(engine);
         engine.Scenes.Register(FirstSceneName, FirstScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);

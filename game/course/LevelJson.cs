@@ -97,17 +97,18 @@ internal static class LevelJson
     {
         var start = utf8.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
         var lines = new LineMap(utf8, start);
+        if (utf8.AsSpan(start).Trim(" \t\r\n"u8).IsEmpty)
+        {
+            throw new LevelDocumentException(file, 1, "", "the file is empty");
+        }
         var reader = new Utf8JsonReader(utf8.AsSpan(start), Options);
         try
         {
-            if (!reader.Read())
-            {
-                throw new LevelDocumentException(file, 1, "", "the file is empty");
-            }
+            reader.Read();
             var root = ReadValue(ref reader, lines, file, "");
-            if (reader.Read())
+            // The reader itself rejects anything but comments after the document.
+            while (reader.Read())
             {
-                throw new LevelDocumentException(file, lines.LineOf(reader.TokenStartIndex), "", "more text after the end of the document");
             }
             return root;
         }

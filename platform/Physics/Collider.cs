@@ -44,8 +44,28 @@ internal struct WorldShape
 /// </summary>
 public abstract class Collider : Component
 {
+    private bool isTriggerValue;
+
     /// <summary>A trigger reports contacts but does not push.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => isTriggerValue;
+        set
+        {
+            isTriggerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The solid changed: queries bring it in before they look again.</summary>
+    private protected static void ShapeChanged()
+    {
+        var engine = Engine.Current;
+        if (engine is not null)
+        {
+            engine.TransformVersion++;
+        }
+    }
 
     /// <summary>The physics registration while the collider is enabled.</summary>
     internal ColliderState? state;
@@ -168,8 +188,31 @@ public abstract class Collider : Component
 /// <summary>A box collider: <see cref="center"/> and <see cref="size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 centerValue;
+
+    /// <summary>Middle of the box in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private Vector3 sizeValue = Vector3.One;
+
+    /// <summary>Edge lengths in the object's local space.</summary>
+    public Vector3 size
+    {
+        get => sizeValue;
+        set
+        {
+            sizeValue = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -187,8 +230,30 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider; the radius scales by the largest axis of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    private Vector3 centerValue;
+
+    /// <summary>Middle of the sphere in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -210,10 +275,56 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private Vector3 centerValue;
+
+    /// <summary>Middle of the capsule in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float heightValue = 2f;
+
+    /// <summary>End to end, caps included.</summary>
+    public float height
+    {
+        get => heightValue;
+        set
+        {
+            heightValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private int directionValue = 1;
+
+    /// <summary>The local axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
+    public int direction
+    {
+        get => directionValue;
+        set
+        {
+            directionValue = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -265,8 +376,25 @@ public class CapsuleCollider : Collider
 /// <summary>A collider made of a mesh's triangles: static course geometry (ground, ramps, walls).</summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>The triangles; changing the mesh takes effect at the next physics step.</summary>
-    public Mesh? mesh;
+    private Mesh? meshValue;
+
+    /// <summary>The triangles; edits to the mesh's arrays take effect at the next physics step, a new mesh at once.</summary>
+    public Mesh? sharedMesh
+    {
+        get => meshValue;
+        set
+        {
+            meshValue = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The same as <see cref="sharedMesh"/>.</summary>
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {

@@ -494,15 +494,41 @@ public sealed class MeshCollider : Collider
     }
 }
 
+/// <summary>One point where two solid colliders touch.</summary>
+public readonly struct ContactPoint
+{
+    public ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation)
+    {
+        this.point = point;
+        this.normal = normal;
+        this.thisCollider = thisCollider;
+        this.otherCollider = otherCollider;
+        this.separation = separation;
+    }
+
+    /// <summary>The world point of contact.</summary>
+    public Vector3 point { get; }
+
+    /// <summary>The surface normal at the point, pointing from the other collider toward this one.</summary>
+    public Vector3 normal { get; }
+
+    public Collider thisCollider { get; }
+
+    public Collider otherCollider { get; }
+
+    /// <summary>Distance between the surfaces at the point (negative while they overlap).</summary>
+    public float separation { get; }
+}
+
 /// <summary>A contact between two solid colliders, as seen from one side.</summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, Vector3 impulse, Vector3 contactPoint, Vector3 relativeVelocity)
+    public Collision(Collider collider, Vector3 impulse, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
         this.collider = collider;
         this.impulse = impulse;
-        this.contactPoint = contactPoint;
         this.relativeVelocity = relativeVelocity;
+        this.contacts = contacts;
     }
 
     /// <summary>The other collider.</summary>
@@ -515,12 +541,19 @@ public sealed class Collision
     /// <summary>The other collider's rigid body, if any.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;
 
-    /// <summary>Total impulse the contact applied to this side's body in the step it began (N·s, world space).</summary>
+    /// <summary>Total impulse the contact applied to this side in the step it began (mass times velocity change, world space).</summary>
     public Vector3 impulse { get; }
 
-    /// <summary>A world point of the contact.</summary>
-    public Vector3 contactPoint { get; }
-
-    /// <summary>The other side's velocity minus this side's, when the contact began.</summary>
+    /// <summary>The other side's velocity minus this side's, just before the contact began.</summary>
     public Vector3 relativeVelocity { get; }
+
+    /// <summary>The points of contact (at least one).</summary>
+    public ContactPoint[] contacts { get; }
+
+    public int contactCount => contacts.Length;
+
+    public ContactPoint GetContact(int index) => contacts[index];
+
+    /// <summary>The first contact point.</summary>
+    public Vector3 contactPoint => contacts.Length > 0 ? contacts[0].point : Vector3.Zero;
 }

@@ -39,7 +39,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         this.engine = engine;
         world = new World();
         world.BroadPhaseFilter = this;
-        world.SubstepCount = 2;
+        // One pass per fixed step: a contact's impulse then is the whole impulse of the step, which collision
+        // hooks report (with sub-steps only the last one's would be left to read).
+        world.SubstepCount = 1;
         world.SolverIterations = (8, 4);
         rayPre = RayPre;
         rayPost = RayPost;
@@ -774,6 +776,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 {
                     body.SetActivationState(true);
                 }
+                bs.StepVelocity = rb.velocity;
             }
             else
             {
@@ -822,6 +825,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 {
                     body.SetActivationState(true);
                 }
+                bs.StepVelocity = v;
             }
         }
     }

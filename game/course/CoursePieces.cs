@@ -7,7 +7,8 @@ namespace Squirm.Game.Course;
 
 /// <summary>
 /// The pieces every level may use, and the level roots. Each kind is a unit shape that the piece's scale stretches
-/// (a ground segment of scale 8, 1, 40 is 8 wide, 1 thick and 40 long, centred on its position):
+/// with a box collider of the same size (a ground segment of scale 8, 1, 40 is 8 wide, 1 thick and 40 long, centred
+/// on its position); the parts a kind adds to look at have no colliders:
 /// <list type="table">
 /// <item><term>"Level", "AlienRunLevel"</term><description>level roots: the level component of the base mode or of the run mode.</description></item>
 /// <item><term>"Empty"</term><description>an empty object that groups pieces.</description></item>
@@ -36,10 +37,15 @@ public static class CoursePieces
         registry.Register("Ground", go => Block(go, ground, LayerMask.Ground));
         registry.Register("Wall", go => Block(go, wall, LayerMask.Obstacle));
         registry.Register("LimitWall", go => Block(go, limitWall, LayerMask.LimitBlock));
-        registry.Register("TurnMarker", static go => go.Tag = "Point");
+        registry.Register("TurnMarker", static go =>
+        {
+            go.Tag = "Point";
+            Trigger(go);
+        });
         registry.Register("FinishLine", go =>
         {
             go.Tag = "Finish";
+            Trigger(go);
             Part(go, "Stripe", new Vector3(0f, -0.495f, 0f), new Vector3(1f, 0.005f, 1f), finishStripe);
             Part(go, "PostLeft", new Vector3(-0.5f, 0f, 0f), new Vector3(0.04f, 1f, 0.4f), finishGate);
             Part(go, "PostRight", new Vector3(0.5f, 0f, 0f), new Vector3(0.04f, 1f, 0.4f), finishGate);
@@ -48,6 +54,7 @@ public static class CoursePieces
         registry.Register("JumpPad", go =>
         {
             go.Tag = "JumpTrigger";
+            Trigger(go);
             go.AddComponent<JumpTrigger>();
             Part(go, "Pad", new Vector3(0f, -0.4f, 0f), new Vector3(1f, 0.2f, 1f), jumpPad);
         });
@@ -59,7 +66,10 @@ public static class CoursePieces
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
         renderer.SharedMaterial = material;
+        go.AddComponent<BoxCollider>();
     }
+
+    private static void Trigger(GameObject go) => go.AddComponent<BoxCollider>().isTrigger = true;
 
     private static void Part(GameObject piece, string name, Vector3 position, Vector3 scale, Material material)
     {

@@ -8,6 +8,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // "squirm table FILE" prints a table file as JSON for designers.
+        if (args.Length > 0 && args[0] == "table")
+        {
+            if (args.Length != 2)
+            {
+                Console.Error.WriteLine("usage: squirm table FILE");
+                return 2;
+            }
+            return TableCommand.Run(args[1], Console.Out, Console.Error);
+        }
+
         HostOptions options;
         try
         {
@@ -24,6 +35,7 @@ public static class Program
         {
             Store = SqliteKeyValueStore.OpenInDataDirectory(options.DataDirectory, Log.Warning),
         });
+        engine.Resources.Files = new PackageResourceFiles(AssetPackage.Default);
         GameSetup.Install(engine);
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))

@@ -18,11 +18,8 @@ public class LanguageAdapter
 
     private static bool resolved;
 
-    /// <summary>
-    /// The settings asset's language. The settings own this value; until they are wired in it reads
-    /// English, the settings asset's default.
-    /// </summary>
-    public static Func<SystemLanguage> SettingsLanguage { get; set; } = static () => SystemLanguage.English;
+    /// <summary>The settings asset's language (swappable for tests).</summary>
+    public static Func<SystemLanguage> SettingsLanguage { get; set; } = static () => Flow.GMSettings.Instance.language;
 
     /// <summary>The device's language (the user's locale on the desktop).</summary>
     public static Func<SystemLanguage> DeviceLanguageSource { get; set; } = static () => DeviceLanguage.Current;

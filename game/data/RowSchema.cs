@@ -62,6 +62,9 @@ public abstract class RowSchema(string rowName)
 
     /// <summary>Maps decoded rows to row objects; every listed member must be present with a value of its kind.</summary>
     public abstract System.Collections.IList MapRows(TableDocument document);
+
+    /// <summary>Reads this table's file (as <c>LoadBytes</c> does) and returns a new row list.</summary>
+    public abstract System.Collections.IList Load();
 }
 
 /// <summary>The schema of row class <typeparamref name="TRow"/>, built as a list of typed columns.</summary>
@@ -107,6 +110,8 @@ public sealed class RowSchema<TRow>(string rowName) : RowSchema(rowName) where T
     }
 
     public override System.Collections.IList MapRows(TableDocument document) => Map(document);
+
+    public override System.Collections.IList Load() => TableFiles.Load(this);
 
     /// <summary>Maps decoded rows to row objects of this class.</summary>
     public List<TRow> Map(TableDocument document)

@@ -24,7 +24,7 @@ public static class TableFiles
         set => dataPath = value;
     }
 
-    /// <summary>Raised for every table file that fails to load, before the error is thrown to the caller.</summary>
+    /// <summary>Raised for every table file that fails to load, before the error is thrown (callers log what they catch).</summary>
     public static event Action<TableLoadException>? LoadFailed;
 
     public static string AddressOf(string fileName) => "jar:file://" + DataPath + "!/assets/" + fileName;
@@ -56,6 +56,27 @@ public static class TableFiles
             LoadFailed?.Invoke(e);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reads and decodes every table once, without keeping them, and returns the problems found (empty
+    /// when every table is sound), so start-up can show a bad package before play begins.
+    /// </summary>
+    public static List<TableLoadException> CheckAll()
+    {
+        var problems = new List<TableLoadException>();
+        foreach (var table in TableRegistry.All)
+        {
+            try
+            {
+                table.Schema.Load();
+            }
+            catch (TableLoadException e)
+            {
+                problems.Add(e);
+            }
+        }
+        return problems;
     }
 
     /// <summary>Restores the package reader and the package's data path (tests call this when done).</summary>

@@ -35,7 +35,7 @@ public static class GMSettingsParser
         ABTestInfo? test = null;
         var lineNo = 0;
 
-        foreach (var rawLine in text.Split('\n'))
+        foreach (var rawLine in text.TrimStart('\uFEFF').Split('\n'))
         {
             lineNo++;
             var line = StripComment(rawLine.TrimEnd('\r')).Trim();

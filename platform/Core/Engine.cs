@@ -226,54 +226,37 @@ public sealed class Engine : IDisposable
         startRunning.Clear();
     }
 
-    // Three copies of one loop: a direct virtual call per component is markedly cheaper than a delegate.
-    private void RunUpdates()
+    // The hook is chosen by a struct type argument, so the JIT makes one loop per hook with a direct virtual call
+    // (markedly cheaper than calling through a delegate).
+    private interface IHookCall
     {
-        var list = updates;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.started || !c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                c.Update();
-            }
-            catch (Exception e)
-            {
-                ReportHookFailure(c, e);
-            }
-        }
+        void Call(Component c);
     }
 
-    private void RunFixedUpdates()
+    private readonly struct UpdateCall : IHookCall
     {
-        var list = fixedUpdates;
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (!c.started || !c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-            try
-            {
-                c.FixedUpdate();
-            }
-            catch (Exception e)
-            {
-                ReportHookFailure(c, e);
-            }
-        }
+        public void Call(Component c) => c.Update();
     }
 
-    private void RunLateUpdates()
+    private readonly struct FixedUpdateCall : IHookCall
     {
-        var list = lateUpdates;
+        public void Call(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : IHookCall
+    {
+        public void Call(Component c) => c.LateUpdate();
+    }
+
+    private void RunUpdates() => RunHooks<UpdateCall>(updates);
+
+    private void RunFixedUpdates() => RunHooks<FixedUpdateCall>(fixedUpdates);
+
+    private void RunLateUpdates() => RunHooks<LateUpdateCall>(lateUpdates);
+
+    private static void RunHooks<THook>(List<Component> list) where THook : struct, IHookCall
+    {
+        var hook = default(THook);
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
@@ -284,7 +267,7 @@ public sealed class Engine : IDisposable
             }
             try
             {
-                c.LateUpdate();
+                hook.Call(c);
             }
             catch (Exception e)
             {

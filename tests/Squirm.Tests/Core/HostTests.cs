@@ -14,6 +14,25 @@ public sealed class HostTests
         Assert.Contains("headless run ended after 45 frames", r.Stderr);
     }
 
+    [Fact]
+    public void TableCommandRefusesAFileThatIsNotATable()
+    {
+        var bogus = Path.Combine(Path.GetTempPath(), $"not-a-table-{Guid.NewGuid():N}.bytes");
+        File.WriteAllText(bogus, "hello");
+        try
+        {
+            var r = AppProcess.Run(new[] { "table", bogus });
+            Assert.Equal(2, r.ExitCode);
+            Assert.Equal("", r.Stdout);
+            Assert.Single(r.Stderr.Trim().Split('\n'));
+            Assert.Contains(Path.GetFileName(bogus), r.Stderr);
+        }
+        finally
+        {
+            File.Delete(bogus);
+        }
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--window", "12x")]

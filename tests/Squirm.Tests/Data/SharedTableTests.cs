@@ -188,3 +188,22 @@ public class TableRegistryTests
         Assert.Equal(20, TableRegistry.All.Count);
     }
 }
+
+public class TableCheckTests
+{
+    [Fact]
+    public void Checking_the_package_lists_every_bad_table_and_keeps_nothing_loaded()
+    {
+        using var files = new TableTestFiles();
+        files.AddShippedTables();
+        Assert.Empty(TableFiles.CheckAll());
+        Assert.Null(Table.AllLevelCfg.ins);
+
+        files.Files.Remove("SignCfg.bytes");
+        files.Files["TextCfg.bytes"] = files.Files["TextCfg.bytes"][..40];
+        var problems = TableFiles.CheckAll();
+        Assert.Equal(["SignCfg.bytes", "TextCfg.bytes"], problems.Select(p => p.FileName).Order());
+        Assert.Contains(problems, p => p.Reason.Contains("missing"));
+        Assert.Contains(problems, p => p.Reason.Contains("truncated"));
+    }
+}

@@ -77,6 +77,31 @@ public class TableCommandTests : IDisposable
         Assert.Equal(JsonValueKind.Null, rows[2].GetProperty("text").ValueKind);
     }
 
+    [Fact]
+    public void Every_shipped_table_prints_all_its_rows()
+    {
+        foreach (var (name, bytes) in TableBuild.Compile(RepoPaths.TableSources))
+        {
+            string path = Path.Combine(dir, name);
+            File.WriteAllBytes(path, bytes);
+            var (code, output, error) = Run(path);
+            Assert.True(code == 0, name + ": " + error);
+            using var json = JsonDocument.Parse(output);
+            var schema = Squirm.Game.Data.TableRegistry.FindRow(name[..^".bytes".Length])!.Schema;
+            Assert.Equal(schema.RootClassName, json.RootElement.GetProperty("root").GetString());
+            var rows = json.RootElement.GetProperty("rows");
+            Assert.Equal(CsvRows(name), rows.GetArrayLength());
+            Assert.Equal(schema.Columns.Select(c => c.AccessorName), rows[0].EnumerateObject().Select(p => p.Name));
+        }
+    }
+
+    private static int CsvRows(string tableFile)
+    {
+        string csv = Path.Combine(RepoPaths.TableSources, tableFile[..^".bytes".Length] + ".csv");
+        var schema = Squirm.Game.Data.TableRegistry.FindRow(tableFile[..^".bytes".Length])!.Schema;
+        return CsvTable.Read(schema, File.ReadAllText(csv), csv).Count;
+    }
+
     [Theory]
     [InlineData("empty")]
     [InlineData("truncated")]

@@ -102,6 +102,7 @@ public sealed class GMSettingsTests
     [InlineData("limitingAdNetwork = ad#mob", "ad#mob")]
     [InlineData("limitingAdNetwork = admob   # the network", "admob")]
     [InlineData("limitingAdNetwork =", "")]
+    [InlineData("\uFEFFlimitingAdNetwork = x", "x")]
     [InlineData("  limitingAdNetwork\t=\tiron source  ", "iron source")]
     [InlineData("limitingAdNetwork = a = b", "a = b")]
     public void ValuesRunToTheEndOfTheLineOrAComment(string line, string expected)

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Squirm.Platform.UI;
 
-/// <summary>Where a canvas is drawn.</summary>
-public enum RenderMode
-{
-    /// <summary>Over the 3D view, scaled to the window.</summary>
-    ScreenSpaceOverlay,
-
-    /// <summary>In the world, like any object (drawn in each camera's view).</summary>
-    WorldSpace,
-}
-
 /// <summary>How a screen overlay canvas turns the window size into its scale.</summary>
 public enum ScreenMatchMode
 {
@@ -43,9 +33,6 @@ public enum ScreenMatchMode
 /// </summary>
 public sealed class Canvas : Component
 {
-    /// <summary>Overlay (default) or world space.</summary>
-    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-
     /// <summary>Root canvases with a higher order are drawn above and hit first.</summary>
     public int sortingOrder;
 
@@ -57,11 +44,14 @@ public sealed class Canvas : Component
     /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height, between blends.</summary>
     public float matchWidthOrHeight;
 
+    /// <summary>Order of enabling, to keep equal sorting orders stable.</summary>
+    internal int serial;
+
     private Vector2 appliedScreen;
     private float appliedScale;
     private RectTransform? rectTransformValue;
 
-    /// <summary>Window pixels per canvas unit (1 for world canvases).</summary>
+    /// <summary>Window pixels per canvas unit (1 for a canvas inside another one).</summary>
     public float scaleFactor { get; private set; } = 1f;
 
     /// <summary>The canvas's own rectangle (added with the canvas when missing).</summary>
@@ -181,11 +171,11 @@ public sealed class Canvas : Component
         appliedScreen = default;
     }
 
-    /// <summary>Fits a root overlay canvas to the current window; nothing for other canvases.</summary>
+    /// <summary>Fits a root canvas to the current window; nothing for canvases inside another.</summary>
     public void Refresh()
     {
         var engine = Engine.Current;
-        if (engine is null || renderMode != RenderMode.ScreenSpaceOverlay || !isRootCanvas)
+        if (engine is null || !isRootCanvas)
         {
             if (rectTransformValue is not null)
             {

@@ -10,7 +10,7 @@ public sealed class TableBenchmark : IBenchmark
 {
     public string Name => "tables";
 
-    public string Description => "decode of every shipped table (goal: all under 20 ms), cached lookups (goal: 0 bytes, under 50 ns)";
+    public string Description => "decode of every shipped table (goal: all under 50 ms cold), cached lookups (goal: 0 bytes, under 50 ns)";
 
     public void Run(BenchmarkReport report)
     {
@@ -20,8 +20,10 @@ public sealed class TableBenchmark : IBenchmark
         report.Figure("compile every CSV source", compile.Elapsed.TotalMilliseconds, "ms");
         report.Figure("table bytes in total", files.Values.Sum(b => b.Length), "bytes");
 
-        // Warm the decoder once, then time a full decode of every table as a first use does.
+        // The first decode in the process pays for loading and compiling the decoder: that is what starting the game costs.
+        var cold = Stopwatch.GetTimestamp();
         DecodeAll(files);
+        report.Figure("decode and map all 20 tables, cold (first use in the process)", Stopwatch.GetElapsedTime(cold).TotalMilliseconds, "ms");
         const int rounds = 20;
         var times = new double[rounds];
         for (int i = 0; i < rounds; i++)
@@ -31,7 +33,7 @@ public sealed class TableBenchmark : IBenchmark
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
         Array.Sort(times);
-        report.Figure("decode and map all 20 tables, median", times[rounds / 2], "ms");
+        report.Figure("decode and map all 20 tables, warm median", times[rounds / 2], "ms");
 
         TableFiles.ReadAddress = address => files.GetValueOrDefault(address[(address.LastIndexOf('/') + 1)..]);
         try

@@ -17,5 +17,7 @@ public static class GameSetup
         engine.Scenes.Register("FirstScene", FirstScene.Build);
         // The interface's parts over the first scene, for checking the drawing of the interface.
         engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
+        UI.ViewAssets.Register(engine);
+        UI.ViewShowcase.Register(engine);
     }
 }

@@ -99,6 +99,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var path = pendingScreenshot;
             pendingScreenshot = null;
             var image = Raylib.LoadImageFromScreen();
+            // The window shows colour only; the framebuffer's alpha (left below 1 by blending) is not part of the picture.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir))
             {

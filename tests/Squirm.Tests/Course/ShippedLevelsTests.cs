@@ -21,6 +21,7 @@ public sealed class ShippedLevelsTests : IDisposable
         tables.AddShippedTables();
         t.Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
         LevelTemplates.Install(t.Engine);
+        MaterialDocuments.Install(t.Engine);
         sink = Log.AddSink((level, line) =>
         {
             if (level == LogLevel.Error)
@@ -104,6 +105,37 @@ public sealed class ShippedLevelsTests : IDisposable
         Assert.Equal(2, finishes.Count);
         Assert.Equal("Stage1FinishLine", finishes[0].Name);
         Assert.NotEqual("Stage1FinishLine", finishes[1].Name);
+    }
+
+    [Fact]
+    public void EveryEnvironmentSwapsTheCourseMaterialsForItsOwn()
+    {
+        var looks = new HashSet<Color>();
+        foreach (var env in AllEnvironmentCfg.Instance.EnvironmentCfgs)
+        {
+            if (string.IsNullOrEmpty(env.replacesrcmats))
+            {
+                Assert.True(string.IsNullOrEmpty(env.replacedestmats), env.name);
+                looks.Add(Resources.Load<Material>("Materials/Floor")!.color);
+                continue;
+            }
+            var fragments = env.replacesrcmats.Split('|');
+            var paths = env.replacedestmats!.Split('|');
+            Assert.Equal(fragments.Length, paths.Length);
+            for (var i = 0; i < paths.Length; i++)
+            {
+                var material = Resources.Load<Material>(paths[i]);
+                Assert.True(material is not null, paths[i]);
+                // A fragment names its own material, so the first fragment a name contains is the right one.
+                Assert.Equal(fragments[i], material.Name);
+                if (fragments[i] == "Floor")
+                {
+                    looks.Add(material.color);
+                }
+            }
+        }
+        Assert.Empty(errors);
+        Assert.Equal(AllEnvironmentCfg.Instance.EnvironmentCfgs.Count, looks.Count);
     }
 
     [Fact]

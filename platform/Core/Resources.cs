@@ -78,10 +78,23 @@ public sealed class ResourceRegistry
     {
         this.engine = engine;
         RegisterLoader((path, bytes, _) => new TextAsset(Path.GetFileName(path), bytes));
+        // Images, sprites, fonts and sprite atlases decode the same way with or without a window.
+        RegisterLoader((path, bytes, ext) => ext == ".png" ? ImageFile.Decode(path, bytes) : null);
+        RegisterLoader((path, bytes, ext) => ext == ".png" && ImageFile.Decode(path, bytes) is { } t ? UI.Sprite.Whole(Path.GetFileName(path), t) : null);
+        RegisterLoader((path, bytes, ext) => ext == ".ttf" ? UI.Font.FromBytes(Path.GetFileName(path), bytes) : null);
+        RegisterLoader((path, bytes, ext) => ext == ".json" && LooksLikeAtlas(bytes)
+            ? UI.SpriteAtlas.Parse(path, bytes, page => Load<Texture>(page))
+            : null);
     }
 
     /// <summary>The files behind file resources; none means only factories serve.</summary>
     public IResourceFiles? Files { get; set; }
+
+    private static bool LooksLikeAtlas(byte[] json)
+    {
+        var head = System.Text.Encoding.UTF8.GetString(json, 0, Math.Min(json.Length, 256));
+        return head.Contains("\"pages\"", StringComparison.Ordinal);
+    }
 
     /// <summary>Registers a factory for a path; it runs once, on the first load.</summary>
     public void Register(string path, Func<object?> factory)

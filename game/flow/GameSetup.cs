@@ -12,6 +12,7 @@ public static class GameSetup
     public static void Install(Engine engine)
     {
         LevelTemplates.Install(engine);
+        MaterialDocuments.Install(engine);
         engine.Scenes.Register(FirstSceneName, GameScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);

@@ -277,4 +277,31 @@ public sealed class LevelDocumentTests : IDisposable
         var error = Assert.Single(errors);
         Assert.Contains("resources/Levels/Bad.level:3: pieces[0].scale: expected an array of 3 numbers, not 2", error);
     }
+
+    [Fact]
+    public void AMaterialDocumentGivesANamedMaterial()
+    {
+        var m = MaterialDocuments.Parse(System.Text.Encoding.UTF8.GetBytes("""
+            { "color": "FF000080", "shader": "Unlit", "renderQueue": 3000,
+              "colors": { "_TopColor": "0000FF" }, "floats": { "_Mode": 2 }, }
+            """), "resources/Materials/Glass.json", "Glass");
+        Assert.Equal(("Glass", "Unlit", 3000), (m.Name, m.Shader, m.RenderQueue));
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), m.color);
+        Assert.Equal(Color.Blue, m.GetColor("_TopColor"));
+        Assert.Equal(BlendKind.Fade, m.Blend);
+    }
+
+    [Theory]
+    [InlineData("{\"colour\": \"FF0000\"}", 1, "colour", "unknown member")]
+    [InlineData("{\n\"color\": \"red\"}", 2, "color", "RRGGBB")]
+    [InlineData("{\"shader\": \"Toon\"}", 1, "shader", "\"Standard\" or \"Unlit\"")]
+    [InlineData("{\"floats\": {\"_Mode\": \"fade\"}}", 1, "floats._Mode", "expected a number")]
+    [InlineData("{\"renderQueue\": 2.5}", 1, "renderQueue", "whole number")]
+    [InlineData("[1]", 1, "", "must be an object")]
+    public void AMalformedMaterialIsReportedWhereItIsWritten(string text, int line, string field, string problem)
+    {
+        var e = Assert.Throws<LevelDocumentException>(() => MaterialDocuments.Parse(System.Text.Encoding.UTF8.GetBytes(text), "m.json", "m"));
+        Assert.Equal((line, field), (e.Line, e.Field));
+        Assert.Contains(problem, e.Problem);
+    }
 }

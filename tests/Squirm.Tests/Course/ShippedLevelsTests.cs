@@ -21,6 +21,7 @@ public sealed class ShippedLevelsTests : IDisposable
         tables.AddShippedTables();
         t.Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
         LevelTemplates.Install(t.Engine);
+        MaterialDocuments.Install(t.Engine);
         sink = Log.AddSink((level, line) =>
         {
             if (level == LogLevel.Error)
@@ -107,6 +108,37 @@ public sealed class ShippedLevelsTests : IDisposable
     }
 
     [Fact]
+    public void EveryEnvironmentSwapsTheCourseMaterialsForItsOwn()
+    {
+        var looks = new HashSet<Color>();
+        foreach (var env in AllEnvironmentCfg.Instance.EnvironmentCfgs)
+        {
+            if (string.IsNullOrEmpty(env.replacesrcmats))
+            {
+                Assert.True(string.IsNullOrEmpty(env.replacedestmats), env.name);
+                looks.Add(Resources.Load<Material>("Materials/Floor")!.color);
+                continue;
+            }
+            var fragments = env.replacesrcmats.Split('|');
+            var paths = env.replacedestmats!.Split('|');
+            Assert.Equal(fragments.Length, paths.Length);
+            for (var i = 0; i < paths.Length; i++)
+            {
+                var material = Resources.Load<Material>(paths[i]);
+                Assert.True(material is not null, paths[i]);
+                // A fragment names its own material, so the first fragment a name contains is the right one.
+                Assert.Equal(fragments[i], material.Name);
+                if (fragments[i] == "Floor")
+                {
+                    looks.Add(material.color);
+                }
+            }
+        }
+        Assert.Empty(errors);
+        Assert.Equal(AllEnvironmentCfg.Instance.EnvironmentCfgs.Count, looks.Count);
+    }
+
+    [Fact]
     public void TheFirstCourseStandsInThePhysicsWorld()
     {
         var level = EngineObject.Instantiate(Resources.Load<GameObject>("Levels/Level1")!);
@@ -121,5 +153,36 @@ public sealed class ShippedLevelsTests : IDisposable
         Assert.True(Squirm.Platform.Physics.Raycast(new Vector3(0, 2, 0), Vector3.UnitZ, out var finish, 400f, LayerMask.GetMask("Default")));
         Assert.Equal("Stage1FinishLine", finish.collider.Name);
         Assert.True(level.Alive());
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelPaths))]
+    public void EveryTurnSwingsTheCreatureAroundItsMarkerOverGroundOntoTheNextStretch(string path)
+    {
+        EngineObject.Instantiate(Resources.Load<GameObject>(path)!);
+        t.Frames(1);
+        var ground = LayerMask.GetMask("Ground");
+        foreach (var marker in GameObject.FindGameObjectsWithTag("Point"))
+        {
+            var box = marker.GetComponent<BoxCollider>()!;
+            var pivot = marker.transform.Position;
+            // The trigger lies before the corner, offset from the pivot toward the side the course turns away from.
+            var turn = box.center.X < 0 ? 1f : -1f;
+            for (var across = -0.45f; across <= 0.45f; across += 0.15f)
+            {
+                var entry = marker.transform.TransformPoint(box.center + new Vector3(0, 0, across * box.size.Z));
+                for (var angle = 0f; angle <= 90f; angle += 7.5f)
+                {
+                    // The creature swings about the vertical through the marker; a positive angle turns right.
+                    var at = pivot + Vector3.Transform(entry - pivot, VectorMath.Euler(0, angle * turn, 0));
+                    Assert.True(Squirm.Platform.Physics.Raycast(at + Vector3.UnitY * 5, -Vector3.UnitY, 10f, ground),
+                        $"{path} {marker.Name}: no ground at {angle} degrees for an entry {across:0.00} across");
+                }
+                var exit = pivot + Vector3.Transform(entry - pivot, VectorMath.Euler(0, 90f * turn, 0));
+                var ahead = exit + marker.transform.Forward * 12f;
+                Assert.True(Squirm.Platform.Physics.Raycast(ahead + Vector3.UnitY * 5, -Vector3.UnitY, 10f, ground),
+                    $"{path} {marker.Name}: no ground ahead after the turn");
+            }
+        }
     }
 }

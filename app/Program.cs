@@ -43,13 +43,19 @@ public static class Program
             Console.Error.WriteLine($"squirm: no scene named \"{sceneName}\"");
             return 2;
         }
+        // A damaged table stops the game before play; the notice names the file.
+        var contentSound = ContentCheck.TablesAreSound(engine);
+        if (!contentSound)
+        {
+            sceneName = ContentCheck.ProblemSceneName;
+        }
         engine.Scenes.LoadScene(sceneName);
 
         if (options.Headless)
         {
             var frames = HeadlessHost.Run(engine, options);
             Log.Info($"headless run ended after {frames} frames");
-            return 0;
+            return contentSound ? 0 : 1;
         }
         return DesktopHost.Run(engine, options);
     }

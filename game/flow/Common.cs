@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Squirm.Platform;
+using Squirm.Platform.UI;
 
 namespace Squirm.Game.Flow;
 
@@ -154,6 +155,65 @@ public static class Common
             throw new FormatException("\"" + hex + "\" is not a colour of the form RRGGBB or RRGGBBAA");
         }
         return value;
+    }
+
+    /// <summary>The resource path of the interface sprite atlas the coins are taken from.</summary>
+    public const string UiAtlasPath = "UI Sprite Atlas";
+
+    /// <summary>
+    /// The coin fly animation: one coin per entry of <paramref name="goldCfg"/> (the 14 of <see cref="g_goldCfg"/> when
+    /// none) with the sprite <paramref name="goldSkin"/>, made under <paramref name="parent"/> at <paramref name="pos"/>
+    /// (its local space); with <paramref name="isPlayDisperseAction"/> they spread out over 0.3 s while growing from
+    /// nothing, else they stand spread at once. Then, in pairs 0.05 s apart (after 0.25 s when spreading), each flies
+    /// to <paramref name="toPos"/> in 0.5 s, fades out in 0.05 s, is reported to <paramref name="listener"/> with its
+    /// arrival number (0, 1, 2, ...) and destroyed.
+    /// </summary>
+    public static void playGoldFlyEffect(Vector3 pos, Vector3 toPos, string goldSkin, Transform parent, Action<int>? listener = null,
+        float scale = 1f, GoldInfo[]? goldCfg = null, bool isPlayDisperseAction = true, float rotate = 0f)
+    {
+        goldCfg ??= g_goldCfg;
+        var sprite = Load<SpriteAtlas>(UiAtlasPath)?.GetSprite(goldSkin);
+        if (sprite is null)
+        {
+            Log("Common.playGoldFlyEffect: no sprite \"" + goldSkin + "\" in \"" + UiAtlasPath + "\"");
+        }
+        var arrived = new int[1];
+        var wait = isPlayDisperseAction ? 0.25f : 0f;
+        for (var i = 0; i < goldCfg.Length; i++)
+        {
+            var entry = goldCfg[i];
+            var go = new GameObject("GoldCoin", parent);
+            var image = go.AddComponent<Image>();
+            image.raycastTarget = false;
+            image.sprite = sprite;
+            image.SetNativeSize();
+            var tr = go.transform;
+            var size = new Vector3(entry.scale * scale);
+            tr.LocalPosition = pos;
+            tr.LocalScale = size;
+            tr.LocalEulerAngles = new Vector3(0f, 0f, rotate);
+            var spread = new Vector3(pos.X + entry.pos.X, pos.Y + entry.pos.Y, 0f);
+            if (isPlayDisperseAction)
+            {
+                tr.DOLocalMove(spread, 0.3f).SetEase(Ease.InSine);
+                tr.LocalScale = Vector3.Zero;
+                tr.DOScale(size, 0.3f);
+            }
+            else
+            {
+                tr.LocalPosition = spread;
+            }
+            DOTween.Sequence()
+                .AppendInterval(wait + 0.05f * (i / 2))
+                .Append(tr.DOLocalMove(toPos, 0.5f).SetEase(Ease.InSine))
+                .Append(image.DOFade(0f, 0.05f))
+                .AppendCallback(() =>
+                {
+                    listener?.Invoke(arrived[0]++);
+                    EngineObject.Destroy(go);
+                })
+                .SetLink(go);
+        }
     }
 
     /// <summary>The next value of the seeded minimal-standard generator, modulo <paramref name="max"/> (the raw value when 0).</summary>

@@ -1,3 +1,4 @@
+using Squirm.Game.Course;
 using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
@@ -10,9 +11,15 @@ public static class GameSetup
 
     public static void Install(Engine engine)
     {
-        engine.Scenes.Register(FirstSceneName, FirstScene.Build);
+        LevelTemplates.Install(engine);
+        MaterialDocuments.Install(engine);
+        engine.Scenes.Register(FirstSceneName, GameScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
+        // The interface's parts over the first scene, for checking the drawing of the interface.
+        engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
+        UI.ViewAssets.Register(engine);
+        UI.ViewShowcase.Register(engine);
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);

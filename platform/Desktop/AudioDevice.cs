@@ -10,6 +10,12 @@ internal sealed unsafe class AudioDevice : IAudioOutput
 
     public static void Open(Engine engine)
     {
+        // Opening the device on a machine with none makes the sound library print a page of errors; look first.
+        if (!AnyOutputLikely())
+        {
+            Log.Info("audio: no output device, sounds are muted");
+            return;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -18,6 +24,22 @@ internal sealed unsafe class AudioDevice : IAudioOutput
         }
         open = new AudioDevice();
         engine.SetService<IAudioOutput>(open);
+    }
+
+    /// <summary>Whether a sound card or a sound server is there to be opened.</summary>
+    private static bool AnyOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("PULSE_SERVER") is not null)
+        {
+            return true;
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return runtime is not null
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public static void Close()

@@ -26,6 +26,8 @@ public static class DesktopHost
         engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         AudioDevice.Open(engine);
         onWindowReady?.Invoke(renderer);
+        // Last, so a notice covers the interface too.
+        renderer.OverlayPasses.Add(new NoticeOverlay());
 
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
         var frames = 0;

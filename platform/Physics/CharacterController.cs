@@ -10,13 +10,43 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class CharacterController : Collider
 {
-    /// <summary>Middle of the capsule in the object's local space.</summary>
-    public Vector3 center;
+    private Vector3 centerValue;
 
-    public float radius = 0.5f;
+    /// <summary>Middle of the capsule in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float heightValue = 2f;
 
     /// <summary>End to end, caps included.</summary>
-    public float height = 2f;
+    public float height
+    {
+        get => heightValue;
+        set
+        {
+            heightValue = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>Steepest ground, in degrees, that counts as ground below the capsule; steeper surfaces are sides.</summary>
     public float slopeLimit = 45f;

@@ -44,8 +44,28 @@ internal struct WorldShape
 /// </summary>
 public abstract class Collider : Component
 {
+    private bool isTriggerValue;
+
     /// <summary>A trigger reports contacts but does not push.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => isTriggerValue;
+        set
+        {
+            isTriggerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The solid changed: queries bring it in before they look again.</summary>
+    private protected static void ShapeChanged()
+    {
+        var engine = Engine.Current;
+        if (engine is not null)
+        {
+            engine.TransformVersion++;
+        }
+    }
 
     /// <summary>The physics registration while the collider is enabled.</summary>
     internal ColliderState? state;
@@ -168,8 +188,31 @@ public abstract class Collider : Component
 /// <summary>A box collider: <see cref="center"/> and <see cref="size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    private Vector3 centerValue;
+
+    /// <summary>Middle of the box in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private Vector3 sizeValue = Vector3.One;
+
+    /// <summary>Edge lengths in the object's local space.</summary>
+    public Vector3 size
+    {
+        get => sizeValue;
+        set
+        {
+            sizeValue = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -187,8 +230,30 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere collider; the radius scales by the largest axis of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    private Vector3 centerValue;
+
+    /// <summary>Middle of the sphere in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -210,10 +275,56 @@ public sealed class SphereCollider : Collider
 /// </summary>
 public class CapsuleCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    private Vector3 centerValue;
+
+    /// <summary>Middle of the capsule in the object's local space.</summary>
+    public Vector3 center
+    {
+        get => centerValue;
+        set
+        {
+            centerValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float radiusValue = 0.5f;
+
+    public float radius
+    {
+        get => radiusValue;
+        set
+        {
+            radiusValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private float heightValue = 2f;
+
+    /// <summary>End to end, caps included.</summary>
+    public float height
+    {
+        get => heightValue;
+        set
+        {
+            heightValue = value;
+            ShapeChanged();
+        }
+    }
+
+    private int directionValue = 1;
+
+    /// <summary>The local axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
+    public int direction
+    {
+        get => directionValue;
+        set
+        {
+            directionValue = value;
+            ShapeChanged();
+        }
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -265,8 +376,25 @@ public class CapsuleCollider : Collider
 /// <summary>A collider made of a mesh's triangles: static course geometry (ground, ramps, walls).</summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>The triangles; changing the mesh takes effect at the next physics step.</summary>
-    public Mesh? mesh;
+    private Mesh? meshValue;
+
+    /// <summary>The triangles; edits to the mesh's arrays take effect at the next physics step, a new mesh at once.</summary>
+    public Mesh? sharedMesh
+    {
+        get => meshValue;
+        set
+        {
+            meshValue = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The same as <see cref="sharedMesh"/>.</summary>
+    public Mesh? mesh
+    {
+        get => sharedMesh;
+        set => sharedMesh = value;
+    }
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -366,15 +494,41 @@ public sealed class MeshCollider : Collider
     }
 }
 
+/// <summary>One point where two solid colliders touch.</summary>
+public readonly struct ContactPoint
+{
+    public ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation)
+    {
+        this.point = point;
+        this.normal = normal;
+        this.thisCollider = thisCollider;
+        this.otherCollider = otherCollider;
+        this.separation = separation;
+    }
+
+    /// <summary>The world point of contact.</summary>
+    public Vector3 point { get; }
+
+    /// <summary>The surface normal at the point, pointing from the other collider toward this one.</summary>
+    public Vector3 normal { get; }
+
+    public Collider thisCollider { get; }
+
+    public Collider otherCollider { get; }
+
+    /// <summary>Distance between the surfaces at the point (negative while they overlap).</summary>
+    public float separation { get; }
+}
+
 /// <summary>A contact between two solid colliders, as seen from one side.</summary>
 public sealed class Collision
 {
-    public Collision(Collider collider, Vector3 impulse, Vector3 contactPoint, Vector3 relativeVelocity)
+    public Collision(Collider collider, Vector3 impulse, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
         this.collider = collider;
         this.impulse = impulse;
-        this.contactPoint = contactPoint;
         this.relativeVelocity = relativeVelocity;
+        this.contacts = contacts;
     }
 
     /// <summary>The other collider.</summary>
@@ -387,12 +541,19 @@ public sealed class Collision
     /// <summary>The other collider's rigid body, if any.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;
 
-    /// <summary>Total impulse the contact applied to this side's body in the step it began (N·s, world space).</summary>
+    /// <summary>Total impulse the contact applied to this side in the step it began (mass times velocity change, world space).</summary>
     public Vector3 impulse { get; }
 
-    /// <summary>A world point of the contact.</summary>
-    public Vector3 contactPoint { get; }
-
-    /// <summary>The other side's velocity minus this side's, when the contact began.</summary>
+    /// <summary>The other side's velocity minus this side's, just before the contact began.</summary>
     public Vector3 relativeVelocity { get; }
+
+    /// <summary>The points of contact (at least one).</summary>
+    public ContactPoint[] contacts { get; }
+
+    public int contactCount => contacts.Length;
+
+    public ContactPoint GetContact(int index) => contacts[index];
+
+    /// <summary>The first contact point.</summary>
+    public Vector3 contactPoint => contacts.Length > 0 ? contacts[0].point : Vector3.Zero;
 }

@@ -11,7 +11,11 @@ internal sealed partial class PhysicsWorld
     private const int SlideIterations = 5;
     private const int DepenetrationIterations = 4;
 
-    /// <summary>Moves a character controller's object by a motion and returns which sides touched.</summary>
+    /// <summary>
+    /// Moves a character controller's object by a motion and returns which sides touched. The move goes in two passes,
+    /// like walking: the horizontal part, then the vertical part (the vertical part first when it goes up), so that
+    /// the ground below is found however small the step down is.
+    /// </summary>
     public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
     {
         EnsureSynced();
@@ -32,40 +36,18 @@ internal sealed partial class PhysicsWorld
         queryMask = Physics.AllLayers;
         try
         {
-            flags |= Depenetrate(cs, ref pos, radius, half, minGroundY);
-            var remaining = motion;
-            var orientation = JQuaternion.Identity;
-            for (var iteration = 0; iteration < SlideIterations; iteration++)
+            flags |= Depenetrate(ref pos, radius, half, minGroundY);
+            var horizontal = new Vector3(motion.X, 0f, motion.Z);
+            var vertical = new Vector3(0f, motion.Y, 0f);
+            if (motion.Y > 0f)
             {
-                var length = remaining.Length();
-                if (length < 1e-6f)
-                {
-                    break;
-                }
-                var dir = remaining / length;
-                var jpos = ToJ(pos);
-                var jdir = ToJ(dir);
-                if (!world.DynamicTree.SweepCastCapsule(radius, half, in orientation, in jpos, in jdir, length + skin, sweepPre, sweepPost,
-                        out _, out _, out _, out var jnormal, out var lambda))
-                {
-                    pos += remaining;
-                    break;
-                }
-                var travel = Math.Clamp(lambda - skin, 0f, length);
-                pos += dir * travel;
-                remaining -= dir * travel;
-                var n = UnitOrZero(FromJ(jnormal));
-                // The normal of the surface met, pointing back toward the capsule.
-                if (Vector3.Dot(n, dir) > 0f)
-                {
-                    n = -n;
-                }
-                flags |= Classify(n, minGroundY);
-                var into = Vector3.Dot(remaining, n);
-                if (into < 0f)
-                {
-                    remaining -= n * into;
-                }
+                flags |= Slide(ref pos, vertical, radius, half, skin, minGroundY);
+                flags |= Slide(ref pos, horizontal, radius, half, skin, minGroundY);
+            }
+            else
+            {
+                flags |= Slide(ref pos, horizontal, radius, half, skin, minGroundY);
+                flags |= Slide(ref pos, vertical, radius, half, skin, minGroundY);
             }
         }
         finally
@@ -77,6 +59,47 @@ internal sealed partial class PhysicsWorld
         {
             cc.transform.Position += moved;
             Place(cs, force: false);
+        }
+        return flags;
+    }
+
+    /// <summary>Sweeps the capsule along a motion, stopping a skin short of what it meets and sliding along it.</summary>
+    private CollisionFlags Slide(ref Vector3 pos, Vector3 motion, float radius, float half, float skin, float minGroundY)
+    {
+        var flags = CollisionFlags.None;
+        var remaining = motion;
+        var orientation = JQuaternion.Identity;
+        for (var iteration = 0; iteration < SlideIterations; iteration++)
+        {
+            var length = remaining.Length();
+            if (length < 1e-6f)
+            {
+                break;
+            }
+            var dir = remaining / length;
+            var jpos = ToJ(pos);
+            var jdir = ToJ(dir);
+            if (!world.DynamicTree.SweepCastCapsule(radius, half, in orientation, in jpos, in jdir, length + skin, sweepPre, sweepPost,
+                    out _, out _, out _, out var jnormal, out var lambda))
+            {
+                pos += remaining;
+                break;
+            }
+            var travel = Math.Clamp(lambda - skin, 0f, length);
+            pos += dir * travel;
+            remaining -= dir * travel;
+            var n = UnitOrZero(FromJ(jnormal));
+            // The normal of the surface met, pointing back toward the capsule.
+            if (Vector3.Dot(n, dir) > 0f)
+            {
+                n = -n;
+            }
+            flags |= Classify(n, minGroundY);
+            var into = Vector3.Dot(remaining, n);
+            if (into < 0f)
+            {
+                remaining -= n * into;
+            }
         }
         return flags;
     }
@@ -95,7 +118,7 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Pushes the capsule out of the solids it starts inside (another body may have moved into it).</summary>
-    private CollisionFlags Depenetrate(ColliderState self, ref Vector3 pos, float radius, float half, float minGroundY)
+    private CollisionFlags Depenetrate(ref Vector3 pos, float radius, float half, float minGroundY)
     {
         var flags = CollisionFlags.None;
         var capsule = new SupportPrimitives.Capsule(radius, half);

@@ -58,7 +58,7 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];
-            var used = cd.UsageMask & 0xFu;
+            var used = cd.UsageMask & ContactData.MaskContactAll;
             if (used == 0)
             {
                 continue;
@@ -71,24 +71,22 @@ internal sealed partial class PhysicsWorld
             {
                 continue;
             }
-            // Impulse on body 1 of the contact (normals point from body 2 toward body 1).
-            var impulse = JVector.Zero;
-            var point = JVector.Zero;
-            var points = 0;
-            AddContact(ref cd.Contact0, used & 1u, ref impulse, ref point, ref points);
-            AddContact(ref cd.Contact1, used & 2u, ref impulse, ref point, ref points);
-            AddContact(ref cd.Contact2, used & 4u, ref impulse, ref point, ref points);
-            AddContact(ref cd.Contact3, used & 8u, ref impulse, ref point, ref points);
-            var firstIsBody1 = first.Body.Handle.Equals(cd.Body1);
-            var body1 = firstIsBody1 ? first.Body : second.Body;
             var key = PairKey(first.Id, second.Id);
-            var touching = impulse.LengthSquared() > 0f;
-            if (!touching && !lastSolidPairs.ContainsKey(key))
+            if (solidPairs.ContainsKey(key))
             {
                 continue;
             }
-            if (solidPairs.ContainsKey(key))
+            // The solver pushes body 2 along the contact normal and body 1 against it.
+            var normalImpulse = 0f;
+            var points = 0;
+            SumImpulse(ref cd.Contact0, used & ContactData.MaskContact0, ref normalImpulse, ref points);
+            SumImpulse(ref cd.Contact1, used & ContactData.MaskContact1, ref normalImpulse, ref points);
+            SumImpulse(ref cd.Contact2, used & ContactData.MaskContact2, ref normalImpulse, ref points);
+            SumImpulse(ref cd.Contact3, used & ContactData.MaskContact3, ref normalImpulse, ref points);
+            var touching = normalImpulse > 0f || lastSolidPairs.ContainsKey(key);
+            if (!touching)
             {
+                // A contact predicted ahead of the touch, not yet pushing.
                 continue;
             }
             var a = first.Collider;
@@ -98,17 +96,26 @@ internal sealed partial class PhysicsWorld
             {
                 continue;
             }
-            var worldPoint = points > 0 ? FromJ(point) / points + FromJ(body1.Position) : FromJ(body1.Position);
-            var onFirst = firstIsBody1 ? FromJ(impulse) : -FromJ(impulse);
-            var vFirst = first.Rigidbody?.velocity ?? Vector3.Zero;
-            var vSecond = second.Rigidbody?.velocity ?? Vector3.Zero;
+            var firstIsBody1 = first.Body.Handle.Equals(cd.Body1);
+            var body1 = firstIsBody1 ? first.Body : second.Body;
+            var body2 = firstIsBody1 ? second.Body : first.Body;
+            var contactsOnFirst = new ContactPoint[points];
+            var contactsOnSecond = new ContactPoint[points];
+            var impulseOnFirst = Vector3.Zero;
+            var k = 0;
+            AddPoint(ref cd.Contact0, used & ContactData.MaskContact0, body1, body2, firstIsBody1, a, b, contactsOnFirst, contactsOnSecond, ref impulseOnFirst, ref k);
+            AddPoint(ref cd.Contact1, used & ContactData.MaskContact1, body1, body2, firstIsBody1, a, b, contactsOnFirst, contactsOnSecond, ref impulseOnFirst, ref k);
+            AddPoint(ref cd.Contact2, used & ContactData.MaskContact2, body1, body2, firstIsBody1, a, b, contactsOnFirst, contactsOnSecond, ref impulseOnFirst, ref k);
+            AddPoint(ref cd.Contact3, used & ContactData.MaskContact3, body1, body2, firstIsBody1, a, b, contactsOnFirst, contactsOnSecond, ref impulseOnFirst, ref k);
+            var vFirst = first.Attached?.StepVelocity ?? Vector3.Zero;
+            var vSecond = second.Attached?.StepVelocity ?? Vector3.Zero;
             events.Add(new ContactEvent
             {
                 Kind = EventKind.CollisionEnter,
                 Self = a,
                 BodyObject = first.Rigidbody?.gameObject,
                 Other = b,
-                Collision = new Collision(b, onFirst, worldPoint, vSecond - vFirst),
+                Collision = new Collision(b, impulseOnFirst, vSecond - vFirst, contactsOnFirst),
             });
             events.Add(new ContactEvent
             {
@@ -116,20 +123,37 @@ internal sealed partial class PhysicsWorld
                 Self = b,
                 BodyObject = second.Rigidbody?.gameObject,
                 Other = a,
-                Collision = new Collision(a, -onFirst, worldPoint, vFirst - vSecond),
+                Collision = new Collision(a, -impulseOnFirst, vFirst - vSecond, contactsOnSecond),
             });
         }
     }
 
-    private static void AddContact(ref ContactData.Contact c, uint used, ref JVector impulse, ref JVector point, ref int points)
+    private static void SumImpulse(ref ContactData.Contact c, uint used, ref float impulse, ref int points)
+    {
+        if (used != 0)
+        {
+            impulse += c.Impulse;
+            points++;
+        }
+    }
+
+    private static void AddPoint(ref ContactData.Contact c, uint used, RigidBody body1, RigidBody body2, bool firstIsBody1, Collider a, Collider b,
+        ContactPoint[] onFirst, ContactPoint[] onSecond, ref Vector3 impulseOnFirst, ref int k)
     {
         if (used == 0)
         {
             return;
         }
-        impulse += c.Normal * c.Impulse;
-        point += c.RelativePosition1;
-        points++;
+        var normal = FromJ(c.Normal);
+        // Body 1 is pushed against the normal: the normal points from body 1 toward body 2.
+        var towardFirst = firstIsBody1 ? -normal : normal;
+        var point = FromJ(c.RelativePosition1) + FromJ(body1.Position);
+        var point2 = FromJ(c.RelativePosition2) + FromJ(body2.Position);
+        var separation = Vector3.Dot(point2 - point, normal);
+        impulseOnFirst += towardFirst * c.Impulse;
+        onFirst[k] = new ContactPoint(point, towardFirst, a, b, separation);
+        onSecond[k] = new ContactPoint(point, -towardFirst, b, a, separation);
+        k++;
     }
 
     private void FindTriggers()

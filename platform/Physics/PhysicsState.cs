@@ -86,6 +86,9 @@ internal sealed class BodyState
 
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
+
+    /// <summary>The velocity the body went into the last step with (what a contact that began in it reports).</summary>
+    public Vector3 StepVelocity;
     public bool Kinematic;
     public bool Gravity = true;
     public RigidbodyConstraints Constraints;

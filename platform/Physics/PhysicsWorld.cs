@@ -39,8 +39,13 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         this.engine = engine;
         world = new World();
         world.BroadPhaseFilter = this;
-        world.SubstepCount = 2;
+        // One pass per fixed step: a contact's impulse then is the whole impulse of the step, which collision
+        // hooks report (with sub-steps only the last one's would be left to read).
+        world.SubstepCount = 1;
         world.SolverIterations = (8, 4);
+        // Bodies never sleep: a sleeping body would hang in the air when what held it goes (a joint removed, a floor
+        // switched off), and the world wakes bodies only for some of the changes the game makes.
+        world.AllowDeactivation = false;
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
@@ -631,7 +636,6 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 bs.AngularVelocity = rb.angularVelocity;
             }
             bs.MassDirty = true;
-            body.SetActivationState(true);
         }
         if (force || rb.useGravity != bs.Gravity)
         {
@@ -653,6 +657,23 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         {
             ApplyMass(bs);
         }
+    }
+
+    private static Vector3 FreeAxes(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            v.X = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            v.Y = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            v.Z = 0f;
+        }
+        return v;
     }
 
     /// <summary>Per-step velocity loss for a per-second drag: v /= (1 + drag dt).</summary>
@@ -759,21 +780,18 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                     rb.angularVelocity += FromJ(JVector.Transform(angularImpulse, invInertia));
                     rb.pendingTorque = rb.pendingAngularImpulse = Vector3.Zero;
                 }
-                var wake = false;
                 if (rb.velocity != bs.Velocity)
                 {
                     body.Velocity = ToJ(rb.velocity);
-                    wake = true;
                 }
                 if (rb.angularVelocity != bs.AngularVelocity)
                 {
                     body.AngularVelocity = ToJ(rb.angularVelocity);
-                    wake = true;
                 }
-                if (wake && !body.IsActive)
-                {
-                    body.SetActivationState(true);
-                }
+                // The world turns gravity into a velocity change at the end of a step for the next one: a body that
+                // has just become dynamic would float for a step, and a change of gravity would come a step late.
+                body.Data.DeltaVelocity = rb.useGravity ? ToJ(FreeAxes(Gravity * dt, rb.constraints)) : JVector.Zero;
+                bs.StepVelocity = rb.velocity;
             }
             else
             {
@@ -818,10 +836,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 rb.angularVelocity = w;
                 bs.Velocity = v;
                 bs.AngularVelocity = w;
-                if ((v != Vector3.Zero || w != Vector3.Zero) && !body.IsActive)
-                {
-                    body.SetActivationState(true);
-                }
+                bs.StepVelocity = v;
             }
         }
     }

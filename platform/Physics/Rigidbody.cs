@@ -76,7 +76,6 @@ public class Rigidbody : Component
                 velocity += force;
                 break;
         }
-        WakeUp();
     }
 
     /// <summary>Adds a force given in the body's local axes.</summary>
@@ -111,7 +110,6 @@ public class Rigidbody : Component
                 angularVelocity += torque;
                 break;
         }
-        WakeUp();
     }
 
     /// <summary>
@@ -130,20 +128,6 @@ public class Rigidbody : Component
         hasMoveRotation = true;
         moveRotation = Quaternion.Normalize(rotation);
     }
-
-    /// <summary>Lets the body rest until something touches it or a force wakes it.</summary>
-    public void Sleep() => state?.Body.SetActivationState(false);
-
-    public void WakeUp()
-    {
-        if (state is not null && !state.Body.IsActive)
-        {
-            state.Body.SetActivationState(true);
-        }
-    }
-
-    /// <summary>Whether the body is resting (not simulated until woken).</summary>
-    public bool IsSleeping() => state is not null && !state.Body.IsActive;
 
     internal float SafeMass => mass > 1e-6f ? mass : 1e-6f;
 

@@ -1,0 +1,24 @@
+namespace Squirm.Platform;
+
+/// <summary>
+/// A message that covers the screen when the game cannot run (for example a broken content file). The window host
+/// draws it with the built-in font, so it shows even when the interface's own fonts and sprites cannot load.
+/// </summary>
+public sealed class ScreenNotice
+{
+    public ScreenNotice(string title, IReadOnlyList<string> lines)
+    {
+        Title = title;
+        Lines = lines;
+    }
+
+    public string Title { get; }
+
+    public IReadOnlyList<string> Lines { get; }
+
+    /// <summary>Shows the notice over whatever the engine draws.</summary>
+    public static void Show(Engine engine, ScreenNotice notice) => engine.SetService(notice);
+
+    /// <summary>The notice shown on the engine, if any.</summary>
+    public static ScreenNotice? Current(Engine engine) => engine.GetService<ScreenNotice>();
+}

@@ -13,5 +13,7 @@ public static class GameSetup
         engine.Scenes.Register(FirstSceneName, FirstScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
+        // Crates, a line, particles and a follow camera, to look at the engine's moving parts.
+        engine.Scenes.Register(PhysicsScene.Name, PhysicsScene.Build);
     }
 }

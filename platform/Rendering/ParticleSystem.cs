@@ -237,6 +237,9 @@ public sealed class ParticleSystem : Renderer
 
     internal ref readonly Particle ParticleAt(int index) => ref particles[index];
 
+    /// <summary>The particle store itself (it is kept while the number alive does not outgrow it).</summary>
+    internal object ParticleStorage => particles;
+
     /// <summary>Starts (or resumes) the system and, by default, the systems below it.</summary>
     public void Play(bool withChildren = true)
     {

@@ -68,7 +68,9 @@ public sealed class ResourceRegistry
 {
     private readonly Engine engine;
     private readonly Dictionary<string, Func<object?>> factories = new();
-    private readonly Dictionary<Type, Func<string, byte[], string, object?>> loaders = new();
+    // Several loaders may serve one type (level documents and interface descriptions both make objects);
+    // the most recently registered is asked first and the first that gives an asset wins.
+    private readonly List<(Type Type, Func<string, byte[], string, object?> Loader)> loaders = new();
     private readonly Dictionary<(string, Type), object?> cache = new();
     private readonly List<(ResourceRequest Request, string Path, Type Type, int Frame)> pending = new();
 
@@ -76,10 +78,23 @@ public sealed class ResourceRegistry
     {
         this.engine = engine;
         RegisterLoader((path, bytes, _) => new TextAsset(Path.GetFileName(path), bytes));
+        // Images, sprites, fonts and sprite atlases decode the same way with or without a window.
+        RegisterLoader((path, bytes, ext) => ext == ".png" ? ImageFile.Decode(path, bytes) : null);
+        RegisterLoader((path, bytes, ext) => ext == ".png" && ImageFile.Decode(path, bytes) is { } t ? UI.Sprite.Whole(Path.GetFileName(path), t) : null);
+        RegisterLoader((path, bytes, ext) => ext == ".ttf" ? UI.Font.FromBytes(Path.GetFileName(path), bytes) : null);
+        RegisterLoader((path, bytes, ext) => ext == ".json" && LooksLikeAtlas(bytes)
+            ? UI.SpriteAtlas.Parse(path, bytes, page => Load<Texture>(page))
+            : null);
     }
 
     /// <summary>The files behind file resources; none means only factories serve.</summary>
     public IResourceFiles? Files { get; set; }
+
+    private static bool LooksLikeAtlas(byte[] json)
+    {
+        var head = System.Text.Encoding.UTF8.GetString(json, 0, Math.Min(json.Length, 256));
+        return head.Contains("\"pages\"", StringComparison.Ordinal);
+    }
 
     /// <summary>Registers a factory for a path; it runs once, on the first load.</summary>
     public void Register(string path, Func<object?> factory)
@@ -99,9 +114,12 @@ public sealed class ResourceRegistry
         }
     }
 
-    /// <summary>Registers how file bytes become an asset of type T.</summary>
+    /// <summary>
+    /// Registers how file bytes (path, bytes, extension) become an asset of type T. A loader returns nothing for
+    /// files it does not handle; the later registered loaders are asked first.
+    /// </summary>
     public void RegisterLoader<T>(Func<string, byte[], string, T?> loader) where T : class
-        => loaders[typeof(T)] = (p, b, e) => loader(p, b, e);
+        => loaders.Add((typeof(T), (p, b, e) => loader(p, b, e)));
 
     public bool Exists(string path) => factories.ContainsKey(path) || (Files is not null && IsSafePath(path) && Files.TryRead(path, out _, out _));
 
@@ -135,8 +153,9 @@ public sealed class ResourceRegistry
         }
         if (Files is not null && IsSafePath(path) && Files.TryRead(path, out var bytes, out var ext))
         {
-            foreach (var (t, loader) in loaders)
+            for (var i = loaders.Count - 1; i >= 0; i--)
             {
+                var (t, loader) = loaders[i];
                 if (type.IsAssignableFrom(t))
                 {
                     asset = loader(path, bytes, ext);

@@ -91,6 +91,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             DrawCamera(engine, camera, width, height);
         }
+        DrawInterface(engine);
         foreach (var pass in OverlayPasses)
         {
             pass.DrawOverlay(engine, width, height);
@@ -219,6 +220,72 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.EndScissorMode();
         }
     }
+
+    /// <summary>The interface over the 3D view: the draw list of the engine's canvases, run by run.</summary>
+    private void DrawInterface(Engine engine)
+    {
+        var ui = engine.GetService<UI.UiSystem>();
+        if (ui is null || ui.Canvases.Count == 0)
+        {
+            return;
+        }
+        var list = ui.BuildDrawList();
+        if (list.VertexCount == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (var b = 0; b < list.BatchCount; b++)
+        {
+            ref var batch = ref list.Batch(b);
+            if (batch.clipped)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var c = batch.clip;
+                Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+            }
+            var texture = batch.texture is null ? white : GetTexture(batch.texture);
+            var end = batch.start + batch.count;
+            for (var start = batch.start; start < end; start += InterfaceChunk)
+            {
+                var stop = Math.Min(end, start + InterfaceChunk);
+                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+                // Submitted as quads (each triangle with its last corner twice), the batch's own mode: a draw
+                // started in another mode loses its texture in the library's batching.
+                Rlgl.SetTexture(texture.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                for (var i = start; i + 2 < stop; i += 3)
+                {
+                    Corner(ref list.Vertex(i));
+                    Corner(ref list.Vertex(i + 1));
+                    Corner(ref list.Vertex(i + 2));
+                    Corner(ref list.Vertex(i + 2));
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            if (batch.clipped)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(ref UI.UiVertex v)
+    {
+        var col = ToRl(v.color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X, v.position.Y);
+    }
+
+    // Vertices submitted between two checks of the drawing batch's room (a multiple of three).
+    private const int InterfaceChunk = 3000;
 
     private void DrawSky(Material sky, int x, int y, int w, int h)
     {

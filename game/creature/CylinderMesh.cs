@@ -32,6 +32,8 @@ public class CylinderMesh : Component
     private Vector2[] uvs = Array.Empty<Vector2>();
     private int[] triangles = Array.Empty<int>();
     private Vector3[] linePoints = Array.Empty<Vector3>();
+    private float[] segmentLengths = Array.Empty<float>();
+    private float[] ringU = Array.Empty<float>();
     private float[] ringCos = Array.Empty<float>();
     private float[] ringSin = Array.Empty<float>();
     private int trianglesPoints = -1;
@@ -41,7 +43,15 @@ public class CylinderMesh : Component
     private const int PreparedPoints = 42;
 
     // The buffers are made with the object, for a fully grown leg, so a leg costs nothing more once it exists.
-    protected override void Awake() => EnsureCapacity(1, 1);
+    protected override void Awake()
+    {
+        EnsureCapacity(1, 1);
+        if (linePoints.Length < PreparedPoints)
+        {
+            linePoints = new Vector3[PreparedPoints];
+            segmentLengths = new float[PreparedPoints];
+        }
+    }
 
     protected override void Start()
     {
@@ -73,16 +83,26 @@ public class CylinderMesh : Component
         if (linePoints.Length < n)
         {
             linePoints = new Vector3[Math.Max(n, Math.Max(PreparedPoints, linePoints.Length * 2))];
+            segmentLengths = new float[linePoints.Length];
         }
-        var toWorld = myLine.useWorldSpace ? Matrix4x4.Identity : myLine.transform.LocalToWorldMatrix;
-        for (var i = 0; i < n; i++)
+        if (myLine.useWorldSpace)
         {
-            linePoints[i] = Vector3.Transform(myLine.GetPosition(i), toWorld);
+            myLine.GetPositions(linePoints);
+        }
+        else
+        {
+            var toWorld = myLine.transform.LocalToWorldMatrix;
+            for (var i = 0; i < n; i++)
+            {
+                linePoints[i] = Vector3.Transform(myLine.GetPosition(i), toWorld);
+            }
         }
         var total = 0f;
         for (var k = 1; k < n; k++)
         {
-            total += Vector3.Distance(linePoints[k], linePoints[k - 1]);
+            var length = Vector3.Distance(linePoints[k], linePoints[k - 1]);
+            segmentLengths[k - 1] = length;
+            total += length;
         }
         // A withdrawn leg has no points, a leg folded into the body no length: nothing to draw.
         if (n < 2 || total <= 0f)
@@ -106,12 +126,11 @@ public class CylinderMesh : Component
         {
             if (k > 0)
             {
-                along += Vector3.Distance(linePoints[k], linePoints[k - 1]);
+                along += segmentLengths[k - 1];
             }
             var pk = linePoints[k];
-            var delta = linePoints[k + 1] - pk;
-            var len = delta.Length();
-            var d = len < 1e-5f ? Vector3.Zero : delta / len;
+            var len = segmentLengths[k];
+            var d = len < 1e-5f ? Vector3.Zero : (linePoints[k + 1] - pk) / len;
             var cross = Vector3.Cross(d, Vector3.UnitY);
             var crossLen = cross.Length();
             var s = crossLen < 1e-5f ? Vector3.Zero : cross / crossLen;
@@ -125,13 +144,17 @@ public class CylinderMesh : Component
             var centre = Vector3.Transform(pk, toLocal);
             var radialLocal = Vector3.TransformNormal(radial, toLocal);
             var acrossLocal = Vector3.TransformNormal(across, toLocal);
+            // A tube's smooth normal is its outward direction; a ring collapsed on a vertical segment has none.
+            var collapsed = s == Vector3.Zero;
+            var radialNormal = radialLocal.Normalized();
+            var acrossNormal = acrossLocal.Normalized();
             for (var j = 0; j < vc; j++)
             {
-                var outward = radialLocal * ringCos[j] + acrossLocal * ringSin[j];
-                vertices[vi] = centre + outward * w;
-                // A tube's smooth normal is its outward direction; a ring collapsed on a vertical segment has none.
-                normals[vi] = s == Vector3.Zero ? Vector3.UnitY : outward.Normalized();
-                uvs[vi] = new Vector2(j / (float)vc, fraction);
+                var c = ringCos[j];
+                var sn = ringSin[j];
+                vertices[vi] = centre + (radialLocal * c + acrossLocal * sn) * w;
+                normals[vi] = collapsed ? Vector3.UnitY : radialNormal * c + acrossNormal * sn;
+                uvs[vi] = new Vector2(ringU[j], fraction);
                 vi++;
             }
             lastDirection = d;
@@ -195,9 +218,11 @@ public class CylinderMesh : Component
         }
         ringCos = new float[vc];
         ringSin = new float[vc];
+        ringU = new float[vc];
         for (var j = 0; j < vc; j++)
         {
             (ringSin[j], ringCos[j]) = MathF.SinCos(j * angle * (MathF.PI / 180f));
+            ringU[j] = j / (float)vc;
         }
     }
 
@@ -226,6 +251,8 @@ public class CylinderMesh : Component
         uvs = Array.Empty<Vector2>();
         triangles = Array.Empty<int>();
         linePoints = Array.Empty<Vector3>();
+        segmentLengths = Array.Empty<float>();
+        ringU = Array.Empty<float>();
         ringCos = Array.Empty<float>();
         ringSin = Array.Empty<float>();
         trianglesPoints = -1;

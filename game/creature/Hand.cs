@@ -83,6 +83,12 @@ public class Hand : Component
         if (points.Length < capacity)
         {
             points = new Vector3[capacity];
+            if (lineRenderer is not null)
+            {
+                // Room in the line for the whole limb now, so it does not grow its buffer as the limb grows.
+                lineRenderer.positionCount = capacity;
+                lineRenderer.positionCount = 0;
+            }
         }
     }
 

@@ -121,6 +121,12 @@ public class Leg : Component
         if (points.Length < capacity)
         {
             points = new Vector3[capacity];
+            if (legLine is not null)
+            {
+                // Room in the line for the whole limb now, so it does not grow its buffer as the limb grows.
+                legLine.positionCount = capacity;
+                legLine.positionCount = 0;
+            }
         }
     }
 

@@ -252,10 +252,14 @@ public static class PlaygroundScene
         camera.clearFlags = CameraClearFlags.Skybox;
         cameraObject.transform.Position = new Vector3(0f, 9f, -10f);
         cameraObject.transform.LookAt(new Vector3(0f, 1f, 4f));
-        var followCamera = cameraObject.AddComponent<FollowCamera>();
+        // The rig's camera position: behind and above the follow point, swinging round with the course's heading.
+        var rig = new GameObject("Follow Camera");
+        var followCamera = rig.AddComponent<FollowCamera>();
         followCamera.Follow = follow.transform;
         followCamera.LookAt = follow.transform;
         followCamera.offset = new Vector3(0f, 9f, -10f);
+        followCamera.lookOffset = new Vector3(0f, 1f, 0f);
+        followCamera.damping = 0.25f;
         var mask = cameraObject.AddComponent<MaskCamera>();
         mask.Target = runner.GetComponentInChildren<Mimic>()!.gameObject;
         // Only course pieces on the default layer (the gantry) fade: the ground and walls never do.

@@ -17,7 +17,7 @@ public sealed class CylinderMeshTests : IDisposable
         line = go.AddComponent<LineRenderer>();
         line.useWorldSpace = true;
         line.startWidth = 2f;
-        line.widthCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 1f));
+        line.widthCurve = AnimationCurve.Constant(0f, 1f, 1f);
         go.AddComponent<MeshRenderer>();
         tube = go.AddComponent<CylinderMesh>();
         tube.verticeCount = 6;
@@ -111,7 +111,7 @@ public sealed class CylinderMeshTests : IDisposable
     [Fact]
     public void TheRadiusFollowsTheWidthCurveAlongTheLengthAndRingsAreInTheObjectsSpace()
     {
-        line.widthCurve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0f));
+        line.widthCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f);
         tube.transform.Position = new Vector3(5f, 0f, 0f);
         var m = Build(new Vector3(5f, 0f, 0f), new Vector3(5f, 0f, 1f), new Vector3(5f, 0f, 4f));
         // Ring 1 sits a quarter of the way along: width 0.75 → radius 0.5 × 0.75 × 2.

@@ -13,5 +13,8 @@ public static class GameSetup
         engine.Scenes.Register(FirstSceneName, FirstScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
+        engine.Resources.Register(UI.MainUI.ViewPath, UI.MainUIView.Build);
+        // The HUD over the first scene, in each of its looks.
+        UI.HudScene.Register(engine);
     }
 }

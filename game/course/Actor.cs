@@ -21,6 +21,9 @@ public abstract class Actor : Component
         Sit = 10,
         Climb = 11,
     }
+
+    /// <summary>The actor's current state; the game controllers end a level when it becomes Dead or Win.</summary>
+    public State m_state = State.None;
 }
 
 /// <summary>What a character's upper body is doing.</summary>

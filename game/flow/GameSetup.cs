@@ -1,3 +1,4 @@
+using Squirm.Game.Course;
 using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
@@ -10,9 +11,13 @@ public static class GameSetup
 
     public static void Install(Engine engine)
     {
-        engine.Scenes.Register(FirstSceneName, FirstScene.Build);
+        LevelTemplates.Install(engine);
+        MaterialDocuments.Install(engine);
+        engine.Scenes.Register(FirstSceneName, GameScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
+        // The interface's parts over the first scene, for checking the drawing of the interface.
+        engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
         engine.Resources.Register(UI.MainUI.ViewPath, UI.MainUIView.Build);
         // The HUD over the first scene, in each of its looks.
         UI.HudScene.Register(engine);

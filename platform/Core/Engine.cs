@@ -90,6 +90,9 @@ public sealed class Engine : IDisposable
     /// <summary>True once <see cref="Quit"/> has been asked for.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Raised on every change of any transform's placement or parent, so caches of world placements know when to look again.</summary>
+    internal int TransformVersion;
+
     /// <summary>Number of live components that take part in the frame (for diagnostics and tests).</summary>
     public int ComponentCount => all.Count;
 

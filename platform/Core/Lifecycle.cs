@@ -3,61 +3,85 @@ namespace Squirm.Platform;
 /// <summary>The activation rules of objects and components, in one place.</summary>
 internal static class Lifecycle
 {
-    /// <summary>Recomputes hierarchy activity below an object and runs the enable/disable hooks that follow.</summary>
+    // Scratch lists of the objects whose activity changed; hooks may change activity again, hence a pool.
+    [ThreadStatic]
+    private static Stack<List<GameObject>>? scratch;
+
+    /// <summary>
+    /// Recomputes hierarchy activity below an object and runs the enable/disable hooks that follow. The whole
+    /// subtree's activity is settled first, so a hook sees every object below as active (or inactive) already;
+    /// then the hooks run in tree order, for objects whose activity a hook has not changed again meanwhile.
+    /// </summary>
     public static void RefreshHierarchy(GameObject go)
     {
         var parentActive = go.transform.parent is null
             ? go.Scene is not null && go.Scene.IsLoaded
             : go.transform.parent.gameObject.HierarchyActive;
-        Apply(go, parentActive);
+        var changed = Rent();
+        Settle(go, parentActive, changed);
+        for (var i = 0; i < changed.Count; i++)
+        {
+            var obj = changed[i];
+            var comps = obj.components;
+            if (obj.HierarchyActive)
+            {
+                for (var c = 0; c < comps.Count; c++)
+                {
+                    Activate(comps[c]);
+                }
+            }
+            else
+            {
+                for (var c = 0; c < comps.Count; c++)
+                {
+                    Disable(comps[c], stopRoutines: true);
+                }
+            }
+        }
+        Return(changed);
     }
 
-    private static void Apply(GameObject go, bool parentActive)
+    private static void Settle(GameObject go, bool parentActive, List<GameObject> changed)
     {
         var now = parentActive && go.ActiveSelf && !go.IsDestroyed;
         if (now != go.HierarchyActive)
         {
             go.HierarchyActive = now;
-            var comps = go.components;
-            if (now)
-            {
-                for (var i = 0; i < comps.Count; i++)
-                {
-                    Activate(comps[i]);
-                }
-            }
-            else
-            {
-                for (var i = 0; i < comps.Count; i++)
-                {
-                    Disable(comps[i], stopRoutines: true);
-                }
-            }
+            changed.Add(go);
         }
         var children = go.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
-            Apply(children[i].gameObject, now);
+            Settle(children[i].gameObject, now, changed);
         }
     }
 
     /// <summary>Leaves the active hierarchy for good (destruction): disable hooks below, routines stopped.</summary>
     public static void DeactivateTree(GameObject go)
     {
-        if (go.HierarchyActive)
+        var changed = Rent();
+        Settle(go, false, changed);
+        for (var i = 0; i < changed.Count; i++)
         {
-            go.HierarchyActive = false;
-            var comps = go.components;
-            for (var i = 0; i < comps.Count; i++)
+            var comps = changed[i].components;
+            for (var c = 0; c < comps.Count; c++)
             {
-                Disable(comps[i], stopRoutines: true);
+                Disable(comps[c], stopRoutines: true);
             }
         }
-        var children = go.transform.children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            DeactivateTree(children[i].gameObject);
-        }
+        Return(changed);
+    }
+
+    private static List<GameObject> Rent()
+    {
+        scratch ??= new Stack<List<GameObject>>();
+        return scratch.Count > 0 ? scratch.Pop() : new List<GameObject>();
+    }
+
+    private static void Return(List<GameObject> list)
+    {
+        list.Clear();
+        scratch!.Push(list);
     }
 
     /// <summary>Runs Awake (first time) and OnEnable for a component whose object is active in the hierarchy.</summary>

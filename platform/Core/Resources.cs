@@ -68,7 +68,9 @@ public sealed class ResourceRegistry
 {
     private readonly Engine engine;
     private readonly Dictionary<string, Func<object?>> factories = new();
-    private readonly Dictionary<Type, Func<string, byte[], string, object?>> loaders = new();
+    // Several loaders may serve one type (level documents and interface descriptions both make objects);
+    // the most recently registered is asked first and the first that gives an asset wins.
+    private readonly List<(Type Type, Func<string, byte[], string, object?> Loader)> loaders = new();
     private readonly Dictionary<(string, Type), object?> cache = new();
     private readonly List<(ResourceRequest Request, string Path, Type Type, int Frame)> pending = new();
 
@@ -112,9 +114,12 @@ public sealed class ResourceRegistry
         }
     }
 
-    /// <summary>Registers how file bytes become an asset of type T.</summary>
+    /// <summary>
+    /// Registers how file bytes (path, bytes, extension) become an asset of type T. A loader returns nothing for
+    /// files it does not handle; the later registered loaders are asked first.
+    /// </summary>
     public void RegisterLoader<T>(Func<string, byte[], string, T?> loader) where T : class
-        => loaders[typeof(T)] = (p, b, e) => loader(p, b, e);
+        => loaders.Add((typeof(T), (p, b, e) => loader(p, b, e)));
 
     public bool Exists(string path) => factories.ContainsKey(path) || (Files is not null && IsSafePath(path) && Files.TryRead(path, out _, out _));
 
@@ -148,8 +153,9 @@ public sealed class ResourceRegistry
         }
         if (Files is not null && IsSafePath(path) && Files.TryRead(path, out var bytes, out var ext))
         {
-            foreach (var (t, loader) in loaders)
+            for (var i = loaders.Count - 1; i >= 0; i--)
             {
+                var (t, loader) = loaders[i];
                 if (type.IsAssignableFrom(t))
                 {
                     asset = loader(path, bytes, ext);

@@ -31,7 +31,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -41,7 +41,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -51,7 +51,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -301,7 +301,7 @@ public sealed class Transform : Component
         }
         else
         {
-            MarkDirty();
+            Changed();
         }
         Lifecycle.RefreshHierarchy(gameObject);
     }
@@ -342,6 +342,17 @@ public sealed class Transform : Component
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>A placement changed: the engine's transform version moves on (physics queries resync on it).</summary>
+    private void Changed()
+    {
+        var engine = Engine.Current;
+        if (engine is not null)
+        {
+            engine.TransformVersion++;
+        }
+        MarkDirty();
+    }
+
     internal void MarkDirty()
     {
         // A dirty transform always has dirty descendants: computing a child's matrix cleans its parents first.
@@ -362,7 +373,7 @@ public sealed class Transform : Component
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
-        MarkDirty();
+        Changed();
     }
 
     /// <summary>Parents a fresh copy without placement changes or hooks (instantiation places it afterwards).</summary>
@@ -372,7 +383,7 @@ public sealed class Transform : Component
     {
         child.parent = this;
         children.Add(child);
-        child.MarkDirty();
+        child.Changed();
     }
 
     internal void DetachFromParentRaw()

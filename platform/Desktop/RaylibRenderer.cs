@@ -244,16 +244,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (var start = batch.start; start < end; start += InterfaceChunk)
             {
                 var stop = Math.Min(end, start + InterfaceChunk);
-                Rlgl.CheckRenderBatchLimit(stop - start);
+                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+                // Submitted as quads (each triangle with its last corner twice), the batch's own mode: a draw
+                // started in another mode loses its texture in the library's batching.
                 Rlgl.SetTexture(texture.Id);
-                Rlgl.Begin(DrawMode.Triangles);
-                for (var i = start; i < stop; i++)
+                Rlgl.Begin(DrawMode.Quads);
+                for (var i = start; i + 2 < stop; i += 3)
                 {
-                    ref var v = ref list.Vertex(i);
-                    var col = ToRl(v.color);
-                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                    Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                    Rlgl.Vertex2f(v.position.X, v.position.Y);
+                    Corner(ref list.Vertex(i));
+                    Corner(ref list.Vertex(i + 1));
+                    Corner(ref list.Vertex(i + 2));
+                    Corner(ref list.Vertex(i + 2));
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
@@ -266,6 +267,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(ref UI.UiVertex v)
+    {
+        var col = ToRl(v.color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X, v.position.Y);
     }
 
     // Vertices submitted between two checks of the drawing batch's room (a multiple of three).

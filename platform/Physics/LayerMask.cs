@@ -21,7 +21,7 @@ namespace Squirm.Platform;
 /// <item><term>15 "Alien"</term><description>the creature's tentacles, hidden from the main camera in human form.</description></item>
 /// </list>
 /// Layers 3, 6, 7 and 16-31 are unnamed. Which layers collide is the physics layer matrix
-/// (Physics.IgnoreLayerCollision); by default everything collides except "NoCollision" with other layers.
+/// (<see cref="Physics.IgnoreLayerCollision"/>); by default everything collides except "NoCollision" with other layers.
 /// </remarks>
 public struct LayerMask
 {

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Squirm.Platform;
 
-/// <summary>A body moved by the physics step (or by its transform when kinematic).</summary>
+/// <summary>
+/// A body moved by the physics step, or by its transform when kinematic. Its colliders are the colliders on its
+/// object and below (up to a nearer rigid body). Velocity and forces are plain fields read and written around
+/// each physics step, so a value set by game code takes effect at the next step.
+/// </summary>
 public class Rigidbody : Component
 {
     public float mass = 1f;
@@ -10,5 +14,146 @@ public class Rigidbody : Component
     public bool useGravity = true;
     public Vector3 velocity;
     public Vector3 angularVelocity;
-    public bool freezeRotation;
+
+    /// <summary>Linear damping per second (0 = none).</summary>
+    public float drag;
+
+    /// <summary>Angular damping per second.</summary>
+    public float angularDrag = 0.05f;
+
+    public RigidbodyConstraints constraints;
+
+    internal BodyState? state;
+    internal Vector3 pendingForce;
+    internal Vector3 pendingTorque;
+    internal Vector3 pendingAngularImpulse;
+    internal bool hasMovePosition;
+    internal Vector3 movePosition;
+    internal bool hasMoveRotation;
+    internal Quaternion moveRotation = Quaternion.Identity;
+
+    /// <summary>Freezes all three rotation axes.</summary>
+    public bool freezeRotation
+    {
+        get => (constraints & RigidbodyConstraints.FreezeRotation) == RigidbodyConstraints.FreezeRotation;
+        set => constraints = value ? constraints | RigidbodyConstraints.FreezeRotation : constraints & ~RigidbodyConstraints.FreezeRotation;
+    }
+
+    /// <summary>The body's world position (its transform's).</summary>
+    public Vector3 position
+    {
+        get => transform.Position;
+        set => transform.Position = value;
+    }
+
+    /// <summary>The body's world rotation (its transform's).</summary>
+    public Quaternion rotation
+    {
+        get => transform.Rotation;
+        set => transform.Rotation = value;
+    }
+
+    /// <summary>Adds a force, impulse, velocity change or acceleration; kinematic bodies ignore it.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic)
+        {
+            return;
+        }
+        var m = SafeMass;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                pendingForce += force;
+                break;
+            case ForceMode.Acceleration:
+                pendingForce += force * m;
+                break;
+            case ForceMode.Impulse:
+                velocity += force / m;
+                break;
+            case ForceMode.VelocityChange:
+                velocity += force;
+                break;
+        }
+    }
+
+    /// <summary>Adds a force given in the body's local axes.</summary>
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(transform.TransformDirection(force), mode);
+
+    /// <summary>Adds a force at a world point: the force plus the torque it makes about the body's position.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(position - transform.Position, force), mode);
+    }
+
+    /// <summary>Adds a torque (world axes); the modes read as for forces.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (isKinematic)
+        {
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force:
+                pendingTorque += torque;
+                break;
+            case ForceMode.Acceleration:
+                pendingTorque += torque * SafeMass;
+                break;
+            case ForceMode.Impulse:
+                pendingAngularImpulse += torque;
+                break;
+            case ForceMode.VelocityChange:
+                angularVelocity += torque;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Moves the body to a world position at the next physics step: a kinematic body travels there (pushing what is
+    /// in the way), a dynamic one is placed there.
+    /// </summary>
+    public void MovePosition(Vector3 position)
+    {
+        hasMovePosition = true;
+        movePosition = position;
+    }
+
+    /// <summary>Turns the body to a world rotation at the next physics step (see <see cref="MovePosition"/>).</summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        hasMoveRotation = true;
+        moveRotation = Quaternion.Normalize(rotation);
+    }
+
+    internal float SafeMass => mass > 1e-6f ? mass : 1e-6f;
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddBody(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveBody(this);
+
+    protected internal override void OnInstantiated(Component original)
+    {
+        state = null;
+        pendingForce = pendingTorque = pendingAngularImpulse = Vector3.Zero;
+        hasMovePosition = hasMoveRotation = false;
+    }
+}
+
+/// <summary>Welds its object's rigid body to another body (or to the world when none is set), as they are placed now.</summary>
+public sealed class FixedJoint : Component
+{
+    /// <summary>The body held; none holds the body in place in the world.</summary>
+    public Rigidbody? connectedBody;
+
+    internal JointState? state;
+
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddJoint(this);
+
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveJoint(this);
+
+    protected internal override void OnInstantiated(Component original) => state = null;
 }

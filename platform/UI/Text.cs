@@ -200,7 +200,8 @@ public sealed class Text : Graphic
                 var quad = Rect.MinMax(left, top - img.height * k2, left + img.width * k2, top);
                 var tw = (float)img.page.Width;
                 var th = (float)img.page.Height;
-                var c = tint * g.color;
+                // A colour tag replaces the label's colour; the label's alpha still fades it.
+                var c = g.tagged ? g.color.WithAlpha(g.color.A * tint.A) : tint;
                 mesh.AddRect(img.page, quad, new Vector2(img.x / tw, img.y / th), new Vector2((img.x + img.width) / tw, (img.y + img.height) / th), c);
             }
         }

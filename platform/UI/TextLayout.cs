@@ -47,6 +47,9 @@ internal struct PlacedGlyph
     public FontStyle style;
     public Color color;
 
+    /// <summary>Whether a colour tag set <see cref="color"/> (else the label's colour applies).</summary>
+    public bool tagged;
+
     /// <summary>Pen x from the line's start and the line index.</summary>
     public float x;
     public int line;
@@ -97,6 +100,7 @@ internal sealed class TextLayout
         var italic = baseStyle is FontStyle.Italic or FontStyle.BoldAndItalic;
         var boldDepth = 0;
         var italicDepth = 0;
+        var colorDepth = 0;
 
         var lineFirst = 0;
         var penX = 0f;
@@ -108,6 +112,7 @@ internal sealed class TextLayout
             var ch = text[i];
             if (richText && ch == '<' && TryTag(text, i, ref size, ref color, ref boldDepth, ref italicDepth, out var tagLength))
             {
+                colorDepth = CountOpen('c');
                 i += tagLength;
                 continue;
             }
@@ -191,6 +196,7 @@ internal sealed class TextLayout
                 size = size,
                 style = drawStyle,
                 color = color,
+                tagged = colorDepth > 0,
                 x = penX,
                 line = LineCount,
                 advance = advance,
@@ -335,6 +341,19 @@ internal sealed class TextLayout
             return true;
         }
         return false;
+    }
+
+    private int CountOpen(char kind)
+    {
+        var n = 0;
+        for (var k = 0; k < styleStack.Count; k++)
+        {
+            if (styleStack[k].Kind == kind)
+            {
+                n++;
+            }
+        }
+        return n;
     }
 
     private static bool TryColor(ReadOnlySpan<char> v, out Color c)

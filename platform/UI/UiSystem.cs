@@ -9,7 +9,7 @@ namespace Squirm.Platform.UI;
 /// sibling order), so later siblings are drawn above and are hit first. A finger's hit is the topmost graphic that
 /// catches touches under it, inside every clipping mask above it and under no group that lets touches through.
 /// </summary>
-public sealed class UiSystem : IDisposable
+public sealed class UiSystem : IFrameSystem, IDisposable
 {
     /// <summary>The resource paths of the default font, its bold face and the fallback for CJK characters.</summary>
     public const string DefaultFontPath = "Fonts/DejaVuSans";
@@ -36,7 +36,11 @@ public sealed class UiSystem : IDisposable
         engine.Input.FingerDown += OnFingerDown;
         engine.Input.FingerUpdate += OnFingerUpdate;
         engine.Input.FingerUp += OnFingerUp;
+        engine.AddSystem(FramePhase.AfterLateUpdate, this);
     }
+
+    /// <summary>After the frame's hooks: the canvases follow the window and rectangles their parents.</summary>
+    public void Run(FramePhase phase, float dt) => UpdateLayout();
 
     /// <summary>The interface of an engine, made on first use.</summary>
     public static UiSystem For(Engine engine)
@@ -429,6 +433,7 @@ public sealed class UiSystem : IDisposable
         engine.Input.FingerDown -= OnFingerDown;
         engine.Input.FingerUpdate -= OnFingerUpdate;
         engine.Input.FingerUp -= OnFingerUp;
+        engine.RemoveSystem(FramePhase.AfterLateUpdate, this);
         if (engine.Input.IsOverInterface == IsOverInterface)
         {
             engine.Input.IsOverInterface = null;

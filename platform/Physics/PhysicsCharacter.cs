@@ -1,0 +1,166 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Squirm.Platform;
+
+/// <summary>Character moves: push out of overlaps, then sweep and slide the capsule a few times.</summary>
+internal sealed partial class PhysicsWorld
+{
+    private const int SlideIterations = 5;
+    private const int DepenetrationIterations = 4;
+
+    /// <summary>
+    /// Moves a character controller's object by a motion and returns which sides touched. The move goes in two passes,
+    /// like walking: the horizontal part, then the vertical part (the vertical part first when it goes up), so that
+    /// the ground below is found however small the step down is.
+    /// </summary>
+    public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    {
+        EnsureSynced();
+        var cs = cc.state;
+        if (cs is null)
+        {
+            return CollisionFlags.None;
+        }
+        cc.GetWorldShape(out var shape);
+        var start = shape.Center;
+        var pos = start;
+        var radius = MathF.Max(shape.Radius, MinSize);
+        var half = MathF.Max(shape.HalfSegment, 0f);
+        var skin = MathF.Max(cc.skinWidth, 0f);
+        var minGroundY = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * Mathf.Deg2Rad);
+        var flags = CollisionFlags.None;
+        sweepSelf = cs;
+        queryMask = Physics.AllLayers;
+        try
+        {
+            flags |= Depenetrate(ref pos, radius, half, minGroundY);
+            var horizontal = new Vector3(motion.X, 0f, motion.Z);
+            var vertical = new Vector3(0f, motion.Y, 0f);
+            if (motion.Y > 0f)
+            {
+                flags |= Slide(ref pos, vertical, radius, half, skin, minGroundY);
+                flags |= Slide(ref pos, horizontal, radius, half, skin, minGroundY);
+            }
+            else
+            {
+                flags |= Slide(ref pos, horizontal, radius, half, skin, minGroundY);
+                flags |= Slide(ref pos, vertical, radius, half, skin, minGroundY);
+            }
+        }
+        finally
+        {
+            sweepSelf = null;
+        }
+        var moved = pos - start;
+        if (moved != Vector3.Zero)
+        {
+            cc.transform.Position += moved;
+            Place(cs, force: false);
+        }
+        return flags;
+    }
+
+    /// <summary>Sweeps the capsule along a motion, stopping a skin short of what it meets and sliding along it.</summary>
+    private CollisionFlags Slide(ref Vector3 pos, Vector3 motion, float radius, float half, float skin, float minGroundY)
+    {
+        var flags = CollisionFlags.None;
+        var remaining = motion;
+        var orientation = JQuaternion.Identity;
+        for (var iteration = 0; iteration < SlideIterations; iteration++)
+        {
+            var length = remaining.Length();
+            if (length < 1e-6f)
+            {
+                break;
+            }
+            var dir = remaining / length;
+            var jpos = ToJ(pos);
+            var jdir = ToJ(dir);
+            if (!world.DynamicTree.SweepCastCapsule(radius, half, in orientation, in jpos, in jdir, length + skin, sweepPre, sweepPost,
+                    out _, out _, out _, out var jnormal, out var lambda))
+            {
+                pos += remaining;
+                break;
+            }
+            var travel = Math.Clamp(lambda - skin, 0f, length);
+            pos += dir * travel;
+            remaining -= dir * travel;
+            var n = UnitOrZero(FromJ(jnormal));
+            // The normal of the surface met, pointing back toward the capsule.
+            if (Vector3.Dot(n, dir) > 0f)
+            {
+                n = -n;
+            }
+            flags |= Classify(n, minGroundY);
+            var into = Vector3.Dot(remaining, n);
+            if (into < 0f)
+            {
+                remaining -= n * into;
+            }
+        }
+        return flags;
+    }
+
+    private static CollisionFlags Classify(Vector3 normal, float minGroundY)
+    {
+        if (normal.Y >= minGroundY && normal.Y > 1e-3f)
+        {
+            return CollisionFlags.Below;
+        }
+        if (normal.Y < -0.5f)
+        {
+            return CollisionFlags.Above;
+        }
+        return CollisionFlags.Sides;
+    }
+
+    /// <summary>Pushes the capsule out of the solids it starts inside (another body may have moved into it).</summary>
+    private CollisionFlags Depenetrate(ref Vector3 pos, float radius, float half, float minGroundY)
+    {
+        var flags = CollisionFlags.None;
+        var capsule = new SupportPrimitives.Capsule(radius, half);
+        var identity = JQuaternion.Identity;
+        for (var iteration = 0; iteration < DepenetrationIterations; iteration++)
+        {
+            candidates.Clear();
+            var sink = new ListSink(candidates);
+            var reach = new Vector3(radius, radius + half, radius);
+            var box = new JBoundingBox(ToJ(pos - reach), ToJ(pos + reach));
+            world.DynamicTree.Query(ref sink, in box);
+            var deepest = 0f;
+            var push = Vector3.Zero;
+            for (var i = 0; i < candidates.Count; i++)
+            {
+                if (!SweepPre(candidates[i]) || candidates[i] is not RigidBodyShape other || other.RigidBody is not { } body)
+                {
+                    continue;
+                }
+                var jpos = ToJ(pos);
+                var bodyOrientation = body.Orientation;
+                var bodyPosition = body.Position;
+                if (!NarrowPhase.Collision(in capsule, in other, in identity, in bodyOrientation, in jpos, in bodyPosition,
+                        out _, out _, out var normal, out var penetration) || penetration <= 1e-5f)
+                {
+                    continue;
+                }
+                if (penetration > deepest)
+                {
+                    deepest = penetration;
+                    // The normal points from the capsule into the other solid: out is the other way.
+                    push = -UnitOrZero(FromJ(normal)) * penetration;
+                }
+            }
+            candidates.Clear();
+            if (deepest <= 0f)
+            {
+                break;
+            }
+            pos += push;
+            flags |= Classify(UnitOrZero(push), minGroundY);
+        }
+        return flags;
+    }
+}

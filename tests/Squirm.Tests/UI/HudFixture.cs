@@ -23,6 +23,9 @@ internal sealed class HudFixture : IDisposable
 
     private readonly TableTestFiles tables = new();
 
+    // The coin flights draw from the process-wide generator; its state is given back for other tests.
+    private readonly int savedSeed = Squirm.Game.Flow.Common.mSeed;
+
     public HudFixture(string settings = Settings, int levelId = 0)
     {
         tables.AddShippedTables();
@@ -58,6 +61,7 @@ internal sealed class HudFixture : IDisposable
     public void Dispose()
     {
         MainUI.ins = null;
+        Squirm.Game.Flow.Common.mSeed = savedSeed;
         Game.Dispose();
         tables.Dispose();
     }

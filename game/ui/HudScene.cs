@@ -55,7 +55,7 @@ public sealed class HudDemo : Component
 
     private static readonly MainUI.State[] Phases =
     {
-        MainUI.State.Main, MainUI.State.Score, MainUI.State.Stage2, MainUI.State.Boss, MainUI.State.Energy, MainUI.State.Finish,
+        MainUI.State.Main, MainUI.State.Score, MainUI.State.Boss, MainUI.State.Energy, MainUI.State.Finish,
     };
 
     private int phase;
@@ -78,17 +78,15 @@ public sealed class HudDemo : Component
                 hud.SetHp(37);
                 break;
             case "hud-boss":
+                // The evolve variant: score, then the boss fight.
                 Play();
-                hud.ShowUI(MainUI.State.Stage2);
-                hud.SetHp(80, 100);
-                hud.SetDamage(12.5f);
+                hud.SetScore(14, 10);
                 hud.ShowUI(MainUI.State.Boss);
                 hud.SetHpBar(1f, true);
                 hud.SetHpBar(1f, false);
                 break;
             case "hud-energy":
                 Play();
-                hud.ShowUI(MainUI.State.Stage2);
                 hud.ShowUI(MainUI.State.Boss);
                 hud.ShowUI(MainUI.State.Energy);
                 break;

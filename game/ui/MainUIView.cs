@@ -50,13 +50,13 @@ public static class MainUIView
         BuildLevelBar(b, r, atlas);
 
         // Main-screen buttons.
-        var sign = b.Button(r, "SignButton", "btn_sign", new Vector2(0f, 1f), new Vector2(78f, -180f), new Vector2(112f, 112f));
+        var sign = b.Button(r, "SignButton", "btn_sign", new Vector2(0f, 1f), new Vector2(78f, -290f), new Vector2(112f, 112f));
         b.Label(sign.transform, "Label", "DAILY", 24, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, -6f),
             new Vector2(120f, 34f), bold: true, outline: Ink);
-        hud.NoAdsButton = b.Button(r, "NoAdsButton", "btn_purple", new Vector2(0f, 1f), new Vector2(78f, -310f), new Vector2(112f, 84f));
-        b.Label(hud.NoAdsButton.transform, "Label", "NO ADS", 24, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
+        hud.NoAdsButton = b.Button(r, "NoAdsButton", "btn_purple", new Vector2(0f, 1f), new Vector2(78f, -420f), new Vector2(112f, 84f));
+        b.Label(hud.NoAdsButton.transform, "Label", "NO ADS", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(110f, 60f), bold: true);
-        hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -180f), new Vector2(80f, 80f));
+        hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -290f), new Vector2(80f, 80f));
         hud.ExitButton = b.Button(r, "ExitButton", "btn_close", new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(88f, 88f));
         hud.ExitButton.gameObject.SetActive(false);
         hud.startButton = b.Button(r, "StartButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(300f, 110f));
@@ -128,19 +128,19 @@ public static class MainUIView
 
     private static void BuildScoreBar(Builder b, Transform r, MainUI hud)
     {
-        var panel = b.Node(r, "ScoreBarPanel", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(620f, 72f));
+        var panel = b.Node(r, "ScoreBarPanel", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(450f, 64f));
         var p = panel.transform;
-        var start = b.Image(p, "StageStart", "ui_circle", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(70f, 70f));
+        var start = b.Image(p, "StageStart", "ui_circle", new Vector2(0f, 0.5f), new Vector2(32f, 0f), new Vector2(64f, 64f));
         hud.stageStartText = b.Label(start.transform, "Text", "1", 34, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(60f, 60f), bold: true);
-        var end = b.Image(p, "StageEnd", "ui_circle", new Vector2(1f, 0.5f), new Vector2(-36f, 0f), new Vector2(70f, 70f));
+        var end = b.Image(p, "StageEnd", "ui_circle", new Vector2(1f, 0.5f), new Vector2(-32f, 0f), new Vector2(64f, 64f));
         hud.stageEndText = b.Label(end.transform, "Text", "2", 34, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(60f, 60f), bold: true);
         var segments = new Image[3];
         string[] fills = { "bar_fill_yellow", "bar_fill_yellow", "bar_fill_red" };
         for (var i = 0; i < 3; i++)
         {
-            segments[i] = b.Bar(p, "Segment" + i, fills[i], new Vector2(0f, 0.5f), new Vector2(150f + i * 160f, 0f), new Vector2(152f, 30f));
+            segments[i] = b.Bar(p, "Segment" + i, fills[i], new Vector2(0f, 0.5f), new Vector2(119f + i * 106f, 0f), new Vector2(102f, 28f));
             segments[i].fillAmount = 0f;
         }
         // The last segment is tinted by how far the score runs past its maximum: a light fill shows the tint best.
@@ -169,7 +169,7 @@ public static class MainUIView
 
     private static void BuildDamagePanel(Builder b, Transform r, MainUI hud)
     {
-        var panel = b.Panel(r, "DamagePanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -420f), new Vector2(210f, 80f), "panel_dark");
+        var panel = b.Panel(r, "DamagePanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -500f), new Vector2(210f, 80f), "panel_dark");
         var p = panel.transform;
         b.Image(p, "Icon", "icon_sword", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(56f, 56f));
         hud.damageText = b.Label(p, "DamageText", "0.0", 40, Gold, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(140f, 0f),
@@ -179,20 +179,20 @@ public static class MainUIView
 
     private static void BuildBossBar(Builder b, Transform r, MainUI hud)
     {
-        var panel = b.Panel(r, "HpBarPanel", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(680f, 96f), "panel_dark");
+        var panel = b.Panel(r, "HpBarPanel", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(450f, 96f), "panel_dark");
         var p = panel.transform;
-        b.Label(p, "PlayerLabel", "YOU", 26, Color.White, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(80f, -20f), new Vector2(120f, 30f), bold: true);
-        b.Label(p, "BossLabel", "BOSS", 26, Color.White, TextAnchor.MiddleRight, new Vector2(1f, 1f), new Vector2(-80f, -20f), new Vector2(120f, 30f), bold: true);
-        b.Image(p, "Versus", "icon_star", new Vector2(0.5f, 0.5f), new Vector2(0f, -8f), new Vector2(52f, 52f));
-        (hud.hpBarRedL, hud.hpBarGreenL) = Pair(b, p, "L", new Vector2(178f, -14f), 0);
-        (hud.hpBarRedR, hud.hpBarGreenR) = Pair(b, p, "R", new Vector2(502f, -14f), 1);
+        b.Label(p, "PlayerLabel", "YOU", 24, Color.White, TextAnchor.MiddleLeft, new Vector2(0f, 1f), new Vector2(76f, -20f), new Vector2(120f, 30f), bold: true);
+        b.Label(p, "BossLabel", "BOSS", 24, Color.White, TextAnchor.MiddleRight, new Vector2(1f, 1f), new Vector2(-76f, -20f), new Vector2(120f, 30f), bold: true);
+        b.Image(p, "Versus", "icon_star", new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(44f, 44f));
+        (hud.hpBarRedL, hud.hpBarGreenL) = Pair(b, p, "L", new Vector2(113f, -14f), 0);
+        (hud.hpBarRedR, hud.hpBarGreenR) = Pair(b, p, "R", new Vector2(337f, -14f), 1);
         hud.hpBarPanel = panel;
         panel.gameObject.SetActive(false);
     }
 
     private static (Image Red, Image Green) Pair(Builder b, Transform p, string side, Vector2 at, int origin)
     {
-        var size = new Vector2(290f, 32f);
+        var size = new Vector2(180f, 30f);
         var bg = b.Image(p, "HpBg" + side, "bar_bg", new Vector2(0f, 0.5f), at, size, ImageType.Sliced);
         var red = b.Image(bg.transform, "HpRed" + side, "bar_fill_red", new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(8f, 8f), ImageType.Filled);
         var green = b.Image(bg.transform, "HpGreen" + side, "bar_fill_green", new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(8f, 8f), ImageType.Filled);
@@ -206,7 +206,7 @@ public static class MainUIView
 
     private static void BuildEnergyBar(Builder b, Transform r, MainUI hud)
     {
-        var panel = b.Panel(r, "EnergyBarPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -230f), new Vector2(560f, 96f), "panel_dark");
+        var panel = b.Panel(r, "EnergyBarPanel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(560f, 96f), "panel_dark");
         var p = panel.transform;
         b.Image(p, "Icon", "icon_bolt", new Vector2(0f, 0.5f), new Vector2(48f, 0f), new Vector2(60f, 60f));
         hud.energyBar = b.Bar(p, "EnergyBar", "bar_fill_yellow", new Vector2(0f, 0.5f), new Vector2(306f, 0f), new Vector2(440f, 40f));
@@ -227,7 +227,7 @@ public static class MainUIView
             var row = b.Panel(s, "Upgrade" + property, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f),
                 new Vector2(width * (i + 0.5f), 0f), new Vector2(width - 10f, 246f), "panel_bg");
             var t = row.transform;
-            b.Label(t, "NameText", title, 26, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 16f, 34f), bold: true);
+            b.Label(t, "NameText", title, 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 16f, 34f), bold: true);
             b.Image(t, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(66f, 66f));
             b.Label(t, "lvText", "level 1", 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(width - 16f, 30f));
             var buy = b.Button(t, "UpgButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));
@@ -246,7 +246,7 @@ public static class MainUIView
             var max = b.Label(t, "Max", "MAX", 36, Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 46f),
                 new Vector2(width - 26f, 64f), bold: true, outline: Ink);
             max.gameObject.SetActive(false);
-            b.Button(t, "InfoBtn", "btn_info", new Vector2(1f, 1f), new Vector2(-22f, -22f), new Vector2(40f, 40f));
+            b.Button(t, "InfoBtn", "btn_info", new Vector2(1f, 1f), new Vector2(-26f, -82f), new Vector2(40f, 40f));
         }
         hud.upgradePanel = strip;
     }

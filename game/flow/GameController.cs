@@ -297,8 +297,7 @@ public class GameController : Component
     protected virtual void PopSettle(float delay = 1f)
     {
         var sequence = DOTween.Sequence();
-        sequence.AppendInterval(delay / 2f)
-            .AppendInterval(delay / 2f)
+        sequence.AppendInterval(delay)
             .AppendCallback(() => sequences.Remove(sequence));
         sequences.Add(sequence);
         SetState(GameState.End);

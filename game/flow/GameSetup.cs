@@ -16,8 +16,12 @@ public static class GameSetup
         engine.Scenes.Register(FirstSceneName, GameScene.Build);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
+        // Crates, a line, particles and a follow camera, to look at the engine's moving parts.
+        engine.Scenes.Register(PhysicsScene.Name, PhysicsScene.Build);
         // The interface's parts over the first scene, for checking the drawing of the interface.
         engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
+        UI.ViewAssets.Register(engine);
+        UI.ViewShowcase.Register(engine);
         engine.Resources.Register(UI.MainUI.ViewPath, UI.MainUIView.Build);
         // The HUD over the first scene, in each of its looks.
         UI.HudScene.Register(engine);

@@ -31,6 +31,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<(Renderer Renderer, float Distance)> transparent = new();
     private readonly List<Renderer> opaque = new();
     private readonly List<Camera> cameraOrder = new();
+    private readonly Dictionary<Renderer, FacingStrip> strips = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Renderer> goneStrips = new();
+    private int pruneCountdown;
     private Shader shader;
     private RlMaterial material;
     private Texture2D white;
@@ -93,12 +96,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             pass.DrawOverlay(engine, width, height);
         }
+        PruneStrips();
         Rlgl.DrawRenderBatchActive();
         if (pendingScreenshot is not null)
         {
             var path = pendingScreenshot;
             pendingScreenshot = null;
             var image = Raylib.LoadImageFromScreen();
+            // The window shows colour only; the framebuffer's alpha (left below 1 by blending) is not part of the picture.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir))
             {
@@ -173,7 +179,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 continue;
             }
             var m = r.SharedMaterial;
-            if (m is not null && (m.Blend == BlendKind.Fade || m.Blend == BlendKind.Transparent || m.EffectiveRenderQueue >= 2500))
+            if ((m is null && r is ParticleSystem) || (m is not null && (m.Blend == BlendKind.Fade || m.Blend == BlendKind.Transparent || m.EffectiveRenderQueue >= 2500)))
             {
                 transparent.Add((r, Vector3.DistanceSquared(eye, r.transform.Position)));
             }
@@ -183,9 +189,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         opaque.Sort(static (a, b) => (a.SharedMaterial?.EffectiveRenderQueue ?? 2000).CompareTo(b.SharedMaterial?.EffectiveRenderQueue ?? 2000));
+        var right = t.Right;
+        var up = t.Up;
+        var forward = t.Forward;
         foreach (var r in opaque)
         {
-            DrawRenderer(r);
+            DrawRenderer(r, eye, right, up, forward);
         }
         foreach (var pass in WorldPasses)
         {
@@ -199,7 +208,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         });
         foreach (var (r, _) in transparent)
         {
-            DrawRenderer(r);
+            DrawRenderer(r, eye, right, up, forward);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -327,16 +336,96 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    private void DrawRenderer(Renderer r)
+    private void DrawRenderer(Renderer r, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
     {
-        if (r is MeshRenderer mr && mr.mesh is not null)
+        switch (r)
         {
-            var m = mr.SharedMaterial ?? DefaultMaterial;
-            DrawMesh(mr.mesh, m, mr.transform.LocalToWorldMatrix);
+            case MeshRenderer { mesh: not null } mr:
+                DrawMesh(mr.mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
+                break;
+            case LineRenderer line when line.positionCount >= 2:
+                DrawBothSides(StripFor(r).BuildLine(line, eye), line.SharedMaterial ?? DefaultLineMaterial);
+                break;
+            case ParticleSystem ps when ps.particleCount > 0:
+                DrawBothSides(StripFor(r).BuildParticles(ps, right, up, forward), ps.SharedMaterial ?? DefaultParticleMaterial);
+                break;
         }
     }
 
+    /// <summary>Camera-facing geometry is built in world space and seen from either side.</summary>
+    private void DrawBothSides(Mesh mesh, Material mat)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(mesh, mat, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private FacingStrip StripFor(Renderer r)
+    {
+        if (!strips.TryGetValue(r, out var strip))
+        {
+            strip = new FacingStrip();
+            strips[r] = strip;
+        }
+        return strip;
+    }
+
+    /// <summary>Lets go of the strips (and their GPU copies) of lines and particle systems that are gone.</summary>
+    private void PruneStrips()
+    {
+        if (++pruneCountdown < 120)
+        {
+            return;
+        }
+        pruneCountdown = 0;
+        goneStrips.Clear();
+        foreach (var (r, _) in strips)
+        {
+            if (r.IsDestroyed)
+            {
+                goneStrips.Add(r);
+            }
+        }
+        foreach (var r in goneStrips)
+        {
+            if (strips.Remove(r, out var strip) && meshes.Remove(strip.Mesh, out var gpu))
+            {
+                Raylib.UnloadMesh(gpu.Native);
+            }
+        }
+        goneStrips.Clear();
+    }
+
     private static readonly Material DefaultMaterial = new("Default");
+
+    private static readonly Material DefaultLineMaterial = new("Default-Line", "Unlit");
+
+    private static readonly Material DefaultParticleMaterial = CreateParticleMaterial();
+
+    private static Material CreateParticleMaterial()
+    {
+        var m = new Material("Default-Particle", "Unlit");
+        m.SetFloat("_Mode", 2f);
+        // A soft round spot, so unset particles read as puffs rather than squares.
+        const int size = 32;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var a = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3f - 2f * a) * 255f);
+            }
+        }
+        m.mainTexture = new Texture("Default-Particle", size, size, px);
+        return m;
+    }
 
     /// <summary>Draws a mesh with a material at a world matrix (row-vector convention, as transforms give).</summary>
     public void DrawMesh(Mesh mesh, Material mat, Matrix4x4 world)
@@ -421,21 +510,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             gpu = null!;
             return false;
         }
+        var vertexCount = mesh.VertexCount;
+        var indexCount = mesh.IndexCount;
         if (meshes.TryGetValue(mesh, out gpu!))
         {
             if (gpu.Version == mesh.Version)
             {
                 return true;
             }
-            if (gpu.VertexCount == mesh.VertexCount && gpu.IndexCount == mesh.IndexCount)
+            // A mesh that changes is updated in place while it fits the buffers it was given.
+            if (vertexCount <= gpu.VertexCapacity && indexCount <= gpu.IndexCapacity && (gpu.Dynamic || (vertexCount == gpu.VertexCapacity && indexCount == gpu.IndexCapacity)))
             {
                 Fill(ref gpu.Native, mesh);
-                var n = mesh.VertexCount;
-                Raylib.UpdateMeshBuffer(gpu.Native, 0, gpu.Native.Vertices, n * 12, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 1, gpu.Native.TexCoords, n * 8, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 2, gpu.Native.Normals, n * 12, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 3, gpu.Native.Colors, n * 4, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 6, gpu.Native.Indices, mesh.IndexCount * 2, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 0, gpu.Native.Vertices, vertexCount * 12, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 1, gpu.Native.TexCoords, vertexCount * 8, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 2, gpu.Native.Normals, vertexCount * 12, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 3, gpu.Native.Colors, vertexCount * 4, 0);
+                Raylib.UpdateMeshBuffer(gpu.Native, 6, gpu.Native.Indices, indexCount * 2, 0);
+                gpu.Native.VertexCount = vertexCount;
+                gpu.Native.TriangleCount = indexCount / 3;
                 gpu.Version = mesh.Version;
                 return true;
             }
@@ -443,16 +536,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             meshes.Remove(mesh);
             gpu.Dynamic = true;
         }
-        var native = new RlMesh { VertexCount = mesh.VertexCount, TriangleCount = mesh.IndexCount / 3 };
-        native.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
-        native.TexCoords = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 8));
-        native.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 12));
-        native.Colors = (byte*)Raylib.MemAlloc((uint)(mesh.VertexCount * 4));
-        native.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.IndexCount * 2));
-        Fill(ref native, mesh);
         var dynamic = gpu?.Dynamic ?? false;
+        // A mesh that has changed size once gets room to change again without new buffers.
+        var vertexCapacity = dynamic ? Math.Min(Math.Max(vertexCount * 2, 64), ushort.MaxValue) : vertexCount;
+        var indexCapacity = dynamic ? Math.Max(indexCount * 2, 96) : indexCount;
+        var native = new RlMesh { VertexCount = vertexCapacity, TriangleCount = indexCapacity / 3 };
+        native.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 12));
+        native.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 8));
+        native.Normals = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 12));
+        native.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCapacity * 4));
+        native.Indices = (ushort*)Raylib.MemAlloc((uint)(indexCapacity * 2));
+        new Span<byte>(native.Vertices, vertexCapacity * 12).Clear();
+        new Span<byte>(native.TexCoords, vertexCapacity * 8).Clear();
+        new Span<byte>(native.Normals, vertexCapacity * 12).Clear();
+        new Span<byte>(native.Colors, vertexCapacity * 4).Clear();
+        new Span<byte>(native.Indices, indexCapacity * 2).Clear();
+        Fill(ref native, mesh);
         Raylib.UploadMesh(ref native, dynamic);
-        gpu = new GpuMesh { Native = native, Version = mesh.Version, VertexCount = mesh.VertexCount, IndexCount = mesh.IndexCount, Dynamic = dynamic };
+        native.VertexCount = vertexCount;
+        native.TriangleCount = indexCount / 3;
+        gpu = new GpuMesh { Native = native, Version = mesh.Version, VertexCapacity = vertexCapacity, IndexCapacity = indexCapacity, Dynamic = dynamic };
         meshes[mesh] = gpu;
         return true;
     }
@@ -506,8 +609,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public RlMesh Native;
         public int Version;
-        public int VertexCount;
-        public int IndexCount;
+        public int VertexCapacity;
+        public int IndexCapacity;
         public bool Dynamic;
     }
 

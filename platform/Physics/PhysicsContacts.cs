@@ -96,6 +96,11 @@ internal sealed partial class PhysicsWorld
             {
                 continue;
             }
+            if (!ListensToCollisions(first) && !ListensToCollisions(second))
+            {
+                // Nobody would read the collision: build nothing.
+                continue;
+            }
             var firstIsBody1 = first.Body.Handle.Equals(cd.Body1);
             var body1 = firstIsBody1 ? first.Body : second.Body;
             var body2 = firstIsBody1 ? second.Body : first.Body;
@@ -126,6 +131,31 @@ internal sealed partial class PhysicsWorld
                 Collision = new Collision(a, -impulseOnFirst, vFirst - vSecond, contactsOnSecond),
             });
         }
+    }
+
+    /// <summary>Whether a component on the collider's object or its body's object takes collision hooks.</summary>
+    private static bool ListensToCollisions(ColliderState cs)
+    {
+        var go = cs.Collider.gameObject;
+        if (HasCollisionHook(go))
+        {
+            return true;
+        }
+        var bodyObject = cs.Rigidbody?.gameObject;
+        return bodyObject is not null && bodyObject != go && HasCollisionHook(bodyObject);
+    }
+
+    private static bool HasCollisionHook(GameObject go)
+    {
+        var comps = go.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].hooks.Collisions)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void SumImpulse(ref ContactData.Contact c, uint used, ref float impulse, ref int points)

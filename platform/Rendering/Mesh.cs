@@ -15,7 +15,9 @@ public enum PrimitiveType
 
 /// <summary>
 /// Triangle mesh: vertices, triangles (three indices each), normals, texture coordinates and vertex colours.
-/// Changing any array raises <see cref="Version"/> so the drawing backend re-uploads it.
+/// Changing any array raises <see cref="Version"/> so the drawing backend re-uploads it. A mesh rebuilt every frame
+/// (<see cref="Clear"/>, then the Set methods) keeps its arrays while the sizes stay the same, so it allocates
+/// nothing and the backend updates its copy in place.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -94,11 +96,12 @@ public sealed class Mesh : EngineObject
     public Vector3 BoundsMax { get; private set; }
 
     /// <summary>Uses the first counts of reusable buffers as the mesh (no copying); normals must be as long as vertices.</summary>
-    public void SetBuffers(Vector3[] vertexBuffer, Vector3[] normalBuffer, Vector2[] uvBuffer, int vertexCount, int[] indexBuffer, int indexCount)
+    public void SetBuffers(Vector3[] vertexBuffer, Vector3[] normalBuffer, Vector2[] uvBuffer, int vertexCount, int[] indexBuffer, int indexCount, Color[]? colorBuffer = null)
     {
         vertices = vertexBuffer;
         normals = normalBuffer;
         uv = uvBuffer;
+        colors = colorBuffer ?? colors;
         triangles = indexBuffer;
         VertexCount = vertexCount;
         IndexCount = indexCount;
@@ -108,24 +111,119 @@ public sealed class Mesh : EngineObject
     /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>Empties the mesh; its arrays are kept aside for the next Set calls of the same sizes.</summary>
     public void Clear()
     {
-        vertices = Array.Empty<Vector3>();
-        normals = Array.Empty<Vector3>();
-        uv = Array.Empty<Vector2>();
-        colors = Array.Empty<Color>();
-        triangles = Array.Empty<int>();
+        Keep(ref vertices, ref spareVertices);
+        Keep(ref normals, ref spareNormals);
+        Keep(ref uv, ref spareUv);
+        Keep(ref colors, ref spareColors);
+        Keep(ref triangles, ref spareTriangles);
         VertexCount = 0;
         IndexCount = 0;
         Version++;
     }
+
+    private Vector3[]? spareVertices;
+    private Vector3[]? spareNormals;
+    private Vector2[]? spareUv;
+    private Color[]? spareColors;
+    private int[]? spareTriangles;
+
+    private static void Keep<T>(ref T[] current, ref T[]? spare)
+    {
+        if (current.Length > 0)
+        {
+            spare = current;
+        }
+        current = Array.Empty<T>();
+    }
+
+    /// <summary>An array of exactly <paramref name="length"/> items: the kept one when it fits, else a new one.</summary>
+    private static T[] Reuse<T>(T[] current, ref T[]? spare, int length)
+    {
+        if (current.Length == length)
+        {
+            return current;
+        }
+        if (spare is not null && spare.Length == length)
+        {
+            var kept = spare;
+            spare = null;
+            return kept;
+        }
+        return length == 0 ? Array.Empty<T>() : new T[length];
+    }
+
+    /// <summary>Copies the vertex positions in; the vertex count becomes their number.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> values)
+    {
+        vertices = Reuse(vertices, ref spareVertices, values.Length);
+        values.CopyTo(vertices);
+        VertexCount = values.Length;
+        Version++;
+    }
+
+    public void SetVertices(List<Vector3> values) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+
+    /// <summary>Copies the normals in (one per vertex).</summary>
+    public void SetNormals(ReadOnlySpan<Vector3> values)
+    {
+        normals = Reuse(normals, ref spareNormals, values.Length);
+        values.CopyTo(normals);
+        Version++;
+    }
+
+    public void SetNormals(List<Vector3> values) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+
+    /// <summary>Copies the texture coordinates in (one per vertex).</summary>
+    public void SetUVs(ReadOnlySpan<Vector2> values)
+    {
+        uv = Reuse(uv, ref spareUv, values.Length);
+        values.CopyTo(uv);
+        Version++;
+    }
+
+    public void SetUVs(List<Vector2> values) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+
+    /// <summary>Copies the vertex colours in (one per vertex).</summary>
+    public void SetColors(ReadOnlySpan<Color> values)
+    {
+        colors = Reuse(colors, ref spareColors, values.Length);
+        values.CopyTo(colors);
+        Version++;
+    }
+
+    public void SetColors(List<Color> values) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
+
+    /// <summary>Copies the triangle indices in (three per triangle, each below the vertex count).</summary>
+    public void SetTriangles(ReadOnlySpan<int> values)
+    {
+        if (values.Length % 3 != 0)
+        {
+            throw new ArgumentException($"mesh {Name}: {values.Length} triangle indices is not a multiple of 3", nameof(values));
+        }
+        for (var i = 0; i < values.Length; i++)
+        {
+            if ((uint)values[i] >= (uint)VertexCount)
+            {
+                throw new ArgumentException($"mesh {Name}: triangle index {values[i]} is out of range for {VertexCount} vertices", nameof(values));
+            }
+        }
+        triangles = Reuse(triangles, ref spareTriangles, values.Length);
+        values.CopyTo(triangles);
+        IndexCount = values.Length;
+        Version++;
+    }
+
+    public void SetTriangles(List<int> values) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
 
     /// <summary>Smooth normals from the triangles (area weighted), into the normal array (grown when needed).</summary>
     public void RecalculateNormals()
     {
         if (normals.Length < VertexCount)
         {
-            normals = new Vector3[VertexCount];
+            normals = Reuse(normals, ref spareNormals, VertexCount);
         }
         Array.Clear(normals, 0, VertexCount);
         for (var i = 0; i + 2 < IndexCount; i += 3)

@@ -154,4 +154,35 @@ public sealed class ShippedLevelsTests : IDisposable
         Assert.Equal("Stage1FinishLine", finish.collider.Name);
         Assert.True(level.Alive());
     }
+
+    [Theory]
+    [MemberData(nameof(LevelPaths))]
+    public void EveryTurnSwingsTheCreatureAroundItsMarkerOverGroundOntoTheNextStretch(string path)
+    {
+        EngineObject.Instantiate(Resources.Load<GameObject>(path)!);
+        t.Frames(1);
+        var ground = LayerMask.GetMask("Ground");
+        foreach (var marker in GameObject.FindGameObjectsWithTag("Point"))
+        {
+            var box = marker.GetComponent<BoxCollider>()!;
+            var pivot = marker.transform.Position;
+            // The trigger lies before the corner, offset from the pivot toward the side the course turns away from.
+            var turn = box.center.X < 0 ? 1f : -1f;
+            for (var across = -0.45f; across <= 0.45f; across += 0.15f)
+            {
+                var entry = marker.transform.TransformPoint(box.center + new Vector3(0, 0, across * box.size.Z));
+                for (var angle = 0f; angle <= 90f; angle += 7.5f)
+                {
+                    // The creature swings about the vertical through the marker; a positive angle turns right.
+                    var at = pivot + Vector3.Transform(entry - pivot, VectorMath.Euler(0, angle * turn, 0));
+                    Assert.True(Squirm.Platform.Physics.Raycast(at + Vector3.UnitY * 5, -Vector3.UnitY, 10f, ground),
+                        $"{path} {marker.Name}: no ground at {angle} degrees for an entry {across:0.00} across");
+                }
+                var exit = pivot + Vector3.Transform(entry - pivot, VectorMath.Euler(0, 90f * turn, 0));
+                var ahead = exit + marker.transform.Forward * 12f;
+                Assert.True(Squirm.Platform.Physics.Raycast(ahead + Vector3.UnitY * 5, -Vector3.UnitY, 10f, ground),
+                    $"{path} {marker.Name}: no ground ahead after the turn");
+            }
+        }
+    }
 }

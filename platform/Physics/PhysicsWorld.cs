@@ -197,7 +197,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         bs.AngularVelocity = rb.angularVelocity;
         bs.Kinematic = rb.isKinematic;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        ApplyFlags(bs, 0.02f, force: true);
+        ApplyFlags(bs, engine.Time.FixedDeltaTime, force: true);
         // Colliders below that were static (or on a farther body) now move with this body.
         AdoptColliders(rb.transform, rb);
         ApplyMass(bs);

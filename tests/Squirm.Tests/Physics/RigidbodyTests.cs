@@ -176,6 +176,23 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void ABodyWeldedToAKinematicOneIsCarriedAlong()
+    {
+        // As a grabbed person's bone is held by the arm's kinematic body.
+        var hand = Body(Ball("hand", new Vector3(0, 3, 0), 0.2f), kinematic: true);
+        var bone = Body(Ball("bone", new Vector3(0, 2, 0), 0.3f));
+        bone.gameObject.AddComponent<FixedJoint>().connectedBody = hand;
+        t.Steps(5);
+        for (var i = 1; i <= 50; i++)
+        {
+            hand.MovePosition(new Vector3(i * 0.04f, 3, 0));
+            t.Steps(1);
+        }
+        Assert.InRange(bone.transform.Position.X, 1.8f, 2.2f);
+        Assert.InRange(bone.transform.Position.Y, 1.8f, 2.2f);
+    }
+
+    [Fact]
     public void MovingAnObjectByHandPlacesItsBody()
     {
         var rb = FreeBall(new Vector3(0, 5, 0));

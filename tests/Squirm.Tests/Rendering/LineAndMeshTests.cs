@@ -80,6 +80,18 @@ public sealed class LineAndMeshTests : IDisposable
     }
 
     [Fact]
+    public void ALocalSpaceLineMovesWithItsObject()
+    {
+        var line = Line(Vector3.Zero, Vector3.UnitX);
+        line.useWorldSpace = false;
+        line.transform.Position = new Vector3(0, 0, 5);
+        line.transform.LocalScale = new Vector3(2, 2, 2);
+        var mesh = new FacingStrip().BuildLine(line, new Vector3(1, 10, 5));
+        Assert.Equal(5f, (mesh.Vertices[0] + mesh.Vertices[1]).Z / 2f, 3);
+        Assert.Equal(2f, (mesh.Vertices[2] + mesh.Vertices[3]).X / 2f, 3);
+    }
+
+    [Fact]
     public void RebuildingAStripOfTheSameSizeReusesItsArrays()
     {
         var line = Line(Vector3.Zero, Vector3.UnitX, new Vector3(2, 0, 0));

@@ -26,7 +26,7 @@ internal sealed class HudFixture : IDisposable
     // The coin flights draw from the process-wide generator; its state is given back for other tests.
     private readonly int savedSeed = Squirm.Game.Flow.Common.mSeed;
 
-    public HudFixture(string settings = Settings, int levelId = 0)
+    public HudFixture(string settings = Settings, int levelId = 0, Action? beforeHud = null)
     {
         tables.AddShippedTables();
         Game = new GameStatics(settings);
@@ -35,6 +35,7 @@ internal sealed class HudFixture : IDisposable
         {
             UserModel.Instance.LevelId = levelId;
         }
+        beforeHud?.Invoke();
         Container = new GameObject("UI Root");
         Container.AddComponent<Canvas>();
         var view = EngineObject.Instantiate(MainUIView.Build(), Container.transform);
@@ -61,6 +62,7 @@ internal sealed class HudFixture : IDisposable
     public void Dispose()
     {
         MainUI.ins = null;
+        Squirm.Game.Flow.GameController.ins = null;
         Squirm.Game.Flow.Common.mSeed = savedSeed;
         Game.Dispose();
         tables.Dispose();

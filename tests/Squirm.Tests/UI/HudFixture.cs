@@ -30,6 +30,7 @@ internal sealed class HudFixture : IDisposable
     {
         tables.AddShippedTables();
         Game = new GameStatics(settings);
+        ForgetPurchases();
         Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
         if (levelId != 0)
         {
@@ -59,11 +60,21 @@ internal sealed class HudFixture : IDisposable
 
     public List<string> DebugLines() => Game.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
 
+    // The purchase flag lives in a process-wide holder, read from each test's own store when it is made again.
+    private static void ForgetPurchases()
+    {
+        if (Squirm.Game.Flow.Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+        {
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         MainUI.ins = null;
         Squirm.Game.Flow.GameController.ins = null;
         Squirm.Game.Flow.Common.mSeed = savedSeed;
+        ForgetPurchases();
         Game.Dispose();
         tables.Dispose();
     }

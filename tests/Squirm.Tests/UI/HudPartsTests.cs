@@ -272,3 +272,27 @@ public sealed class HudAndControllerTests
         }
     }
 }
+
+/// <summary>The HUD opened the way the game controller opens it, through the view manager.</summary>
+public sealed class HudThroughTheViewManagerTests
+{
+    [Fact]
+    public void TheViewManagerOpensTheHudAndItsCoinsFindTheGoldCounter()
+    {
+        using var f = new HudFixture();
+        GameSetup.Install(f.Engine);
+        var manager = UIManager.Instance!;
+        manager.RemoveAllView();
+        var view = manager.AddView(MainUI.ViewPath);
+        f.Frames(1);
+        var hud = view.GetComponent<MainUI>()!;
+        Assert.Same(hud, MainUI.ins);
+        Assert.Same(manager.uiRoot, hud.transform.parent);
+        UserModel.Instance.Gold = 0;
+        hud.GainGoldWithFlyEffect(new Vector3(200f, 800f, 0f), 25, 3, true);
+        f.Seconds(3f);
+        Assert.Equal(25, UserModel.Instance.Gold);
+        Assert.Equal(3, hud.goldImagePool.Count);
+        Assert.All(hud.goldImagePool, c => Assert.Same(manager.uiRoot, c.transform.parent));
+    }
+}

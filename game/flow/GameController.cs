@@ -3,6 +3,7 @@ using Squirm.Game.Course;
 using Squirm.Game.Data;
 using Squirm.Game.Services;
 using Squirm.Platform;
+using Squirm.Platform.UI;
 using Table;
 
 namespace Squirm.Game.Flow;
@@ -64,6 +65,9 @@ public class GameController : Component
     /// <summary>The scene camera.</summary>
     public Camera? mainCamera;
 
+    /// <summary>The interface sprite atlas (loaded from "UI Sprite Atlas" when the scene leaves it empty); read by the level bar.</summary>
+    public SpriteAtlas? atlas;
+
     /// <summary>The pending result-panel sequences.</summary>
     public List<Sequence> sequences = new();
 
@@ -100,6 +104,7 @@ public class GameController : Component
         }
         Engine.Time.TargetFrameRate = 60;
         SetState(GameState.Loading);
+        atlas ??= Common.Load<SpriteAtlas>(Common.UiAtlasPath);
         // The engine's input tracks a single finger, which is all the game wants.
         SetCrossPromoObjState(true);
     }

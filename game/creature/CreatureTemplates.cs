@@ -91,7 +91,7 @@ public static class CreatureTemplates
         renderer.SharedMaterial = material ?? TentacleMaterial();
         renderer.castShadows = false;
         var tube = go.AddComponent<CylinderMesh>();
-        tube.verticeCount = 8;
+        tube.verticeCount = 6;
         tube.angleOffset = 5f;
     }
 

@@ -32,6 +32,7 @@ public class CylinderMesh : Component
     private Vector2[] uvs = Array.Empty<Vector2>();
     private int[] triangles = Array.Empty<int>();
     private Vector3[] linePoints = Array.Empty<Vector3>();
+    private Mesh? created;
     private float[] segmentLengths = Array.Empty<float>();
     private float[] ringU = Array.Empty<float>();
     private float[] ringCos = Array.Empty<float>();
@@ -45,6 +46,7 @@ public class CylinderMesh : Component
     // The buffers are made with the object, for a fully grown leg, so a leg costs nothing more once it exists.
     protected override void Awake()
     {
+        created = new Mesh("Tube");
         EnsureCapacity(1, 1);
         if (linePoints.Length < PreparedPoints)
         {
@@ -57,7 +59,7 @@ public class CylinderMesh : Component
     {
         myLine = GetComponent<LineRenderer>();
         myFilter = GetComponent<MeshRenderer>();
-        mesh = new Mesh("Tube");
+        mesh = created ?? new Mesh("Tube");
         if (myFilter is not null)
         {
             myFilter.mesh = mesh;
@@ -257,5 +259,6 @@ public class CylinderMesh : Component
         ringSin = Array.Empty<float>();
         trianglesPoints = -1;
         mesh = null;
+        created = null;
     }
 }

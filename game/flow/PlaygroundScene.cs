@@ -62,6 +62,7 @@ public static class PlaygroundScene
         public required FollowPlayer FollowPoint { get; init; }
         public required Camera Camera { get; init; }
         public required MaskCamera Mask { get; init; }
+        public required FollowCamera Rig { get; init; }
         public required GameObject Gantry { get; init; }
         public required GameObject LimitWall { get; init; }
         public required GameObject LeftWall { get; init; }
@@ -113,6 +114,9 @@ public static class PlaygroundScene
         body.legSize = 1f;
         body.newLegRadius = 6f;
         body.UpdateData();
+        // The camera stands back to take in a creature eight units tall.
+        course.Rig.offset = new Vector3(0f, 22f, -26f);
+        course.Rig.lookOffset = new Vector3(0f, 5f, 0f);
 
         var ground = LayerMask.NameToLayer("Ground");
         var field = new GameObject("Field");
@@ -197,7 +201,7 @@ public static class PlaygroundScene
         follow.mimic = body;
         follow.transform.Position = new Vector3(0f, 0f, 0f);
 
-        var (camera, mask) = CameraOn(follow, runner);
+        var (camera, mask, rig) = CameraOn(follow, runner);
         var built = new Course
         {
             Runner = runner,
@@ -205,6 +209,7 @@ public static class PlaygroundScene
             FollowPoint = follow,
             Camera = camera,
             Mask = mask,
+            Rig = rig,
             Gantry = gantry,
             LimitWall = limitWall,
             LeftWall = leftWall,
@@ -244,7 +249,7 @@ public static class PlaygroundScene
         return runner;
     }
 
-    private static (Camera, MaskCamera) CameraOn(FollowPlayer follow, PlaygroundRunner runner)
+    private static (Camera, MaskCamera, FollowCamera) CameraOn(FollowPlayer follow, PlaygroundRunner runner)
     {
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         var camera = cameraObject.AddComponent<Camera>();
@@ -264,7 +269,7 @@ public static class PlaygroundScene
         mask.Target = runner.GetComponentInChildren<Mimic>()!.gameObject;
         // Only course pieces on the default layer (the gantry) fade: the ground and walls never do.
         mask.maskLayers = 1 << LayerMask.Default;
-        return (camera, mask);
+        return (camera, mask, followCamera);
     }
 
     private static void Lighting()

@@ -258,6 +258,28 @@ public sealed class AlienTests : IDisposable
         Assert.Equal(0f, alien.animHeightOffset, 4);
     }
 
+    [Fact]
+    public void APadMetWhileTheLandingDipStillPlaysLaunchesFromTheFullRise()
+    {
+        var alien = Running(new Vector3(0f, 2.7f, 0f), 0f, a =>
+        {
+            a.m_state = Actor.State.JumpUp;
+            a.ySpeed = -1f;
+            a.animHeightOffset = 2f;
+        });
+        f.Frames(1);
+        Assert.Equal(Actor.State.Running, alien.m_state);
+        f.Frames(2);
+        var pad = CreatureFixture.Box("Pad", new Vector3(30f, 0.2f, 0f), new Vector3(4f, 0.4f, 4f), LayerMask.IgnoreRaycast, trigger: true, tag: "JumpTrigger");
+        pad.AddComponent<JumpTrigger>().jumpHeight = 3f;
+        alien.Enter(pad.GetComponent<BoxCollider>()!);
+        // The landing's tween is gone: it neither pulls the height back down nor ends the new jump's sequence.
+        Assert.True(f.FramesUntil(() => alien.m_state == Actor.State.JumpUp, 20));
+        Assert.Equal(2f, alien.animHeightOffset, 4);
+        f.Frames(30);
+        Assert.Equal(2f, alien.animHeightOffset, 4);
+    }
+
     [Theory]
     [InlineData(Actor.State.Idle)]
     [InlineData(Actor.State.JumpUp)]

@@ -22,5 +22,8 @@ public static class GameSetup
         engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
         UI.ViewAssets.Register(engine);
         UI.ViewShowcase.Register(engine);
+        engine.Resources.Register(UI.MainUI.ViewPath, UI.MainUIView.Build);
+        // The HUD over the first scene, in each of its looks.
+        UI.HudScene.Register(engine);
     }
 }

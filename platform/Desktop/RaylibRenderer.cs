@@ -27,6 +27,11 @@ public interface IOverlayDrawPass
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> goneMeshes = new();
+    private int drawnFrames;
+
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is let go.</summary>
+    private const int UnusedMeshFrames = 600;
     private readonly ConditionalWeakTable<Texture, GpuTexture> textures = new();
     private readonly List<(Renderer Renderer, float Distance)> transparent = new();
     private readonly List<Renderer> opaque = new();
@@ -372,14 +377,35 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return strip;
     }
 
-    /// <summary>Lets go of the strips (and their GPU copies) of lines and particle systems that are gone.</summary>
+    /// <summary>
+    /// Lets go of the strips (and their GPU copies) of lines and particle systems that are gone, and of the GPU copies
+    /// of meshes not drawn for a while: meshes built at run time (legs, tubes) are dropped with their level, and a
+    /// mesh drawn again is simply uploaded again.
+    /// </summary>
     private void PruneStrips()
     {
+        drawnFrames++;
         if (++pruneCountdown < 120)
         {
             return;
         }
         pruneCountdown = 0;
+        goneMeshes.Clear();
+        foreach (var (mesh, gpu) in meshes)
+        {
+            if (drawnFrames - gpu.LastUsedFrame > UnusedMeshFrames)
+            {
+                goneMeshes.Add(mesh);
+            }
+        }
+        foreach (var mesh in goneMeshes)
+        {
+            if (meshes.Remove(mesh, out var gpu))
+            {
+                Raylib.UnloadMesh(gpu.Native);
+            }
+        }
+        goneMeshes.Clear();
         goneStrips.Clear();
         foreach (var (r, _) in strips)
         {
@@ -514,6 +540,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var indexCount = mesh.IndexCount;
         if (meshes.TryGetValue(mesh, out gpu!))
         {
+            gpu.LastUsedFrame = drawnFrames;
             if (gpu.Version == mesh.Version)
             {
                 return true;
@@ -556,6 +583,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         native.VertexCount = vertexCount;
         native.TriangleCount = indexCount / 3;
         gpu = new GpuMesh { Native = native, Version = mesh.Version, VertexCapacity = vertexCapacity, IndexCapacity = indexCapacity, Dynamic = dynamic };
+        gpu.LastUsedFrame = drawnFrames;
         meshes[mesh] = gpu;
         return true;
     }
@@ -612,6 +640,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int VertexCapacity;
         public int IndexCapacity;
         public bool Dynamic;
+        public int LastUsedFrame;
     }
 
     private sealed class GpuTexture

@@ -27,11 +27,16 @@ internal readonly struct GlyphImage
 
 /// <summary>
 /// Glyph images made on first use at the pixel size they are drawn and packed in rows into 1024 x 1024 pages
-/// (white, coverage in alpha). Pages are kept for the engine's life; a page that fills up is followed by another.
+/// (white, coverage in alpha). A page that fills up is followed by another. Text drawn at many sizes (a window
+/// resized again and again) would add pages without end, so past <see cref="MaxPages"/> the interface calls
+/// <see cref="Reset"/> between frames: the pages are cleared and reused and every label makes its glyphs again.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024;
+
+    /// <summary>Pages kept before the atlas starts over (4 MB each).</summary>
+    public const int MaxPages = 4;
     private const int Pad = 1;
 
     private readonly Dictionary<(Font Face, ushort Glyph, int Size, FontStyle Style), GlyphImage> images = new();
@@ -39,8 +44,13 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<(SKTypeface, int), SKFont> fonts = new();
     private readonly SKPaint paint = new() { IsAntialias = true, Color = SKColors.White };
     private int penX, penY, rowHeight;
+    private int pageInUse = -1;
 
-    public int PageCount => pages.Count;
+    /// <summary>Pages holding glyphs now.</summary>
+    public int PageCount => pageInUse + 1;
+
+    /// <summary>Grows by one at every <see cref="Reset"/>; glyph images of an earlier generation are gone.</summary>
+    public int Generation { get; private set; }
 
     public IReadOnlyList<Texture> Pages => pages;
 
@@ -119,7 +129,7 @@ internal sealed class GlyphAtlas : IDisposable
 
     private bool Reserve(int w, int h, out Texture page, out int x, out int y)
     {
-        if (pages.Count == 0)
+        if (pageInUse < 0)
         {
             NewPage();
         }
@@ -133,7 +143,7 @@ internal sealed class GlyphAtlas : IDisposable
         {
             NewPage();
         }
-        page = pages[^1];
+        page = pages[pageInUse];
         x = penX;
         y = penY;
         penX += w;
@@ -143,11 +153,30 @@ internal sealed class GlyphAtlas : IDisposable
 
     private void NewPage()
     {
-        var page = new Texture($"glyphs {pages.Count}", PageSize, PageSize, new byte[PageSize * PageSize * 4]);
-        pages.Add(page);
+        pageInUse++;
+        if (pageInUse == pages.Count)
+        {
+            pages.Add(new Texture($"glyphs {pages.Count}", PageSize, PageSize, new byte[PageSize * PageSize * 4]));
+        }
+        else
+        {
+            Array.Clear(pages[pageInUse].Pixels);
+            pages[pageInUse].MarkChanged();
+        }
         penX = 0;
         penY = 0;
         rowHeight = 0;
+    }
+
+    /// <summary>Forgets every glyph image; the pages are reused from the first one on.</summary>
+    public void Reset()
+    {
+        images.Clear();
+        pageInUse = -1;
+        penX = 0;
+        penY = 0;
+        rowHeight = 0;
+        Generation++;
     }
 
     private SKFont FontAt(SKTypeface face, int size)

@@ -60,11 +60,14 @@ public abstract class Graphic : Component
     /// <param name="pixelsPerUnit">window pixels per unit at the graphic's place, for text made at its drawn size</param>
     protected abstract void OnPopulateMesh(UiMesh mesh, Rect rect, float pixelsPerUnit);
 
+    /// <summary>Whether the triangles refer to something that has gone since they were made.</summary>
+    protected virtual bool MeshOutdated => false;
+
     /// <summary>The triangles for drawing, made again when something changed.</summary>
     internal UiMesh GetMesh(float pixelsPerUnit)
     {
         var r = rectTransform.rect;
-        if (dirty || r != builtRect || MathF.Abs(pixelsPerUnit - builtScale) > 1e-4f)
+        if (dirty || r != builtRect || MathF.Abs(pixelsPerUnit - builtScale) > 1e-4f || MeshOutdated)
         {
             dirty = false;
             builtRect = r;

@@ -147,6 +147,11 @@ public sealed class Text : Graphic
         return true;
     }
 
+    /// <summary>The glyph atlas generation the triangles were made with.</summary>
+    private int glyphGeneration;
+
+    protected override bool MeshOutdated => glyphGeneration != UiSystem.For(Engine).Glyphs.Generation;
+
     protected override void OnPopulateMesh(UiMesh mesh, Rect rect, float pixelsPerUnit)
     {
         if (textValue.Length == 0 || fontSizeValue <= 0 || !Layout(WrapWidth(rect.width)))
@@ -154,6 +159,7 @@ public sealed class Text : Graphic
             return;
         }
         var atlas = UiSystem.For(Engine).Glyphs;
+        glyphGeneration = atlas.Generation;
         var scale = MathF.Max(pixelsPerUnit, 0.01f);
         var tint = color;
         var h = (int)alignmentValue % 3;

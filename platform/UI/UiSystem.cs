@@ -40,7 +40,14 @@ public sealed class UiSystem : IFrameSystem, IDisposable
     }
 
     /// <summary>After the frame's hooks: the canvases follow the window and rectangles their parents.</summary>
-    public void Run(FramePhase phase, float dt) => UpdateLayout();
+    public void Run(FramePhase phase, float dt)
+    {
+        if (Glyphs.PageCount > GlyphAtlas.MaxPages)
+        {
+            Glyphs.Reset();
+        }
+        UpdateLayout();
+    }
 
     /// <summary>The interface of an engine, made on first use.</summary>
     public static UiSystem For(Engine engine)

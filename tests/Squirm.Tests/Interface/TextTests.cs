@@ -127,6 +127,50 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void TextAtEverNewSizesStartsTheGlyphPagesOverInsteadOfGrowingWithoutEnd()
+    {
+        var label = Label("Squirm 蠕动 ABCDEFGHIJKLMNOPQRSTUVWXYZ abcdefghijklmnopqrstuvwxyz 0123456789", 700f, 20);
+        var glyphs = ui.Ui.Glyphs;
+        var generation = glyphs.Generation;
+        var resets = 0;
+        for (var size = 20; size < 400; size += 3)
+        {
+            label.fontSize = size;
+            ui.Frames(1);
+            ui.Ui.BuildDrawList();
+            Assert.InRange(glyphs.PageCount, 1, GlyphAtlas.MaxPages + 1);
+            if (glyphs.Generation != generation)
+            {
+                resets++;
+                generation = glyphs.Generation;
+            }
+        }
+        Assert.True(resets > 0, "so many sizes must fill the pages at least once");
+
+        // After a reset the label makes its glyphs again: its quads point into the pages in use.
+        var list = ui.Ui.BuildDrawList();
+        Assert.True(list.VertexCount > 0);
+        for (var b = 0; b < list.BatchCount; b++)
+        {
+            var page = list.Batch(b).texture;
+            var index = IndexOf(glyphs.Pages, page);
+            Assert.InRange(index, 0, glyphs.PageCount - 1);
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Texture> pages, Texture? page)
+    {
+        for (var i = 0; i < pages.Count; i++)
+        {
+            if (ReferenceEquals(pages[i], page))
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    [Fact]
     public void AnOutlineDrawsFourCopiesBehindTheText()
     {
         var label = Label("A", 200f, 40);

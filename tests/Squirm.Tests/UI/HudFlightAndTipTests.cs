@@ -1,0 +1,247 @@
+using System.Numerics;
+using Squirm.Game.Data;
+using Squirm.Game.Flow;
+using Squirm.Game.UI;
+using Squirm.Platform;
+using Squirm.Platform.UI;
+using Xunit;
+
+namespace Squirm.Tests.UI;
+
+/// <summary>Coins flying into the gold counter, the gold label, floating tips and name labels.</summary>
+public sealed class HudFlightAndTipTests : IDisposable
+{
+    private readonly HudFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private MainUI Hud => f.Hud;
+
+    private Image GoldIcon => Common.seekChildByName(Common.seekChildByName(f.Container.transform, "UserPanel")!, "GoldImage")!.GetComponent<Image>()!;
+
+    private List<Image> Coins() => f.Container.GetComponentsInChildren<Image>(true).Where(i => i.Name == "GoldCoin").ToList();
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void TheGoldIsCreditedOnceWhenTheLastCoinHasLanded(int coins)
+    {
+        UserModel.Instance.Gold = 100;
+        var changes = new List<long>();
+        Action<long> listen = changes.Add;
+        UserModel.OnGoldChange += listen;
+        try
+        {
+            Hud.GainGoldWithFlyEffect(new Vector3(270f, 700f, 0f), 40, coins, true);
+            Assert.Equal(40, DataManager.LevelGainGold);
+            // The first coin has landed well before the last one; the balance waits for the last.
+            var lastLands = (coins - 1) * 0.05f;
+            f.Seconds(lastLands + 0.2f);
+            Assert.Empty(changes);
+            Assert.Equal(100, UserModel.Instance.Gold);
+            f.Seconds(2.5f);
+            Assert.Equal(new long[] { 140 }, changes);
+            Assert.Equal(140, UserModel.Instance.Gold);
+            Assert.Equal(40, DataManager.LevelGainGold);
+            Assert.Equal(coins, Hud.goldImagePool.Count);
+            Assert.All(Hud.goldImagePool, c => Assert.Equal(new Vector3(10000f), c.transform.LocalPosition));
+            Assert.Empty(Hud.sequences);
+            // The counter's label shows the new balance.
+            Assert.Equal(BigNumber.ToString(140), GoldIcon.transform.parent!.Find("GoldText")!.GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            UserModel.OnGoldChange -= listen;
+        }
+    }
+
+    [Fact]
+    public void CoinsSpreadAroundTheStartAndFlyIntoTheGoldIcon()
+    {
+        var icon = GoldIcon;
+        var target = Hud.transform.InverseTransformPoint(icon.transform.Position);
+        var start = f.Container.transform.InverseTransformPoint(new Vector3(270f, 700f, 0f));
+        Hud.GainGoldWithFlyEffect(new Vector3(270f, 700f, 0f), 10, 2, true);
+        var coins = Coins();
+        Assert.Single(coins);
+        var first = coins[0];
+        Assert.Equal(icon.rectTransform.sizeDelta, first.rectTransform.sizeDelta);
+        Assert.Equal(icon.sprite?.Name, first.sprite?.Name);
+        f.Seconds(0.26f);
+        // Spread out: 50 to 100 units to the side and 20 to 40 up or down of the start.
+        var spot = first.transform.LocalPosition;
+        Assert.InRange(MathF.Abs(spot.X - start.X), 50f, 100f);
+        Assert.InRange(MathF.Abs(spot.Y - start.Y), 20f, 40f);
+        Assert.Equal(2, Coins().Count);
+        var flytime = Vector3.Distance(spot, new Vector3(target.X, target.Y, 0f)) / 700f;
+        f.Seconds(flytime / 2f);
+        var midway = first.transform.LocalPosition;
+        Assert.True(Vector3.Distance(midway, target) < Vector3.Distance(spot, target));
+        Assert.True(first.transform.LocalScale.X > icon.transform.LocalScale.X);
+        f.Seconds(flytime / 2f + 0.01f);
+        Assert.Equal(target.X, first.transform.LocalPosition.X, 1);
+        Assert.Equal(target.Y, first.transform.LocalPosition.Y, 1);
+    }
+
+    [Fact]
+    public void ALaterFlightTakesItsCoinsFromThePool()
+    {
+        Hud.GainGoldWithFlyEffect(new Vector3(100f, 100f, 0f), 5, 3, true);
+        f.Seconds(3f);
+        var pooled = Hud.goldImagePool.ToList();
+        foreach (var c in pooled)
+        {
+            c.color = c.color with { A = 0f };
+        }
+        Hud.GainGoldWithFlyEffect(new Vector3(400f, 300f, 0f), 5, 2, true);
+        f.Seconds(0.06f);
+        Assert.Equal(3, Coins().Count);
+        Assert.Single(Hud.goldImagePool);
+        Assert.Equal(1f, pooled[0].color.A);
+        Assert.Equal(1f, pooled[1].color.A);
+    }
+
+    [Fact]
+    public void TheGoldLabelFollowsTheBalanceUntilItIsDestroyed()
+    {
+        var label = GoldIcon.transform.parent!.Find("GoldText")!.GetComponent<Text>()!;
+        UserModel.Instance.Gold = 123456;
+        Assert.Equal(BigNumber.ToString(123456), label.text);
+        EngineObject.Destroy(GoldIcon.transform.parent.gameObject);
+        f.Frames(1);
+        UserModel.Instance.Gold = 5;
+        Assert.Equal(BigNumber.ToString(123456), label.text);
+    }
+
+    [Fact]
+    public void TheGoldLabelShowsTheBalanceWhenItStarts()
+    {
+        UserModel.Instance.Gold = 2500;
+        var go = new GameObject("Label", f.Container.transform);
+        var label = go.AddComponent<Text>();
+        go.AddComponent<User>().goldText = label;
+        Assert.Equal("", label.text);
+        f.Frames(1);
+        Assert.Equal(BigNumber.ToString(2500), label.text);
+    }
+
+    // ---- tips ----
+
+    private Text Gain(string text, Vector2 at, int key = 2, bool sum = true, float continuousDelay = 0f)
+        => Hud.ShowTips(text, at, new Color(0f, 1f, 0f, 1f), Color.White, new Vector2(2f, 2f), 200f, 100, 1.2f, 0.1f, key, sum, continuousDelay)!;
+
+    [Fact]
+    public void KeyedTipsCloseTogetherSumAndReplaceTheEarlierOne()
+    {
+        var at = new Vector2(270f, 500f);
+        var first = Gain("+1", at);
+        f.Seconds(0.1f);
+        var second = Gain("+1", at);
+        Assert.Equal("+2", second.text);
+        f.Frames(1);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(second, Hud.displayTipsTextDict![2]);
+        f.Seconds(0.1f);
+        Assert.Equal("+3", Gain("+1", at).text);
+    }
+
+    [Fact]
+    public void KeyedTipsFarApartInTimeStaySeparate()
+    {
+        var at = new Vector2(270f, 500f);
+        var first = Gain("+1", at);
+        f.Seconds(2f);
+        // The first has risen by 200 and faded; it waits, hidden, under its key.
+        Assert.False(first.gameObject.ActiveSelf);
+        Assert.False(first.IsDestroyed);
+        var second = Gain("+1", at);
+        Assert.Equal("+1", second.text);
+        f.Frames(1);
+        Assert.True(first.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("-3", "-3", -150f, true, "-6")]
+    [InlineData("-3", "+1", -150f, true, "-2")]
+    [InlineData("+2", "-5", 200f, true, "-3")]
+    [InlineData("+1", "+1", 200f, false, "+1")]
+    [InlineData("MAX", "+1", 200f, true, "+1")]
+    public void SummingAddsSignedWholeNumbers(string earlier, string later, float rise, bool sum, string expected)
+    {
+        var at = new Vector2(300f, 600f);
+        Hud.ShowTips(earlier, at, Color.Red, Color.White, new Vector2(2f, 2f), rise, 100, 1.2f, 0.1f, 1, sum);
+        f.Seconds(0.05f);
+        var tip = Hud.ShowTips(later, at, Color.Red, Color.White, new Vector2(2f, 2f), rise, 100, 1.2f, 0.1f, 1, sum)!;
+        Assert.Equal(expected, tip.text);
+    }
+
+    [Fact]
+    public void AContinuousDelaySumsWithAStillShownTipAtAnyHeight()
+    {
+        var first = Gain("+4", new Vector2(270f, 500f), continuousDelay: 1f);
+        f.Seconds(1.35f);
+        // Faded out, but shown a second longer.
+        Assert.True(first.gameObject.ActiveSelf);
+        Assert.Equal("+5", Gain("+1", new Vector2(270f, 100f), continuousDelay: 1f).text);
+    }
+
+    [Fact]
+    public void ATipRisesInWholeUnitsAndFadesOut()
+    {
+        var tip = Gain("+1", new Vector2(270f, 480f), key: 0);
+        var template = Hud.tipsTemplate!.GetComponent<Text>()!;
+        Assert.Equal(template.rectTransform.sizeDelta * (100f / template.fontSize), tip.rectTransform.sizeDelta);
+        Assert.Equal(100, tip.fontSize);
+        Assert.Equal(Color.White, tip.GetComponent<Outline>()!.effectColor);
+        var y0 = tip.transform.LocalPosition.Y;
+        var ys = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            f.Frames(1, 0.02f);
+            ys.Add(tip.transform.LocalPosition.Y - y0);
+        }
+        Assert.Equal(0f, ys[3]);
+        Assert.All(ys, dy => Assert.Equal(MathF.Round(dy), dy, 3));
+        Assert.InRange(tip.color.A, 0f, 0.999f);
+        f.Seconds(0.2f);
+        Assert.True(tip.IsDestroyed);
+    }
+
+    [Fact]
+    public void ClearTipsDestroysEveryKeyedTip()
+    {
+        var a = Gain("+1", new Vector2(100f, 100f), key: 2);
+        var b = Gain("-1", new Vector2(100f, 300f), key: 1);
+        Hud.ClearTips();
+        f.Frames(1);
+        Assert.True(a.IsDestroyed && b.IsDestroyed);
+        Assert.Empty(Hud.displayTipsTextDict!);
+    }
+
+    [Fact]
+    public void TheShortFormsRiseSwellAndGo()
+    {
+        Hud.ShowTips("hello", new Vector3(200f, 300f, 0f));
+        Hud.ShowTipsByScaleAppear("pop", new Vector2(300f, 300f), Color.White, Color.Red, new Vector2(2f, 2f), 100, 150f);
+        MainUI.RaiseShowTips("raised", new Vector3(250f, 350f, 0f));
+        var tips = Hud.GetComponentsInChildren<Text>().Where(t => t.Name.StartsWith("TipsTemplate", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "hello", "pop", "raised" }, tips.Select(t => t.text));
+        var pop = tips[1];
+        Assert.Equal(Vector3.Zero with { Z = 1f }, pop.transform.LocalScale);
+        f.Seconds(0.5f);
+        Assert.Equal(new Vector3(1.5f, 1.5f, 1f), tips[0].transform.LocalScale);
+        Assert.Equal(Vector3.One, pop.transform.LocalScale);
+        f.Seconds(1f);
+        Assert.All(tips, t => Assert.True(t.IsDestroyed));
+    }
+
+    [Fact]
+    public void NameLabelsComeFromTheirTemplate()
+    {
+        var label = Hud.createNameText()!;
+        Assert.True(label.gameObject.ActiveInHierarchy);
+        Assert.Same(Hud.transform, label.transform.parent);
+        Assert.Equal(Hud.nameTemplate!.GetComponent<Text>()!.text, label.text);
+    }
+}

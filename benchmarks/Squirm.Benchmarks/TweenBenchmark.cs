@@ -1,15 +1,20 @@
 using System.Diagnostics;
 using System.Numerics;
+using Squirm.Game.Flow;
 using Squirm.Platform;
+using Squirm.Platform.UI;
 
 namespace Squirm.Benchmarks;
 
-/// <summary>200 tweens playing at once (moves, scales, punches, paths, floats, sequences), and a burst of coin flights.</summary>
+/// <summary>
+/// 200 tweens playing at once (moves, scales, punches, paths, floats, sequences), then the same with the 14-coin fly
+/// effect of the result panels playing over and over on top of them.
+/// </summary>
 public sealed class TweenBenchmark : IBenchmark
 {
     public string Name => "tweens";
 
-    public string Description => "200 simultaneous tweens in 25 sequences and on their own; goal < 0.2 ms and 0 bytes per frame";
+    public string Description => "200 simultaneous tweens in 25 sequences and on their own, then with 14-coin flights on top; goal < 0.2 ms and 0 bytes per frame";
 
     private sealed class Gauge
     {
@@ -66,7 +71,7 @@ public sealed class TweenBenchmark : IBenchmark
         }
         report.Note($"{tweens} tweens, {sequences} sequences");
 
-        var frames = FrameMeasure.Frames(engine, warmup: 240, frames: 2000);
+        var frames = FrameMeasure.Frames(engine, warmup: 3000, frames: 3000);
         report.Note("whole headless frame (objects, routines and tweens):");
         FrameMeasure.Print(report, frames);
 
@@ -88,6 +93,67 @@ public sealed class TweenBenchmark : IBenchmark
         report.Figure("tween phase, allocated per frame", bytes / (double)rounds, "bytes");
         report.Figure("active tweens and sequences", DOTween.TotalActiveTweens(), "");
         GC.KeepAlive(material);
+
+        CoinFlights(report, engine);
+    }
+
+    /// <summary>The 14 coins of a payout fly again every 1.25 s; the frames between two starts are measured apart from the start.</summary>
+    private static void CoinFlights(BenchmarkReport report, Engine engine)
+    {
+        engine.Resources.Files = new FolderResourceFiles(ResourcesFolder());
+        var canvas = new GameObject("UI Root");
+        canvas.AddComponent<Canvas>();
+        var parent = canvas.transform;
+        var from = new Vector3(0f, -200f, 0f);
+        var to = new Vector3(-250f, 560f, 0f);
+        Common.playGoldFlyEffect(from, to, "ui_gold", parent);
+        engine.RunFrames(120, 1f / 60f);
+
+        const int flights = 40;
+        const int framesPerFlight = 75;
+        var starts = new double[flights];
+        long startBytes = 0;
+        var between = new List<double>(flights * framesPerFlight);
+        long betweenBytes = 0;
+        var peakTweens = 0;
+        GC.Collect();
+        for (var f = 0; f < flights; f++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            Common.playGoldFlyEffect(from, to, "ui_gold", parent);
+            engine.Tick(1f / 60f);
+            starts[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            startBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            peakTweens = Math.Max(peakTweens, DOTween.TotalActiveTweens());
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 1; i < framesPerFlight; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                engine.Tick(1f / 60f);
+                between.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            }
+            betweenBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        between.Sort();
+        Array.Sort(starts);
+        report.Note("with a 14-coin flight started every 1.25 s over the 200 tweens:");
+        report.Figure("active tweens and sequences at a start", peakTweens, "");
+        report.Figure("frame while the coins fly, mean", between.Average(), "ms");
+        report.Figure("frame while the coins fly, 95th percentile", between[(int)(between.Count * 0.95)], "ms");
+        report.Figure("allocated per frame while the coins fly", betweenBytes / (double)between.Count, "bytes");
+        report.Figure("frame that starts a flight (14 coins made), median", starts[flights / 2], "ms");
+        report.Figure("allocated by one flight's start (objects, images, sequences)", startBytes / (double)flights, "bytes");
+    }
+
+    private static string ResourcesFolder()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
+        {
+            dir = dir.Parent;
+        }
+        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("run from inside the repository"), "assets", "resources");
     }
 
     private static int pulses;

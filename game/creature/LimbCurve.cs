@@ -67,6 +67,10 @@ public static class LimbCurve
     {
         t = Math.Clamp(t, 0f, 1f);
         var n = handles.Length;
+        if (n == HandleCount)
+        {
+            return Evaluate8(handles, t);
+        }
         Array.Copy(handles, scratch, n);
         for (var level = n - 1; level > 0; level--)
         {
@@ -76,6 +80,22 @@ public static class LimbCurve
             }
         }
         return scratch[0];
+    }
+
+    // The same construction for the eight points of a limb, on locals: seven rounds of blends down to one point.
+    private static Vector3 Evaluate8(Vector3[] h, float t)
+    {
+        Vector3 p0 = h[0], p1 = h[1], p2 = h[2], p3 = h[3], p4 = h[4], p5 = h[5], p6 = h[6], p7 = h[7];
+        p0 = Vector3.Lerp(p0, p1, t); p1 = Vector3.Lerp(p1, p2, t); p2 = Vector3.Lerp(p2, p3, t); p3 = Vector3.Lerp(p3, p4, t);
+        p4 = Vector3.Lerp(p4, p5, t); p5 = Vector3.Lerp(p5, p6, t); p6 = Vector3.Lerp(p6, p7, t);
+        p0 = Vector3.Lerp(p0, p1, t); p1 = Vector3.Lerp(p1, p2, t); p2 = Vector3.Lerp(p2, p3, t); p3 = Vector3.Lerp(p3, p4, t);
+        p4 = Vector3.Lerp(p4, p5, t); p5 = Vector3.Lerp(p5, p6, t);
+        p0 = Vector3.Lerp(p0, p1, t); p1 = Vector3.Lerp(p1, p2, t); p2 = Vector3.Lerp(p2, p3, t); p3 = Vector3.Lerp(p3, p4, t);
+        p4 = Vector3.Lerp(p4, p5, t);
+        p0 = Vector3.Lerp(p0, p1, t); p1 = Vector3.Lerp(p1, p2, t); p2 = Vector3.Lerp(p2, p3, t); p3 = Vector3.Lerp(p3, p4, t);
+        p0 = Vector3.Lerp(p0, p1, t); p1 = Vector3.Lerp(p1, p2, t); p2 = Vector3.Lerp(p2, p3, t);
+        p0 = Vector3.Lerp(p0, p1, t); p1 = Vector3.Lerp(p1, p2, t);
+        return Vector3.Lerp(p0, p1, t);
     }
 
     /// <summary>The most points <see cref="Sample"/> writes for a resolution, with growth at most 1.</summary>

@@ -264,6 +264,7 @@ public class AlienRunController : GameController
             return;
         }
         var effect = Instantiate(template, transform);
+        effect.AddComponent<ParticleAutoDestroy>();
         effect.transform.Position = pos;
         if (scale is { } s)
         {

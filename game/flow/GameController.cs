@@ -69,6 +69,9 @@ public class GameController : Component
     /// <summary>The follow camera of the camera rig; it follows and looks at <see cref="player"/> once loading ends.</summary>
     public FollowCamera? virtualCamera;
 
+    /// <summary>The interface sprite atlas (loaded from "UI Sprite Atlas" when the scene leaves it empty); read by the level bar.</summary>
+    public SpriteAtlas? atlas;
+
     /// <summary>The pending result-panel sequences.</summary>
     public List<Sequence> sequences = new();
 
@@ -77,9 +80,6 @@ public class GameController : Component
 
     /// <summary>The level-success effect, spawned by the player classes.</summary>
     public GameObject? LevelSucceedEffect;
-
-    /// <summary>The interface sprite atlas (read by the level bar); loaded from "UI Sprite Atlas" when the scene leaves it empty.</summary>
-    public SpriteAtlas? atlas;
 
     /// <summary>The cross-promotion object; optional.</summary>
     public GameObject? crossPromoObj;
@@ -93,9 +93,6 @@ public class GameController : Component
 
     /// <summary>The reusable one-second wait of the network poll.</summary>
     public WaitForSeconds waitForSeconds = new(1f);
-
-    /// <summary>The resource path of the interface sprite atlas.</summary>
-    public const string AtlasPath = "UI Sprite Atlas";
 
     /// <summary>The text of the loading overlay while the level is built.</summary>
     public const string LoadingTips = "LOADING";
@@ -118,10 +115,7 @@ public class GameController : Component
         }
         Engine.Time.TargetFrameRate = 60;
         SetState(GameState.Loading);
-        if (atlas is null)
-        {
-            atlas = Common.Load<SpriteAtlas>(AtlasPath);
-        }
+        atlas ??= Common.Load<SpriteAtlas>(Common.UiAtlasPath);
         // The engine's input tracks a single finger, which is all the game wants.
         SetCrossPromoObjState(true);
         // The views of the last attempt go; the HUD opens under its loading overlay.

@@ -27,17 +27,15 @@ public static class HudScene
     private static void Build(Scene scene, string mode)
     {
         FirstScene.Build(scene);
-        var canvas = new GameObject("UI Root");
-        canvas.AddComponent<Canvas>();
-        var template = Resources.Load<GameObject>(MainUI.ViewPath);
-        if (template is null)
+        // Opened as the game controller opens it: through the view manager, under its root.
+        var manager = UIManager.Instance;
+        if (manager is null)
         {
-            Log.Error("hud scene: the view \"" + MainUI.ViewPath + "\" is missing");
             return;
         }
-        var view = EngineObject.Instantiate(template, canvas.transform);
-        view.Name = MainUI.ViewPath;
-        var demo = canvas.AddComponent<HudDemo>();
+        manager.RemoveAllView();
+        var view = manager.AddView(MainUI.ViewPath);
+        var demo = new GameObject("HUD Demo").AddComponent<HudDemo>();
         demo.mode = mode;
         demo.hud = view.GetComponent<MainUI>();
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Squirm.Game.Data;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 using Table;
@@ -19,7 +20,15 @@ public sealed class LevelBar : Component
     public Image? toImage;
     public SpriteAtlas? atlas;
 
-    protected override void Start() => UpdateUI();
+    protected override void Start()
+    {
+        // The strip shows the game controller's atlas; without a controller it keeps its own.
+        if (GameController.ins.Alive() && GameController.ins.atlas is { } shared)
+        {
+            atlas = shared;
+        }
+        UpdateUI();
+    }
 
     /// <summary>Shows the chapter of the stored level index.</summary>
     public void UpdateUI()

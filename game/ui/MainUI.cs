@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
+using Squirm.Game.Services;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 
@@ -79,6 +80,7 @@ public sealed class MainUI : Component
     public Dictionary<int, Text>? displayTipsTextDict;
 
     private Action<string, Vector3>? showTipsHandler;
+    private Action? purchaseHandler;
 
     protected override void Awake()
     {
@@ -91,18 +93,27 @@ public sealed class MainUI : Component
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
         NoAdsButton?.onClick.AddListener(() => OnNoAdsButtonClick?.Invoke());
+        ShowNoAdsButton();
     }
 
     protected override void OnEnable()
     {
         showTipsHandler ??= ShowTips;
+        purchaseHandler ??= ShowNoAdsButton;
         OnShowTips += showTipsHandler;
+        // The no-ads button shows only while ads are on; a purchase or a restore can switch them off.
+        IAPHelper.OnBuySuccess += purchaseHandler;
+        IAPHelper.OnRestorePurchases += purchaseHandler;
     }
 
     protected override void OnDisable()
     {
         OnShowTips -= showTipsHandler;
+        IAPHelper.OnBuySuccess -= purchaseHandler;
+        IAPHelper.OnRestorePurchases -= purchaseHandler;
     }
+
+    private void ShowNoAdsButton() => NoAdsButton?.gameObject.SetActive(!IAPHelper.Instance.IsNoAd);
 
     protected override void Start()
     {
@@ -760,5 +771,29 @@ public sealed class MainUI : Component
         var go = EngineObject.Instantiate(nameTemplate, transform);
         go.SetActive(true);
         return go.GetComponent<Text>();
+    }
+
+    /// <summary>
+    /// Puts a name label at the screen point of <paramref name="worldPos"/>, scaled by how much nearer or farther
+    /// than the game controller's player it is from the main camera (1 at the player's distance).
+    /// </summary>
+    public void UpdateNameTextPosition(Text nameText, Vector3 worldPos)
+    {
+        var camera = Camera.main;
+        if (!nameText.Alive() || camera is null)
+        {
+            return;
+        }
+        var screen = camera.WorldToScreenPoint(worldPos);
+        var tr = nameText.transform;
+        tr.Position = new Vector3(screen.X, screen.Y, 0f);
+        var player = GameController.ins.Alive() ? GameController.ins.player : null;
+        if (!player.Alive())
+        {
+            return;
+        }
+        var eye = camera.transform.Position;
+        var scale = MathF.Sqrt(Vector3.DistanceSquared(player.transform.Position, eye) / Vector3.DistanceSquared(worldPos, eye));
+        tr.LocalScale = new Vector3(scale);
     }
 }

@@ -44,6 +44,7 @@ internal static class LitShader
         uniform float cutoff;
         uniform float unlit;
         uniform float gloss;
+        uniform float premultiply;
         out vec4 finalColor;
         void main()
         {
@@ -68,6 +69,8 @@ internal static class LitShader
                 float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 color = mix(fogColor.rgb, color, f);
             }
+            // The transparent mode blends as premultiplied alpha: the colour carries its own coverage.
+            if (premultiply > 0.5) color *= base.a;
             finalColor = vec4(color, base.a);
         }
         """;

@@ -42,7 +42,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Shader shader;
     private RlMaterial material;
     private Texture2D white;
-    private int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUv, locCutoff, locUnlit, locGloss;
+    private int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUv, locCutoff, locUnlit, locGloss, locPremultiply;
     private string? pendingScreenshot;
     private Vector3 viewPosition;
 
@@ -68,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         locCutoff = Raylib.GetShaderLocation(shader, "cutoff");
         locUnlit = Raylib.GetShaderLocation(shader, "unlit");
         locGloss = Raylib.GetShaderLocation(shader, "gloss");
+        locPremultiply = Raylib.GetShaderLocation(shader, "premultiply");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
@@ -479,6 +480,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.SetShaderValue(shader, locUnlit, &unlit, ShaderUniformDataType.Float);
         var gloss = mat.HasProperty("_Glossiness") ? mat.GetFloat("_Glossiness") : 0.2f;
         Raylib.SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
+        var premultiply = blend == BlendKind.Transparent ? 1f : 0f;
+        Raylib.SetShaderValue(shader, locPremultiply, &premultiply, ShaderUniformDataType.Float);
 
         var see = blend == BlendKind.Fade || blend == BlendKind.Transparent;
         if (see)

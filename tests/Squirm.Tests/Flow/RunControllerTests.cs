@@ -464,6 +464,10 @@ public sealed class RunControllerTests : IDisposable
         Assert.All(effects, e => Assert.Same(c.transform, e.transform.parent));
         f.Level.Frames(2);
         Assert.All(effects, e => Assert.True(e.particleCount > 0));
+        // The bursts stop by themselves and their copies go.
+        f.Seconds(1.5f);
+        Assert.All(effects, e => Assert.False(e.Alive()));
+        Assert.Empty(c.GetComponentsInChildren<ParticleSystem>());
     }
 
     [Fact]

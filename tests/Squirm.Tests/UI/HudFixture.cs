@@ -26,15 +26,17 @@ internal sealed class HudFixture : IDisposable
     // The coin flights draw from the process-wide generator; its state is given back for other tests.
     private readonly int savedSeed = Squirm.Game.Flow.Common.mSeed;
 
-    public HudFixture(string settings = Settings, int levelId = 0)
+    public HudFixture(string settings = Settings, int levelId = 0, Action? beforeHud = null)
     {
         tables.AddShippedTables();
         Game = new GameStatics(settings);
+        ForgetPurchases();
         Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
         if (levelId != 0)
         {
             UserModel.Instance.LevelId = levelId;
         }
+        beforeHud?.Invoke();
         Container = new GameObject("UI Root");
         Container.AddComponent<Canvas>();
         var view = EngineObject.Instantiate(MainUIView.Build(), Container.transform);
@@ -58,10 +60,21 @@ internal sealed class HudFixture : IDisposable
 
     public List<string> DebugLines() => Game.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
 
+    // The purchase flag lives in a process-wide holder, read from each test's own store when it is made again.
+    private static void ForgetPurchases()
+    {
+        if (Squirm.Game.Flow.Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+        {
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         MainUI.ins = null;
+        Squirm.Game.Flow.GameController.ins = null;
         Squirm.Game.Flow.Common.mSeed = savedSeed;
+        ForgetPurchases();
         Game.Dispose();
         tables.Dispose();
     }

@@ -4,6 +4,8 @@ using Squirm.Game.Flow;
 using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
+using Squirm.Game.Course;
+using Squirm.Game.Services;
 using Table;
 using Xunit;
 
@@ -195,5 +197,102 @@ public sealed class LevelBarTests
     {
         var row = AllLevelCfg.Instance.GetLevelCfgById(levelId)!;
         return AllEnvironmentCfg.Instance.GetEnvironmentCfgById(row.environment)!.levelicon!;
+    }
+}
+
+/// <summary>What the HUD takes from the game controller and the purchase flag.</summary>
+public sealed class HudAndControllerTests
+{
+    private sealed class Walker : Actor
+    {
+    }
+
+    /// <summary>A controller that never wakes (it lives outside any scene), carrying only what the HUD reads.</summary>
+    private static GameController Controller(Vector3 playerAt, SpriteAtlas? atlas = null)
+    {
+        var holder = GameObject.NewTemplate("controller");
+        var controller = holder.AddComponent<GameController>();
+        var player = GameObject.NewTemplate("player");
+        player.transform.Position = playerAt;
+        controller.player = player.AddComponent<Walker>();
+        controller.atlas = atlas;
+        GameController.ins = controller;
+        return controller;
+    }
+
+    [Theory]
+    [InlineData(20f, 0.5f)]
+    [InlineData(10f, 1f)]
+    [InlineData(5f, 2f)]
+    public void NameLabelsSitOverTheirCharacterAndShrinkWithDistance(float depth, float scale)
+    {
+        using var f = new HudFixture();
+        var eye = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = eye.AddComponent<Camera>();
+        // The player and the label's character on one line of sight, the character at depth / 10 of the player's distance.
+        var player = new Vector3(1f, 2f, 10f);
+        Controller(player);
+        var label = f.Hud.createNameText()!;
+        var at = player * (depth / 10f);
+        f.Hud.UpdateNameTextPosition(label, at);
+        var screen = camera.WorldToScreenPoint(at);
+        Assert.True(Vector3.Distance(new Vector3(screen.X, screen.Y, 0f), label.transform.Position) < 1e-3f);
+        Assert.Equal(scale, label.transform.LocalScale.X, 4);
+        Assert.Equal(new Vector3(label.transform.LocalScale.X), label.transform.LocalScale);
+    }
+
+    [Fact]
+    public void TheLevelBarShowsTheControllersAtlas()
+    {
+        var shared = new SpriteAtlas("shared");
+        var pixel = new Texture("pixel", 1, 1, new byte[] { 255, 255, 255, 255 });
+        foreach (var name in new[] { "level_icon_meadow", "level_icon_desert", "level_icon_snow", "level_icon_city", "level_icon_reef", "level_icon_volcano" })
+        {
+            shared.Add(Sprite.Whole(name, pixel));
+        }
+        using var f = new HudFixture(beforeHud: () => Controller(Vector3.Zero, shared));
+        var bar = f.Hud.GetComponentInChildren<LevelBar>()!;
+        Assert.Same(shared, bar.atlas);
+        Assert.Same(shared.GetSprite(bar.startImage!.sprite!.Name), bar.startImage.sprite);
+    }
+
+    [Fact]
+    public void TheNoAdsButtonShowsOnlyWhileAdsAreOn()
+    {
+        using (var f = new HudFixture())
+        {
+            var button = f.Hud.NoAdsButton!;
+            Assert.True(button.gameObject.ActiveSelf);
+            IAPHelper.Instance.IsNoAd = true;
+            Assert.False(button.gameObject.ActiveSelf);
+        }
+        using (var f = new HudFixture(beforeHud: () => IAPHelper.Instance.IsNoAd = true))
+        {
+            Assert.False(f.Hud.NoAdsButton!.gameObject.ActiveSelf);
+        }
+    }
+}
+
+/// <summary>The HUD opened the way the game controller opens it, through the view manager.</summary>
+public sealed class HudThroughTheViewManagerTests
+{
+    [Fact]
+    public void TheViewManagerOpensTheHudAndItsCoinsFindTheGoldCounter()
+    {
+        using var f = new HudFixture();
+        GameSetup.Install(f.Engine);
+        var manager = UIManager.Instance!;
+        manager.RemoveAllView();
+        var view = manager.AddView(MainUI.ViewPath);
+        f.Frames(1);
+        var hud = view.GetComponent<MainUI>()!;
+        Assert.Same(hud, MainUI.ins);
+        Assert.Same(manager.uiRoot, hud.transform.parent);
+        UserModel.Instance.Gold = 0;
+        hud.GainGoldWithFlyEffect(new Vector3(200f, 800f, 0f), 25, 3, true);
+        f.Seconds(3f);
+        Assert.Equal(25, UserModel.Instance.Gold);
+        Assert.Equal(3, hud.goldImagePool.Count);
+        Assert.All(hud.goldImagePool, c => Assert.Same(manager.uiRoot, c.transform.parent));
     }
 }

@@ -1,0 +1,304 @@
+using System.Numerics;
+using Squirm.Game.Creature;
+using Squirm.Platform;
+
+namespace MimicSpace;
+
+/// <summary>
+/// The creature's body: a ball that plants tentacle legs ahead of its motion and lets them die behind it, keeps
+/// withdrawn legs for reuse, grows grabbing arms on request and tells its legs when it jumps. It does not move by
+/// itself: a driver moves its object and writes the direction of motion into <see cref="velocity"/>.
+/// </summary>
+public class Mimic : Component
+{
+    /// <summary>A leg object: a <see cref="Leg"/> and a line renderer, optionally a <see cref="CylinderMesh"/>.</summary>
+    public GameObject? legTemplate;
+
+    /// <summary>An arm object: a <see cref="Hand"/> and a line renderer.</summary>
+    public GameObject? handTemplate;
+
+    public int numberOfLegs = 5;
+    public int partsPerLeg = 4;
+    public int maxLegs;
+    public int legCount;
+    public int deployedLegs;
+    public int minimumAnchoredLegs = 2;
+    public int minimumAnchoredParts;
+    public float minLegLifetime = 5f;
+    public float maxLegLifetime = 15f;
+    public Vector3 legPlacerOrigin;
+    public float newLegRadius = 3f;
+    public float minLegDistance = 4.5f;
+    public float maxLegDistance = 6.3f;
+    public int legResolution = 40;
+    public float legSize = 0.5f;
+    public float minGrowCoef = 4.5f;
+    public float maxGrowCoef = 6.5f;
+
+    /// <summary>Pause between two placements; -1 or less fills the body in one frame.</summary>
+    public float newLegCooldown = 0.3f;
+
+    public bool canCreateLeg = true;
+    public List<GameObject> availableLegPool = new();
+    public Vector3 velocity;
+    public bool isJumping;
+
+    /// <summary>The layers feet can stand on (also the ground of the locomotion).</summary>
+    public int absorbedOnMask;
+
+    /// <summary>Tags of moving surfaces: a foot planted on one rides along with it.</summary>
+    public List<string> absorbedOnMovingTags = new();
+
+    public bool isDieLegFollowBody;
+    public float height = 1f;
+    public int legCountMax = 100;
+    public bool isInitLegsInAround;
+    public bool isInitLegsFinish;
+    public float newLegPlacerOriginOffsetPercent = 1f;
+    public Collider? climbCollider;
+    public int GenLegCount;
+
+    // End of the placement pause in game seconds; a plain timer so no routine is made per placement.
+    private float cooldownEndsAt;
+    private readonly List<Leg> legScratch = new();
+
+    /// <summary>Whether the body is in the air; a change tells the legs ("OnJump" / "OnJumpEnd").</summary>
+    public bool IsJumping
+    {
+        get => isJumping;
+        set
+        {
+            if (isJumping == value)
+            {
+                return;
+            }
+            isJumping = value;
+            gameObject.BroadcastMessage(value ? "OnJump" : "OnJumpEnd");
+        }
+    }
+
+    protected override void Start() => ResetMimic();
+
+    /// <summary>
+    /// Starts the body afresh: its own legs (living or pooled) are destroyed and the counts cleared. Legs of other
+    /// bodies are left alone, so a body that starts late does not pull the feet from under the others.
+    /// </summary>
+    public void ResetMimic()
+    {
+        gameObject.GetComponentsInChildren(legScratch, includeInactive: true);
+        for (var i = 0; i < legScratch.Count; i++)
+        {
+            var leg = legScratch[i];
+            leg.Discard();
+            Destroy(leg.gameObject);
+        }
+        legScratch.Clear();
+        availableLegPool.Clear();
+        legCount = 0;
+        deployedLegs = 0;
+        DeriveCounts();
+        isInitLegsFinish = false;
+    }
+
+    private void DeriveCounts()
+    {
+        maxLegs = numberOfLegs * partsPerLeg;
+        minimumAnchoredParts = partsPerLeg * minimumAnchoredLegs;
+        minLegDistance = newLegRadius * 1.8f;
+        maxLegDistance = newLegRadius * 2.1f;
+    }
+
+    /// <summary>Re-derives the limits after the leg count or size changed and removes surplus growing legs at once.</summary>
+    public void UpdateData()
+    {
+        DeriveCounts();
+        if (legCount <= maxLegs)
+        {
+            return;
+        }
+        gameObject.GetComponentsInChildren(legScratch, includeInactive: false);
+        for (var i = legScratch.Count - 1; i >= 0 && legCount > maxLegs; i--)
+        {
+            var leg = legScratch[i];
+            if (leg.growTarget > 0f && leg.myMimic == this)
+            {
+                // Taken out of the counts and the frame now, destroyed at the end of the frame.
+                leg.Discard();
+                leg.gameObject.SetActive(false);
+                Destroy(leg.gameObject);
+            }
+        }
+        legScratch.Clear();
+    }
+
+    protected override void Update()
+    {
+        var now = Time.TimeSinceStart;
+        // A bound on the passes: a body that fills in one frame places at most one placement per free slot.
+        for (var pass = 0; pass <= maxLegs; pass++)
+        {
+            if (!PlaceOnce(now))
+            {
+                break;
+            }
+            if (!(newLegCooldown <= -1f && legCount < maxLegs))
+            {
+                break;
+            }
+        }
+        // The pause ends like a timed routine would: after the frame's per-frame hooks.
+        if (!canCreateLeg && newLegCooldown > 0f && now >= cooldownEndsAt)
+        {
+            canCreateLeg = true;
+        }
+    }
+
+    /// <summary>One placement attempt; true when legs were requested.</summary>
+    private bool PlaceOnce(float now)
+    {
+        if (newLegCooldown > 0f && !canCreateLeg)
+        {
+            return false;
+        }
+        var p = transform.Position;
+        var bu = transform.Up;
+        var dir = CreatureMath.Norm(velocity);
+        legPlacerOrigin = p + dir * newLegRadius * newLegPlacerOriginOffsetPercent;
+        if (isJumping)
+        {
+            return false;
+        }
+        if (legCount > maxLegs - partsPerLeg)
+        {
+            isInitLegsFinish = true;
+            return false;
+        }
+        if (partsPerLeg <= 0)
+        {
+            return false;
+        }
+
+        var side = (GenLegCount & 1) == 1 ? -1f : 1f;
+        Vector3 candidate;
+        if (isInitLegsInAround && !isInitLegsFinish)
+        {
+            var a = side * CreatureRandom.Range(0, 180);
+            candidate = p + CreatureMath.RotateAbout(dir, a, bu) * CreatureRandom.Range(minLegDistance, maxLegDistance);
+            var fromOrigin = candidate - legPlacerOrigin;
+            if (fromOrigin.Length() > maxLegDistance)
+            {
+                candidate = legPlacerOrigin + CreatureMath.Norm(fromOrigin) * maxLegDistance;
+            }
+        }
+        else
+        {
+            var least = (1f - numberOfLegs / (float)legCountMax) * 20f;
+            var a = side * CreatureRandom.Range(least, 35f);
+            candidate = p + CreatureMath.RotateAbout(dir, a, bu) * CreatureRandom.Range(minLegDistance, maxLegDistance);
+        }
+
+        Vector3 foot;
+        if (Physics.Raycast(candidate + 10f * bu, -bu, out var hit, float.PositiveInfinity, absorbedOnMask))
+        {
+            climbCollider = hit.collider;
+            foot = hit.point;
+            // A foot never lands behind a wall: the first surface on the line of sight from the body wins.
+            if (Physics.Linecast(p, hit.point, out var sight, absorbedOnMask))
+            {
+                foot = sight.point;
+                climbCollider = sight.collider;
+            }
+        }
+        else if (climbCollider.Alive())
+        {
+            foot = climbCollider.ClosestPoint(candidate);
+        }
+        else
+        {
+            return false;
+        }
+
+        var lifeTime = CreatureRandom.Range(minLegLifetime, maxLegLifetime);
+        if (newLegCooldown > 0f)
+        {
+            canCreateLeg = false;
+            cooldownEndsAt = now + newLegCooldown;
+        }
+        Transform? footParent = null;
+        if (climbCollider.Alive() && absorbedOnMovingTags.Contains(climbCollider.gameObject.Tag))
+        {
+            footParent = climbCollider.transform;
+        }
+        for (var i = 0; i < partsPerLeg && legCount < maxLegs; i++)
+        {
+            RequestLeg(foot, legResolution, maxLegDistance, CreatureRandom.Range(minGrowCoef, maxGrowCoef), this, lifeTime, footParent, climbCollider);
+        }
+        return true;
+    }
+
+    /// <summary>Plants one leg: the most recently pooled leg object, or a new copy of the template.</summary>
+    public void RequestLeg(Vector3 footPosition, int legResolution, float maxLegDistance, float growCoef, Mimic myMimic,
+        float lifeTime, Transform? footParent, Collider? climbCollider)
+    {
+        GameObject? legObject = null;
+        while (availableLegPool.Count > 0 && legObject is null)
+        {
+            var last = availableLegPool[^1];
+            availableLegPool.RemoveAt(availableLegPool.Count - 1);
+            if (last.Alive())
+            {
+                legObject = last;
+            }
+        }
+        if (legObject is null)
+        {
+            if (legTemplate is null)
+            {
+                Log.Warning($"Mimic on {gameObject.Name} has no leg template");
+                return;
+            }
+            legObject = Instantiate(legTemplate, transform.Position, Quaternion.Identity);
+        }
+        legObject.SetActive(true);
+        var leg = legObject.GetComponent<Leg>();
+        if (leg is null)
+        {
+            Log.Warning($"leg template {legObject.Name} has no Leg");
+            Destroy(legObject);
+            return;
+        }
+        leg.Initialize(footPosition, legResolution, maxLegDistance, growCoef, myMimic, lifeTime, footParent, climbCollider);
+        legObject.transform.SetParent(transform);
+        GenLegCount++;
+    }
+
+    /// <summary>Grows an arm that reaches for a node; its owner retracts and destroys it.</summary>
+    public Hand? RequestHand(Transform holdTf)
+    {
+        if (handTemplate is null)
+        {
+            Log.Warning($"Mimic on {gameObject.Name} has no hand template");
+            return null;
+        }
+        var arm = Instantiate(handTemplate, transform.Position, Quaternion.Identity);
+        arm.SetActive(true);
+        var hand = arm.GetComponent<Hand>();
+        hand?.Initialize(holdTf, CreatureRandom.Range(minGrowCoef, maxGrowCoef), this);
+        arm.transform.SetParent(transform);
+        return hand;
+    }
+
+    /// <summary>Keeps a withdrawn leg for the next placement and hides it.</summary>
+    public void RecycleLeg(GameObject leg)
+    {
+        if (!leg.Alive())
+        {
+            return;
+        }
+        if (!availableLegPool.Contains(leg))
+        {
+            availableLegPool.Add(leg);
+        }
+        leg.SetActive(false);
+    }
+}

@@ -30,7 +30,7 @@ public sealed class LevelLoadBenchmark : IBenchmark
             var cold = Stopwatch.GetTimestamp();
             LoadGameScene(engine);
             report.Figure("first build of the game scene (document read, template built, copy made)", Stopwatch.GetElapsedTime(cold).TotalMilliseconds, "ms");
-            var level = GameController.ins!.levelCur!;
+            var level = ((AlienRunController)GameController.ins!).alienRunLevelCur!;
             report.Figure("objects in the level", level.GetComponentsInChildren<Transform>().Length, "objects");
 
             const int reloads = 20;

@@ -2,6 +2,7 @@ using System.Collections;
 using Squirm.Game.Course;
 using Squirm.Game.Data;
 using Squirm.Game.Services;
+using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 using Table;
@@ -65,6 +66,9 @@ public class GameController : Component
     /// <summary>The scene camera.</summary>
     public Camera? mainCamera;
 
+    /// <summary>The follow camera of the camera rig; it follows and looks at <see cref="player"/> once loading ends.</summary>
+    public FollowCamera? virtualCamera;
+
     /// <summary>The interface sprite atlas (loaded from "UI Sprite Atlas" when the scene leaves it empty); read by the level bar.</summary>
     public SpriteAtlas? atlas;
 
@@ -90,7 +94,14 @@ public class GameController : Component
     /// <summary>The reusable one-second wait of the network poll.</summary>
     public WaitForSeconds waitForSeconds = new(1f);
 
+    /// <summary>The text of the loading overlay while the level is built.</summary>
+    public const string LoadingTips = "LOADING";
+
     private Coroutine? netPoll;
+
+    // The HUD whose exit button this controller listens to, and the handler (the most derived override).
+    private MainUI? exitButtonHud;
+    private Action? exitButtonHandler;
 
     public GameState GetState() => m_state;
 
@@ -107,18 +118,37 @@ public class GameController : Component
         atlas ??= Common.Load<SpriteAtlas>(Common.UiAtlasPath);
         // The engine's input tracks a single finger, which is all the game wants.
         SetCrossPromoObjState(true);
+        // The views of the last attempt go; the HUD opens under its loading overlay.
+        var views = UIManager.Instance;
+        if (views is not null)
+        {
+            views.RemoveAllView();
+            OpenView(mainUIPath);
+            views.ShowLoadingTips(LoadingTips);
+        }
     }
 
     protected override void OnEnable()
     {
         IAPHelper.OnBuySuccess += OnBuySuccess;
         IAPHelper.OnRestorePurchases += OnRestorePurchases;
+        if (MainUI.ins.Alive())
+        {
+            exitButtonHandler ??= OnExitButtonClick;
+            exitButtonHud = MainUI.ins;
+            exitButtonHud.OnExitButtonClick += exitButtonHandler;
+        }
     }
 
     protected override void OnDisable()
     {
         IAPHelper.OnBuySuccess -= OnBuySuccess;
         IAPHelper.OnRestorePurchases -= OnRestorePurchases;
+        if (exitButtonHud is not null)
+        {
+            exitButtonHud.OnExitButtonClick -= exitButtonHandler;
+            exitButtonHud = null;
+        }
     }
 
     /// <summary>Changes the state; setting the current state again does nothing at all.</summary>
@@ -137,6 +167,10 @@ public class GameController : Component
                 break;
             case GameState.Gaming:
                 DataManager.ResetLevelCounters();
+                SdkHelper.OnGameStarted(UserModel.Instance.LevelId);
+                HudGuide()?.SetFingerVisiable(false);
+                Hud()?.SetExitBtnVisible(true);
+                SetBtnNode(false);
                 break;
             case GameState.Ready:
                 m_readyTime = 2f;
@@ -209,14 +243,23 @@ public class GameController : Component
     /// <summary>Moves the cached level under the buildings node, shows it and makes it the live level.</summary>
     protected virtual void ActiveCacheLevel()
     {
+        if (ShowCachedLevel())
+        {
+            levelCur = buildingsNode!.gameObject.GetComponentInChildren<Level>();
+        }
+    }
+
+    /// <summary>Parents the cached level under the buildings node, activates it and forgets it as cache; false when there is none.</summary>
+    protected bool ShowCachedLevel()
+    {
         if (!cacheLevelObj.Alive())
         {
-            return;
+            return false;
         }
         cacheLevelObj.transform.SetParent(buildingsNode);
         cacheLevelObj.SetActive(true);
         cacheLevelObj = null;
-        levelCur = buildingsNode!.gameObject.GetComponentInChildren<Level>();
+        return true;
     }
 
     /// <summary>Destroys the levels under the buildings node and shows the cached one.</summary>
@@ -263,12 +306,7 @@ public class GameController : Component
             case GameState.Loading:
                 if (levelCur.Alive() && (!isNeedPlayer || player.Alive()))
                 {
-                    if (player.Alive())
-                    {
-                        player.gameObject.SetActive(true);
-                    }
-                    SetState(GameState.None);
-                    CheckNetState();
+                    EndLoading();
                 }
                 if (!levelCur.Alive())
                 {
@@ -288,35 +326,112 @@ public class GameController : Component
         sequences.Clear();
     }
 
-    /// <summary>Only while playing: leaves the level as failed and starts it again.</summary>
+    /// <summary>
+    /// The level is live: the follow camera takes the player, the player shows, the guide finger shows, the loading
+    /// overlay goes, and the attempt waits for the first touch.
+    /// </summary>
+    protected void EndLoading()
+    {
+        if (virtualCamera.Alive() && player.Alive())
+        {
+            virtualCamera.Follow = player.transform;
+            virtualCamera.LookAt = player.transform;
+        }
+        if (player.Alive())
+        {
+            player.gameObject.SetActive(true);
+        }
+        HudGuide()?.SetFingerVisiable(true);
+        UIManager.Instance?.HideLoadingTips();
+        SetState(GameState.None);
+        CheckNetState();
+    }
+
+    /// <summary>Only while playing: the camera lets go, the level is reported as failed and starts again.</summary>
     protected virtual void OnExitButtonClick()
     {
         if (m_state != GameState.Gaming)
         {
             return;
         }
+        if (virtualCamera.Alive())
+        {
+            virtualCamera.Follow = null;
+            virtualCamera.LookAt = null;
+        }
+        SdkHelper.OnGameFinished(false, UserModel.Instance.LevelId);
         RestartGame(false, true, false);
     }
 
-    /// <summary>Ends the attempt as won: the level-complete panel's sequence runs for <paramref name="delay"/> seconds.</summary>
+    /// <summary>
+    /// Ends the attempt as won. Halfway through <paramref name="delay"/> an interstitial is asked for when the A/B
+    /// value "Ad" has "O" second; at its end the level is reported as completed and the level-complete panel opens.
+    /// </summary>
     protected virtual void PopSettle(float delay = 1f)
     {
         var sequence = DOTween.Sequence();
-        sequence.AppendInterval(delay)
-            .AppendCallback(() => sequences.Remove(sequence));
+        sequence.AppendInterval(delay / 2f)
+            .AppendCallback(() =>
+            {
+                var ad = ABTestValues.GetABTestValueByKey("Ad");
+                if (ad is { Length: >= 2 } && ad[1] == 'O')
+                {
+                    GameAd.Instance?.OnShowInterstitialAd(UserModel.Instance.LevelId + 1, false, true);
+                }
+            })
+            .AppendInterval(delay / 2f)
+            .AppendCallback(() =>
+            {
+                sequences.Remove(sequence);
+                SdkHelper.OnGameFinished(true, UserModel.Instance.LevelId);
+                OpenView(settleUIPath);
+            });
         sequences.Add(sequence);
         SetState(GameState.End);
     }
 
-    /// <summary>Ends the attempt as lost: the level-failed panel's sequence runs for <paramref name="delay"/> seconds.</summary>
+    /// <summary>Ends the attempt as lost: after <paramref name="delay"/> the level-failed panel opens (it reports the failure itself).</summary>
     protected virtual void PopFail(float delay = 1f)
     {
         var sequence = DOTween.Sequence();
         sequence.AppendInterval(delay)
-            .AppendCallback(() => sequences.Remove(sequence));
+            .AppendCallback(() =>
+            {
+                sequences.Remove(sequence);
+                OpenView(failUIPath);
+            });
         sequences.Add(sequence);
         SetState(GameState.End);
     }
+
+    /// <summary>
+    /// Opens the view at <paramref name="path"/> through the view manager. The debug log says which; a view whose
+    /// asset is missing is logged as an error and nothing opens.
+    /// </summary>
+    protected GameObject? OpenView(string path)
+    {
+        var views = UIManager.Instance;
+        if (views is null)
+        {
+            return null;
+        }
+        if (Common.Load<GameObject>(path) is null)
+        {
+            Log.Error("GameController: the view \"" + path + "\" is missing; nothing opens");
+            return null;
+        }
+        Common.Log("GameController: opens the view " + path);
+        return views.AddView(path);
+    }
+
+    /// <summary>Shows or hides the guide's finger and the track it moves along.</summary>
+    public void SetBtnNode(bool isVisible) => HudGuide()?.SetFingerVisiable(isVisible);
+
+    /// <summary>The live HUD, or nothing.</summary>
+    protected static MainUI? Hud() => MainUI.ins.Alive() ? MainUI.ins : null;
+
+    /// <summary>The live HUD's finger hints, or nothing.</summary>
+    protected static Guide? HudGuide() => Hud()?.guideComp is { } guide && guide.Alive() ? guide : null;
 
     /// <summary>Shows the cross-promotion object exactly when asked to and ads are not switched off.</summary>
     public void SetCrossPromoObjState(bool isVisible)
@@ -327,13 +442,17 @@ public class GameController : Component
         }
     }
 
-    private void OnBuySuccess() => SetCrossPromoObjState(false);
+    private void OnBuySuccess()
+    {
+        GameAd.Instance?.OnHideBannerAd();
+        SetCrossPromoObjState(false);
+    }
 
     private void OnRestorePurchases()
     {
         if (IAPHelper.Instance.IsNoAd)
         {
-            SetCrossPromoObjState(false);
+            OnBuySuccess();
         }
     }
 

@@ -4,11 +4,18 @@ using Squirm.Platform;
 namespace Squirm.Game.Flow;
 
 /// <summary>
-/// The game scene: the main camera behind the start of the course, the sun, the scene's fog and sky, and the game
-/// controller, which builds the level of the saved progress under its "BuildingsNode".
+/// The game scene: the main camera and the camera rig's follow camera behind the start of the course, the sun, the
+/// scene's fog and sky, the sound effects, and the run-mode controller with its effect templates, which builds the
+/// level of the saved progress under its "BuildingsNode" and opens the HUD.
 /// </summary>
 public static class GameScene
 {
+    /// <summary>Where the camera waits behind the start until it has a player to follow.</summary>
+    public static readonly Vector3 CameraStart = new(0f, 11f, -12f);
+
+    /// <summary>The point the waiting camera looks at.</summary>
+    public static readonly Vector3 CameraAim = new(0f, 0f, 16f);
+
     public static void Build(Scene scene)
     {
         var settings = RenderSettings.Current;
@@ -28,18 +35,31 @@ public static class GameScene
         camera.fieldOfView = 60f;
         camera.farClipPlane = 400f;
         camera.clearFlags = CameraClearFlags.Skybox;
-        cameraObject.transform.Position = new Vector3(0f, 11f, -12f);
-        cameraObject.transform.LookAt(new Vector3(0f, 0f, 16f));
+        cameraObject.transform.Position = CameraStart;
+        cameraObject.transform.LookAt(CameraAim);
+
+        var rig = new GameObject("CM vcam1");
+        rig.transform.Position = CameraStart;
+        rig.transform.LookAt(CameraAim);
+        var follow = rig.AddComponent<FollowCamera>();
+        follow.offset = new Vector3(0f, 11f, -12f);
+        follow.fieldOfView = camera.fieldOfView;
 
         var sun = new GameObject("Directional Light");
         sun.AddComponent<Light>().intensity = 1f;
         sun.transform.Rotation = VectorMath.Euler(50f, -30f, 0f);
 
+        AudioManager.Create();
+
         var controllerObject = new GameObject("GameController");
         new GameObject(GameController.BuildingsNodeName, controllerObject.transform);
         controllerObject.SetActive(false);
-        var controller = controllerObject.AddComponent<GameController>();
+        var controller = controllerObject.AddComponent<AlienRunController>();
         controller.mainCamera = camera;
+        controller.virtualCamera = follow;
+        controller.bulletHitEffect = EffectTemplates.BulletHit();
+        controller.rewardCubeBrokenEffect = EffectTemplates.RewardCubeBroken();
+        controller.powderCaskExplosionEffect = EffectTemplates.PowderCaskExplosion();
         controllerObject.SetActive(true);
     }
 }

@@ -14,6 +14,8 @@ public static class GameSetup
         LevelTemplates.Install(engine);
         MaterialDocuments.Install(engine);
         engine.Scenes.Register(FirstSceneName, GameScene.Build);
+        // The game scene with its loading overlay held, an upgrade tip or a coin flight, to look at.
+        RunCheckScene.Register(engine);
         // The plain lit scene stays reachable by name for checks of the drawing itself.
         engine.Scenes.Register("FirstScene", FirstScene.Build);
         // Crates, a line, particles and a follow camera, to look at the engine's moving parts.

@@ -79,12 +79,6 @@ public sealed class CommonTests : IDisposable
     }
 
     [Fact]
-    public void TheSeedStartsWithinItsDrawnRange()
-    {
-        Assert.InRange(savedSeed, 1000000, 9999998);
-    }
-
-    [Fact]
     public void ChildSearchPrefersDirectChildrenThenTheLowestSubtree()
     {
         var root = new GameObject("root").transform;

@@ -1,5 +1,8 @@
 using Squirm.Game.Course;
+using Squirm.Game.Data;
+using Squirm.Game.Creature;
 using Squirm.Game.Flow;
+using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Tests.Data;
 using Squirm.Tests.Settings;
@@ -22,9 +25,17 @@ public sealed class ProbeController : GameController
     public int LevelIndexToBuild(int index) => ConvertToLevelCfgId(index);
 }
 
+/// <summary>The run-mode controller with its protected steps opened for tests.</summary>
+public sealed class ProbeRunController : AlienRunController
+{
+    public void Exit() => OnExitButtonClick();
+}
+
 /// <summary>
 /// A fresh run of the game for level tests: settings from text, the store, the tables from CSV text, level
-/// templates registered as resources, and a game scene with a <see cref="ProbeController"/>.
+/// templates registered as resources, and a game scene with a <see cref="ProbeController"/> (or the controller
+/// <see cref="AddController"/> makes). With the interface, the shipped interface resources, the view manager and
+/// the HUD are there too.
 /// </summary>
 public sealed class LevelFixture : IDisposable
 {
@@ -33,9 +44,15 @@ public sealed class LevelFixture : IDisposable
     private readonly GameStatics game;
     private readonly TableTestFiles tables = new();
 
-    public LevelFixture(string settings = "")
+    public LevelFixture(string settings = "", bool withInterface = false)
     {
         game = new GameStatics(settings);
+        if (withInterface)
+        {
+            Engine.Resources.Files = new FolderResourceFiles(Path.Combine(AppProcess.RepoRoot, "assets", "resources"));
+            ViewAssets.Register(Engine);
+            Engine.Resources.Register(MainUI.ViewPath, MainUIView.Build);
+        }
         Levels(3);
         Environments("1,grass,Meadow,,8FD3FF,C4E8FF,60,230,,0,0,,,");
         Engine.Scenes.Register(GameController.GameSceneName, BuildScene);
@@ -62,7 +79,16 @@ public sealed class LevelFixture : IDisposable
     /// <summary>Called when the scene is built, before the controller is created (a level placed by hand, a player).</summary>
     public Action<ProbeController>? Prepare { get; set; }
 
+    /// <summary>As <see cref="Prepare"/>, for a controller of any kind.</summary>
+    public Action<GameController>? PrepareScene { get; set; }
+
     public ProbeController Controller => (ProbeController)GameController.ins!;
+
+    /// <summary>Adds the scene's controller to its (inactive) object.</summary>
+    public Func<GameObject, GameController> AddController { get; set; } = static root => root.AddComponent<ProbeController>();
+
+    /// <summary>Replaces a table with rows from CSV text (header first) before anything has read it.</summary>
+    public void Table(RowSchema schema, string csv) => tables.AddCsv(schema, csv);
 
     /// <summary>A level table of <paramref name="count"/> rows whose templates are "Levels/L" + id (isauto 0).</summary>
     public void Levels(int count, int isauto = 0, int environment = 1)
@@ -83,11 +109,14 @@ public sealed class LevelFixture : IDisposable
     public static GameObject Document(string json) => LevelTemplates.Build(LevelDocument.Parse(json, "test.level"), PieceRegistry.Current);
 
     /// <summary>Loads the game scene and ends the frame, so the controller has been created.</summary>
-    public ProbeController Start()
+    public ProbeController Start() => (ProbeController)StartScene();
+
+    /// <summary>Loads the game scene and ends the frame; the controller of whatever kind <see cref="AddController"/> made.</summary>
+    public GameController StartScene()
     {
         Engine.Scenes.LoadScene(GameController.GameSceneName);
         Frames(1);
-        return Controller;
+        return GameController.ins!;
     }
 
     public void Frames(int count = 1, float dt = 1f / 60f) => Engine.RunFrames(count, dt);
@@ -99,6 +128,8 @@ public sealed class LevelFixture : IDisposable
     {
         GameController.OnChangeGameState -= Record;
         GameController.ins = null;
+        MainUI.ins = null;
+        AlienRunPlayer.ins = null;
         game.Dispose();
         tables.Dispose();
     }
@@ -110,9 +141,13 @@ public sealed class LevelFixture : IDisposable
         var camera = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         var root = new GameObject("GameController");
         root.SetActive(false);
-        var controller = root.AddComponent<ProbeController>();
+        var controller = AddController(root);
         controller.mainCamera = camera;
-        Prepare?.Invoke(controller);
+        PrepareScene?.Invoke(controller);
+        if (controller is ProbeController probe)
+        {
+            Prepare?.Invoke(probe);
+        }
         root.SetActive(true);
     }
 

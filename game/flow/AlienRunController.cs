@@ -1,0 +1,356 @@
+using System.Globalization;
+using System.Numerics;
+using Squirm.Game.Course;
+using Squirm.Game.Creature;
+using Squirm.Game.Data;
+using Squirm.Game.Services;
+using Squirm.Game.UI;
+using Squirm.Platform;
+using Table;
+
+namespace Squirm.Game.Flow;
+
+/// <summary>
+/// The game controller of the run mode, the one the game scene plays: it builds run levels (table
+/// AlienRunLevelCfg), watches the run player for the outcome, shows the floating upgrade tips, turns gold pick-ups
+/// into coin flights, spawns the shared effects and writes the level-time log.
+/// </summary>
+public class AlienRunController : GameController
+{
+    /// <summary>The upgrade tips share one key, so a new tip replaces the last.</summary>
+    public const int UpgradeTipKey = 3;
+
+    /// <summary>Play started, game time in seconds.</summary>
+    public static float gameStartTime;
+
+    /// <summary>Stage 1 ended, game time in seconds (set by the run players).</summary>
+    public static float stage1Time;
+
+    /// <summary>The length of the last play, seconds.</summary>
+    public static float gameEndTime;
+
+    /// <summary>Effect spawned by the run player when its score drops.</summary>
+    public GameObject? subEffect;
+
+    /// <summary>Effect spawned by the run player when its score rises.</summary>
+    public GameObject? subEffectBuff;
+
+    /// <summary>The active boxes of the level, collected when it is built; a destroyed box takes itself off.</summary>
+    public List<Box> boxList = new();
+
+    /// <summary>The live run-mode level.</summary>
+    public AlienRunLevel? alienRunLevelCur;
+
+    /// <summary>The camera used for the person-form fighter.</summary>
+    public FollowCamera? personVirtualCamera;
+
+    /// <summary>Bullet impact effect; optional.</summary>
+    public GameObject? bulletHitEffect;
+
+    /// <summary>Reward-cube break effect; optional.</summary>
+    public GameObject? rewardCubeBrokenEffect;
+
+    /// <summary>Powder-cask explosion effect; optional.</summary>
+    public GameObject? powderCaskExplosionEffect;
+
+    private static readonly Color TipGreen = new(0f, 1f, 0f, 1f);
+
+    private Action<string>? upgradeHandler;
+
+    /// <summary>The live level's row.</summary>
+    public AlienRunLevelCfg? GetLevelCfgCur() => alienRunLevelCur.Alive() ? alienRunLevelCur.levelCfg : null;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        upgradeHandler ??= OnUpgradeItem;
+        UpgradeItem.OnUpgrade += upgradeHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        UpgradeItem.OnUpgrade -= upgradeHandler;
+    }
+
+    protected override void InitGame()
+    {
+        var levelId = UserModel.Instance.LevelId;
+        if (levelId > 4)
+        {
+            // Later levels run many more tweens at once.
+            DOTween.SetTweensCapacity(500, 125);
+        }
+        var placed = buildingsNode!.gameObject.GetComponentInChildren<AlienRunLevel>();
+        if (placed is null)
+        {
+            var loadLevel = GMSettings.Instance.loadLevel;
+            LoadLevel(loadLevel == -1 ? levelId : loadLevel - 1);
+            ActiveCacheLevel();
+        }
+        else
+        {
+            alienRunLevelCur = placed;
+        }
+        boxList.Clear();
+        if (alienRunLevelCur.Alive())
+        {
+            boxList.AddRange(alienRunLevelCur.GetComponentsInChildren<Box>());
+        }
+    }
+
+    public override int ConvertToLevelCfgId(int levelId, int startRepeatLevelId = 0)
+    {
+        var n = AllAlienRunLevelCfg.Instance.AlienRunLevelCfgs.Count;
+        if (levelId >= n)
+        {
+            levelId = startRepeatLevelId + (levelId - startRepeatLevelId) % (n - startRepeatLevelId);
+        }
+        return levelId + 1;
+    }
+
+    protected override void LoadLevelByCfgId(int levelCfgId)
+    {
+        var cfg = AllAlienRunLevelCfg.Instance.GetAlienRunLevelCfgById(levelCfgId);
+        if (cfg is null)
+        {
+            Log.Error("AlienRunLevelCfg has no row with id " + levelCfgId + "; no level is built");
+            return;
+        }
+        if (cacheLevelObj.Alive())
+        {
+            var cached = cacheLevelObj.GetComponentInChildren<AlienRunLevel>(true);
+            if (cached?.levelCfg is not null && cached.levelCfg.id == cfg.id)
+            {
+                return;
+            }
+            Destroy(cacheLevelObj);
+            cacheLevelObj = null;
+        }
+        cacheLevelObj = CreateLevelByCfgId(levelCfgId);
+        var level = cacheLevelObj.GetComponentInChildren<AlienRunLevel>(true);
+        if (level is not null)
+        {
+            level.levelCfg = cfg;
+        }
+        cacheLevelObj.SetActive(false);
+    }
+
+    protected override GameObject CreateLevelByCfgId(int cfgId) => AlienRunLevel.CreateLevel(cfgId);
+
+    protected override void ActiveCacheLevel()
+    {
+        if (ShowCachedLevel())
+        {
+            alienRunLevelCur = buildingsNode!.gameObject.GetComponentInChildren<AlienRunLevel>();
+        }
+    }
+
+    public override void SetState(GameState state)
+    {
+        var changed = state != m_state;
+        base.SetState(state);
+        if (!changed)
+        {
+            return;
+        }
+        switch (state)
+        {
+            case GameState.Gaming:
+                Hud()?.ShowUI(MainUI.State.Score);
+                gameStartTime = Time.TimeSinceStart;
+                break;
+            case GameState.End:
+                gameEndTime = Time.TimeSinceStart - gameStartTime;
+                if (GMSettings.Instance.isPrintLevelLog)
+                {
+                    Log.Info("游戏时长：" + gameEndTime.ToString(CultureInfo.InvariantCulture));
+                }
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        switch (m_state)
+        {
+            case GameState.Gaming:
+                var runner = AlienRunPlayer.ins;
+                if (runner.Alive() && runner.m_state == Actor.State.Dead)
+                {
+                    PopFail(1f);
+                }
+                else if (runner.Alive() && runner.m_state == Actor.State.Win)
+                {
+                    PopSettle(1f);
+                }
+                break;
+            case GameState.Loading:
+                if (alienRunLevelCur.Alive() && (!isNeedPlayer || player.Alive()))
+                {
+                    EndLoading();
+                }
+                if (!alienRunLevelCur.Alive())
+                {
+                    alienRunLevelCur = buildingsNode!.gameObject.GetComponentInChildren<AlienRunLevel>();
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The base exit (only while playing: reported as failed, started again), then, in any state, the design event
+    /// of the stage the player quit in ("Stage1Fail" while the creature still runs, else "Stage2Fail") with the
+    /// level index and the run player's score.
+    /// </summary>
+    protected override void OnExitButtonClick()
+    {
+        base.OnExitButtonClick();
+        var runner = AlienRunPlayer.ins;
+        if (!runner.Alive())
+        {
+            Common.Log("AlienRunController.OnExitButtonClick: no run player; no stage event is sent");
+            return;
+        }
+        var stage = runner.gameObject.ActiveSelf ? "Stage1Fail" : "Stage2Fail";
+        SdkHelper.OnDesignEvent(stage, UserModel.Instance.LevelId.ToString(CultureInfo.InvariantCulture), runner.GetScore());
+    }
+
+    /// <summary>
+    /// Flies coins for a gold pick-up into the gold counter, which credits the gold: one coin per eighth of the
+    /// level's goldDrop, rounded half to even, at most 8 and at least 2.
+    /// </summary>
+    public void GainGold(int gold, Vector3 pos)
+    {
+        var hud = Hud();
+        if (hud is null)
+        {
+            Common.Log("AlienRunController.GainGold: no HUD; " + gold + " gold is not credited");
+            return;
+        }
+        hud.GainGoldWithFlyEffect(pos, gold, CoinCount(gold), false);
+    }
+
+    /// <summary>The number of coins that fly for <paramref name="gold"/>, between 2 and 8.</summary>
+    public int CoinCount(int gold)
+    {
+        var row = GetLevelCfgCur();
+        if (row is null)
+        {
+            Common.Log("AlienRunController.GainGold: no level row; the fewest coins fly");
+            return 2;
+        }
+        var share = gold / (row.goldDrop * 0.125f);
+        var n = share >= 8f ? 8 : (int)MathF.Round(share, MidpointRounding.ToEven);
+        return n < 3 ? 2 : n;
+    }
+
+    /// <summary>Forgets a box (it is being destroyed).</summary>
+    public void RemoveBox(Box box) => boxList.Remove(box);
+
+    /// <summary>A bullet impact at <paramref name="pos"/>, twice the template's size.</summary>
+    public void PlayBulletHitEffect(Vector3 pos) => PlayEffect(bulletHitEffect, pos, 2f);
+
+    /// <summary>A reward cube breaking at <paramref name="pos"/>, at the template's size.</summary>
+    public void PlayRewardCubeBrokenEffect(Vector3 pos) => PlayEffect(rewardCubeBrokenEffect, pos, null);
+
+    /// <summary>A powder cask exploding at <paramref name="pos"/>, 6.5 times the template's size.</summary>
+    public void PlayPowderCaskExplosionEffect(Vector3 pos) => PlayEffect(powderCaskExplosionEffect, pos, 6.5f);
+
+    private void PlayEffect(GameObject? template, Vector3 pos, float? scale)
+    {
+        if (template is null)
+        {
+            return;
+        }
+        var effect = Instantiate(template, transform);
+        effect.AddComponent<ParticleAutoDestroy>();
+        effect.transform.Position = pos;
+        if (scale is { } s)
+        {
+            effect.transform.LocalScale = new Vector3(s, s, s);
+        }
+    }
+
+    /// <summary>
+    /// An upgrade was bought: sound 0, and for the four statistics a green tip of what the new level adds, rising
+    /// from the middle of the screen.
+    /// </summary>
+    public void OnUpgradeItem(string item)
+    {
+        var tip = UpgradeTip(item);
+        AudioManager.PlaySoundById(0, true);
+        var hud = Hud();
+        if (tip is null || hud is null)
+        {
+            return;
+        }
+        var (text, offsetY, toUiRoot) = tip.Value;
+        var parent = toUiRoot ? UIManager.Instance?.uiRoot : null;
+        // Screen points here grow downward: a tip placed above the middle has a smaller y.
+        var pos = new Vector2(Touch.ScreenWidth / 2f, Touch.ScreenHeight / 2f - offsetY);
+        hud.ShowTips(text, pos, TipGreen, Color.White, new Vector2(2f, 2f), 200f, 60, 1.2f, 0.1f, UpgradeTipKey, false, 0f, parent);
+    }
+
+    /// <summary>The tip of an upgrade: its text, its height above the middle of the screen and whether it goes under the UI root.</summary>
+    private static (string Text, float OffsetY, bool ToUiRoot)? UpgradeTip(string item)
+    {
+        var user = UserModel.Instance;
+        switch (item)
+        {
+            case "AttackSpeedLevel":
+            {
+                var rows = AllAttackSpeedCfg.Instance.AttackSpeedCfgs;
+                var level = user.AttackSpeedLevel;
+                if (!HasRows(rows.Count, level, "AttackSpeedCfg"))
+                {
+                    return null;
+                }
+                var gain = (rows[level].speed - rows[level - 1].speed) * 100f;
+                return ("<size=35>ATTACK SPEED</size>+" + gain.ToString("0.0", CultureInfo.InvariantCulture), 200f, true);
+            }
+            case "DamageLevel":
+            {
+                var level = user.DamageLevel;
+                if (!HasRows(AllDamageCfg.Instance.DamageCfgs.Count, level, "DamageCfg"))
+                {
+                    return null;
+                }
+                var gain = AlienRunPlayer.GetDamage(100, level) - AlienRunPlayer.GetDamage(100, level - 1);
+                var whole = (int)MathF.Round(gain, MidpointRounding.ToEven);
+                return ("<size=35>DAMAGE</size>+" + whole.ToString(CultureInfo.InvariantCulture), 200f, true);
+            }
+            case "HpLevel":
+            {
+                var level = user.HpLevel;
+                var gain = AlienRunPlayer.GetHp(100, level) - AlienRunPlayer.GetHp(100, level - 1);
+                return ("<size=35>HP MAX</size>+" + gain.ToString(CultureInfo.InvariantCulture), 0f, false);
+            }
+            case "IncomeLevel":
+            {
+                var rows = AllIncomeCfg.Instance.IncomeCfgs;
+                var level = user.IncomeLevel;
+                if (level < 0 || level >= rows.Count)
+                {
+                    Common.Log("AlienRunController.OnUpgradeItem: IncomeCfg has no row at level " + level);
+                    return null;
+                }
+                return ("<size=35>INCOME</size>+" + rows[level].percent.ToString(CultureInfo.InvariantCulture) + "%", 0f, false);
+            }
+            default:
+                // "Strength" and "Weapon" change the evolve player's legs and weapon; they show no tip.
+                return null;
+        }
+    }
+
+    // A gain compares the row of the new level with the one before it.
+    private static bool HasRows(int count, int level, string table)
+    {
+        if (level >= 1 && level < count)
+        {
+            return true;
+        }
+        Common.Log("AlienRunController.OnUpgradeItem: " + table + " has no rows at levels " + (level - 1) + " and " + level);
+        return false;
+    }
+}

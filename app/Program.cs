@@ -40,7 +40,7 @@ public static class Program
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
-            Console.Error.WriteLine($"squirm: no scene named \"{sceneName}\"");
+            Console.Error.WriteLine($"squirm: no scene named \"{sceneName}\"; the scenes are: {string.Join(", ", engine.Scenes.RegisteredNames)}");
             return 2;
         }
         // A damaged table stops the game before play; the notice names the file.

@@ -96,6 +96,17 @@ public sealed class SceneManager
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, sorted.</summary>
+    public IReadOnlyList<string> RegisteredNames
+    {
+        get
+        {
+            var names = new List<string>(builders.Keys);
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
     /// <summary>The active scene and the persistent one.</summary>
     public IEnumerable<Scene> LoadedScenes()
     {

@@ -38,6 +38,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
     {
         this.engine = engine;
         world = new World();
+        PhysicsCapacity.Reserve(world);
         world.BroadPhaseFilter = this;
         // One pass per fixed step: a contact's impulse then is the whole impulse of the step, which collision
         // hooks report (with sub-steps only the last one's would be left to read).
@@ -180,6 +181,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
             return;
         }
         var body = world.CreateRigidBody();
+        PhysicsCapacity.Reserve(body, PhysicsCapacity.MovingBodyContacts);
         var bs = new BodyState(rb, body);
         body.Tag = bs;
         rb.state = bs;
@@ -435,6 +437,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         if (bs is null)
         {
             var body = world.CreateRigidBody();
+            PhysicsCapacity.Reserve(body, PhysicsCapacity.StaticBodyContacts);
             body.MotionType = MotionType.Static;
             body.Tag = cs;
             cs.Body = body;

@@ -1,0 +1,67 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Squirm.Platform;
+
+/// <summary>
+/// Room made up front in the physics library's own collections, so that a step in a settled world allocates
+/// nothing. Each physics body keeps the set of its contacts, which starts without storage and grows the first
+/// time the body is touched: on a course of hundreds of obstacles, crates and balls keep reaching an obstacle
+/// nothing touched before. The world keeps its contact pairs in shards that start small and grow whenever one
+/// holds more pairs than ever. The library offers no capacity setting for either, so the fields are reached
+/// directly; should a new version of the library rename them, the first body made fails loudly.
+/// </summary>
+internal static class PhysicsCapacity
+{
+    /// <summary>Contacts a static body holds without growing: an obstacle is rarely touched by more at once.</summary>
+    public const int StaticBodyContacts = 3;
+
+    /// <summary>Contacts a moving body holds without growing: a crate on the floor against a wall and a neighbour.</summary>
+    public const int MovingBodyContacts = 8;
+
+    /// <summary>Contact pairs each shard of the world's pair table holds without growing.</summary>
+    public const int PairsPerShard = 64;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
+
+    /// <summary>Gives a new body room for <paramref name="contacts"/> contacts.</summary>
+    public static void Reserve(RigidBody body, int contacts) => ContactSet(body).EnsureCapacity(contacts);
+
+    /// <summary>The contacts a body holds before its contact set must grow.</summary>
+    public static int ContactRoom(RigidBody body) => ContactSet(body).EnsureCapacity(0);
+
+    /// <summary>Gives every shard of the world's pair table room for <see cref="PairsPerShard"/> pairs.</summary>
+    public static void Reserve(World world)
+    {
+        var shards = Shards(world);
+        for (var i = 0; i < shards.Length; i++)
+        {
+            shards[i].EnsureCapacity(PairsPerShard);
+        }
+    }
+
+    /// <summary>The fewest pairs any shard of the world's pair table holds before it must grow.</summary>
+    public static int PairRoom(World world)
+    {
+        var shards = Shards(world);
+        var least = int.MaxValue;
+        for (var i = 0; i < shards.Length; i++)
+        {
+            least = Math.Min(least, shards[i].EnsureCapacity(0));
+        }
+        return least;
+    }
+
+    /// <summary>The shards of the world's pair table (a type the library keeps to itself, so read by reflection).</summary>
+    private static Dictionary<ArbiterKey, Arbiter>[] Shards(World world)
+    {
+        const BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic;
+        var table = typeof(World).GetField("arbiters", Fields)?.GetValue(world)
+            ?? throw new MissingFieldException(nameof(World), "arbiters");
+        return table.GetType().GetField("dictionaries", Fields)?.GetValue(table) as Dictionary<ArbiterKey, Arbiter>[]
+            ?? throw new MissingFieldException(table.GetType().Name, "dictionaries");
+    }
+}

@@ -48,6 +48,7 @@ public class CylinderMesh : Component
     {
         created = new Mesh("Tube");
         EnsureCapacity(1, 1);
+        PrepareRing(Math.Max(verticeCount, 3));
         if (linePoints.Length < PreparedPoints)
         {
             linePoints = new Vector3[PreparedPoints];
@@ -221,9 +222,10 @@ public class CylinderMesh : Component
         ringCos = new float[vc];
         ringSin = new float[vc];
         ringU = new float[vc];
+        var step = 360f / vc;
         for (var j = 0; j < vc; j++)
         {
-            (ringSin[j], ringCos[j]) = MathF.SinCos(j * angle * (MathF.PI / 180f));
+            (ringSin[j], ringCos[j]) = MathF.SinCos(j * step * (MathF.PI / 180f));
             ringU[j] = j / (float)vc;
         }
     }

@@ -62,6 +62,13 @@ public class Mimic : Component
     private float cooldownEndsAt;
     private readonly List<Leg> legScratch = new();
 
+    // Leg objects made for this body since it last started: the pool has room for all of them, so taking a
+    // withdrawn leg back never grows it.
+    private int legObjectsMade;
+
+    // The pool is filled from the start on: legs made before it would be destroyed by the start's reset.
+    private bool hasStarted;
+
     /// <summary>Whether the body is in the air; a change tells the legs ("OnJump" / "OnJumpEnd").</summary>
     public bool IsJumping
     {
@@ -77,7 +84,11 @@ public class Mimic : Component
         }
     }
 
-    protected override void Start() => ResetMimic();
+    protected override void Start()
+    {
+        hasStarted = true;
+        ResetMimic();
+    }
 
     /// <summary>
     /// Starts the body afresh: its own legs (living or pooled) are destroyed and the counts cleared. Legs of other
@@ -94,9 +105,11 @@ public class Mimic : Component
         }
         legScratch.Clear();
         availableLegPool.Clear();
+        legObjectsMade = 0;
         legCount = 0;
         deployedLegs = 0;
         DeriveCounts();
+        FillPool();
         isInitLegsFinish = false;
     }
 
@@ -114,6 +127,7 @@ public class Mimic : Component
         DeriveCounts();
         if (legCount <= maxLegs)
         {
+            FillPool();
             return;
         }
         gameObject.GetComponentsInChildren(legScratch, includeInactive: false);
@@ -126,9 +140,39 @@ public class Mimic : Component
                 leg.Discard();
                 leg.gameObject.SetActive(false);
                 Destroy(leg.gameObject);
+                legObjectsMade--;
             }
         }
         legScratch.Clear();
+    }
+
+    /// <summary>
+    /// Makes leg objects until the body owns as many as it may plant and pools them hidden: a body growing to its
+    /// largest then takes pooled legs instead of copying the template in the middle of a run.
+    /// </summary>
+    private void FillPool()
+    {
+        if (legTemplate is null || !hasStarted)
+        {
+            return;
+        }
+        availableLegPool.EnsureCapacity(maxLegs);
+        while (legObjectsMade < maxLegs)
+        {
+            var legObject = MakeLeg(this);
+            legObject.transform.SetParent(transform);
+            legObject.SetActive(false);
+            // Below the legs already withdrawn, which are taken first.
+            availableLegPool.Insert(0, legObject);
+        }
+    }
+
+    private GameObject MakeLeg(Mimic owner)
+    {
+        var legObject = Instantiate(legTemplate!, transform.Position, Quaternion.Identity);
+        owner.legObjectsMade++;
+        owner.availableLegPool.EnsureCapacity(owner.legObjectsMade);
+        return legObject;
     }
 
     protected override void Update()
@@ -257,7 +301,7 @@ public class Mimic : Component
                 Log.Warning($"Mimic on {gameObject.Name} has no leg template");
                 return;
             }
-            legObject = Instantiate(legTemplate, transform.Position, Quaternion.Identity);
+            legObject = MakeLeg(myMimic);
         }
         legObject.SetActive(true);
         var leg = legObject.GetComponent<Leg>();

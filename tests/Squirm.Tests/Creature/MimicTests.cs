@@ -50,6 +50,51 @@ public sealed class MimicTests : IDisposable
         Assert.Empty(body.availableLegPool);
     }
 
+    [Fact]
+    public void TheBodyGrowsOnLegsPooledAtItsStartAndTakesWithdrawnLegsBackWithoutGrowingItsPool()
+    {
+        CreatureFixture.Floor();
+        var body = StillBody(new Vector3(0f, 1f, 0f));
+        f.Frames(1);
+        // As many leg objects as the body may plant, made with it: growing to full makes none.
+        Assert.Equal(body.maxLegs, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.True(f.FramesUntil(() => body.legCount == body.maxLegs, 300), $"the body fills up, {body.legCount} legs");
+        Assert.Equal(body.maxLegs, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.Empty(body.availableLegPool);
+
+        // Every leg dies and withdraws at once: the pool takes them all back into the room it has.
+        var room = body.availableLegPool.Capacity;
+        Assert.True(room >= body.maxLegs, $"the pool has room for {room} legs");
+        // No new placements meanwhile.
+        body.enabled = false;
+        foreach (var leg in CreatureFixture.LivingLegs(body))
+        {
+            leg.Die();
+        }
+        Assert.True(f.FramesUntil(() => body.availableLegPool.Count == body.maxLegs, 300), $"{body.availableLegPool.Count} legs pooled");
+        Assert.Equal(room, body.availableLegPool.Capacity);
+    }
+
+    [Fact]
+    public void LegsPooledAtTheStartWaitBelowWithdrawnOnesAndTheBodyTopsItsPoolUpWhenItMayPlantMore()
+    {
+        CreatureFixture.Floor();
+        var body = StillBody(new Vector3(0f, 1f, 0f));
+        f.Frames(1);
+        var planted = CreatureFixture.LivingLegs(body);
+        Assert.NotEmpty(planted);
+        planted[0].Die();
+        Assert.True(f.FramesUntil(() => body.availableLegPool.Contains(planted[0].gameObject), 300), "the leg is withdrawn and pooled");
+        // The most recently pooled leg is the next one planted.
+        Assert.Same(planted[0].gameObject, body.availableLegPool[^1]);
+
+        var before = body.GetComponentsInChildren<Leg>(includeInactive: true).Length;
+        body.numberOfLegs += 2;
+        body.UpdateData();
+        Assert.Equal(before + 2 * body.partsPerLeg, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.Same(planted[0].gameObject, body.availableLegPool[^1]);
+    }
+
     [Theory]
     [InlineData(4, new[] { 1, 1, 1, 1, 1 })]
     [InlineData(3, new[] { 1, -1, 1, -1, 1 })]

@@ -18,7 +18,7 @@ internal static class PhysicsCapacity
     /// <summary>Contacts a static body holds without growing: an obstacle is rarely touched by more at once.</summary>
     public const int StaticBodyContacts = 3;
 
-    /// <summary>Contacts a moving body holds without growing: a crate on the floor against a wall and a neighbour.</summary>
+    /// <summary>Contacts (and touching moving bodies) a moving body holds without growing: a crate on the floor against a wall and neighbours.</summary>
     public const int MovingBodyContacts = 8;
 
     /// <summary>Contact pairs each shard of the world's pair table holds without growing.</summary>
@@ -27,13 +27,35 @@ internal static class PhysicsCapacity
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactSet(RigidBody body);
 
-    /// <summary>Gives a new body room for <paramref name="contacts"/> contacts.</summary>
-    public static void Reserve(RigidBody body, int contacts) => ContactSet(body).EnsureCapacity(contacts);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> EndedPairs(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> Connections(RigidBody body);
+
+    /// <summary>
+    /// Gives a new body room for <paramref name="contacts"/> contacts; a moving body also for as many bodies it
+    /// touches or is joined to (the library links moving bodies that touch into groups solved together).
+    /// </summary>
+    public static void Reserve(RigidBody body, int contacts, bool moving)
+    {
+        ContactSet(body).EnsureCapacity(contacts);
+        if (moving)
+        {
+            Connections(body).EnsureCapacity(contacts);
+        }
+    }
+
+    /// <summary>The other bodies a body can be linked to before its list of links must grow.</summary>
+    public static int ConnectionRoom(RigidBody body) => Connections(body).Capacity;
 
     /// <summary>The contacts a body holds before its contact set must grow.</summary>
     public static int ContactRoom(RigidBody body) => ContactSet(body).EnsureCapacity(0);
 
-    /// <summary>Gives every shard of the world's pair table room for <see cref="PairsPerShard"/> pairs.</summary>
+    /// <summary>
+    /// Gives every shard of the world's pair table room for <see cref="PairsPerShard"/> pairs, and the store of
+    /// ended pairs (kept for reuse) room for all of them.
+    /// </summary>
     public static void Reserve(World world)
     {
         var shards = Shards(world);
@@ -41,7 +63,11 @@ internal static class PhysicsCapacity
         {
             shards[i].EnsureCapacity(PairsPerShard);
         }
+        EndedPairs(world).EnsureCapacity(shards.Length * PairsPerShard);
     }
+
+    /// <summary>The ended pairs the world keeps before its store of them must grow.</summary>
+    public static int EndedPairRoom(World world) => EndedPairs(world).EnsureCapacity(0);
 
     /// <summary>The fewest pairs any shard of the world's pair table holds before it must grow.</summary>
     public static int PairRoom(World world)

@@ -181,7 +181,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
             return;
         }
         var body = world.CreateRigidBody();
-        PhysicsCapacity.Reserve(body, PhysicsCapacity.MovingBodyContacts);
+        PhysicsCapacity.Reserve(body, PhysicsCapacity.MovingBodyContacts, moving: true);
         var bs = new BodyState(rb, body);
         body.Tag = bs;
         rb.state = bs;
@@ -437,7 +437,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         if (bs is null)
         {
             var body = world.CreateRigidBody();
-            PhysicsCapacity.Reserve(body, PhysicsCapacity.StaticBodyContacts);
+            PhysicsCapacity.Reserve(body, PhysicsCapacity.StaticBodyContacts, moving: false);
             body.MotionType = MotionType.Static;
             body.Tag = cs;
             cs.Body = body;

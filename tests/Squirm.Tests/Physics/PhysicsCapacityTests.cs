@@ -18,7 +18,7 @@ public sealed class PhysicsCapacityTests : IDisposable
         Floor();
         var obstacles = new List<Collider>();
         var crates = new List<Collider>();
-        // A field of obstacles, each with a crate and a ball dropped on it: well over a hundred contact pairs
+        // A field of obstacles, each with a crate dropped on it and a ball dropped on the crate: well over a hundred contact pairs
         // begin after the bodies were made.
         for (var i = 0; i < 60; i++)
         {
@@ -27,13 +27,14 @@ public sealed class PhysicsCapacityTests : IDisposable
             var crate = Box($"crate{i}", at + new Vector3(0f, 2f, 0f), new Vector3(0.6f, 0.6f, 0.6f));
             Body(crate);
             crates.Add(crate);
-            var ball = Ball($"ball{i}", at + new Vector3(0.6f, 3f, 0f), 0.3f);
+            var ball = Ball($"ball{i}", at + new Vector3(0f, 3f, 0f), 0.3f);
             Body(ball);
             crates.Add(ball);
         }
         t.Steps(1);
         var world = PhysicsWorld.Of(t.Engine).JitterWorld;
         var pairRoom = PhysicsCapacity.PairRoom(world);
+        var endedRoom = PhysicsCapacity.EndedPairRoom(world);
         Assert.True(pairRoom >= PhysicsCapacity.PairsPerShard);
         var before = new Dictionary<Collider, int>();
         foreach (var c in obstacles)
@@ -41,10 +42,13 @@ public sealed class PhysicsCapacityTests : IDisposable
             before[c] = PhysicsCapacity.ContactRoom(c.state!.Body!);
             Assert.True(before[c] >= PhysicsCapacity.StaticBodyContacts, $"{c.Name} holds {before[c]} contacts");
         }
+        var links = new Dictionary<Collider, int>();
         foreach (var c in crates)
         {
             before[c] = PhysicsCapacity.ContactRoom(c.state!.Body!);
             Assert.True(before[c] >= PhysicsCapacity.MovingBodyContacts, $"{c.Name} holds {before[c]} contacts");
+            links[c] = PhysicsCapacity.ConnectionRoom(c.state.Body!);
+            Assert.True(links[c] >= PhysicsCapacity.MovingBodyContacts, $"{c.Name} links {links[c]} bodies");
         }
 
         t.Steps(120);
@@ -58,6 +62,20 @@ public sealed class PhysicsCapacityTests : IDisposable
         {
             Assert.Equal(room, PhysicsCapacity.ContactRoom(c.state!.Body!));
         }
+        foreach (var (c, room) in links)
+        {
+            Assert.Equal(room, PhysicsCapacity.ConnectionRoom(c.state!.Body!));
+        }
+        // Crates and balls landed on each other: moving bodies were linked.
+        Assert.Contains(crates, c => c.state!.Body!.Connections.Count > 0);
         Assert.Equal(pairRoom, PhysicsCapacity.PairRoom(world));
+
+        // Every body lifted clear at once: all the pairs end in one step and are kept for reuse.
+        foreach (var c in crates)
+        {
+            c.transform.Position += new Vector3(0f, 50f + crates.IndexOf(c) * 2f, 0f);
+        }
+        t.Steps(2);
+        Assert.Equal(endedRoom, PhysicsCapacity.EndedPairRoom(world));
     }
 }

@@ -9,9 +9,11 @@ namespace Squirm.Platform;
 /// Room made up front in the physics library's own collections, so that a step in a settled world allocates
 /// nothing. Each physics body keeps the set of its contacts, which starts without storage and grows the first
 /// time the body is touched: on a course of hundreds of obstacles, crates and balls keep reaching an obstacle
-/// nothing touched before. The world keeps its contact pairs in shards that start small and grow whenever one
-/// holds more pairs than ever. The library offers no capacity setting for either, so the fields are reached
-/// directly; should a new version of the library rename them, the first body made fails loudly.
+/// nothing touched before. A moving body also lists the moving bodies it touches. The world keeps its contact
+/// pairs in shards that start small and grow whenever one holds more pairs than ever, and keeps ended pairs for
+/// reuse in a store that grows whenever more end at once than ever. The library offers no capacity setting for
+/// any of them, so the fields are reached directly; should a new version of the library rename them, making the
+/// world or its first body fails loudly (and the physics tests with it).
 /// </summary>
 internal static class PhysicsCapacity
 {

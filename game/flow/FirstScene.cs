@@ -10,27 +10,9 @@ public static class FirstScene
 
     public static void Build(Scene scene)
     {
-        var settings = RenderSettings.Current;
-        settings.fog = true;
-        settings.fogColor = new Color(0.72f, 0.84f, 0.95f);
-        settings.fogStartDistance = 25f;
-        settings.fogEndDistance = 90f;
-        settings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
-        var sky = new Material("Sky");
-        sky.SetColor("_TopColor", new Color(0.38f, 0.62f, 0.92f));
-        sky.SetColor("_BottomColor", new Color(0.78f, 0.88f, 0.97f));
-        settings.skybox = sky;
-
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.clearFlags = CameraClearFlags.Skybox;
-        cameraObject.transform.Position = new Vector3(0f, 7f, -9f);
-        cameraObject.transform.LookAt(new Vector3(0f, 0.5f, 6f));
-
-        var sun = new GameObject("Directional Light");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.Rotation = VectorMath.Euler(50f, -30f, 0f);
+        SceneLighting.Apply(new Color(0.72f, 0.84f, 0.95f), 25f, 90f, new Color(0.42f, 0.44f, 0.5f));
+        SceneLighting.AddMainCamera(new Vector3(0f, 7f, -9f), new Vector3(0f, 0.5f, 6f));
+        SceneLighting.AddSun();
 
         Shape("Ground", PrimitiveType.Plane, new Vector3(0, 0, 20), new Vector3(1.2f, 1, 5), GroundColor);
         Shape("Red Cube", PrimitiveType.Cube, new Vector3(-2.5f, 0.75f, 4f), new Vector3(1.5f, 1.5f, 1.5f), new Color(0.86f, 0.3f, 0.28f));

@@ -18,25 +18,10 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        var settings = RenderSettings.Current;
         // The level's environment row replaces colours and distances; the fog itself is the scene's.
-        settings.fog = true;
-        settings.fogColor = new Color(0.77f, 0.88f, 0.97f);
-        settings.fogStartDistance = 60f;
-        settings.fogEndDistance = 230f;
-        settings.ambientLight = new Color(0.5f, 0.5f, 0.55f);
-        var sky = new Material("Sky");
-        sky.SetColor("_TopColor", new Color(0.38f, 0.62f, 0.92f));
-        sky.SetColor("_BottomColor", new Color(0.78f, 0.88f, 0.97f));
-        settings.skybox = sky;
-
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
+        SceneLighting.Apply(new Color(0.77f, 0.88f, 0.97f), 60f, 230f, new Color(0.5f, 0.5f, 0.55f));
+        var camera = SceneLighting.AddMainCamera(CameraStart, CameraAim);
         camera.farClipPlane = 400f;
-        camera.clearFlags = CameraClearFlags.Skybox;
-        cameraObject.transform.Position = CameraStart;
-        cameraObject.transform.LookAt(CameraAim);
 
         var rig = new GameObject("CM vcam1");
         rig.transform.Position = CameraStart;
@@ -45,9 +30,7 @@ public static class GameScene
         follow.offset = new Vector3(0f, 11f, -12f);
         follow.fieldOfView = camera.fieldOfView;
 
-        var sun = new GameObject("Directional Light");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.Rotation = VectorMath.Euler(50f, -30f, 0f);
+        SceneLighting.AddSun();
 
         AudioManager.Create();
 

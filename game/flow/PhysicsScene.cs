@@ -23,9 +23,7 @@ public static class PhysicsScene
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.AddComponent<Camera>().clearFlags = CameraClearFlags.Skybox;
 
-        var sun = new GameObject("Directional Light");
-        sun.AddComponent<Light>();
-        sun.transform.Rotation = VectorMath.Euler(50f, -30f, 0f);
+        SceneLighting.AddSun();
 
         var floor = new GameObject("Floor") { Layer = LayerMask.Ground };
         floor.transform.LocalScale = new Vector3(2f, 1f, 2f);

@@ -251,12 +251,8 @@ public static class PlaygroundScene
 
     private static (Camera, MaskCamera, FollowCamera) CameraOn(FollowPlayer follow, PlaygroundRunner runner)
     {
-        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
-        camera.clearFlags = CameraClearFlags.Skybox;
-        cameraObject.transform.Position = new Vector3(0f, 9f, -10f);
-        cameraObject.transform.LookAt(new Vector3(0f, 1f, 4f));
+        var camera = SceneLighting.AddMainCamera(new Vector3(0f, 9f, -10f), new Vector3(0f, 1f, 4f));
+        var cameraObject = camera.gameObject;
         // The rig's camera position: behind and above the follow point, swinging round with the course's heading.
         var rig = new GameObject("Follow Camera");
         var followCamera = rig.AddComponent<FollowCamera>();
@@ -274,19 +270,8 @@ public static class PlaygroundScene
 
     private static void Lighting()
     {
-        var settings = RenderSettings.Current;
-        settings.fog = true;
-        settings.fogColor = new Color(0.72f, 0.84f, 0.95f);
-        settings.fogStartDistance = 40f;
-        settings.fogEndDistance = 140f;
-        settings.ambientLight = new Color(0.42f, 0.44f, 0.5f);
-        var sky = new Material("Sky");
-        sky.SetColor("_TopColor", new Color(0.38f, 0.62f, 0.92f));
-        sky.SetColor("_BottomColor", new Color(0.78f, 0.88f, 0.97f));
-        settings.skybox = sky;
-        var sun = new GameObject("Directional Light");
-        sun.AddComponent<Light>().intensity = 1f;
-        sun.transform.Rotation = VectorMath.Euler(50f, -30f, 0f);
+        SceneLighting.Apply(new Color(0.72f, 0.84f, 0.95f), 40f, 140f, new Color(0.42f, 0.44f, 0.5f));
+        SceneLighting.AddSun();
     }
 
     /// <summary>A gantry across the track: two posts and a beam the camera's view of the creature passes through.</summary>

@@ -8,33 +8,8 @@ namespace Squirm.Platform;
 /// contacts are reported as for a rigid body. The capsule stays vertical whatever the object's rotation; the radius
 /// scales by the larger horizontal scale, the height by the vertical one.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterController : RoundCollider
 {
-    private Vector3 centerValue;
-
-    /// <summary>Middle of the capsule in the object's local space.</summary>
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            ShapeChanged();
-        }
-    }
-
-    private float radiusValue = 0.5f;
-
-    public float radius
-    {
-        get => radiusValue;
-        set
-        {
-            radiusValue = value;
-            ShapeChanged();
-        }
-    }
-
     private float heightValue = 2f;
 
     /// <summary>End to end, caps included.</summary>

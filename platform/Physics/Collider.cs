@@ -227,12 +227,12 @@ public sealed class BoxCollider : Collider
     }
 }
 
-/// <summary>A sphere collider; the radius scales by the largest axis of the object's world scale.</summary>
-public sealed class SphereCollider : Collider
+/// <summary>A collider shaped by a middle point and a radius: spheres, capsules and character capsules.</summary>
+public abstract class RoundCollider : Collider
 {
     private Vector3 centerValue;
 
-    /// <summary>Middle of the sphere in the object's local space.</summary>
+    /// <summary>Middle of the shape in the object's local space.</summary>
     public Vector3 center
     {
         get => centerValue;
@@ -254,6 +254,11 @@ public sealed class SphereCollider : Collider
             ShapeChanged();
         }
     }
+}
+
+/// <summary>A sphere collider; the radius scales by the largest axis of the object's world scale.</summary>
+public sealed class SphereCollider : RoundCollider
+{
 
     internal override void GetShapeFields(out Vector4 a, out Vector4 b)
     {
@@ -273,33 +278,8 @@ public sealed class SphereCollider : Collider
 /// A capsule collider: a cylinder with half-sphere caps, <see cref="height"/> end to end (caps included),
 /// along the local axis <see cref="direction"/> (0 = X, 1 = Y, 2 = Z).
 /// </summary>
-public class CapsuleCollider : Collider
+public class CapsuleCollider : RoundCollider
 {
-    private Vector3 centerValue;
-
-    /// <summary>Middle of the capsule in the object's local space.</summary>
-    public Vector3 center
-    {
-        get => centerValue;
-        set
-        {
-            centerValue = value;
-            ShapeChanged();
-        }
-    }
-
-    private float radiusValue = 0.5f;
-
-    public float radius
-    {
-        get => radiusValue;
-        set
-        {
-            radiusValue = value;
-            ShapeChanged();
-        }
-    }
-
     private float heightValue = 2f;
 
     /// <summary>End to end, caps included.</summary>

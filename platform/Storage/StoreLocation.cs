@@ -29,7 +29,7 @@ public static class StoreLocation
         if (!string.IsNullOrWhiteSpace(dataDir))
             return Path.GetFullPath(dataDir);
 
-        // The base directory specification ignores a relative XDG_DATA_HOME.
+        // The XDG base directory rules ignore a relative XDG_DATA_HOME.
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, AppFolder);

@@ -98,7 +98,11 @@ public static class Instantiation
             }
             catch (Exception e)
             {
-                Log.Error($"{copy.GetType().Name} could not finish its copy: {e.Message}");
+                Log.Error($"{copy.GetType().Name} could not finish its copy: {e}");
+                if (Engine.Require().Options.RethrowHookExceptions)
+                {
+                    throw new HookException($"{copy.GetType().Name} could not finish its copy", e);
+                }
             }
         }
         var result = original is GameObject ? (EngineObject)copyRoot : map[original];

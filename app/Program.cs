@@ -23,6 +23,7 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            options.CheckScreenshotPath();
         }
         catch (ArgumentException e)
         {

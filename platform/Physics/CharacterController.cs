@@ -10,6 +10,7 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class CharacterController : RoundCollider
 {
+    [SerializeField]
     private float heightValue = 2f;
 
     /// <summary>End to end, caps included.</summary>
@@ -96,11 +97,4 @@ public sealed class CharacterController : RoundCollider
         CapsuleCollider.CapsuleShapeOf(c, Quaternion.Identity, scale, radius, height, 1, out shape);
     }
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        base.OnInstantiated(original);
-        fallSpeed = 0f;
-        collisionFlags = CollisionFlags.None;
-        velocity = Vector3.Zero;
-    }
 }

@@ -29,7 +29,6 @@ public static class GameSetup
         UI.HudScene.Register(engine);
         // The panels around a run: rank board, sign-in, settings, pause.
         UI.PanelScenes.Register(engine);
-        UI.PopViews.Register(engine);
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);

@@ -7,8 +7,10 @@ namespace Squirm.Game.UI;
 /// <summary>
 /// Scenes to look at the panels around a run over the lit first scene: "rank" (the rank board rolling a level's
 /// reward; F1 rolls another); over the HUD: "sign" (the sign-in panel as the day's first visit finds it),
-/// "sign-day7" (six days collected, the seventh due), "offline" (three hours away). The sign-in and offline scenes
-/// write the sign-in and online keys of the store they run on: give them their own --data-dir.
+/// "sign-day7" (six days collected, the seventh due), "offline" (three hours away), "upgrades" (the strip with a
+/// row at its max, two affordable and one not), "settings" and "settings-zh" (the settings panel, in English and
+/// in Chinese); and "pause" (the game scene in play, paused after a second). These scenes write what they show into
+/// the store they run on (sign-in days, online time, gold and levels, the language): give them their own --data-dir.
 /// </summary>
 public static class PanelScenes
 {
@@ -20,6 +22,34 @@ public static class PanelScenes
         engine.Scenes.Register("sign", scene => BuildSign(scene, 0));
         engine.Scenes.Register("sign-day7", scene => BuildSign(scene, 6));
         engine.Scenes.Register("offline", BuildOffline);
+        engine.Scenes.Register("upgrades", BuildUpgrades);
+        engine.Scenes.Register("settings", scene => BuildSettings(scene, SystemLanguage.English));
+        engine.Scenes.Register("settings-zh", scene => BuildSettings(scene, SystemLanguage.ChineseSimplified));
+        engine.Scenes.Register("pause", BuildPause);
+    }
+
+    private static void BuildUpgrades(Scene scene)
+    {
+        var user = Data.UserModel.Instance;
+        user.HpLevel = 39;
+        user.DamageLevel = 0;
+        user.AttackSpeedLevel = 0;
+        user.IncomeLevel = 5;
+        user.Gold = 125;
+        Hud(scene);
+    }
+
+    private static void BuildSettings(Scene scene, SystemLanguage language)
+    {
+        Data.PlayerSettings.Instance.Language = language;
+        Hud(scene);
+        UIManager.Instance?.AddView(SettingsUI.AssetPath);
+    }
+
+    private static void BuildPause(Scene scene)
+    {
+        GameScene.Build(scene);
+        new GameObject("Pause Demo").AddComponent<PauseDemo>();
     }
 
     /// <summary>The HUD over the first scene, opened through the view manager as the game opens it.</summary>
@@ -65,6 +95,28 @@ public static class PanelScenes
         var canvas = ViewBuilder.Canvas("Canvas");
         var rank = RankView.Build(canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f));
         rank.gameObject.AddComponent<RankDemo>().rank = rank;
+    }
+}
+
+/// <summary>Starts play in the pause scene at 0.5 s and pauses it at 1 s, as Escape would.</summary>
+public sealed class PauseDemo : Component
+{
+    private float time;
+    private int step;
+
+    protected override void Update()
+    {
+        time += Time.UnscaledDeltaTime;
+        if (step == 0 && time >= 0.5f)
+        {
+            step++;
+            GameController.ins?.SetState(GameController.GameState.Gaming);
+        }
+        if (step == 1 && time >= 1f)
+        {
+            step++;
+            MainUI.ins?.GetComponent<PauseMenu>()?.Pause();
+        }
     }
 }
 

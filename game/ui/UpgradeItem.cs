@@ -149,7 +149,7 @@ public class UpgradeItem : Component
             return;
         }
         var view = UIManager.Instance?.AddView(UIInfoPanel.AssetPath);
-        view?.GetComponent<UIInfoPanel>()?.Show(LanguageAdapter.GetTextById(infoTitleId), LanguageAdapter.GetTextById(infoContentId), true);
+        view?.GetComponent<UIInfoPanel>()?.Show(LanguageAdapter.GetTextOr(infoTitleId, ""), LanguageAdapter.GetTextOr(infoContentId, ""), true);
     }
 
     protected override void OnEnable() => UpdateUI();

@@ -44,6 +44,7 @@ public enum Key
     F1,
     F2,
     F3,
+    P,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>

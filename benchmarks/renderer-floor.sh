@@ -23,7 +23,7 @@ bench="$repo/benchmarks/Squirm.Benchmarks/bin/Release/net10.0/Squirm.Benchmarks.
 
 printf '%-6s %-6s %-6s %-11s %-11s %-11s %-11s %-9s\n' round tubes rings game_early game_end floor floor_batch end/floor
 for r in $(seq 1 "$rounds"); do
-  line=$(cd "$work" && dotnet "$bench" lap-draw | grep '^lap-draw ' || true)
+  line=$(cd "$work" && dotnet "$bench" lap-draw 2>/dev/null | grep '^lap-draw ' || true)
   if [ -z "$line" ]; then
     echo "round $r: the game's lap did not finish" >&2
     exit 1

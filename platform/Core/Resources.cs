@@ -143,8 +143,9 @@ public sealed class ResourceRegistry
             }
             catch (Exception e)
             {
-                Log.Error($"resource \"{path}\" could not be built: {e.Message}");
-                asset = null;
+                // Not remembered as missing: the next load tries the factory again.
+                Log.Error($"resource \"{path}\" could not be built: {e}");
+                return null;
             }
             if (asset is not null && !type.IsInstanceOfType(asset))
             {

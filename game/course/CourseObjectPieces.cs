@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Game.Course;
@@ -129,7 +130,7 @@ public static class CourseObjectPieces
         });
         registry.Register("BridgeBoard", go =>
         {
-            go.Layer = LayerMask.Ground;
+            go.Layer = GameLayers.Ground;
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
             renderer.SharedMaterial = plank;
@@ -138,7 +139,7 @@ public static class CourseObjectPieces
         });
         registry.Register("Obstacle", go =>
         {
-            go.Layer = LayerMask.Obstacle;
+            go.Layer = GameLayers.Obstacle;
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
             renderer.SharedMaterial = obstacle;
@@ -147,7 +148,7 @@ public static class CourseObjectPieces
         });
         registry.Register("TiledGround", go =>
         {
-            go.Layer = LayerMask.Ground;
+            go.Layer = GameLayers.Ground;
             var renderer = go.AddComponent<MeshRenderer>();
             renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
             renderer.SharedMaterial = ground;

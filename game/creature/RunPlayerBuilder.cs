@@ -1,5 +1,6 @@
 using System.Numerics;
 using MimicSpace;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Game.Creature;
@@ -15,18 +16,18 @@ public static class RunPlayerBuilder
     public const string RootName = "AlienRunPlayer";
 
     /// <summary>Legs and walls the creature stands on and climbs: the layers "Ground" and "Obstacle".</summary>
-    public static int GroundMask => (1 << LayerMask.Ground) | (1 << LayerMask.Obstacle);
+    public static int GroundMask => (1 << GameLayers.Ground) | (1 << GameLayers.Obstacle);
 
     public static (AlienRunPlayer Runner, FollowPlayer FollowPoint) Build(Vector3 start)
     {
-        var root = new GameObject(RootName) { Layer = LayerMask.Player };
+        var root = new GameObject(RootName) { Layer = GameLayers.Player };
         root.transform.Position = start;
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
         var material = CreatureTemplates.TentacleMaterial();
         var body = CreatureTemplates.Body(root.transform, CreatureTemplates.LegTemplate(material), CreatureTemplates.HandTemplate(material), GroundMask);
-        var sphere = new GameObject("Sphere", body.transform) { Layer = LayerMask.Player };
+        var sphere = new GameObject("Sphere", body.transform) { Layer = GameLayers.Player };
         var capsule = sphere.AddComponent<CapsuleCollider>();
         capsule.radius = 0.8f;
         capsule.height = 3.33f;

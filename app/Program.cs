@@ -56,6 +56,11 @@ public static class Program
             }
             sceneName = ContentCheck.ProblemSceneName;
         }
+        else
+        {
+            // Progress read again from a damaged store: the player hears once what was kept.
+            SalvageNotice.ShowIfSalvaged(engine);
+        }
         engine.Scenes.LoadScene(sceneName);
 
         if (options.Headless && options.Autoplay && contentSound && sceneName == GameSetup.FirstSceneName)

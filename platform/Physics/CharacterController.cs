@@ -58,7 +58,7 @@ public sealed class CharacterController : RoundCollider
             return collisionFlags;
         }
         var start = transform.Position;
-        collisionFlags = PhysicsWorld.Of(Engine).MoveCharacter(this, motion);
+        collisionFlags = PhysicsWorld.Of(Engine).Characters.Move(this, motion);
         var dt = Time.DeltaTime;
         velocity = dt > 0f ? (transform.Position - start) / dt : Vector3.Zero;
         return collisionFlags;

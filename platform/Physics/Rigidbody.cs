@@ -145,8 +145,8 @@ public sealed class FixedJoint : Component
 
     internal JointState? state;
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddJoint(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Joints.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveJoint(this);
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Joints.Remove(this);
 
 }

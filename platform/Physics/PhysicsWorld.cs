@@ -97,6 +97,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         SyncColliders();
         PushBodies(dt);
         UpdateJoints();
+        UpdateCharacterJoints();
         world.Step(dt, false);
         PullBodies();
         syncedStamp = engine.TransformVersion;
@@ -145,7 +146,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
         }
         var ca = a.Owner;
         var cb = b.Owner;
-        return !ca.isTrigger && !cb.isTrigger && LayersCollide(ca, cb);
+        return !ca.isTrigger && !cb.isTrigger && LayersCollide(ca, cb) && !Jointed(ca, cb);
     }
 
     // ---- registration ----
@@ -775,6 +776,11 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IDisposable, IBroadPh
                 {
                     rb.velocity += rb.pendingForce / rb.SafeMass * dt;
                     rb.pendingForce = Vector3.Zero;
+                }
+                if (rb.useGravity && rb.centerOfMass != Vector3.Zero)
+                {
+                    // The world pulls at the body's origin; the turn that weight off the origin gives is added here.
+                    rb.pendingTorque += Vector3.Cross(t.TransformVector(rb.centerOfMass), Gravity * rb.SafeMass);
                 }
                 if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
                 {

@@ -250,17 +250,7 @@ public class CylinderMesh : Component
 
     protected override void OnInstantiated(Component original)
     {
-        vertices = Array.Empty<Vector3>();
-        normals = Array.Empty<Vector3>();
-        uvs = Array.Empty<Vector2>();
-        triangles = Array.Empty<int>();
-        linePoints = Array.Empty<Vector3>();
-        segmentLengths = Array.Empty<float>();
-        ringU = Array.Empty<float>();
-        ringCos = Array.Empty<float>();
-        ringSin = Array.Empty<float>();
-        trianglesPoints = -1;
+        // The copy grows its own tube.
         mesh = null;
-        created = null;
     }
 }

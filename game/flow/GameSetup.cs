@@ -27,6 +27,8 @@ public static class GameSetup
         engine.Resources.Register(UI.MainUI.ViewPath, UI.MainUIView.Build);
         // The HUD over the first scene, in each of its looks.
         UI.HudScene.Register(engine);
+        // The panels around a run: rank board, sign-in, settings, pause.
+        UI.PanelScenes.Register(engine);
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);

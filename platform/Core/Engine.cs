@@ -196,9 +196,18 @@ public sealed class Engine : IDisposable
             {
                 list[i].Run(phase, dt);
             }
+            catch (HookException) when (Options.RethrowHookExceptions)
+            {
+                // Already logged where the hook or callback failed.
+                throw;
+            }
             catch (Exception e)
             {
                 Log.Error($"{list[i].GetType().Name} failed in {phase}: {e}");
+                if (Options.RethrowHookExceptions)
+                {
+                    throw new HookException($"{list[i].GetType().Name} failed in {phase}", e);
+                }
             }
         }
     }

@@ -27,9 +27,7 @@ public sealed class CharacterJoint : Component
 
     internal CharacterJointState? state;
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddJoint(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).CharacterJoints.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveJoint(this);
-
-    protected internal override void OnInstantiated(Component original) => state = null;
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).CharacterJoints.Remove(this);
 }

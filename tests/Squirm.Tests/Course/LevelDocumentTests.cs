@@ -100,7 +100,19 @@ public sealed class LevelDocumentTests : IDisposable
         { "{\"pieces\": [{\"piece\": \"Wall\", \"fields\": {\"JumpTrigger\": 5}}]}", 1, "pieces[0].fields.JumpTrigger", "expected an object of field values" },
         { "[]", 1, "", "the document must be an object" },
         { "{}\n{}", 2, "", "is invalid after a single JSON value" },
+        // Numbers no float can hold: too large for a float, too large even for a double (read as infinity).
+        { "{\"pieces\": [{\"piece\": \"Wall\",\n \"scale\": [1e39, 1, 1]}]}", 2, "pieces[0].scale[0]", "1e39 is too large" },
+        { "{\"pieces\": [{\"piece\": \"Wall\", \"position\": [0, -4e38, 0]}]}", 1, "pieces[0].position[1]", "-4e38 is too large" },
+        { "{\"pieces\": [{\"piece\": \"Wall\", \"rotation\": [0, 0,\n 1e400]}]}", 2, "pieces[0].rotation[2]", "1e400 is too large" },
+        { "{\"fields\": {\"AlienRunLevel\": {\n\"levelGoldMultiple\": 1E+309}}}", 2, "fields.AlienRunLevel.levelGoldMultiple", "too large" },
     };
+
+    [Fact]
+    public void TheLargestNumbersAFloatHoldsAreRead()
+    {
+        var root = LevelDocument.Parse("{\"pieces\": [{\"piece\": \"Wall\", \"scale\": [3.4e38, -3.4e38, 1e-50]}]}", File).Root;
+        Assert.Equal(new System.Numerics.Vector3(3.4e38f, -3.4e38f, 0f), root.Children[0].Scale);
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]

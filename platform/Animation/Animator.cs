@@ -19,6 +19,7 @@ public sealed class Animator : Component
     /// <summary>The message sent upwards when a state ends.</summary>
     public const string StateExitMessage = "OnStateExit";
 
+    [SerializeField]
     private RuntimeAnimatorController? controller;
 
     /// <summary>Playback speed of every layer.</summary>

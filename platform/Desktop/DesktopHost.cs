@@ -9,6 +9,8 @@ public static class DesktopHost
     /// <summary>Opens the window, runs until it closes, the game quits or the frame limit passes.</summary>
     public static int Run(Engine engine, HostOptions options, Action<RaylibRenderer>? onWindowReady = null)
     {
+        // Before the window, so the GL driver's memory is kept from its first frame.
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Squirm");

@@ -78,6 +78,9 @@ public sealed class Engine : IDisposable
     public ResourceRegistry Resources { get; }
     public InputState Input { get; }
 
+    /// <summary>Which layers pass through each other in this engine's physics.</summary>
+    public LayerCollisionMatrix LayerCollisions { get; } = new();
+
     /// <summary>Enabled cameras, lights and renderers, and the render settings.</summary>
     public DrawRegistry Drawables { get; } = new();
 

@@ -39,21 +39,13 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         // Bodies never sleep: a sleeping body would hang in the air when what held it goes (a joint removed, a floor
         // switched off), and the world wakes bodies only for some of the changes the game makes.
         world.AllowDeactivation = false;
-        Layers = new LayerCollisionMatrix();
+        Layers = engine.LayerCollisions;
         sync = new BodySync(this);
         Joints = new PhysicsJoints(this);
         CharacterJoints = new CharacterJoints(this);
         Contacts = new ContactTracker(this);
         Queries = new PhysicsQueries(this);
         Characters = new CharacterMover(this);
-        // Eaten people are moved to "NoCollision": they must not collide with the course or anything else.
-        for (var i = 0; i < 32; i++)
-        {
-            if (i != LayerMask.NoCollision)
-            {
-                Layers.SetIgnore(LayerMask.NoCollision, i, true);
-            }
-        }
     }
 
     /// <summary>The physics world of an engine, created and registered on first use.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using MimicSpace;
 using Squirm.Game.Course;
 using Squirm.Game.Creature;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Game.Characters;
@@ -44,7 +45,7 @@ public static class Crowd
     /// <summary>Turns an empty object into a person of a look.</summary>
     public static AIPerson MakePerson(GameObject go, PersonLook look)
     {
-        go.Layer = LayerMask.AI;
+        go.Layer = GameLayers.AI;
         PersonFigure.Dress(go, look);
         CharacterAnimation.AddAnimator(go, CharacterAnimation.PersonController);
         // The person first, so that each bone finds it when the bone component is made.
@@ -72,10 +73,10 @@ public static class Crowd
     /// <summary>Turns an empty object into an alien bystander standing on the "Ground" layer.</summary>
     public static AIAlien MakeAlien(GameObject go)
     {
-        go.Layer = LayerMask.AI;
+        go.Layer = GameLayers.AI;
         var material = CreatureTemplates.TentacleMaterial();
         material.color = AlienColor;
-        var body = CreatureTemplates.Body(go.transform, CreatureTemplates.LegTemplate(material), CreatureTemplates.HandTemplate(material), 1 << LayerMask.Ground, 0.6f);
+        var body = CreatureTemplates.Body(go.transform, CreatureTemplates.LegTemplate(material), CreatureTemplates.HandTemplate(material), 1 << GameLayers.Ground, 0.6f);
         body.transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         body.numberOfLegs = 4;
         body.partsPerLeg = 2;

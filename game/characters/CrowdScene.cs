@@ -38,9 +38,9 @@ public static class CrowdScene
         SceneLighting.Apply(new Color(0.72f, 0.84f, 0.95f), 45f, 150f, new Color(0.45f, 0.46f, 0.52f));
         SceneLighting.AddSun();
         var course = new GameObject("Course");
-        var floor = Block(course, "Street", LayerMask.Ground, new Vector3(0f, -0.5f, Length / 2f - 10f), new Vector3(2f * HalfWidth, 1f, Length), new Color(0.55f, 0.74f, 0.45f));
-        Block(course, "Kerb Left", LayerMask.LimitBlock, new Vector3(-HalfWidth - 0.5f, 0.4f, Length / 2f - 10f), new Vector3(1f, 0.8f, Length), new Color(0.93f, 0.93f, 0.96f));
-        Block(course, "Kerb Right", LayerMask.LimitBlock, new Vector3(HalfWidth + 0.5f, 0.4f, Length / 2f - 10f), new Vector3(1f, 0.8f, Length), new Color(0.93f, 0.93f, 0.96f));
+        var floor = Block(course, "Street", GameLayers.Ground, new Vector3(0f, -0.5f, Length / 2f - 10f), new Vector3(2f * HalfWidth, 1f, Length), new Color(0.55f, 0.74f, 0.45f));
+        Block(course, "Kerb Left", GameLayers.LimitBlock, new Vector3(-HalfWidth - 0.5f, 0.4f, Length / 2f - 10f), new Vector3(1f, 0.8f, Length), new Color(0.93f, 0.93f, 0.96f));
+        Block(course, "Kerb Right", GameLayers.LimitBlock, new Vector3(HalfWidth + 0.5f, 0.4f, Length / 2f - 10f), new Vector3(1f, 0.8f, Length), new Color(0.93f, 0.93f, 0.96f));
         _ = floor;
 
         var creature = Creature();
@@ -95,14 +95,14 @@ public static class CrowdScene
     /// <summary>The creature, its body, and a camera that follows it from behind and above.</summary>
     private static CrowdCreature Creature()
     {
-        var root = new GameObject("Alien") { Layer = LayerMask.Player, Tag = "Player" };
+        var root = new GameObject("Alien") { Layer = GameLayers.Player, Tag = "Player" };
         root.transform.Position = new Vector3(0f, 1.2f, 0f);
         root.AddComponent<SphereCollider>().radius = 0.6f;
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = false;
         var material = CreatureTemplates.TentacleMaterial();
-        var body = CreatureTemplates.Body(root.transform, CreatureTemplates.LegTemplate(material), CreatureTemplates.HandTemplate(material), 1 << LayerMask.Ground, 1.4f);
+        var body = CreatureTemplates.Body(root.transform, CreatureTemplates.LegTemplate(material), CreatureTemplates.HandTemplate(material), 1 << GameLayers.Ground, 1.4f);
         body.numberOfLegs = 6;
         body.partsPerLeg = 3;
         body.height = 1.2f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Game.Characters;
@@ -33,7 +34,7 @@ public static class PersonFigure
     public static GameObject Build(PersonLook look, Transform? parent = null)
     {
         var root = parent is null ? new GameObject(look.Name) : new GameObject(look.Name, parent);
-        root.Layer = LayerMask.AI;
+        root.Layer = GameLayers.AI;
         Dress(root, look);
         return root;
     }

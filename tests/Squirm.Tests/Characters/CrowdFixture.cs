@@ -3,6 +3,7 @@ using System.Numerics;
 using Squirm.Game.Characters;
 using Squirm.Game.Course;
 using Squirm.Game.Creature;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Tests.Characters;
@@ -15,7 +16,7 @@ public sealed class CrowdFixture : IDisposable
         Engine = new TestEngine();
         Engine.Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
         CreatureRandom.Seed(11);
-        Floor = new GameObject("Floor") { Layer = LayerMask.Ground };
+        Floor = new GameObject("Floor") { Layer = GameLayers.Ground };
         Floor.transform.Position = new Vector3(0f, -0.5f, 0f);
         Floor.transform.LocalScale = new Vector3(200f, 1f, 200f);
         Floor.AddComponent<BoxCollider>();
@@ -33,7 +34,7 @@ public sealed class CrowdFixture : IDisposable
     /// <summary>The run player, standing at a point and facing along +z (far away unless placed).</summary>
     public AlienRunPlayer Player(Vector3 at)
     {
-        var go = new GameObject("Alien") { Layer = LayerMask.Player, Tag = "Player" };
+        var go = new GameObject("Alien") { Layer = GameLayers.Player, Tag = "Player" };
         go.transform.Position = at;
         var player = go.AddComponent<AlienRunPlayer>();
         AlienRunPlayer.ins = player;

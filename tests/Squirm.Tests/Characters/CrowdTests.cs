@@ -188,7 +188,7 @@ public sealed class CrowdTests : IDisposable
         Assert.Same(player.transform, hold.parent);
         foreach (var t in person.GetComponentsInChildren<Transform>(true))
         {
-            Assert.Equal(LayerMask.NoCollision, t.gameObject.Layer);
+            Assert.Equal(GameLayers.NoCollision, t.gameObject.Layer);
         }
 
         // Lifted two units, the person hangs: the chest at the hold point, the hips below it, the feet off the floor.

@@ -55,6 +55,11 @@ public static class Program
             }
             sceneName = ContentCheck.ProblemSceneName;
         }
+        else
+        {
+            // Progress read again from a damaged store: the player hears once what was kept.
+            SalvageNotice.ShowIfSalvaged(engine);
+        }
         engine.Scenes.LoadScene(sceneName);
 
         if (options.Headless)

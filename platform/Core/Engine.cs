@@ -109,6 +109,9 @@ public sealed class Engine : IDisposable
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Removes the service of type <typeparamref name="T"/>, if any.</summary>
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
     /// <summary>Asks the application to end after this frame; runs the quit hooks once.</summary>
     public void Quit()
     {

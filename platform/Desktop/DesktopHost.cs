@@ -33,6 +33,7 @@ public static class DesktopHost
 
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
         var frames = 0;
+        var noticeGate = new NoticeGate();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             if (engine.Time.TargetFrameRate != targetFps)
@@ -40,7 +41,16 @@ public static class DesktopHost
                 targetFps = engine.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
             }
-            ReadInput(engine.Input);
+            var pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (noticeGate.Pass(engine, pointerDown, Raylib.GetKeyPressed() != 0))
+            {
+                ReadInput(engine.Input);
+            }
+            else
+            {
+                engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Input.SetPointer(false, engine.Input.PointerPosition);
+            }
             if (frames + 1 == screenshotFrame)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath!);

@@ -8,10 +8,10 @@ using Squirm.Platform;
 namespace Squirm.Game.Characters;
 
 /// <summary>
-/// The crowd scene's creature: the plain locomotion running ahead by itself, weaving from side to side, reaching its
-/// arms for the people in front of it the way the run player does, carrying each one in limp and eating it.
+/// The crowd scene's creature: a run player that runs ahead by itself without a level, weaving from side to side and
+/// reaching its arms for the people in front of it; <see cref="CrowdEater"/> beside it carries them in and eats them.
 /// </summary>
-public class CrowdCreature : Alien
+public class CrowdCreature : AlienRunPlayer
 {
     /// <summary>The people it may reach for; each one is reached for once.</summary>
     public readonly List<AIPerson> people = new();
@@ -20,22 +20,16 @@ public class CrowdCreature : Alien
     public float reach = 9f;
     public float reachAngle = 40f;
 
-    /// <summary>Units per second at which a held person is carried in (slower than a run, to watch it hang).</summary>
-    public float carrySpeed = 3f;
-
     /// <summary>Half the width of the weave, and seconds per weave.</summary>
     public float weave = 3f;
     public float weavePeriod = 6f;
-
-    /// <summary>People eaten so far.</summary>
-    public int eaten;
 
     private float clock;
 
     protected override void Start()
     {
         base.Start();
-        m_state = Actor.State.Running;
+        SetState(Actor.State.Running);
     }
 
     public override float GetMoveXOffset()
@@ -79,8 +73,23 @@ public class CrowdCreature : Alien
             people.RemoveAt(i);
         }
     }
+}
 
-    /// <summary>An arm has closed on a person: it hangs limp and is carried in along a curve, then eaten.</summary>
+/// <summary>
+/// Beside the crowd scene's creature: when an arm has closed on a person ("OnHold"), the person hangs limp from its
+/// hold point and is carried in along a curve, slowly enough to watch, then eaten.
+/// </summary>
+public sealed class CrowdEater : Component
+{
+    /// <summary>Units per second at which a held person is carried in.</summary>
+    public float carrySpeed = 3f;
+
+    /// <summary>How far below the body a carried person ends.</summary>
+    public float endDepth = 0.4f;
+
+    /// <summary>People eaten so far.</summary>
+    public int eaten;
+
     public void OnHold(Hand hand)
     {
         var target = hand.GetHoldTf();
@@ -91,9 +100,10 @@ public class CrowdCreature : Alien
         }
         person.OnHold(transform);
         var l = target.LocalPosition;
-        var middle = new Vector3(0.5f * l.X, 0.2f * height, 0.5f * l.Z);
-        var length = Vector3.Distance(Vector3.Zero, middle) + Vector3.Distance(middle, l);
-        Span<Vector3> path = stackalloc Vector3[] { l, middle, new Vector3(0f, -0.4f, 0f) };
+        var middle = new Vector3(0.5f * l.X, 0.5f, 0.5f * l.Z);
+        var end = new Vector3(0f, -endDepth, 0f);
+        var length = Vector3.Distance(end, middle) + Vector3.Distance(middle, l);
+        Span<Vector3> path = stackalloc Vector3[] { l, middle, end };
         target.DOLocalPath(path, length / MathF.Max(carrySpeed, 0.1f)).SetEase(Ease.Linear).OnComplete(() =>
         {
             if (hand.Alive())

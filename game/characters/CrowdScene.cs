@@ -103,21 +103,19 @@ public static class CrowdScene
         rb.useGravity = false;
         var material = CreatureTemplates.TentacleMaterial();
         var body = CreatureTemplates.Body(root.transform, CreatureTemplates.LegTemplate(material), CreatureTemplates.HandTemplate(material), 1 << GameLayers.Ground, 1.4f);
-        body.numberOfLegs = 6;
         body.partsPerLeg = 3;
-        body.height = 1.2f;
-        body.legSize = 0.35f;
-        // The crowd watches for the run player.
-        root.AddComponent<AlienRunPlayer>();
         var creature = root.AddComponent<CrowdCreature>();
-        creature.height = 1.2f;
+        // A small creature: its score sets its legs, their thickness and its height.
+        creature.scoreInit = 6;
+        creature.legSizeMax = 0.6f;
         creature.speed = 5f;
+        root.AddComponent<CrowdEater>();
 
         var follow = new GameObject("Follow Camera");
         var rig = follow.AddComponent<FollowCamera>();
         rig.Follow = root.transform;
         rig.LookAt = root.transform;
-        rig.offset = new Vector3(0f, 9f, -10f);
+        rig.offset = new Vector3(0f, 10f, -11f);
         rig.lookOffset = new Vector3(0f, 0.5f, 3f);
         rig.damping = 0.2f;
         SceneLighting.AddMainCamera(new Vector3(0f, 9.2f, -9f), new Vector3(0f, 1.7f, 3f));

@@ -58,8 +58,7 @@ public class AIAlien : AI
         var player = AlienRunPlayer.ins;
         if (player is not null && player.Alive())
         {
-            // The run player's scoring (gains, tips and growth) answers to this message.
-            player.SendMessage("AddScore", score);
+            player.AddScore(score);
         }
         Dead();
     }

@@ -8,14 +8,6 @@ using Xunit;
 
 namespace Squirm.Tests.Characters;
 
-/// <summary>Receives the run player's scoring message in place of the run player's own scoring.</summary>
-public sealed class ScoreLog : Component
-{
-    public readonly List<int> added = new();
-
-    public void AddScore(int n) => added.Add(n);
-}
-
 public sealed class CrowdPieceTests : IDisposable
 {
     private readonly CrowdFixture f = new();
@@ -95,7 +87,7 @@ public sealed class CrowdPieceTests : IDisposable
     public void TouchingAnAlienGivesTheRunPlayerItsScoreAndRemovesIt()
     {
         var player = f.Player(new Vector3(0f, 0.6f, -30f));
-        var log = player.gameObject.AddComponent<ScoreLog>();
+        player.scoreInit = 10;
         player.gameObject.AddComponent<SphereCollider>().radius = 0.5f;
         var rb = player.gameObject.AddComponent<Rigidbody>();
         rb.isKinematic = true;
@@ -106,7 +98,7 @@ public sealed class CrowdPieceTests : IDisposable
         f.Frames(2);
         player.transform.Position = new Vector3(0f, 0.6f, 10f);
         f.Frames(3);
-        Assert.Equal(new[] { 3 }, log.added);
+        Assert.Equal(13, player.score);
         Assert.False(alien.Alive());
         // An object not tagged "Player" does nothing.
         var other = Crowd.Alien(new Vector3(5f, 0f, 0f), Vector3.UnitZ);
@@ -117,6 +109,6 @@ public sealed class CrowdPieceTests : IDisposable
         rock.AddComponent<Rigidbody>().isKinematic = true;
         f.Frames(3);
         Assert.True(other.Alive());
-        Assert.Equal(new[] { 3 }, log.added);
+        Assert.Equal(13, player.score);
     }
 }

@@ -34,6 +34,9 @@ public static class GameScene
 
         AudioManager.Create();
 
+        // Started on its own (not from the loading scene), the game scene starts the services itself.
+        Services.SdkHelper.Create();
+
         var controllerObject = new GameObject("GameController");
         new GameObject(GameController.BuildingsNodeName, controllerObject.transform);
         controllerObject.SetActive(false);

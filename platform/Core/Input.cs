@@ -44,6 +44,9 @@ public enum Key
     F1,
     F2,
     F3,
+    F4,
+    F5,
+    F6,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>

@@ -83,6 +83,9 @@ public static class DesktopHost
         Check(input, KeyboardKey.F1, Key.F1);
         Check(input, KeyboardKey.F2, Key.F2);
         Check(input, KeyboardKey.F3, Key.F3);
+        Check(input, KeyboardKey.F4, Key.F4);
+        Check(input, KeyboardKey.F5, Key.F5);
+        Check(input, KeyboardKey.F6, Key.F6);
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

@@ -74,6 +74,8 @@ public sealed class GameStatics : IDisposable
         if (Singleton<UserModel>.IsCreated)
             UserModel.Instance.Dispose();
         GMSettings.Unload();
+        LoadManager.ResetStatics();
+        Squirm.Game.Services.SdkHelper.ResetStatics();
         DataManager.nameCfgList = null;
         DataManager.ResetLevelCounters();
     }

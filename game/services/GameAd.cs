@@ -153,6 +153,7 @@ public sealed class GameAd : MonoSingleton<GameAd>
     {
         ServiceLog.Current.Record("ads", "rewarded", adtype);
         rewardsAction = rewardCallback;
+        isReward = false;
         Service.ShowRewardedVideo(adtype);
     }
 
@@ -221,11 +222,13 @@ public sealed class GameAd : MonoSingleton<GameAd>
         ResumeAfterAd();
         // A rewarded video restarts the interstitial cool-down too.
         interstitialTime = Now();
-        if (isReward && rewardsAction is not null)
+        // A confirmation belongs to the video that just closed: it never carries over to the next one.
+        var rewarded = isReward;
+        isReward = false;
+        if (rewarded && rewardsAction is not null)
         {
             var pay = rewardsAction;
             rewardsAction = null;
-            isReward = false;
             pay();
         }
     }

@@ -32,7 +32,10 @@ public static class ResultViews
         engine.Resources.Register(FailPath, BuildFail);
     }
 
-    private static GameObject BuildSettle()
+    private static GameObject BuildSettle() => BuildSettle(true);
+
+    /// <summary>The level-complete panel, with or without its rewarded multiplier group.</summary>
+    public static GameObject BuildSettle(bool withAdGroup)
     {
         var (root, panel) = Root<Settle>("SettlePanel");
         var r = root.transform;
@@ -43,7 +46,10 @@ public static class ResultViews
         // The rank list rolls here (a component answering "StartRoll" placed under it).
         ViewBuilder.Node(r, "RankPlace", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(640f, 230f));
 
-        BuildAdGroup(r);
+        if (withAdGroup)
+        {
+            BuildAdGroup(r);
+        }
         panel.nextButton = NextButton(r, "NEXT", new Vector2(0f, -400f), withGold: true);
         panel.nextButton.gameObject.SetActive(false);
         return root;

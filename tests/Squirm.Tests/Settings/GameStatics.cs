@@ -75,6 +75,8 @@ public sealed class GameStatics : IDisposable
             UserModel.Instance.Dispose();
         GMSettings.Unload();
         LoadManager.ResetStatics();
+        if (Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
         Squirm.Game.Services.SdkHelper.ResetStatics();
         DataManager.nameCfgList = null;
         DataManager.ResetLevelCounters();

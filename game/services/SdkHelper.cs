@@ -57,6 +57,7 @@ public sealed class SdkHelper : Component
     /// <summary>The mediation service's app key; empty: the ad service is not started.</summary>
     public string mediationAppKey = "squirm-local";
 
+    private bool applicationPaused;
     private Action<AdImpression>? impressionHandler;
     private IAdService? mediation;
     private float revenueSum;
@@ -243,7 +244,11 @@ public sealed class SdkHelper : Component
         while (true)
         {
             yield return wait;
-            UpdateGameTime();
+            // In the background nothing is counted; the resume starts a new stretch.
+            if (!applicationPaused)
+            {
+                UpdateGameTime();
+            }
         }
     }
 
@@ -258,11 +263,12 @@ public sealed class SdkHelper : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused)
+        if (paused && !applicationPaused)
         {
             UpdateGameTime();
         }
-        else
+        applicationPaused = paused;
+        if (!paused)
         {
             // Time in the background does not count.
             gameStartTime = Time.RealtimeSinceStartup;

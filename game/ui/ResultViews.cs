@@ -55,7 +55,10 @@ public static class ResultViews
         return root;
     }
 
-    private static GameObject BuildFail()
+    private static GameObject BuildFail() => BuildFail(false);
+
+    /// <summary>The level-failed panel; with an ad group, its sure button replays the level after a video.</summary>
+    public static GameObject BuildFail(bool withAdGroup)
     {
         var (root, panel) = Root<AlienRunFailUI>("FailPanel");
         var r = root.transform;
@@ -68,6 +71,10 @@ public static class ResultViews
         ViewBuilder.Outline(hint, Ink, 2.5f);
         panel.nextButton = NextButton(r, "RETRY", new Vector2(0f, -300f), withGold: false);
         panel.nextButton.gameObject.SetActive(false);
+        if (withAdGroup)
+        {
+            BuildAdGroup(r);
+        }
         return root;
     }
 

@@ -23,6 +23,7 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            options.CheckScreenshotPath();
         }
         catch (ArgumentException e)
         {
@@ -45,11 +46,21 @@ public static class Program
             Console.Error.WriteLine($"squirm: no scene named \"{sceneName}\"; the scenes are: {string.Join(", ", engine.Scenes.RegisteredNames)}");
             return 2;
         }
-        // A damaged table stops the game before play; the notice names the file.
-        var contentSound = ContentCheck.TablesAreSound(engine);
+        // A damaged package or table stops the game before play; the notice names the file. Without a window
+        // the logged message is all there is to show, so the run ends there.
+        var contentSound = ContentCheck.ContentIsSound(engine, AssetPackage.Default);
         if (!contentSound)
         {
+            if (options.Headless)
+            {
+                return 1;
+            }
             sceneName = ContentCheck.ProblemSceneName;
+        }
+        else
+        {
+            // Progress read again from a damaged store: the player hears once what was kept.
+            SalvageNotice.ShowIfSalvaged(engine);
         }
         engine.Scenes.LoadScene(sceneName);
 
@@ -57,8 +68,9 @@ public static class Program
         {
             var frames = HeadlessHost.Run(engine, options);
             Log.Info($"headless run ended after {frames} frames");
-            return contentSound ? 0 : 1;
+            return 0;
         }
-        return DesktopHost.Run(engine, options);
+        var code = DesktopHost.Run(engine, options);
+        return contentSound ? code : 1;
     }
 }

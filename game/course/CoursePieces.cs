@@ -34,9 +34,9 @@ public static class CoursePieces
         registry.Register("Level", static go => go.AddComponent<Level>());
         registry.Register("AlienRunLevel", static go => go.AddComponent<AlienRunLevel>());
         registry.Register("Empty", static _ => { });
-        registry.Register("Ground", go => Block(go, ground, LayerMask.Ground));
-        registry.Register("Wall", go => Block(go, wall, LayerMask.Obstacle));
-        registry.Register("LimitWall", go => Block(go, limitWall, LayerMask.LimitBlock));
+        registry.Register("Ground", go => Block(go, ground, GameLayers.Ground));
+        registry.Register("Wall", go => Block(go, wall, GameLayers.Obstacle));
+        registry.Register("LimitWall", go => Block(go, limitWall, GameLayers.LimitBlock));
         registry.Register("TurnMarker", static go =>
         {
             go.Tag = "Point";

@@ -45,7 +45,7 @@ public sealed class LevelDocument
     private static readonly string[] RootMembers = { "root", "name", "fields", "pieces" };
     private static readonly string[] PieceMembers = { "piece", "name", "position", "rotation", "scale", "tag", "layer", "active", "color", "material", "fields", "children" };
 
-    private LevelDocument(string file, PieceSpec root)
+    private LevelDocument(string file, PieceEntry root)
     {
         File = file;
         Root = root;
@@ -55,13 +55,13 @@ public sealed class LevelDocument
     public string File { get; }
 
     /// <summary>The level root: its kind, name and fields, with the level's pieces as its children.</summary>
-    public PieceSpec Root { get; }
+    public PieceEntry Root { get; }
 
     /// <summary>Reads a document; any problem throws <see cref="LevelDocumentException"/>.</summary>
     public static LevelDocument Parse(byte[] utf8, string file)
     {
         var json = LevelJson.Parse(utf8, file);
-        var reader = new SpecReader(file);
+        var reader = new DocumentReader(file);
         return new LevelDocument(file, reader.Root(json, DefaultName(file)));
     }
 
@@ -75,13 +75,13 @@ public sealed class LevelDocument
     }
 
     /// <summary>Turns JSON values into piece descriptions, checking every member.</summary>
-    private sealed class SpecReader(string file)
+    private sealed class DocumentReader(string file)
     {
-        public PieceSpec Root(JsonValue json, string defaultName)
+        public PieceEntry Root(JsonValue json, string defaultName)
         {
             RequireKind(json, JsonKind.Object, "", "the document must be an object");
             CheckMembers(json, RootMembers, "");
-            var root = new PieceSpec
+            var root = new PieceEntry
             {
                 Piece = OptionalText(json, "root", "") ?? DefaultRoot,
                 Name = OptionalText(json, "name", "") ?? defaultName,
@@ -97,7 +97,7 @@ public sealed class LevelDocument
             return root;
         }
 
-        private PieceSpec Piece(JsonValue json, string path)
+        private PieceEntry Piece(JsonValue json, string path)
         {
             RequireKind(json, JsonKind.Object, path, "a piece must be an object");
             CheckMembers(json, PieceMembers, path);
@@ -107,7 +107,7 @@ public sealed class LevelDocument
             {
                 throw new LevelDocumentException(file, kind.Value.Line, Join(path, "piece"), "the kind is empty");
             }
-            var spec = new PieceSpec
+            var piece = new PieceEntry
             {
                 Piece = kindText,
                 Name = OptionalText(json, "name", path) ?? kindText,
@@ -120,34 +120,34 @@ public sealed class LevelDocument
             };
             if (json.Find("position") is { } position)
             {
-                spec.Position = Vector(position.Value, Join(path, "position"));
+                piece.Position = Vector(position.Value, Join(path, "position"));
             }
             if (json.Find("rotation") is { } rotation)
             {
-                spec.Rotation = Vector(rotation.Value, Join(path, "rotation"));
+                piece.Rotation = Vector(rotation.Value, Join(path, "rotation"));
             }
             if (json.Find("scale") is { } scale)
             {
-                spec.Scale = Vector(scale.Value, Join(path, "scale"));
+                piece.Scale = Vector(scale.Value, Join(path, "scale"));
             }
             if (json.Find("layer") is { } layer)
             {
-                spec.Layer = Layer(layer.Value, Join(path, "layer"));
+                piece.Layer = Layer(layer.Value, Join(path, "layer"));
             }
             if (json.Find("active") is { } active)
             {
                 RequireKind(active.Value, JsonKind.Bool, Join(path, "active"), "expected true or false");
-                spec.Active = active.Value.Bool;
+                piece.Active = active.Value.Bool;
             }
-            ReadFields(json, spec, path);
+            ReadFields(json, piece, path);
             if (json.Find("children") is { } children)
             {
-                ReadChildren(children.Value, spec, Join(path, "children"));
+                ReadChildren(children.Value, piece, Join(path, "children"));
             }
-            return spec;
+            return piece;
         }
 
-        private void ReadChildren(JsonValue list, PieceSpec parent, string path)
+        private void ReadChildren(JsonValue list, PieceEntry parent, string path)
         {
             RequireKind(list, JsonKind.Array, path, "expected an array of pieces");
             for (var i = 0; i < list.Items.Count; i++)
@@ -156,7 +156,7 @@ public sealed class LevelDocument
             }
         }
 
-        private void ReadFields(JsonValue json, PieceSpec spec, string path)
+        private void ReadFields(JsonValue json, PieceEntry piece, string path)
         {
             var fields = json.Find("fields");
             if (fields is null)
@@ -174,7 +174,7 @@ public sealed class LevelDocument
                 {
                     entry.Fields.Add(new FieldValue(field.Name, field.Line, componentPath + "." + field.Name, field.Value));
                 }
-                spec.Fields.Add(entry);
+                piece.Fields.Add(entry);
             }
         }
 
@@ -268,7 +268,7 @@ public sealed class LevelDocument
 }
 
 /// <summary>One piece of a level document: what to build, where, and the values that differ from its kind's.</summary>
-public sealed class PieceSpec
+public sealed class PieceEntry
 {
     /// <summary>The kind, as registered in the piece registry.</summary>
     public string Piece { get; init; } = "";
@@ -299,7 +299,7 @@ public sealed class PieceSpec
     /// <summary>Authored field values, by component.</summary>
     public List<ComponentFields> Fields { get; } = new();
 
-    public List<PieceSpec> Children { get; } = new();
+    public List<PieceEntry> Children { get; } = new();
 
     /// <summary>Line of the piece's opening brace.</summary>
     public int Line { get; init; }

@@ -133,6 +133,12 @@ internal static class LevelJson
                 {
                     var text = Encoding.UTF8.GetString(reader.ValueSpan);
                     var number = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+                    // Every number of a level ends up in a float; one too large for it would become infinity
+                    // and poison whatever it reaches (a scale of 1e39 breaks the physics of the whole level).
+                    if (!double.IsFinite(number) || Math.Abs(number) > float.MaxValue)
+                    {
+                        throw new LevelDocumentException(file, line, path, text + " is too large for a number of a level (the largest is about 3.4e38)");
+                    }
                     return new JsonValue(JsonKind.Number, line) { Number = number, NumberText = text };
                 }
             case JsonTokenType.String:

@@ -37,7 +37,7 @@ public static class LevelTemplates
 
     private sealed class TemplateBuilder(LevelDocument document, PieceRegistry registry)
     {
-        private readonly List<(GameObject Object, PieceSpec Spec)> built = new();
+        private readonly List<(GameObject Object, PieceEntry Piece)> built = new();
         private readonly Dictionary<(Material, string), Material> tinted = new();
         private GameObject root = null!;
 
@@ -47,13 +47,13 @@ public static class LevelTemplates
             Fill(root, document.Root);
             // Field values go in once every piece exists, so that references may point anywhere in the level.
             var values = new LevelFieldValues(document.File, root);
-            foreach (var (go, spec) in built)
+            foreach (var (go, piece) in built)
             {
-                ApplyFields(go, spec, values);
+                ApplyFields(go, piece, values);
             }
-            foreach (var (go, spec) in built)
+            foreach (var (go, piece) in built)
             {
-                if (!spec.Active)
+                if (!piece.Active)
                 {
                     go.SetActive(false);
                 }
@@ -61,12 +61,12 @@ public static class LevelTemplates
             return root;
         }
 
-        private void Fill(GameObject go, PieceSpec spec)
+        private void Fill(GameObject go, PieceEntry piece)
         {
-            if (!registry.TryGet(spec.Piece, out var build))
+            if (!registry.TryGet(piece.Piece, out var build))
             {
-                throw new LevelDocumentException(document.File, spec.PieceLine > 0 ? spec.PieceLine : spec.Line, Join(spec.Path, spec.Path.Length == 0 ? "root" : "piece"),
-                    "unknown piece \"" + spec.Piece + "\" (known: " + string.Join(", ", registry.Names()) + ")");
+                throw new LevelDocumentException(document.File, piece.PieceLine > 0 ? piece.PieceLine : piece.Line, Join(piece.Path, piece.Path.Length == 0 ? "root" : "piece"),
+                    "unknown piece \"" + piece.Piece + "\" (known: " + string.Join(", ", registry.Names()) + ")");
             }
             try
             {
@@ -74,22 +74,22 @@ public static class LevelTemplates
             }
             catch (Exception e) when (e is not LevelDocumentException)
             {
-                throw new LevelDocumentException(document.File, spec.Line, spec.Path, "the piece \"" + spec.Piece + "\" could not be built: " + e.Message);
+                throw new LevelDocumentException(document.File, piece.Line, piece.Path, "the piece \"" + piece.Piece + "\" could not be built: " + e.Message);
             }
-            go.transform.LocalPosition = spec.Position;
-            go.transform.LocalRotation = VectorMath.Euler(spec.Rotation);
-            go.transform.LocalScale = spec.Scale;
-            if (spec.Tag is not null)
+            go.transform.LocalPosition = piece.Position;
+            go.transform.LocalRotation = VectorMath.Euler(piece.Rotation);
+            go.transform.LocalScale = piece.Scale;
+            if (piece.Tag is not null)
             {
-                go.Tag = spec.Tag;
+                go.Tag = piece.Tag;
             }
-            if (spec.Layer is { } layer)
+            if (piece.Layer is { } layer)
             {
                 SetLayer(go, layer);
             }
-            ApplyLook(go, spec);
-            built.Add((go, spec));
-            foreach (var child in spec.Children)
+            ApplyLook(go, piece);
+            built.Add((go, piece));
+            foreach (var child in piece.Children)
             {
                 var childObject = new GameObject(child.Name, go.transform);
                 Fill(childObject, child);
@@ -106,35 +106,35 @@ public static class LevelTemplates
             }
         }
 
-        private void ApplyLook(GameObject go, PieceSpec spec)
+        private void ApplyLook(GameObject go, PieceEntry piece)
         {
-            if (spec.Material is null && spec.Color is null)
+            if (piece.Material is null && piece.Color is null)
             {
                 return;
             }
             Material? replacement = null;
-            if (spec.Material is not null)
+            if (piece.Material is not null)
             {
-                replacement = Resources.Load<Material>(spec.Material)
-                    ?? throw new LevelDocumentException(document.File, spec.Line, Join(spec.Path, "material"), "there is no material resource \"" + spec.Material + "\"");
+                replacement = Resources.Load<Material>(piece.Material)
+                    ?? throw new LevelDocumentException(document.File, piece.Line, Join(piece.Path, "material"), "there is no material resource \"" + piece.Material + "\"");
             }
             var renderers = go.GetComponentsInChildren<MeshRenderer>(true);
             if (renderers.Length == 0)
             {
-                throw new LevelDocumentException(document.File, spec.Line, Join(spec.Path, spec.Color is not null ? "color" : "material"),
-                    "the piece \"" + spec.Piece + "\" has no mesh to colour");
+                throw new LevelDocumentException(document.File, piece.Line, Join(piece.Path, piece.Color is not null ? "color" : "material"),
+                    "the piece \"" + piece.Piece + "\" has no mesh to colour");
             }
             foreach (var renderer in renderers)
             {
                 var slots = (Material[])renderer.SharedMaterials.Clone();
                 if (slots.Length == 0)
                 {
-                    slots = new[] { replacement ?? new Material(spec.Piece) };
+                    slots = new[] { replacement ?? new Material(piece.Piece) };
                 }
                 for (var i = 0; i < slots.Length; i++)
                 {
                     var source = replacement ?? slots[i];
-                    slots[i] = spec.Color is null ? source : Tint(source, spec.Color);
+                    slots[i] = piece.Color is null ? source : Tint(source, piece.Color);
                 }
                 renderer.SharedMaterials = slots;
             }
@@ -152,13 +152,13 @@ public static class LevelTemplates
             return material;
         }
 
-        private void ApplyFields(GameObject go, PieceSpec spec, LevelFieldValues values)
+        private void ApplyFields(GameObject go, PieceEntry piece, LevelFieldValues values)
         {
-            foreach (var entry in spec.Fields)
+            foreach (var entry in piece.Fields)
             {
                 var component = FindComponent(go, entry.Component)
                     ?? throw new LevelDocumentException(document.File, entry.Line, entry.Path,
-                        "the piece \"" + spec.Piece + "\" has no component " + entry.Component + " (it has: " + ComponentNames(go) + ")");
+                        "the piece \"" + piece.Piece + "\" has no component " + entry.Component + " (it has: " + ComponentNames(go) + ")");
                 foreach (var field in entry.Fields)
                 {
                     values.Set(component, field);

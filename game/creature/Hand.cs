@@ -156,6 +156,5 @@ public class Hand : Component
     {
         handles = new Vector3[LimbCurve.HandleCount];
         handleOffsets = new Vector3[LimbCurve.OffsetCount];
-        points = Array.Empty<Vector3>();
     }
 }

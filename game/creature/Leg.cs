@@ -372,8 +372,6 @@ public class Leg : Component
     {
         handles = new Vector3[LimbCurve.HandleCount];
         handleOffsets = new Vector3[LimbCurve.OffsetCount];
-        points = Array.Empty<Vector3>();
-        footNode = null;
         footTf = null;
     }
 }

@@ -14,13 +14,13 @@ public sealed class UserModel : Singleton<UserModel>
     /// <summary>The prefix of every key of the progress.</summary>
     public static readonly string gameKey = "d_0";
 
-    static readonly string LevelIdKey = gameKey + "levelId";
-    static readonly string GoldKey = gameKey + "gold";
-    static readonly string HpLevelKey = gameKey + "hpLevel";
-    static readonly string DamageLevelKey = gameKey + "damageLevel";
-    static readonly string AttackSpeedLevelKey = gameKey + "attackSpeedLevel";
-    static readonly string IncomeLevelKey = gameKey + "incomeLevel";
-    static readonly string RangeLevelKey = gameKey + "rangeLevel";
+    internal static readonly string LevelIdKey = gameKey + "levelId";
+    internal static readonly string GoldKey = gameKey + "gold";
+    internal static readonly string HpLevelKey = gameKey + "hpLevel";
+    internal static readonly string DamageLevelKey = gameKey + "damageLevel";
+    internal static readonly string AttackSpeedLevelKey = gameKey + "attackSpeedLevel";
+    internal static readonly string IncomeLevelKey = gameKey + "incomeLevel";
+    internal static readonly string RangeLevelKey = gameKey + "rangeLevel";
     static readonly string SelectRoleIdKey = gameKey + "selectRoleId";
     static readonly string WeaponLevelKey = gameKey + "weaponLevel";
     static readonly string StrengthLevelKey = gameKey + "strengthLevel";
@@ -40,11 +40,11 @@ public sealed class UserModel : Singleton<UserModel>
         var loadLevel = GMSettings.Instance.loadLevel;
         levelId = loadLevel == -1 ? Prefs.GetInt(LevelIdKey, 0) : loadLevel - 1;
         gold = ParseGold(Prefs.GetString(GoldKey, "0"));
-        hpLevel = Prefs.GetInt(HpLevelKey, 0);
-        damageLevel = Prefs.GetInt(DamageLevelKey, 0);
-        attackSpeedLevel = Prefs.GetInt(AttackSpeedLevelKey, 0);
-        incomeLevel = Prefs.GetInt(IncomeLevelKey, 0);
-        rangeLevel = Prefs.GetInt(RangeLevelKey, 0);
+        hpLevel = ReadLevel(HpLevelKey);
+        damageLevel = ReadLevel(DamageLevelKey);
+        attackSpeedLevel = ReadLevel(AttackSpeedLevelKey);
+        incomeLevel = ReadLevel(IncomeLevelKey);
+        rangeLevel = ReadLevel(RangeLevelKey);
         selectRoleId = Prefs.GetInt(SelectRoleIdKey, 1);
     }
 
@@ -129,13 +129,29 @@ public sealed class UserModel : Singleton<UserModel>
 
     // The per-role levels are read from and written to the store each time, with no copy here.
 
-    public int GetWeaponLevel(int id) => Prefs.GetInt(RoleKey(WeaponLevelKey, id), 0);
+    public int GetWeaponLevel(int id) => ReadLevel(RoleKey(WeaponLevelKey, id));
 
     public void SetWeaponLevel(int id, int level) => Prefs.SetInt(RoleKey(WeaponLevelKey, id), level);
 
-    public int GetStrengthLevel(int id) => Prefs.GetInt(RoleKey(StrengthLevelKey, id), 0);
+    public int GetStrengthLevel(int id) => ReadLevel(RoleKey(StrengthLevelKey, id));
 
     public void SetStrengthLevel(int id, int level) => Prefs.SetInt(RoleKey(StrengthLevelKey, id), level);
+
+    /// <summary>
+    /// The upgrade level stored under <paramref name="key"/>. A negative level (a damaged or hand-edited store) is
+    /// put back to 0 with one warning; no other key is touched.
+    /// </summary>
+    static int ReadLevel(string key)
+    {
+        var level = Prefs.GetInt(key, 0);
+        if (level >= 0)
+        {
+            return level;
+        }
+        Log.Warning($"progress: stored \"{key}\" = {level} is below 0; it is reset to 0");
+        Prefs.SetInt(key, 0);
+        return 0;
+    }
 
     static string RoleKey(string prefix, int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
 

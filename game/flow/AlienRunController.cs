@@ -228,7 +228,8 @@ public class AlienRunController : GameController
             Common.Log("AlienRunController.GainGold: no HUD; " + gold + " gold is not credited");
             return;
         }
-        hud.GainGoldWithFlyEffect(pos, gold, CoinCount(gold), false);
+        // The income upgrade adds its percent to every gold gain of the run.
+        hud.GainGoldWithFlyEffect(pos, UpgradeEffects.WithIncome(gold), CoinCount(gold), false);
     }
 
     /// <summary>The number of coins that fly for <paramref name="gold"/>, between 2 and 8.</summary>

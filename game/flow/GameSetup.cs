@@ -3,7 +3,7 @@ using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
 
-/// <summary>Registers the game's scenes and resources on an engine.</summary>
+/// <summary>Registers the game's layers, scenes and resources on an engine.</summary>
 public static class GameSetup
 {
     /// <summary>The scene the executable opens: the loading scene, which goes on to the game scene.</summary>
@@ -20,6 +20,7 @@ public static class GameSetup
 
     public static void Install(Engine engine)
     {
+        GameLayers.Install(engine);
         LevelTemplates.Install(engine);
         MaterialDocuments.Install(engine);
         engine.Scenes.Register(LoadManager.SceneName, LoadScene.Build);
@@ -40,6 +41,8 @@ public static class GameSetup
         UI.ResultViews.Register(engine);
         // The HUD over the first scene, in each of its looks.
         UI.HudScene.Register(engine);
+        // The panels around a run: rank board, sign-in, settings, pause.
+        UI.PanelScenes.Register(engine);
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);

@@ -17,13 +17,16 @@ public static class MainUIView
     private static readonly Color Gold = new(1f, 0.86f, 0.3f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
 
-    /// <summary>The bindings of the main-screen upgrade strip, left to right: level property and title.</summary>
-    public static readonly (string Property, string Title, string Icon)[] UpgradeRows =
+    /// <summary>
+    /// The bindings of the main-screen upgrade strip, left to right: level property, its table (the price is each
+    /// row's "price"), the text ids of its title and info, and its icon.
+    /// </summary>
+    public static readonly (string Property, string Table, int TitleId, int InfoId, string Icon)[] UpgradeRows =
     {
-        ("HpLevel", "HP MAX", "icon_heart"),
-        ("DamageLevel", "DAMAGE", "icon_sword"),
-        ("AttackSpeedLevel", "SPEED", "icon_bolt"),
-        ("IncomeLevel", "INCOME", "icon_income"),
+        ("HpLevel", "HPCfg", 3, 4, "icon_heart"),
+        ("DamageLevel", "DamageCfg", 1, 2, "icon_sword"),
+        ("AttackSpeedLevel", "AttackSpeedCfg", 5, 6, "icon_bolt"),
+        ("IncomeLevel", "IncomeCfg", 7, 8, "icon_income"),
     };
 
     /// <summary>Builds the template (once per engine, through the resources).</summary>
@@ -223,11 +226,11 @@ public static class MainUIView
         var width = 700f / UpgradeRows.Length;
         for (var i = 0; i < UpgradeRows.Length; i++)
         {
-            var (property, title, icon) = UpgradeRows[i];
+            var (property, table, titleId, infoId, icon) = UpgradeRows[i];
             var row = b.Panel(s, "Upgrade" + property, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f),
                 new Vector2(width * (i + 0.5f), 0f), new Vector2(width - 10f, 246f), "panel_bg");
             var t = row.transform;
-            b.Label(t, "NameText", title, 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 16f, 34f), bold: true);
+            var title = b.Label(t, "NameText", "", 21, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 16f, 34f), bold: true);
             b.Image(t, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(66f, 66f));
             b.Label(t, "lvText", "level 1", 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(width - 16f, 30f));
             var buy = b.Button(t, "UpgButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));
@@ -247,6 +250,15 @@ public static class MainUIView
                 new Vector2(width - 26f, 64f), bold: true, outline: Ink);
             max.gameObject.SetActive(false);
             b.Button(t, "InfoBtn", "btn_info", new Vector2(1f, 1f), new Vector2(-26f, -82f), new Vector2(40f, 40f));
+            title.gameObject.AddComponent<LanguageAdapter>().textId = titleId;
+            // Added last: the row finds its parts by name when it is made.
+            var item = row.gameObject.AddComponent<UpgradeItem>();
+            item.userModelPropertyName = property;
+            item.cfgFileName = table;
+            item.priceFieldName = "price";
+            item.infoTitleId = titleId;
+            item.infoContentId = infoId;
+            item.isShowGreyMask = true;
         }
         hud.upgradePanel = strip;
     }

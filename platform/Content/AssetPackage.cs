@@ -30,9 +30,10 @@ public sealed class AssetPackage : IDisposable
     private readonly Dictionary<string, ZipArchiveEntry>? entries;
     private readonly string? folder;
 
-    private AssetPackage(string dataPath, ZipArchive? archive, string? folder)
+    private AssetPackage(string dataPath, ZipArchive? archive, string? folder, string? problem = null)
     {
         DataPath = dataPath;
+        Problem = problem;
         this.archive = archive;
         this.folder = folder;
         if (archive != null)
@@ -52,6 +53,12 @@ public sealed class AssetPackage : IDisposable
     /// <summary>The package's location: the archive file or the unpacked folder, as a full path.</summary>
     public string DataPath { get; }
 
+    /// <summary>
+    /// Why the package cannot be used, or nothing: set by <see cref="Locate"/> when no package is there or the
+    /// archive cannot be opened (the package is then empty and every read fails).
+    /// </summary>
+    public string? Problem { get; }
+
     /// <summary>True when the package is a zip archive, false when it is an unpacked folder (or absent).</summary>
     public bool IsArchive => archive != null;
 
@@ -70,16 +77,71 @@ public sealed class AssetPackage : IDisposable
         }
     }
 
-    /// <summary>Finds the package in <paramref name="directory"/>: the archive first, then the unpacked folder.</summary>
+    /// <summary>
+    /// Finds the package in <paramref name="directory"/>: the archive first, then the unpacked folder. Never throws:
+    /// when neither is there, or the archive is damaged, truncated or empty, the package is empty and
+    /// <see cref="Problem"/> says why.
+    /// </summary>
     public static AssetPackage Locate(string directory)
     {
-        string zip = Path.Combine(directory, ArchiveName);
+        string zip = Path.GetFullPath(Path.Combine(directory, ArchiveName));
         if (File.Exists(zip))
         {
-            return Open(zip);
+            try
+            {
+                return Open(zip);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                string why = new FileInfo(zip).Length == 0 ? "the file is empty" : "not a readable zip archive (" + e.Message.TrimEnd('.') + ")";
+                return new AssetPackage(zip, null, null, why);
+            }
         }
         string unpacked = Path.Combine(directory, FolderName);
-        return Open(Directory.Exists(unpacked) ? unpacked : zip);
+        if (Directory.Exists(unpacked))
+        {
+            return Open(unpacked);
+        }
+        return new AssetPackage(zip, null, null, $"missing (neither {ArchiveName} nor a {FolderName} folder is in {Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory))})");
+    }
+
+    /// <summary>
+    /// Reads every file of an archive through to its end, so that damaged data (a bad checksum, a cut entry) is found
+    /// before the game needs the file. Returns what is wrong with the first damaged file, or nothing. An unpacked
+    /// folder has nothing to check.
+    /// </summary>
+    public string? FindDamage()
+    {
+        if (entries == null)
+        {
+            return null;
+        }
+        var scratch = new byte[81920];
+        lock (gate)
+        {
+            foreach (var (path, entry) in entries)
+            {
+                try
+                {
+                    using var stream = entry.Open();
+                    long total = 0;
+                    int read;
+                    while ((read = stream.Read(scratch, 0, scratch.Length)) > 0)
+                    {
+                        total += read;
+                    }
+                    if (total != entry.Length)
+                    {
+                        return $"{path} holds {total} bytes instead of {entry.Length}";
+                    }
+                }
+                catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
+                {
+                    return $"{path} cannot be read ({e.Message.TrimEnd('.')})";
+                }
+            }
+        }
+        return null;
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class PackageResourceFiles(AssetPackage package) : IResourceFiles
 {
-    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".wav", ".ogg", ".level" };
+    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".wav", ".ogg", ".level", ".anim", ".controller" };
 
     /// <summary>The folder inside the package that holds the resources.</summary>
     public const string Folder = "resources/";

@@ -90,16 +90,11 @@ public abstract class Component : EngineObject
     /// <summary>The engine the component runs in.</summary>
     public Engine Engine => Engine.Require();
 
-    /// <summary>A field-by-field copy with fresh lifecycle state, for instantiation.</summary>
-    internal Component CloneForInstantiate()
+    /// <summary>A fresh copy of the component with the template's authored values (see <see cref="ComponentCopier"/>), not attached yet.</summary>
+    internal Component CreateCopy()
     {
-        var copy = (Component)MemberwiseClone();
-        copy.owner = null;
-        copy.awakened = false;
-        copy.started = false;
-        copy.enableHookCalled = false;
-        copy.startQueued = false;
-        copy.IsDestroyed = false;
+        var copy = ComponentCopier.For(GetType()).Create();
+        copy.enabledFlag = enabledFlag;
         return copy;
     }
 

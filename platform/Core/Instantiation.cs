@@ -1,19 +1,26 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace Squirm.Platform;
 
 /// <summary>
-/// Copies an object tree with its components and their field values. References that point inside the copied
-/// tree are remapped to the copies; references outside it are kept. Arrays and lists are copied (their engine
-/// object elements remapped the same way) so a copy never shares a collection with its template; other objects
-/// (materials, meshes, curves) stay shared, as assets are. Event fields start empty on the copy. The template
-/// itself is never changed. Hooks run on the copy only once it is placed in a loaded scene, tree order.
+/// Copies an object tree with its components. Each component copy is made fresh (its own internal state) and takes
+/// its template's authored values (see <see cref="ComponentCopier"/>): references that point inside the copied tree
+/// are remapped to the copies, references outside it are kept, arrays and lists are copied element by element so a
+/// copy never shares a collection with its template; other objects (materials, meshes, curves) stay shared, as
+/// assets are. The template itself is never changed. Hooks run on the copy only once it is placed in a loaded
+/// scene, tree order.
 /// </summary>
 public static class Instantiation
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    [ThreadStatic]
+    private static Stack<CopyWork>? spareWork;
+
+    /// <summary>The pairs of one copy in progress; pooled, since a copy may start another from a hook.</summary>
+    private sealed class CopyWork
+    {
+        public readonly CopyMap Map = new();
+        public readonly List<(Component Source, Component Copy)> Components = new();
+    }
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)
         where T : EngineObject
@@ -29,12 +36,30 @@ public static class Instantiation
             _ => throw new ArgumentException($"cannot instantiate a {original.GetType().Name}", nameof(original)),
         };
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copies = new List<(Component Source, Component Copy)>();
-        var copyRoot = CopyTree(sourceRoot, null, map, copies);
-        foreach (var (source, copy) in copies)
+        var spare = spareWork ??= new Stack<CopyWork>();
+        var work = spare.Count > 0 ? spare.Pop() : new CopyWork();
+        try
         {
-            RemapFields(copy, map);
+            return Copy(original, sourceRoot, parent, worldPositionStays, position, rotation, work);
+        }
+        finally
+        {
+            work.Map.Clear();
+            work.Components.Clear();
+            spare.Push(work);
+        }
+    }
+
+    private static T Copy<T>(T original, GameObject sourceRoot, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation, CopyWork work)
+        where T : EngineObject
+    {
+        var map = work.Map;
+        var copies = work.Components;
+        var copyRoot = CopyTree(sourceRoot, null, map, copies);
+        for (var i = 0; i < copies.Count; i++)
+        {
+            var (source, copy) = copies[i];
+            ComponentCopier.For(source.GetType()).CopyFields(source, copy, map);
         }
 
         var engine = Engine.Require();
@@ -64,24 +89,25 @@ public static class Instantiation
         {
             copyRoot.transform.Rotation = rotation.Value;
         }
-        foreach (var (source, copy) in copies)
+        for (var i = 0; i < copies.Count; i++)
         {
+            var (source, copy) = copies[i];
             try
             {
                 copy.OnInstantiated(source);
             }
             catch (Exception e)
             {
-                Log.Error($"{copy.GetType().Name} could not finish its copy: {e.Message}");
+                Log.Error($"{copy.GetType().Name} could not finish its copy: {e}");
+                if (Engine.Require().Options.RethrowHookExceptions)
+                {
+                    throw new HookException($"{copy.GetType().Name} could not finish its copy", e);
+                }
             }
         }
+        var result = original is GameObject ? (EngineObject)copyRoot : map[original];
         Lifecycle.RefreshHierarchy(copyRoot);
-
-        return original switch
-        {
-            GameObject => (T)(EngineObject)copyRoot,
-            _ => (T)map[original],
-        };
+        return (T)result;
     }
 
     private static void AssignScene(GameObject go, Scene? scene)
@@ -93,7 +119,7 @@ public static class Instantiation
         }
     }
 
-    private static GameObject CopyTree(GameObject source, Transform? parentCopy, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> copies)
+    private static GameObject CopyTree(GameObject source, Transform? parentCopy, CopyMap map, List<(Component, Component)> copies)
     {
         var copy = GameObject.NewTemplate(source.Name);
         copy.Tag = source.Tag;
@@ -103,8 +129,8 @@ public static class Instantiation
             copy.SetActive(false);
         }
         copy.transform.CopyLocal(source.transform);
-        map[source] = copy;
-        map[source.transform] = copy.transform;
+        map.Add(source, copy);
+        map.Add(source.transform, copy.transform);
         if (parentCopy is not null)
         {
             parentCopy.AttachChildRaw(copy.transform);
@@ -115,10 +141,10 @@ public static class Instantiation
             {
                 continue;
             }
-            var clone = c.CloneForInstantiate();
+            var clone = c.CreateCopy();
             copy.components.Add(clone);
             clone.AttachTo(copy);
-            map[c] = clone;
+            map.Add(c, clone);
             copies.Add((c, clone));
         }
         foreach (var child in source.transform.children)
@@ -126,88 +152,5 @@ public static class Instantiation
             CopyTree(child.gameObject, copy.transform, map, copies);
         }
         return copy;
-    }
-
-    private static void RemapFields(Component copy, Dictionary<EngineObject, EngineObject> map)
-    {
-        foreach (var field in FieldsOf(copy.GetType()))
-        {
-            var value = field.GetValue(copy);
-            if (value is null)
-            {
-                continue;
-            }
-            if (typeof(Delegate).IsAssignableFrom(field.FieldType))
-            {
-                field.SetValue(copy, null);
-                continue;
-            }
-            var mapped = Remap(value, map);
-            if (!ReferenceEquals(mapped, value))
-            {
-                field.SetValue(copy, mapped);
-            }
-        }
-    }
-
-    private static object? Remap(object value, Dictionary<EngineObject, EngineObject> map)
-    {
-        switch (value)
-        {
-            case EngineObject eo:
-                return map.TryGetValue(eo, out var m) ? m : eo;
-            case Array array:
-                {
-                    var copy = (Array)array.Clone();
-                    if (!array.GetType().GetElementType()!.IsValueType)
-                    {
-                        for (var i = 0; i < copy.Length; i++)
-                        {
-                            var e = copy.GetValue(i);
-                            if (e is EngineObject)
-                            {
-                                copy.SetValue(Remap(e, map), i);
-                            }
-                        }
-                    }
-                    return copy;
-                }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var e in list)
-                    {
-                        copy.Add(e is EngineObject ? Remap(e, map) : e);
-                    }
-                    return copy;
-                }
-            default:
-                return value;
-        }
-    }
-
-    private static FieldInfo[] FieldsOf(Type type)
-    {
-        lock (FieldCache)
-        {
-            if (FieldCache.TryGetValue(type, out var cached))
-            {
-                return cached;
-            }
-            var fields = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (!f.IsInitOnly || !f.FieldType.IsValueType)
-                    {
-                        fields.Add(f);
-                    }
-                }
-            }
-            var result = fields.ToArray();
-            FieldCache[type] = result;
-            return result;
-        }
     }
 }

@@ -27,7 +27,7 @@ public interface IResourceFiles
 /// <summary>Resource files in a folder on disk (the unpacked content, or the source tree).</summary>
 public sealed class FolderResourceFiles(string root) : IResourceFiles
 {
-    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".wav", ".ogg", ".level" };
+    private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".wav", ".ogg", ".level", ".anim", ".controller" };
 
     public string Root { get; } = Path.GetFullPath(root);
 
@@ -85,6 +85,8 @@ public sealed class ResourceRegistry
         RegisterLoader((path, bytes, ext) => ext == ".json" && LooksLikeAtlas(bytes)
             ? UI.SpriteAtlas.Parse(path, bytes, page => Load<Texture>(page))
             : null);
+        // Animation clips and controllers are content documents.
+        AnimationContent.Install(this);
     }
 
     /// <summary>The files behind file resources; none means only factories serve.</summary>
@@ -141,8 +143,9 @@ public sealed class ResourceRegistry
             }
             catch (Exception e)
             {
-                Log.Error($"resource \"{path}\" could not be built: {e.Message}");
-                asset = null;
+                // Not remembered as missing: the next load tries the factory again.
+                Log.Error($"resource \"{path}\" could not be built: {e}");
+                return null;
             }
             if (asset is not null && !type.IsInstanceOfType(asset))
             {

@@ -59,9 +59,9 @@ internal static class LitShader
                 float diffuse = max(dot(n, l), 0.0);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss;
+                float specular = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.25;
-                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec + base.rgb * rim;
+                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * specular + base.rgb * rim;
             }
             if (fogColor.a > 0.5)
             {

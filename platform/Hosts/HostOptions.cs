@@ -27,10 +27,13 @@ public sealed class HostOptions
     /// <summary>The scene to open instead of the game's first scene.</summary>
     public string? Scene { get; set; }
 
-    /// <summary>Words that are not options (commands and their arguments).</summary>
-    public List<string> Rest { get; } = new();
+    /// <summary>The shortest fixed frame time taken: below it a frame moves nothing a float can tell apart.</summary>
+    public const float MinFixedDeltaTime = 0.0001f;
 
-    /// <summary>Parses the options; throws <see cref="ArgumentException"/> with a message for the user on bad input.</summary>
+    /// <summary>
+    /// Parses the options; throws <see cref="ArgumentException"/> with a message for the user on bad input:
+    /// unknown options and words, values out of range, and options that cannot work together.
+    /// </summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
@@ -56,22 +59,37 @@ public sealed class HostOptions
                 case "--fixed-dt":
                     {
                         var v = Next();
-                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0f || dt > 1f)
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt)
+                            || !float.IsFinite(dt) || dt < MinFixedDeltaTime || dt > 1f)
                         {
-                            throw new ArgumentException($"--fixed-dt wants seconds between 0 and 1, not \"{v}\"");
+                            throw new ArgumentException($"--fixed-dt wants seconds from {MinFixedDeltaTime.ToString(CultureInfo.InvariantCulture)} to 1, not \"{v}\"");
                         }
                         o.FixedDeltaTime = dt;
                         break;
                     }
                 case "--screenshot":
-                    o.ScreenshotPath = Next();
-                    break;
+                    {
+                        var v = Next();
+                        if (string.IsNullOrWhiteSpace(v) || !string.Equals(Path.GetExtension(v), ".png", StringComparison.OrdinalIgnoreCase))
+                        {
+                            throw new ArgumentException($"--screenshot wants a file name ending in .png, not \"{v}\"");
+                        }
+                        o.ScreenshotPath = v;
+                        break;
+                    }
                 case "--screenshot-frame":
                     o.ScreenshotFrame = ParseInt(a, Next(), 1);
                     break;
                 case "--data-dir":
-                    o.DataDirectory = Next();
-                    break;
+                    {
+                        var v = Next();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            throw new ArgumentException("--data-dir wants a folder, not an empty name");
+                        }
+                        o.DataDirectory = v;
+                        break;
+                    }
                 case "--window":
                     {
                         var v = Next();
@@ -88,15 +106,73 @@ public sealed class HostOptions
                     o.Scene = Next();
                     break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal))
+                    if (a.StartsWith('-'))
                     {
                         throw new ArgumentException($"unknown option {a}");
                     }
-                    o.Rest.Add(a);
-                    break;
+                    throw new ArgumentException($"\"{a}\" is not an option (a command such as \"table\" comes first and alone)");
             }
         }
+        o.CheckTogether();
         return o;
+    }
+
+    /// <summary>
+    /// Checks that the screenshot file can be written before the run starts: its folder is made if needed and the
+    /// file is opened for writing (a file that was not there is removed again). Throws <see cref="ArgumentException"/>.
+    /// </summary>
+    public void CheckScreenshotPath()
+    {
+        if (ScreenshotPath is not null && WriteProblem(ScreenshotPath) is { } problem)
+        {
+            throw new ArgumentException($"--screenshot \"{ScreenshotPath}\" cannot be written: {problem}");
+        }
+    }
+
+    private static string? WriteProblem(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return "it is a folder";
+            }
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            var existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+            {
+                File.Delete(full);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    private void CheckTogether()
+    {
+        if (ScreenshotPath is not null && Headless)
+        {
+            throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless");
+        }
+        if (ScreenshotFrame is not null && ScreenshotPath is null)
+        {
+            throw new ArgumentException("--screenshot-frame needs --screenshot FILE");
+        }
+        if (ScreenshotFrame is { } frame && Frames > 0 && frame > Frames)
+        {
+            throw new ArgumentException($"--screenshot-frame {frame} is past the last frame (--frames {Frames})");
+        }
     }
 
     private static int ParseInt(string option, string value, int min)

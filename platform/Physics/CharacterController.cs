@@ -10,6 +10,7 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class CharacterController : RoundCollider
 {
+    [SerializeField]
     private float heightValue = 2f;
 
     /// <summary>End to end, caps included.</summary>
@@ -57,7 +58,7 @@ public sealed class CharacterController : RoundCollider
             return collisionFlags;
         }
         var start = transform.Position;
-        collisionFlags = PhysicsWorld.Of(Engine).MoveCharacter(this, motion);
+        collisionFlags = PhysicsWorld.Of(Engine).Characters.Move(this, motion);
         var dt = Time.DeltaTime;
         velocity = dt > 0f ? (transform.Position - start) / dt : Vector3.Zero;
         return collisionFlags;
@@ -96,11 +97,4 @@ public sealed class CharacterController : RoundCollider
         CapsuleCollider.CapsuleShapeOf(c, Quaternion.Identity, scale, radius, height, 1, out shape);
     }
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        base.OnInstantiated(original);
-        fallSpeed = 0f;
-        collisionFlags = CollisionFlags.None;
-        velocity = Vector3.Zero;
-    }
 }

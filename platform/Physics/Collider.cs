@@ -44,6 +44,7 @@ internal struct WorldShape
 /// </summary>
 public abstract class Collider : Component
 {
+    [SerializeField]
     private bool isTriggerValue;
 
     /// <summary>A trigger reports contacts but does not push.</summary>
@@ -182,12 +183,12 @@ public abstract class Collider : Component
 
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveCollider(this);
 
-    protected internal override void OnInstantiated(Component original) => state = null;
 }
 
 /// <summary>A box collider: <see cref="center"/> and <see cref="size"/> in the object's local space.</summary>
 public sealed class BoxCollider : Collider
 {
+    [SerializeField]
     private Vector3 centerValue;
 
     /// <summary>Middle of the box in the object's local space.</summary>
@@ -201,6 +202,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    [SerializeField]
     private Vector3 sizeValue = Vector3.One;
 
     /// <summary>Edge lengths in the object's local space.</summary>
@@ -230,6 +232,7 @@ public sealed class BoxCollider : Collider
 /// <summary>A collider shaped by a middle point and a radius: spheres, capsules and character capsules.</summary>
 public abstract class RoundCollider : Collider
 {
+    [SerializeField]
     private Vector3 centerValue;
 
     /// <summary>Middle of the shape in the object's local space.</summary>
@@ -243,6 +246,7 @@ public abstract class RoundCollider : Collider
         }
     }
 
+    [SerializeField]
     private float radiusValue = 0.5f;
 
     public float radius
@@ -280,6 +284,7 @@ public sealed class SphereCollider : RoundCollider
 /// </summary>
 public class CapsuleCollider : RoundCollider
 {
+    [SerializeField]
     private float heightValue = 2f;
 
     /// <summary>End to end, caps included.</summary>
@@ -293,6 +298,7 @@ public class CapsuleCollider : RoundCollider
         }
     }
 
+    [SerializeField]
     private int directionValue = 1;
 
     /// <summary>The local axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
@@ -356,6 +362,7 @@ public class CapsuleCollider : RoundCollider
 /// <summary>A collider made of a mesh's triangles: static course geometry (ground, ramps, walls).</summary>
 public sealed class MeshCollider : Collider
 {
+    [SerializeField]
     private Mesh? meshValue;
 
     /// <summary>The triangles; edits to the mesh's arrays take effect at the next physics step, a new mesh at once.</summary>

@@ -27,56 +27,56 @@ public static class Physics
     }
 
     /// <summary>Makes two layers pass through each other (or collide again); triggers between them stop reporting too.</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.SetIgnore(layer1, layer2, ignore);
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Engine.Require().LayerCollisions.SetIgnore(layer1, layer2, ignore);
 
     /// <summary>Whether two layers pass through each other.</summary>
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnore(layer1, layer2);
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Engine.Require().LayerCollisions.GetIgnore(layer1, layer2);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.Raycast(origin, direction, out _, maxDistance, layerMask);
+        World.Queries.Raycast(origin, direction, out _, maxDistance, layerMask);
 
     /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/> on the layers of the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.Raycast(origin, direction, out hitInfo, maxDistance, layerMask);
+        World.Queries.Raycast(origin, direction, out hitInfo, maxDistance, layerMask);
 
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
+        World.Queries.Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask);
+        World.Queries.Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask);
 
     /// <summary>Every collider along a ray into <paramref name="results"/>, nearest first; returns how many were written (the nearest ones when the buffer is short).</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.RaycastAll(origin, direction, results, maxDistance, layerMask);
+        World.Queries.RaycastAll(origin, direction, results, maxDistance, layerMask);
 
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.RaycastAll(ray.origin, ray.direction, results, maxDistance, layerMask);
+        World.Queries.RaycastAll(ray.origin, ray.direction, results, maxDistance, layerMask);
 
     /// <summary>Every collider along a ray, nearest first, as a new array.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.RaycastAllNew(origin, direction, maxDistance, layerMask);
+        World.Queries.RaycastAllNew(origin, direction, maxDistance, layerMask);
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
-        World.RaycastAllNew(ray.origin, ray.direction, maxDistance, layerMask);
+        World.Queries.RaycastAllNew(ray.origin, ray.direction, maxDistance, layerMask);
 
     /// <summary>The first collider the segment from <paramref name="start"/> to <paramref name="end"/> crosses.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = DefaultRaycastLayers)
     {
         var d = end - start;
-        return World.Raycast(start, d, out hitInfo, d.Length(), layerMask);
+        return World.Queries.Raycast(start, d, out hitInfo, d.Length(), layerMask);
     }
 
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
 
     /// <summary>Colliders touching or inside a sphere, as a new array.</summary>
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers) =>
-        World.OverlapSphereNew(position, radius, layerMask);
+        World.Queries.OverlapSphereNew(position, radius, layerMask);
 
     /// <summary>Colliders touching or inside a sphere into <paramref name="results"/>; returns how many were written.</summary>
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers) =>
-        World.OverlapSphere(position, radius, results, layerMask);
+        World.Queries.OverlapSphere(position, radius, results, layerMask);
 
     /// <summary>Whether any collider touches or lies inside a sphere.</summary>
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers) =>
-        World.CheckSphere(position, radius, layerMask);
+        World.Queries.CheckSphere(position, radius, layerMask);
 }

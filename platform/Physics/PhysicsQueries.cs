@@ -1,7 +1,9 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using static Squirm.Platform.JitterConversions;
 
 namespace Squirm.Platform;
 
@@ -10,41 +12,31 @@ namespace Squirm.Platform;
 /// in first), hit trigger colliders too, report one hit per collider, and skip a collider that a ray starts inside.
 /// Candidates come from the world's box tree; buffers are the world's own and reused, so queries allocate nothing.
 /// </summary>
-internal sealed partial class PhysicsWorld
+internal sealed class PhysicsQueries
 {
+    private readonly World world;
+    private readonly BodySync sync;
+    private readonly List<IDynamicTreeProxy> candidates = new();
+
+    public PhysicsQueries(PhysicsWorld owner)
+    {
+        world = owner.world;
+        sync = owner.Sync;
+        rayPre = RayPre;
+        rayPost = RayPost;
+    }
+
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
-    private readonly DynamicTree.SweepCastFilterPre sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private RaycastHit[] hitBuffer = new RaycastHit[32];
     private Collider[] overlapBuffer = new Collider[32];
     private int queryMask;
     private int queryStamp;
 
-    /// <summary>The collider that sweeps leave out (the character controller that moves).</summary>
-    private ColliderState? sweepSelf;
-
     private bool RayPre(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Owner, queryMask);
 
     // A ray that starts inside a solid reports it with a zero normal at distance zero: that collider is skipped.
     private static bool RayPost(DynamicTree.RayCastResult result) => !(result.Lambda <= 0f && result.Normal.LengthSquared() == 0f);
-
-    private bool SweepPre(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not IColliderShape s)
-        {
-            return false;
-        }
-        var c = s.Owner;
-        var self = sweepSelf;
-        if (c.state is null || c.state == self || c.isTrigger || self is null)
-        {
-            return false;
-        }
-        return (queryMask & (1 << c.gameObject.Layer)) != 0 && LayersCollide(self.Collider, c);
-    }
-
-    private static bool SweepPost(DynamicTree.SweepCastResult result) => true;
 
     private static bool Accepts(Collider c, int mask) => c.state is not null && (mask & (1 << c.gameObject.Layer)) != 0;
 
@@ -56,7 +48,7 @@ internal sealed partial class PhysicsWorld
         {
             return false;
         }
-        EnsureSynced();
+        sync.EnsureSynced();
         queryMask = layerMask;
         var lambdaLimit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         // Hits exactly at the limit count, as for a segment that ends on a surface.
@@ -83,7 +75,7 @@ internal sealed partial class PhysicsWorld
         {
             return 0;
         }
-        EnsureSynced();
+        sync.EnsureSynced();
         var count = CollectRayHits(origin, direction, maxDistance, layerMask);
         var n = Math.Min(count, results.Length);
         hitBuffer.AsSpan(0, n).CopyTo(results);
@@ -98,7 +90,7 @@ internal sealed partial class PhysicsWorld
         {
             return Array.Empty<RaycastHit>();
         }
-        EnsureSynced();
+        sync.EnsureSynced();
         var count = CollectRayHits(origin, direction, maxDistance, layerMask);
         var result = hitBuffer.AsSpan(0, count).ToArray();
         Array.Clear(hitBuffer, 0, count);
@@ -120,7 +112,7 @@ internal sealed partial class PhysicsWorld
     private int CollectRayHits(Vector3 origin, Vector3 direction, float maxDistance, int layerMask)
     {
         candidates.Clear();
-        var sink = new ListSink(candidates);
+        var sink = new ProxyListSink(candidates);
         var o = ToJ(origin);
         var d = ToJ(direction);
         if (float.IsPositiveInfinity(maxDistance))
@@ -186,7 +178,7 @@ internal sealed partial class PhysicsWorld
         return count;
     }
 
-    private static Vector3 UnitOrZero(Vector3 v)
+    internal static Vector3 UnitOrZero(Vector3 v)
     {
         var len = v.Length();
         return len > 1e-12f ? v / len : Vector3.Zero;
@@ -243,9 +235,9 @@ internal sealed partial class PhysicsWorld
         {
             return 0;
         }
-        EnsureSynced();
+        sync.EnsureSynced();
         candidates.Clear();
-        var sink = new ListSink(candidates);
+        var sink = new ProxyListSink(candidates);
         var box = new JBoundingBox(ToJ(position - new Vector3(radius)), ToJ(position + new Vector3(radius)));
         world.DynamicTree.Query(ref sink, in box);
         var stamp = ++queryStamp;

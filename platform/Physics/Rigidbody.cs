@@ -135,12 +135,6 @@ public class Rigidbody : Component
 
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveBody(this);
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        state = null;
-        pendingForce = pendingTorque = pendingAngularImpulse = Vector3.Zero;
-        hasMovePosition = hasMoveRotation = false;
-    }
 }
 
 /// <summary>Welds its object's rigid body to another body (or to the world when none is set), as they are placed now.</summary>
@@ -151,9 +145,8 @@ public sealed class FixedJoint : Component
 
     internal JointState? state;
 
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddJoint(this);
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Joints.Add(this);
 
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveJoint(this);
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Joints.Remove(this);
 
-    protected internal override void OnInstantiated(Component original) => state = null;
 }

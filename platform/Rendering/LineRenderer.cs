@@ -11,7 +11,9 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
+    [SerializeField]
     private Vector3[] points = new Vector3[2];
+    [SerializeField]
     private int count;
 
     public float startWidth = 1f;

@@ -160,31 +160,53 @@ internal struct Particle
 public sealed class ParticleSystem : Renderer
 {
     // Main settings.
+    [SerializeField]
     internal float durationValue = 5f;
+    [SerializeField]
     internal bool loopValue = true;
+    [SerializeField]
     internal float startDelayValue;
+    [SerializeField]
     internal MinMaxCurve startLifetimeValue = 5f;
+    [SerializeField]
     internal MinMaxCurve startSpeedValue = 5f;
+    [SerializeField]
     internal MinMaxCurve startSizeValue = 1f;
+    [SerializeField]
     internal MinMaxCurve startRotationValue;
+    [SerializeField]
     internal MinMaxGradient startColorValue = Color.White;
+    [SerializeField]
     internal float gravityModifierValue;
+    [SerializeField]
     internal ParticleSystemSimulationSpace simulationSpaceValue = ParticleSystemSimulationSpace.Local;
+    [SerializeField]
     internal ParticleSystemScalingMode scalingModeValue = ParticleSystemScalingMode.Local;
+    [SerializeField]
     internal bool playOnAwakeValue = true;
+    [SerializeField]
     internal int maxParticlesValue = 1000;
+    [SerializeField]
     internal ParticleSystemStopAction stopActionValue = ParticleSystemStopAction.None;
+    [SerializeField]
     internal float simulationSpeedValue = 1f;
 
     // Emission settings.
+    [SerializeField]
     internal bool emissionEnabledValue = true;
+    [SerializeField]
     internal float rateOverTimeValue = 10f;
+    [SerializeField]
     internal Burst[] burstsValue = Array.Empty<Burst>();
 
     // Shape settings.
+    [SerializeField]
     internal bool shapeEnabledValue = true;
+    [SerializeField]
     internal ParticleSystemShapeType shapeTypeValue = ParticleSystemShapeType.Cone;
+    [SerializeField]
     internal float shapeAngleValue = 25f;
+    [SerializeField]
     internal float shapeRadiusValue = 1f;
 
     /// <summary>Size multiplier over a particle's life (t from 0 at birth to 1 at death); none keeps the start size.</summary>
@@ -372,14 +394,6 @@ public sealed class ParticleSystem : Renderer
         stopPending = false;
     }
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        base.OnInstantiated(original);
-        // A copy starts with no particles of its own: the template's are not copied.
-        particles = Array.Empty<Particle>();
-        count = 0;
-        playing = emitting = paused = stopPending = false;
-    }
 
     protected internal override void Update() => Simulate(Time.DeltaTime * simulationSpeedValue);
 

@@ -3,6 +3,7 @@ namespace Squirm.Platform;
 /// <summary>Base of components that draw: materials shared with their template until first written.</summary>
 public abstract class Renderer : Component
 {
+    [SerializeField]
     private Material[] sharedMaterials = Array.Empty<Material>();
     private bool ownsMaterials;
 
@@ -75,15 +76,6 @@ public abstract class Renderer : Component
 
     protected internal override void OnDisable() => Engine.Drawables.Renderers.Remove(this);
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        // A copy starts sharing its template's materials and makes its own on first write.
-        ownsMaterials = false;
-        if (original is Renderer r)
-        {
-            sharedMaterials = r.sharedMaterials;
-        }
-    }
 }
 
 /// <summary>Draws a mesh with its materials (one per sub-mesh; the first is used for the whole mesh).</summary>

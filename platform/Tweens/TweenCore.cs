@@ -308,7 +308,10 @@ internal abstract class TweenCore
         }
     }
 
-    /// <summary>Runs a callback; a failing callback is logged and does not stop the other tweens.</summary>
+    /// <summary>
+    /// Runs a callback. A failing callback follows the rule of the component hooks: it is logged with its stack trace
+    /// and the other tweens go on, or, when the engine is told to rethrow hook failures, it stops the frame.
+    /// </summary>
     internal void Invoke(Action? callback)
     {
         if (callback is null || manager.silent > 0)
@@ -322,6 +325,10 @@ internal abstract class TweenCore
         catch (Exception e)
         {
             Log.Error($"tween callback failed: {e}");
+            if (manager.Engine.Options.RethrowHookExceptions)
+            {
+                throw new HookException("tween callback failed", e);
+            }
         }
     }
 }

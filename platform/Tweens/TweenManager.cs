@@ -12,6 +12,9 @@ namespace Squirm.Platform;
 public sealed class TweenManager : IFrameSystem
 {
     private readonly Engine engine;
+
+    /// <summary>The engine the tweens run in.</summary>
+    internal Engine Engine => engine;
     private readonly List<TweenCore> active;
     private readonly List<TweenCore> recycling = new();
     private readonly Stack<TweenerCore> tweenerPool = new();

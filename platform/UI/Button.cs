@@ -17,6 +17,7 @@ public enum ButtonTransition
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
+    [SerializeField]
     private bool interactableValue = true;
     private bool pressed;
     private bool over;

@@ -164,12 +164,6 @@ public sealed class Canvas : Component
         appliedScale = 0f;
     }
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        rectTransformValue = null;
-        appliedScale = 0f;
-        appliedScreen = default;
-    }
 
     /// <summary>Fits a root canvas to the current window; nothing for canvases inside another.</summary>
     public void Refresh()

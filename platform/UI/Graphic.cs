@@ -10,6 +10,7 @@ public abstract class Graphic : Component
 {
     private UiMesh mesh = new();
     private RectTransform? owner;
+    [SerializeField]
     private Color colorValue = Color.White;
     private bool dirty = true;
     private Rect builtRect;
@@ -94,11 +95,4 @@ public abstract class Graphic : Component
         }
     }
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        owner = null;
-        dirty = true;
-        // The copy must not share the template's triangle buffers.
-        mesh = new UiMesh();
-    }
 }

@@ -41,13 +41,21 @@ public enum FillMethod
 /// </summary>
 public sealed class Image : Graphic
 {
+    [SerializeField]
     private Sprite? spriteValue;
+    [SerializeField]
     private ImageType typeValue;
+    [SerializeField]
     private FillMethod fillMethodValue = FillMethod.Radial360;
+    [SerializeField]
     private float fillAmountValue = 1f;
+    [SerializeField]
     private int fillOriginValue;
+    [SerializeField]
     private bool fillClockwiseValue = true;
+    [SerializeField]
     private bool preserveAspectValue;
+    [SerializeField]
     private bool fillCenterValue = true;
 
     /// <summary>The sprite shown (none: the colour over the whole rectangle).</summary>

@@ -16,12 +16,19 @@ namespace Squirm.Platform.UI;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    [SerializeField]
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SerializeField]
     private Vector2 sizeDeltaValue = new(100f, 100f);
+    [SerializeField]
     private Vector2 anchoredValue;
+    [SerializeField]
     private Vector2 writtenLocal;
+    [SerializeField]
     private bool written;
     private Transform? cachedParent;
     private RectTransform? cachedParentRect;
@@ -261,12 +268,6 @@ public sealed class RectTransform : Component
 
     protected internal override void OnEnable() => Sync();
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        cachedParent = null;
-        cachedParentRect = null;
-        driven = false;
-    }
 
     /// <summary>The rectangle's size: the parent's size times the anchors' span, plus <see cref="sizeDelta"/>.</summary>
     internal Vector2 Size()

@@ -10,14 +10,23 @@ namespace Squirm.Platform.UI;
 /// </summary>
 public sealed class Text : Graphic
 {
+    [SerializeField]
     private string textValue = "";
+    [SerializeField]
     private Font? fontValue;
+    [SerializeField]
     private int fontSizeValue = 14;
+    [SerializeField]
     private FontStyle fontStyleValue;
+    [SerializeField]
     private TextAnchor alignmentValue = TextAnchor.UpperLeft;
+    [SerializeField]
     private bool richTextValue = true;
+    [SerializeField]
     private float lineSpacingValue = 1f;
+    [SerializeField]
     private HorizontalWrapMode horizontalValue = HorizontalWrapMode.Wrap;
+    [SerializeField]
     private VerticalWrapMode verticalValue = VerticalWrapMode.Truncate;
     private TextLayout layout = new();
 
@@ -213,10 +222,4 @@ public sealed class Text : Graphic
         }
     }
 
-    protected internal override void OnInstantiated(Component original)
-    {
-        base.OnInstantiated(original);
-        layout = new TextLayout();
-        laidOut = false;
-    }
 }

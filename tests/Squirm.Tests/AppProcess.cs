@@ -30,8 +30,51 @@ public static class AppProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>The files of the game that name its folder; the rest of a copy may link to the build.</summary>
+    private static readonly string[] OwnFiles = ["squirm.dll", "squirm.deps.json", "squirm.runtimeconfig.json"];
+
+    /// <summary>
+    /// Makes a copy of the built game in <paramref name="dir"/> without its content package, so that a test can put
+    /// its own package (or none) beside it: the game's own files are copied, since the game finds its package next
+    /// to them, and everything else links to the build. Returns the copy's main assembly.
+    /// </summary>
+    public static string CopyGameWithoutPackage(string dir)
+    {
+        var build = Path.GetDirectoryName(GameDll)!;
+        Directory.CreateDirectory(dir);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(build))
+        {
+            var name = Path.GetFileName(entry);
+            var target = Path.Combine(dir, name);
+            if (name is "content.zip" or "content")
+            {
+                continue;
+            }
+            if (Array.IndexOf(OwnFiles, name) >= 0)
+            {
+                File.Copy(entry, target);
+            }
+            else if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(target, entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(target, entry);
+            }
+        }
+        return Path.Combine(dir, "squirm.dll");
+    }
+
+    /// <summary>The built game's content package.</summary>
+    public static string BuiltPackage => Path.Combine(Path.GetDirectoryName(GameDll)!, "content.zip");
+
     /// <summary>Starts the game with arguments and waits for it (killed after the timeout).</summary>
     public static Result Run(IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string>? environment = null)
+        => RunGame(GameDll, args, timeout, environment);
+
+    /// <summary>Starts the game at <paramref name="gameDll"/> (a copy, see <see cref="CopyGameWithoutPackage"/>) and waits for it.</summary>
+    public static Result RunGame(string gameDll, IEnumerable<string> args, TimeSpan? timeout = null, IDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -39,7 +82,7 @@ public static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(GameDll);
+        psi.ArgumentList.Add(gameDll);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

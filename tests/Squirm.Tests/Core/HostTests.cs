@@ -48,14 +48,86 @@ public sealed class HostTests
     [Fact]
     public void OptionsAreRead()
     {
-        var o = HostOptions.Parse(new[] { "--headless", "--frames", "12", "--fixed-dt", "0.05", "--window", "1280x720", "--screenshot", "a.png", "--screenshot-frame", "3", "--data-dir", "/tmp/x", "--scene", "playground" });
-        Assert.True(o.Headless);
+        var o = HostOptions.Parse(new[] { "--frames", "12", "--fixed-dt", "0.05", "--window", "1280x720", "--screenshot", "a.png", "--screenshot-frame", "3", "--data-dir", "/tmp/x", "--scene", "playground" });
+        Assert.False(o.Headless);
         Assert.Equal(12, o.Frames);
         Assert.Equal(0.05f, o.FixedDeltaTime);
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(("a.png", 3), (o.ScreenshotPath, o.ScreenshotFrame!.Value));
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal("playground", o.Scene);
+    }
+}
+
+/// <summary>Options that must be refused before anything runs: the game as a process, one "squirm: " line, exit 2.</summary>
+public sealed class OptionRefusalTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    public static TheoryData<string, string[], string> RefusedOptions() => new()
+    {
+        { "not a number of seconds", ["--headless", "--fixed-dt", "NaN"], "--fixed-dt" },
+        { "infinite seconds", ["--headless", "--fixed-dt", "Infinity"], "--fixed-dt" },
+        { "a frame time no float step can use", ["--headless", "--fixed-dt", "1e-45"], "--fixed-dt" },
+        { "an empty data folder", ["--headless", "--data-dir", ""], "--data-dir" },
+        { "a blank data folder", ["--headless", "--data-dir", "  "], "--data-dir" },
+        { "a word that is not an option", ["foo", "-x"], "\"foo\"" },
+        { "a single-dash option", ["--headless", "-x"], "-x" },
+        { "a command after an option", ["--headless", "table", "F"], "\"table\"" },
+        { "a screenshot without a window", ["--headless", "--frames", "3", "--screenshot", "@DIR/a.png"], "--headless" },
+        { "a screenshot that is not a PNG", ["--frames", "3", "--screenshot", "@DIR/a.jpg"], ".png" },
+        { "a screenshot with no name", ["--frames", "3", "--screenshot", ""], ".png" },
+        { "a screenshot frame past the last frame", ["--frames", "3", "--screenshot", "@DIR/a.png", "--screenshot-frame", "4"], "--screenshot-frame 4" },
+        { "a screenshot frame without a screenshot", ["--frames", "3", "--screenshot-frame", "2"], "--screenshot-frame" },
+        { "a screenshot path under a file", ["--frames", "3", "--screenshot", "@FILE/a.png"], "cannot be written" },
+        { "a screenshot path that is a folder", ["--frames", "3", "--screenshot", "@DIR/shots.png"], "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedOptions))]
+    public void A_bad_option_is_refused_up_front_with_one_message(string what, string[] args, string named)
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "plain-file");
+        File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(Path.Combine(dir, "shots.png"));
+        var data = Path.Combine(dir, "data");
+        var full = new List<string>();
+        foreach (var a in args)
+        {
+            full.Add(a.Replace("@DIR", dir).Replace("@FILE", file));
+        }
+        if (!full.Contains("--data-dir"))
+        {
+            full.AddRange(["--data-dir", data]);
+        }
+        // Without a display a window run would fail later for another reason; the refusal must come first anyway.
+        var r = AppProcess.Run(full, environment: new Dictionary<string, string> { ["DISPLAY"] = "" });
+
+        Assert.True(r.ExitCode == 2, $"{what}: exit {r.ExitCode}, {r.Stderr}");
+        var line = Assert.Single(r.Stderr.Trim().Split('\n'));
+        Assert.StartsWith("squirm: ", line);
+        Assert.Contains(named, line);
+        Assert.False(Directory.Exists(data), what + ": the store was opened before the options were checked");
+        Assert.False(File.Exists(Path.Combine(dir, "a.png")) || File.Exists(Path.Combine(dir, "a.jpg")), what + ": a file was written");
+    }
+
+    [Fact]
+    public void A_screenshot_path_that_can_be_written_is_left_as_it_was()
+    {
+        var shot = Path.Combine(dir, "new", "frame.png");
+        var o = HostOptions.Parse(["--frames", "5", "--screenshot", shot]);
+        o.CheckScreenshotPath();
+        Assert.False(File.Exists(shot));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(shot)));
     }
 }
 

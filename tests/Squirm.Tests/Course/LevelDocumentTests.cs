@@ -100,7 +100,19 @@ public sealed class LevelDocumentTests : IDisposable
         { "{\"pieces\": [{\"piece\": \"Wall\", \"fields\": {\"JumpTrigger\": 5}}]}", 1, "pieces[0].fields.JumpTrigger", "expected an object of field values" },
         { "[]", 1, "", "the document must be an object" },
         { "{}\n{}", 2, "", "is invalid after a single JSON value" },
+        // Numbers no float can hold: too large for a float, too large even for a double (read as infinity).
+        { "{\"pieces\": [{\"piece\": \"Wall\",\n \"scale\": [1e39, 1, 1]}]}", 2, "pieces[0].scale[0]", "1e39 is too large" },
+        { "{\"pieces\": [{\"piece\": \"Wall\", \"position\": [0, -4e38, 0]}]}", 1, "pieces[0].position[1]", "-4e38 is too large" },
+        { "{\"pieces\": [{\"piece\": \"Wall\", \"rotation\": [0, 0,\n 1e400]}]}", 2, "pieces[0].rotation[2]", "1e400 is too large" },
+        { "{\"fields\": {\"AlienRunLevel\": {\n\"levelGoldMultiple\": 1E+309}}}", 2, "fields.AlienRunLevel.levelGoldMultiple", "too large" },
     };
+
+    [Fact]
+    public void TheLargestNumbersAFloatHoldsAreRead()
+    {
+        var root = LevelDocument.Parse("{\"pieces\": [{\"piece\": \"Wall\", \"scale\": [3.4e38, -3.4e38, 1e-50]}]}", File).Root;
+        Assert.Equal(new System.Numerics.Vector3(3.4e38f, -3.4e38f, 0f), root.Children[0].Scale);
+    }
 
     [Theory]
     [MemberData(nameof(Malformed))]
@@ -175,18 +187,18 @@ public sealed class LevelDocumentTests : IDisposable
         Assert.Equal(new Vector3(1, -0.5f, 20), floor.LocalPosition);
         Assert.Equal(new Vector3(10, 1, 40), floor.LocalScale);
         Assert.True(Vector3.Distance(Vector3.UnitX, floor.Forward) < 1e-5f);
-        Assert.Equal(LayerMask.Ground, floor.gameObject.Layer);
+        Assert.Equal(GameLayers.Ground, floor.gameObject.Layer);
 
         var pad = template.transform.Find("JumpPad")!.gameObject;
-        Assert.Equal(("Pad", LayerMask.LimitBlock), (pad.Tag, pad.Layer));
-        Assert.Equal(LayerMask.LimitBlock, pad.transform.Find("Pad")!.gameObject.Layer);
+        Assert.Equal(("Pad", GameLayers.LimitBlock), (pad.Tag, pad.Layer));
+        Assert.Equal(GameLayers.LimitBlock, pad.transform.Find("Pad")!.gameObject.Layer);
         Assert.Equal(7f, pad.GetComponent<JumpTrigger>()!.jumpHeight);
 
         var stage2 = template.transform.Find("Stage2")!.gameObject;
         Assert.False(stage2.ActiveSelf);
         var block = stage2.transform.Find("Block")!;
         Assert.Equal(new Vector3(0, 1, 5), block.LocalPosition);
-        Assert.Equal(LayerMask.Obstacle, block.gameObject.Layer);
+        Assert.Equal(GameLayers.Obstacle, block.gameObject.Layer);
         Assert.True(block.gameObject.ActiveSelf);
 
         var pointer = template.transform.Find("Pointer")!.GetComponent<Pointer>()!;

@@ -309,14 +309,46 @@ public sealed class TweenTimingTests : IDisposable
         default(Tween).Kill();
     }
 
-    [Fact]
-    public void AFailingCallbackIsLoggedAndOtherTweensGoOn()
+    /// <summary>Ways a tween or sequence runs a callback of the game's, each one given a callback that throws.</summary>
+    public static IEnumerable<object[]> FailingCallbacks()
     {
+        object[] Case(string name, Action<Action> start) => new object[] { name, start };
+
+        yield return Case("tween completion", fail => DOTween.To(_ => { }, 0f, 1f, 0.25f).OnComplete(() => fail()));
+        yield return Case("tween update", fail => DOTween.To(_ => { }, 0f, 1f, 1f).OnUpdate(() => fail()));
+        yield return Case("sequence callback", fail => DOTween.Sequence().AppendInterval(0.2f).AppendCallback(() => fail()));
+        yield return Case("sequence completion", fail => DOTween.Sequence().AppendInterval(0.2f).OnComplete(() => fail()));
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingCallbacks))]
+    public void AFailingCallbackStopsTheFrameWhenTheEngineRethrowsHookFailures(string way, Action<Action> start)
+    {
+        _ = way;
+        using var errors = new ErrorLines("tween callback failed");
+        start(() => throw new InvalidOperationException("boom"));
+        var e = Assert.Throws<HookException>(() => t.Frames(1, 0.25f));
+        Assert.Equal("boom", e.InnerException!.Message);
+        Assert.Contains("boom", Assert.Single(errors.Lines));
+    }
+
+    [Theory]
+    [MemberData(nameof(FailingCallbacks))]
+    public void AFailingCallbackIsLoggedWithItsStackAndOtherTweensGoOn(string way, Action<Action> start)
+    {
+        _ = way;
+        using var quiet = new TestEngine(rethrowHookExceptions: false);
+        using var errors = new ErrorLines("tween callback failed");
         var box = new Box();
-        DOTween.To(_ => { }, 0f, 1f, 0.25f).OnComplete(() => throw new InvalidOperationException("boom"));
+        start(() => throw new InvalidOperationException("boom"));
         DOTween.To(() => box.Value, box.Set, 1f, 0.5f).SetEase(Ease.Linear);
-        t.Frames(1, 0.25f);
+        quiet.Frames(1, 0.25f);
         Assert.Equal(0.5f, box.Value, 4);
+        var line = Assert.Single(errors.Lines);
+        Assert.Contains("InvalidOperationException: boom", line);
+        Assert.Contains(" at ", line);
+        quiet.Frames(1, 0.25f);
+        Assert.Equal(1f, box.Value, 4);
     }
 
     [Fact]

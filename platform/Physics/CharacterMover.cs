@@ -1,13 +1,53 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Jitter2.Dynamics;
+using static Squirm.Platform.JitterConversions;
 
 namespace Squirm.Platform;
 
-/// <summary>Character moves: push out of overlaps, then sweep and slide the capsule a few times.</summary>
-internal sealed partial class PhysicsWorld
+/// <summary>Moves character controllers through a physics world: push out of overlaps, then sweep and slide the capsule a few times.</summary>
+internal sealed class CharacterMover
 {
+    private readonly World world;
+    private readonly BodySync sync;
+    private readonly LayerCollisionMatrix layers;
+    private readonly DynamicTree.SweepCastFilterPre sweepPre;
+    private readonly DynamicTree.SweepCastFilterPost sweepPost;
+    private readonly List<IDynamicTreeProxy> candidates = new();
+    private int queryMask;
+
+    /// <summary>The collider that sweeps leave out (the character controller that moves).</summary>
+    private ColliderState? sweepSelf;
+
+    public CharacterMover(PhysicsWorld owner)
+    {
+        world = owner.world;
+        sync = owner.Sync;
+        layers = owner.Layers;
+        sweepPre = SweepPre;
+        sweepPost = SweepPost;
+    }
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s)
+        {
+            return false;
+        }
+        var c = s.Owner;
+        var self = sweepSelf;
+        if (c.state is null || c.state == self || c.isTrigger || self is null)
+        {
+            return false;
+        }
+        return (queryMask & (1 << c.gameObject.Layer)) != 0 && layers.Collide(self.Collider, c);
+    }
+
+    private static bool SweepPost(DynamicTree.SweepCastResult result) => true;
+
     private const int SlideIterations = 5;
     private const int DepenetrationIterations = 4;
 
@@ -16,9 +56,9 @@ internal sealed partial class PhysicsWorld
     /// like walking: the horizontal part, then the vertical part (the vertical part first when it goes up), so that
     /// the ground below is found however small the step down is.
     /// </summary>
-    public CollisionFlags MoveCharacter(CharacterController cc, Vector3 motion)
+    public CollisionFlags Move(CharacterController cc, Vector3 motion)
     {
-        EnsureSynced();
+        sync.EnsureSynced();
         var cs = cc.state;
         if (cs is null)
         {
@@ -27,7 +67,7 @@ internal sealed partial class PhysicsWorld
         cc.GetWorldShape(out var shape);
         var start = shape.Center;
         var pos = start;
-        var radius = MathF.Max(shape.Radius, MinSize);
+        var radius = MathF.Max(shape.Radius, BodySync.MinSize);
         var half = MathF.Max(shape.HalfSegment, 0f);
         var skin = MathF.Max(cc.skinWidth, 0f);
         var minGroundY = MathF.Cos(Math.Clamp(cc.slopeLimit, 0f, 90f) * Mathf.Deg2Rad);
@@ -58,7 +98,7 @@ internal sealed partial class PhysicsWorld
         if (moved != Vector3.Zero)
         {
             cc.transform.Position += moved;
-            Place(cs, force: false);
+            sync.Place(cs, force: false);
         }
         return flags;
     }
@@ -88,7 +128,7 @@ internal sealed partial class PhysicsWorld
             var travel = Math.Clamp(lambda - skin, 0f, length);
             pos += dir * travel;
             remaining -= dir * travel;
-            var n = UnitOrZero(FromJ(jnormal));
+            var n = PhysicsQueries.UnitOrZero(FromJ(jnormal));
             // The normal of the surface met, pointing back toward the capsule.
             if (Vector3.Dot(n, dir) > 0f)
             {
@@ -126,7 +166,7 @@ internal sealed partial class PhysicsWorld
         for (var iteration = 0; iteration < DepenetrationIterations; iteration++)
         {
             candidates.Clear();
-            var sink = new ListSink(candidates);
+            var sink = new ProxyListSink(candidates);
             var reach = new Vector3(radius, radius + half, radius);
             var box = new JBoundingBox(ToJ(pos - reach), ToJ(pos + reach));
             world.DynamicTree.Query(ref sink, in box);
@@ -150,7 +190,7 @@ internal sealed partial class PhysicsWorld
                 {
                     deepest = penetration;
                     // The normal points from the capsule into the other solid: out is the other way.
-                    push = -UnitOrZero(FromJ(normal)) * penetration;
+                    push = -PhysicsQueries.UnitOrZero(FromJ(normal)) * penetration;
                 }
             }
             candidates.Clear();
@@ -159,7 +199,7 @@ internal sealed partial class PhysicsWorld
                 break;
             }
             pos += push;
-            flags |= Classify(UnitOrZero(push), minGroundY);
+            flags |= Classify(PhysicsQueries.UnitOrZero(push), minGroundY);
         }
         return flags;
     }

@@ -1,15 +1,32 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using static Squirm.Platform.JitterConversions;
 
 namespace Squirm.Platform;
 
-/// <summary>Contact bookkeeping: this step's touching pairs against the last step's, and the hooks that follow.</summary>
-internal sealed partial class PhysicsWorld
+/// <summary>Contact bookkeeping of a physics world: this step's touching pairs against the last step's, and the hooks that follow.</summary>
+internal sealed class ContactTracker
 {
+    private readonly Engine engine;
+    private readonly World world;
+    private readonly List<ColliderState> colliders;
+    private readonly Dictionary<ulong, ColliderState> shapeOwners;
+    private readonly LayerCollisionMatrix layers;
+
+    public ContactTracker(PhysicsWorld owner)
+    {
+        engine = owner.engine;
+        world = owner.world;
+        colliders = owner.colliders;
+        shapeOwners = owner.shapeOwners;
+        layers = owner.Layers;
+    }
+
     private enum EventKind
     {
         TriggerEnter,
@@ -44,13 +61,7 @@ internal sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    /// <summary>Collects proxies from tree queries into a reused list.</summary>
-    private struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
-    {
-        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
-    }
-
-    private void FindCollisions()
+    public void FindCollisions()
     {
         (solidPairs, lastSolidPairs) = (lastSolidPairs, solidPairs);
         solidPairs.Clear();
@@ -186,7 +197,7 @@ internal sealed partial class PhysicsWorld
         k++;
     }
 
-    private void FindTriggers()
+    public void FindTriggers()
     {
         (triggerPairs, lastTriggerPairs) = (lastTriggerPairs, triggerPairs);
         triggerPairs.Clear();
@@ -202,7 +213,7 @@ internal sealed partial class PhysicsWorld
             {
                 var shape = cs.Shapes[s];
                 candidates.Clear();
-                var sink = new ListSink(candidates);
+                var sink = new ProxyListSink(candidates);
                 var box = shape.WorldBoundingBox;
                 tree.Query(ref sink, box);
                 for (var k = 0; k < candidates.Count; k++)
@@ -220,7 +231,7 @@ internal sealed partial class PhysicsWorld
                     {
                         continue;
                     }
-                    if (!LayersCollide(cs.Collider, other.Collider))
+                    if (!layers.Collide(cs.Collider, other.Collider))
                     {
                         continue;
                     }
@@ -274,7 +285,7 @@ internal sealed partial class PhysicsWorld
         return NarrowPhase.Overlap(a, b, oa, ob, pa, pb);
     }
 
-    private void DispatchEvents()
+    public void DispatchEvents()
     {
         for (var i = 0; i < events.Count; i++)
         {

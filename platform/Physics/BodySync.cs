@@ -1,0 +1,619 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using static Squirm.Platform.JitterConversions;
+
+namespace Squirm.Platform;
+
+/// <summary>
+/// Keeps a physics world's bodies in line with the scene: colliders follow their transforms and fields (shapes built
+/// and placed, carried by their rigid body or a static body of their own), rigid body values go into the physics
+/// bodies before a step and moved bodies come back out to their transforms after it.
+/// </summary>
+internal sealed class BodySync
+{
+    /// <summary>A kinematic body displaced further than this in one step is placed, not swept (it would fling what it touches).</summary>
+    private const float TeleportDistance = 2f;
+
+    private readonly PhysicsWorld owner;
+    private readonly Engine engine;
+    private readonly World world;
+    private readonly List<ColliderState> colliders;
+    private readonly List<BodyState> bodies;
+    private readonly Dictionary<ulong, ColliderState> shapeOwners;
+    private readonly LayerCollisionMatrix layers;
+    private int syncedStamp = -1;
+
+    public BodySync(PhysicsWorld owner)
+    {
+        this.owner = owner;
+        engine = owner.engine;
+        world = owner.world;
+        colliders = owner.colliders;
+        bodies = owner.bodies;
+        shapeOwners = owner.shapeOwners;
+        layers = owner.Layers;
+    }
+
+    /// <summary>Notes that the bodies and colliders now match the transforms (after a step).</summary>
+    public void MarkSynced() => syncedStamp = engine.TransformVersion;
+
+    /// <summary>Brings every collider's shapes in line with its transform and fields; unchanged colliders cost one comparison.</summary>
+    public void SyncColliders()
+    {
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            Place(colliders[i], force: false);
+        }
+        layers.ChangedLayers = 0;
+    }
+
+    /// <summary>Makes queries see the current transforms when anything moved since the last look.</summary>
+    internal void EnsureSynced()
+    {
+        if (syncedStamp == engine.TransformVersion)
+        {
+            return;
+        }
+        SyncColliders();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var bs = bodies[i];
+            var t = bs.Rigidbody.transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p != bs.Position || r != bs.Rotation)
+            {
+                // Placed by game code since the last step: queries see it where it is now.
+                bs.Body.Position = ToJ(p);
+                bs.Body.Orientation = ToJ(r);
+                if (!bs.Kinematic)
+                {
+                    bs.Position = p;
+                    bs.Rotation = r;
+                    bs.StepPosition = bs.Body.Position;
+                    bs.StepRotation = bs.Body.Orientation;
+                }
+            }
+        }
+        syncedStamp = engine.TransformVersion;
+    }
+
+    public void Place(ColliderState cs, bool force)
+    {
+        var c = cs.Collider;
+        var t = c.transform;
+        var m = t.LocalToWorldMatrix;
+        c.GetShapeFields(out var sig0, out var sig1);
+        var mesh = (c as MeshCollider)?.mesh;
+        var meshVersion = mesh?.Version ?? 0;
+        var layer = c.gameObject.Layer;
+        var pairing = c.isTrigger != cs.Trigger || layer != cs.Layer || cs.MatrixStamp != layers.Stamp;
+        if (!force && !pairing && cs.Placed && m == cs.Matrix && sig0 == cs.Signature0 && sig1 == cs.Signature1 && mesh == cs.Mesh && meshVersion == cs.MeshVersion)
+        {
+            return;
+        }
+        cs.Matrix = m;
+        cs.Signature0 = sig0;
+        cs.Signature1 = sig1;
+        if (pairing)
+        {
+            // The world decides which shapes pair when they are added: fresh shapes make it decide again.
+            if (cs.Placed && (c.isTrigger != cs.Trigger || layer != cs.Layer || cs.IgnoresChangedLayer(layers.ChangedLayers)))
+            {
+                ClearShapes(cs);
+            }
+            cs.Trigger = c.isTrigger;
+            cs.Layer = layer;
+            cs.MatrixStamp = layers.Stamp;
+        }
+
+        var rb = c is CharacterController ? null : c.FindRigidbody();
+        var bs = rb?.state;
+        if (cs.Body is null || bs != cs.Attached)
+        {
+            Detach(cs);
+            Attach(cs, bs);
+        }
+        c.GetWorldShape(out var s);
+        var body = cs.Body!;
+        JVector localT;
+        JQuaternion localR;
+        if (cs.OwnsBody)
+        {
+            var p = ToJ(s.Center);
+            var r = ToJ(s.Rotation);
+            if (!cs.Placed || body.Position != p)
+            {
+                body.Position = p;
+            }
+            if (!cs.Placed || body.Orientation != r)
+            {
+                body.Orientation = r;
+            }
+            localT = JVector.Zero;
+            localR = JQuaternion.Identity;
+        }
+        else
+        {
+            var bt = cs.Attached!.Rigidbody.transform;
+            var inv = Quaternion.Conjugate(bt.Rotation);
+            localT = ToJ(Vector3.Transform(s.Center - bt.Position, inv));
+            localR = ToJ(Quaternion.Normalize(inv * s.Rotation));
+        }
+        var changed = BuildShapes(cs, s, mesh, meshVersion, localT, localR);
+        if (changed && cs.Attached is not null)
+        {
+            cs.Attached.MassDirty = true;
+        }
+        if (cs.OwnsBody && cs.Placed)
+        {
+            for (var i = 0; i < cs.Shapes.Count; i++)
+            {
+                world.DynamicTree.Update(cs.Shapes[i]);
+            }
+        }
+        cs.Placed = true;
+    }
+
+    private void Attach(ColliderState cs, BodyState? bs)
+    {
+        if (bs is null)
+        {
+            var body = world.CreateRigidBody();
+            PhysicsCapacity.Reserve(body, PhysicsCapacity.StaticBodyContacts, moving: false);
+            body.MotionType = MotionType.Static;
+            body.Tag = cs;
+            cs.Body = body;
+            cs.OwnsBody = true;
+        }
+        else
+        {
+            cs.Body = bs.Body;
+            cs.OwnsBody = false;
+            cs.Attached = bs;
+            bs.Colliders.Add(cs);
+            bs.MassDirty = true;
+        }
+        cs.Placed = false;
+    }
+
+    public void Detach(ColliderState cs)
+    {
+        var body = cs.Body;
+        if (body is null)
+        {
+            return;
+        }
+        ClearShapes(cs);
+        if (cs.OwnsBody)
+        {
+            world.Remove(body);
+        }
+        else if (cs.Attached is not null)
+        {
+            cs.Attached.Colliders.Remove(cs);
+            cs.Attached.MassDirty = true;
+        }
+        cs.Body = null;
+        cs.Attached = null;
+        cs.OwnsBody = false;
+        cs.Placed = false;
+    }
+
+    private void ClearShapes(ColliderState cs)
+    {
+        var body = cs.Body;
+        for (var i = 0; i < cs.Shapes.Count; i++)
+        {
+            var shape = cs.Shapes[i];
+            shapeOwners.Remove(shape.ShapeId);
+            if (body is not null && shape.RigidBody == body)
+            {
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+        cs.Shapes.Clear();
+        cs.Part = null;
+        cs.Mesh = null;
+    }
+
+    private void AddShape(ColliderState cs, RigidBodyShape shape)
+    {
+        cs.Shapes.Add(shape);
+        shapeOwners[shape.ShapeId] = cs;
+        cs.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Creates or updates the shapes for a placement; true when the solid changed (mass must be recomputed).</summary>
+    private bool BuildShapes(ColliderState cs, in WorldShape s, Mesh? mesh, int meshVersion, JVector localT, JQuaternion localR)
+    {
+        if (s.Kind == ShapeKind.Mesh)
+        {
+            if (cs.Kind == ShapeKind.Mesh && cs.Shapes.Count > 0 && cs.Mesh == mesh && cs.MeshVersion == meshVersion
+                && cs.MeshScale == s.HalfExtents && cs.LocalTranslation == localT && cs.LocalRotation == localR)
+            {
+                return false;
+            }
+            ClearShapes(cs);
+            cs.Kind = ShapeKind.Mesh;
+            cs.Mesh = mesh;
+            cs.MeshVersion = meshVersion;
+            cs.MeshScale = s.HalfExtents;
+            cs.LocalTranslation = localT;
+            cs.LocalRotation = localR;
+            if (mesh is not null && mesh.IndexCount >= 3)
+            {
+                var verts = mesh.Vertices;
+                var scaled = new JVector[mesh.VertexCount];
+                for (var i = 0; i < scaled.Length; i++)
+                {
+                    var v = ToJ(verts[i] * s.HalfExtents);
+                    scaled[i] = JVector.Transform(v, localR) + localT;
+                }
+                TriangleMesh tm;
+                try
+                {
+                    tm = new TriangleMesh(scaled, mesh.Triangles.AsSpan(0, mesh.IndexCount - mesh.IndexCount % 3), true);
+                }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
+                {
+                    Log.Warning($"MeshCollider on {cs.Collider.Name}: mesh has no usable triangles ({e.Message})");
+                    return true;
+                }
+                for (var i = 0; i < tm.Indices.Length; i++)
+                {
+                    AddShape(cs, new TrianglePart(tm, i, cs.Collider));
+                }
+            }
+            return true;
+        }
+
+        var rot = JMatrix.CreateFromQuaternion(localR);
+        if (cs.Part is not null && cs.Kind == s.Kind)
+        {
+            var part = cs.Part;
+            var dimsChanged = false;
+            switch (part.Inner)
+            {
+                case BoxShape box:
+                {
+                    var size = ToJ(Vector3.Max(s.HalfExtents * 2f, new Vector3(MinSize)));
+                    if (box.Size != size)
+                    {
+                        box.Size = size;
+                        dimsChanged = true;
+                    }
+                    break;
+                }
+                case SphereShape sphere:
+                {
+                    var r = MathF.Max(s.Radius, MinSize);
+                    if (sphere.Radius != r)
+                    {
+                        sphere.Radius = r;
+                        dimsChanged = true;
+                    }
+                    break;
+                }
+                case CapsuleShape capsule:
+                {
+                    var r = MathF.Max(s.Radius, MinSize);
+                    var len = MathF.Max(2f * s.HalfSegment, MinSize);
+                    if (capsule.Radius != r || capsule.Length != len)
+                    {
+                        capsule.Radius = r;
+                        capsule.Length = len;
+                        dimsChanged = true;
+                    }
+                    break;
+                }
+            }
+            var moved = cs.LocalTranslation != localT || cs.LocalRotation != localR;
+            if (!dimsChanged && !moved)
+            {
+                return false;
+            }
+            if (moved)
+            {
+                part.Translation = localT;
+                part.Transformation = rot;
+                cs.LocalTranslation = localT;
+                cs.LocalRotation = localR;
+            }
+            // The world box of the part follows the new solid.
+            part.UpdateWorldBoundingBox(0f);
+            world.DynamicTree.Update(part);
+            return true;
+        }
+
+        ClearShapes(cs);
+        RigidBodyShape inner = s.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(ToJ(Vector3.Max(s.HalfExtents * 2f, new Vector3(MinSize)))),
+            ShapeKind.Sphere => new SphereShape(MathF.Max(s.Radius, MinSize)),
+            _ => new CapsuleShape(MathF.Max(s.Radius, MinSize), MathF.Max(2f * s.HalfSegment, MinSize)),
+        };
+        var newPart = new ConvexPart(inner, cs.Collider, localT, rot);
+        cs.Part = newPart;
+        cs.Kind = s.Kind;
+        cs.LocalTranslation = localT;
+        cs.LocalRotation = localR;
+        AddShape(cs, newPart);
+        return true;
+    }
+
+    /// <summary>The least size of a shape; smaller boxes, spheres and capsules are made this big.</summary>
+    internal const float MinSize = 1e-4f;
+
+    // ---- rigid bodies ----
+
+    public void ApplyFlags(BodyState bs, float dt, bool force)
+    {
+        var rb = bs.Rigidbody;
+        var body = bs.Body;
+        if (force || rb.isKinematic != bs.Kinematic)
+        {
+            bs.Kinematic = rb.isKinematic;
+            body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (!rb.isKinematic)
+            {
+                body.Velocity = ToJ(rb.velocity);
+                body.AngularVelocity = ToJ(rb.angularVelocity);
+                bs.Velocity = rb.velocity;
+                bs.AngularVelocity = rb.angularVelocity;
+            }
+            bs.MassDirty = true;
+        }
+        if (force || rb.useGravity != bs.Gravity)
+        {
+            bs.Gravity = rb.useGravity;
+            body.AffectedByGravity = rb.useGravity;
+        }
+        if (force || rb.constraints != bs.Constraints)
+        {
+            bs.Constraints = rb.constraints;
+            body.AllowedMotion = ToAxes(rb.constraints);
+        }
+        if (force || rb.drag != bs.Drag || rb.angularDrag != bs.AngularDrag)
+        {
+            bs.Drag = rb.drag;
+            bs.AngularDrag = rb.angularDrag;
+            body.Damping = (DampingFactor(rb.drag, dt), DampingFactor(rb.angularDrag, dt));
+        }
+        if (bs.MassDirty || rb.mass != bs.Mass)
+        {
+            ApplyMass(bs);
+        }
+    }
+
+    private static Vector3 FreeAxes(Vector3 v, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            v.X = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            v.Y = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            v.Z = 0f;
+        }
+        return v;
+    }
+
+    /// <summary>Per-step velocity loss for a per-second drag: v /= (1 + drag dt).</summary>
+    private static float DampingFactor(float drag, float dt)
+    {
+        var d = MathF.Max(drag, 0f) * dt;
+        return d / (1f + d);
+    }
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+        return axes;
+    }
+
+    public void ApplyMass(BodyState bs)
+    {
+        var mass = bs.Rigidbody.SafeMass;
+        bs.Mass = bs.Rigidbody.mass;
+        bs.MassDirty = false;
+        var hasConvex = false;
+        for (var i = 0; i < bs.Colliders.Count && !hasConvex; i++)
+        {
+            hasConvex = bs.Colliders[i].Part is not null;
+        }
+        if (hasConvex)
+        {
+            bs.Body.SetMassInertia(mass);
+        }
+        else
+        {
+            // No solid of its own: inertia of a ball of half a unit radius.
+            var inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 0.1f * mass);
+            bs.Body.SetMassInertia(inertia, mass, false);
+        }
+    }
+
+    public void PushBodies(float dt)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var bs = bodies[i];
+            var rb = bs.Rigidbody;
+            var body = bs.Body;
+            var t = rb.transform;
+            ApplyFlags(bs, dt, force: false);
+            if (!bs.Kinematic)
+            {
+                if (rb.hasMovePosition)
+                {
+                    t.Position = rb.movePosition;
+                    rb.hasMovePosition = false;
+                }
+                if (rb.hasMoveRotation)
+                {
+                    t.Rotation = rb.moveRotation;
+                    rb.hasMoveRotation = false;
+                }
+                var p = t.Position;
+                var r = t.Rotation;
+                if (p != bs.Position)
+                {
+                    body.Position = ToJ(p);
+                    bs.Position = p;
+                }
+                if (r != bs.Rotation)
+                {
+                    body.Orientation = ToJ(r);
+                    bs.Rotation = r;
+                }
+                if (rb.pendingForce != Vector3.Zero)
+                {
+                    rb.velocity += rb.pendingForce / rb.SafeMass * dt;
+                    rb.pendingForce = Vector3.Zero;
+                }
+                if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
+                {
+                    var angularImpulse = ToJ(rb.pendingTorque * dt + rb.pendingAngularImpulse);
+                    var invInertia = body.Data.InverseInertiaWorld;
+                    rb.angularVelocity += FromJ(JVector.Transform(angularImpulse, invInertia));
+                    rb.pendingTorque = rb.pendingAngularImpulse = Vector3.Zero;
+                }
+                if (rb.velocity != bs.Velocity)
+                {
+                    body.Velocity = ToJ(rb.velocity);
+                }
+                if (rb.angularVelocity != bs.AngularVelocity)
+                {
+                    body.AngularVelocity = ToJ(rb.angularVelocity);
+                }
+                // The world turns gravity into a velocity change at the end of a step for the next one: a body that
+                // has just become dynamic would float for a step, and a change of gravity would come a step late.
+                body.Data.DeltaVelocity = rb.useGravity ? ToJ(FreeAxes(owner.Gravity * dt, rb.constraints)) : JVector.Zero;
+                bs.StepVelocity = rb.velocity;
+            }
+            else
+            {
+                var target = rb.hasMovePosition ? rb.movePosition : t.Position;
+                var targetRot = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
+                // Travel from where the body ended the last step (queries may have placed it ahead since).
+                if (body.Position != bs.StepPosition)
+                {
+                    body.Position = bs.StepPosition;
+                }
+                if (body.Orientation != bs.StepRotation)
+                {
+                    body.Orientation = bs.StepRotation;
+                }
+                var from = FromJ(bs.StepPosition);
+                var delta = target - from;
+                Vector3 v;
+                if (delta.Length() > TeleportDistance)
+                {
+                    body.Position = ToJ(target);
+                    v = Vector3.Zero;
+                }
+                else
+                {
+                    v = delta / dt;
+                }
+                var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(FromJ(bs.StepRotation)));
+                if (dq.W < 0f)
+                {
+                    dq = -dq;
+                }
+                var w = Vector3.Zero;
+                var sinHalf = new Vector3(dq.X, dq.Y, dq.Z).Length();
+                if (sinHalf > 1e-7f)
+                {
+                    var angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                    w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+                }
+                body.Velocity = ToJ(v);
+                body.AngularVelocity = ToJ(w);
+                rb.velocity = v;
+                rb.angularVelocity = w;
+                bs.Velocity = v;
+                bs.AngularVelocity = w;
+                bs.StepVelocity = v;
+            }
+        }
+    }
+
+    public void PullBodies()
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var bs = bodies[i];
+            var rb = bs.Rigidbody;
+            var body = bs.Body;
+            var t = rb.transform;
+            bs.StepPosition = body.Position;
+            bs.StepRotation = body.Orientation;
+            if (bs.Kinematic)
+            {
+                if (rb.hasMovePosition)
+                {
+                    t.Position = rb.movePosition;
+                    rb.hasMovePosition = false;
+                }
+                if (rb.hasMoveRotation)
+                {
+                    t.Rotation = rb.moveRotation;
+                    rb.hasMoveRotation = false;
+                }
+                continue;
+            }
+            var p = FromJ(body.Position);
+            var r = Quaternion.Normalize(FromJ(body.Orientation));
+            if (p != bs.Position)
+            {
+                t.Position = p;
+                bs.Position = t.Position;
+            }
+            if (r != bs.Rotation)
+            {
+                t.Rotation = r;
+                bs.Rotation = t.Rotation;
+            }
+            rb.velocity = FromJ(body.Velocity);
+            rb.angularVelocity = FromJ(body.AngularVelocity);
+            bs.Velocity = rb.velocity;
+            bs.AngularVelocity = rb.angularVelocity;
+        }
+    }
+}

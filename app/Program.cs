@@ -38,8 +38,6 @@ public static class Program
         });
         engine.Resources.Files = new PackageResourceFiles(AssetPackage.Default);
         GameSetup.Install(engine);
-        // The outside services on their local stand-ins: events and remote configuration in the data folder.
-        GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
@@ -61,6 +59,8 @@ public static class Program
         {
             // Progress read again from a damaged store: the player hears once what was kept.
             SalvageNotice.ShowIfSalvaged(engine);
+            // The outside services on their local stand-ins: events and remote configuration in the data folder.
+            GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
         }
         engine.Scenes.LoadScene(sceneName);
 

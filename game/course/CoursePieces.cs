@@ -58,6 +58,7 @@ public static class CoursePieces
             go.AddComponent<JumpTrigger>();
             Part(go, "Pad", new Vector3(0f, -0.4f, 0f), new Vector3(1f, 0.2f, 1f), jumpPad);
         });
+        CourseObjectPieces.Register(registry);
     }
 
     private static void Block(GameObject go, Material material, int layer)

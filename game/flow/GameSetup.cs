@@ -46,5 +46,7 @@ public static class GameSetup
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
+        // The crowd patrolling, fleeing and being eaten, for watching the characters.
+        engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
     }
 }

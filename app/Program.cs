@@ -19,6 +19,12 @@ public static class Program
             return TableCommand.Run(args[1], Console.Out, Console.Error);
         }
 
+        // "squirm levels --check [FOLDER]" checks level documents for designers.
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            return LevelsCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+
         HostOptions options;
         try
         {

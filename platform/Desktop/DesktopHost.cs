@@ -42,7 +42,9 @@ public static class DesktopHost
                 Raylib.SetTargetFPS(targetFps);
             }
             var pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (noticeGate.Pass(engine, pointerDown, Raylib.GetKeyPressed() != 0))
+            // The key queue is only read while a notice waits for a key, so nothing else loses its keys.
+            var anyKey = ScreenNotice.Current(engine) is { Dismissable: true } && Raylib.GetKeyPressed() != 0;
+            if (noticeGate.Pass(engine, pointerDown, anyKey))
             {
                 ReadInput(engine.Input);
             }

@@ -88,11 +88,16 @@ public sealed class MainUI : Component
         var sign = Common.seekChildByName(transform, "SignButton");
         if (sign is not null)
         {
-            sign.gameObject.SetActive(ABTestValues.GetABTestValueByKey("Sign") == "Open");
+            sign.gameObject.SetActive(LoadManager.GetABTestValueByKey("Sign") == "Open");
             sign.GetComponent<Button>()?.onClick.AddListener(() => PopManager.Instance.ShowSignPanel());
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
-        NoAdsButton?.onClick.AddListener(() => OnNoAdsButtonClick?.Invoke());
+        NoAdsButton?.onClick.AddListener(() =>
+        {
+            OnNoAdsButtonClick?.Invoke();
+            // The store's purchase dialog; a bought no-ads flag hides this button through OnBuySuccess.
+            IAPHelper.Instance.BuyProduct(IAPHelper.NoAdsProductId);
+        });
         ShowNoAdsButton();
     }
 

@@ -252,6 +252,14 @@ public static class MainUIView
             grey.color = Shade;
             grey.gameObject.SetActive(false);
             var ad = b.Button(t, "adButton", "btn_video", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(72f, 72f));
+            // Greys the video button while no video is ready.
+            var noVideo = b.Image(ad.transform, "grayImage", "ui_circle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 72f));
+            noVideo.color = Shade;
+            noVideo.raycastTarget = false;
+            noVideo.gameObject.SetActive(false);
+            var offer = ad.gameObject.AddComponent<ADBtnGroup>();
+            offer.sureButton = ad;
+            offer.ptName = Services.PlacementName.Upgrade_Item;
             ad.gameObject.SetActive(false);
             var max = b.Label(t, "Max", "MAX", 36, Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 46f),
                 new Vector2(width - 26f, 64f), bold: true, outline: Ink);

@@ -102,6 +102,9 @@ public static class DesktopHost
         // The left stick of the first gamepad steers like the keys; the small dead zone hides stick drift.
         var stick = Raylib.IsGamepadAvailable(0) ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         input.GamepadLeftX = MathF.Abs(stick) < 0.15f ? 0f : stick;
+        Check(input, KeyboardKey.F4, Key.F4);
+        Check(input, KeyboardKey.F5, Key.F5);
+        Check(input, KeyboardKey.F6, Key.F6);
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

@@ -8,7 +8,7 @@ namespace MimicSpace;
 /// Turns the polyline of the line renderer beside it into a closed tube mesh, rebuilt every frame: one ring of
 /// vertices per line point (the last point is the tip), the radius following the line's width curve and start
 /// width, the rings twisted a little from one to the next. The line itself is no longer drawn; the tube's mesh
-/// renderer gives it its material. The vertex, normal and index buffers are kept from frame to frame, the indices
+/// renderer gives it its material. A tube no drawing camera can see is left unbuilt. The vertex, normal and index buffers are kept from frame to frame, the indices
 /// rewritten only when the number of points changes, and each vertex's normal is its outward direction from the
 /// tube's axis (what smoothing the triangles' normals gives on a tube, at a fraction of the cost).
 /// </summary>
@@ -47,6 +47,7 @@ public class CylinderMesh : Component
     protected override void Awake()
     {
         created = new Mesh("Tube");
+        created.MarkDynamic();
         EnsureCapacity(1, 1);
         PrepareRing(Math.Max(verticeCount, 3));
         if (linePoints.Length < PreparedPoints)
@@ -107,10 +108,11 @@ public class CylinderMesh : Component
             segmentLengths[k - 1] = length;
             total += length;
         }
-        // A withdrawn leg has no points, a leg folded into the body no length: nothing to draw.
-        if (n < 2 || total <= 0f)
+        // A withdrawn leg has no points, a leg folded into the body no length: nothing to draw. A tube no camera
+        // can see is not built either; it is emptied, so that what was built before is not drawn out of place.
+        if (n < 2 || total <= 0f || !InView(n))
         {
-            mesh.SetBuffers(vertices, normals, uvs, 0, triangles, 0);
+            mesh.SetBuffers(vertices, normals, uvs, 0, triangles, 0, changed: MeshStreams.None);
             return;
         }
 
@@ -168,15 +170,36 @@ public class CylinderMesh : Component
         normals[tip] = tipNormal == Vector3.Zero ? Vector3.UnitY : tipNormal;
         uvs[tip] = new Vector2(0.5f, 1f);
 
-        // The triangles depend on the point and ring counts only: they are written again only when those change.
+        // The triangles depend on the point and ring counts only: they are written again only when those change,
+        // and only then are they marked changed, so that the drawing side sends them again.
+        var changed = MeshStreams.Vertices | MeshStreams.Normals | MeshStreams.UV;
         if (n != trianglesPoints || vc != trianglesRing)
         {
             WriteTriangles(n, vc, tip);
             trianglesPoints = n;
             trianglesRing = vc;
+            changed |= MeshStreams.Triangles;
         }
 
-        mesh.SetBuffers(vertices, normals, uvs, vertexCount, triangles, indexCount);
+        mesh.SetBuffers(vertices, normals, uvs, vertexCount, triangles, indexCount, changed: changed);
+    }
+
+    /// <summary>Whether a drawing camera may see the tube: the box around the line's points, widened by the line's width.</summary>
+    private bool InView(int n)
+    {
+        if (myFilter is null)
+        {
+            return true;
+        }
+        var min = linePoints[0];
+        var max = min;
+        for (var i = 1; i < n; i++)
+        {
+            min = Vector3.Min(min, linePoints[i]);
+            max = Vector3.Max(max, linePoints[i]);
+        }
+        var box = new Bounds((min + max) * 0.5f, max - min + new Vector3(MathF.Abs(myLine!.startWidth)));
+        return Engine.Drawables.Culling.Sees(Engine, box, myFilter.gameObject.Layer);
     }
 
     private void WriteTriangles(int n, int vc, int tip)

@@ -88,46 +88,36 @@ public static class AnimationCheckFigure
         Box(hips, Vector3.Zero, new Vector3(0.34f, 0.2f, 0.22f));
         var hipsBody = doll.AddRootBone(hips, 10f);
         Box(spine, new Vector3(0f, 0.14f, 0f), new Vector3(0.28f, 0.26f, 0.2f));
-        var spineJoint = doll.AddBone<CharacterJoint>(spine, 8f, hipsBody)!;
-        spineJoint.swingLimit = 25f;
+        doll.AddBone(spine, 8f, new Vector3(0f, 0.14f, 0f), hipsBody, Vector3.UnitY).swingLimit = 25f;
+        var spineBody = spine.gameObject.GetComponent<Rigidbody>()!;
         Box(chest, new Vector3(0f, 0.13f, 0f), new Vector3(0.38f, 0.24f, 0.22f));
-        var chestJoint = doll.AddBone<CharacterJoint>(chest, 8f, spine.gameObject.GetComponent<Rigidbody>())!;
-        chestJoint.swingLimit = 20f;
+        doll.AddBone(chest, 8f, new Vector3(0f, 0.13f, 0f), spineBody, Vector3.UnitY).swingLimit = 20f;
+        var chestBody = chest.gameObject.GetComponent<Rigidbody>()!;
         var headCollider = head.gameObject.AddComponent<SphereCollider>();
         headCollider.center = new Vector3(0f, 0.13f, 0f);
         headCollider.radius = 0.13f;
-        var neck = doll.AddBone<CharacterJoint>(head, 4f, chest.gameObject.GetComponent<Rigidbody>())!;
-        neck.swingLimit = 35f;
-        var chestBody = chest.gameObject.GetComponent<Rigidbody>();
+        doll.AddBone(head, 4f, new Vector3(0f, 0.13f, 0f), chestBody, Vector3.UnitY).swingLimit = 35f;
         for (var side = 0; side < 2; side++)
         {
             var upper = arms[side * 2];
             var lower = arms[side * 2 + 1];
             Capsule(upper, 0.06f, 0.3f);
-            var shoulder = doll.AddBone<CharacterJoint>(upper, 2f, chestBody)!;
-            shoulder.axis = -Vector3.UnitY;
+            var shoulder = doll.AddBone(upper, 2f, new Vector3(0f, -0.15f, 0f), chestBody, -Vector3.UnitY);
             shoulder.swingLimit = 80f;
-            shoulder.lowTwistLimit = -40f;
-            shoulder.highTwistLimit = 40f;
+            shoulder.twistLimit = 40f;
             Capsule(lower, 0.05f, 0.28f);
-            var elbow = doll.AddBone<HingeJoint>(lower, 1.5f, upper.gameObject.GetComponent<Rigidbody>())!;
             // The forearm folds forwards.
-            elbow.minAngle = -130f;
-            elbow.maxAngle = 0f;
+            doll.AddHingedBone(lower, 1.5f, new Vector3(0f, -0.14f, 0f), upper.gameObject.GetComponent<Rigidbody>()!, Vector3.UnitX, -130f, 0f);
         }
         for (var side = 0; side < 2; side++)
         {
             var upper = legs[side * 2];
             var lower = legs[side * 2 + 1];
             Capsule(upper, 0.075f, 0.44f);
-            var hip = doll.AddBone<CharacterJoint>(upper, 5f, hipsBody)!;
-            hip.axis = -Vector3.UnitY;
-            hip.swingLimit = 60f;
+            doll.AddBone(upper, 5f, new Vector3(0f, -0.22f, 0f), hipsBody, -Vector3.UnitY).swingLimit = 60f;
             Capsule(lower, 0.065f, 0.44f);
-            var knee = doll.AddBone<HingeJoint>(lower, 3.5f, upper.gameObject.GetComponent<Rigidbody>())!;
             // The shin folds backwards.
-            knee.minAngle = 0f;
-            knee.maxAngle = 130f;
+            doll.AddHingedBone(lower, 3.5f, new Vector3(0f, -0.22f, 0f), upper.gameObject.GetComponent<Rigidbody>()!, Vector3.UnitX, 0f, 130f);
         }
     }
 

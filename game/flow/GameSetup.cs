@@ -3,7 +3,7 @@ using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
 
-/// <summary>Registers the game's scenes and resources on an engine.</summary>
+/// <summary>Registers the game's layers, scenes and resources on an engine.</summary>
 public static class GameSetup
 {
     /// <summary>The scene the executable opens.</summary>
@@ -11,6 +11,7 @@ public static class GameSetup
 
     public static void Install(Engine engine)
     {
+        GameLayers.Install(engine);
         LevelTemplates.Install(engine);
         MaterialDocuments.Install(engine);
         engine.Scenes.Register(FirstSceneName, GameScene.Build);
@@ -34,5 +35,7 @@ public static class GameSetup
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
+        // The crowd patrolling, fleeing and being eaten, for watching the characters.
+        engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
     }
 }

@@ -4,7 +4,7 @@ namespace Squirm.Platform;
 
 /// <summary>
 /// A figure's ragdoll: a rigid body per bone (kinematic while the animator poses the bones) joined by limited joints
-/// (<see cref="CharacterJoint"/>, <see cref="HingeJoint"/>). <see cref="GoLimp"/> hands the bones to physics: the
+/// (<see cref="CharacterJoint"/> ball-and-socket joints with swing and twist limits, <see cref="HingeJoint"/>s). <see cref="GoLimp"/> hands the bones to physics: the
 /// animator stops, leaving the pose where it is, and every body becomes physical where its bone stands, moving as
 /// the animation moved it. The bones of one ragdoll do not collide with each other; each bone's collisions are
 /// sent up as "OnBoneCollisionEnter" (see <see cref="RagdollBone"/>).
@@ -51,23 +51,41 @@ public sealed class Ragdoll : Component
 
     /// <summary>
     /// Makes a bone part of the ragdoll: a kinematic rigid body of the given mass (its colliders are those on the bone
-    /// and below it, up to the next bone), joined to <paramref name="parent"/> by <typeparamref name="TJoint"/> (none
-    /// for the root bone, which hangs free). Returns the joint, or nothing for the root, for its limits to be set.
+    /// and below it, up to the next bone) whose weight lies at <paramref name="centerOfMass"/> (bone space), with a
+    /// ball-and-socket joint to <paramref name="parent"/> at the bone's origin, its twist axis along
+    /// <paramref name="axis"/>. Returns the joint for its limits to be set.
     /// </summary>
-    public TJoint? AddBone<TJoint>(Transform bone, float mass, Rigidbody? parent) where TJoint : RagdollJoint, new()
+    public CharacterJoint AddBone(Transform bone, float mass, Vector3 centerOfMass, Rigidbody parent, Vector3 axis)
     {
-        var rb = AddBody(bone, mass);
-        if (parent is null)
-        {
-            return null;
-        }
-        var joint = bone.gameObject.AddComponent<TJoint>();
+        AddBody(bone, mass).centerOfMass = centerOfMass;
+        var joint = bone.gameObject.AddComponent<CharacterJoint>();
         joint.connectedBody = parent;
+        joint.axis = axis;
+        return joint;
+    }
+
+    /// <summary>
+    /// Makes a bone part of the ragdoll as <see cref="AddBone"/> does, joined to <paramref name="parent"/> by a hinge
+    /// about <paramref name="axis"/> (bone space) between the given angles from the rest pose.
+    /// </summary>
+    public HingeJoint AddHingedBone(Transform bone, float mass, Vector3 centerOfMass, Rigidbody parent, Vector3 axis, float minAngle, float maxAngle)
+    {
+        AddBody(bone, mass).centerOfMass = centerOfMass;
+        var joint = bone.gameObject.AddComponent<HingeJoint>();
+        joint.connectedBody = parent;
+        joint.axis = axis;
+        joint.minAngle = minAngle;
+        joint.maxAngle = maxAngle;
         return joint;
     }
 
     /// <summary>Adds the root bone (the hips): a kinematic body of the given mass with no joint.</summary>
-    public Rigidbody AddRootBone(Transform bone, float mass) => AddBody(bone, mass);
+    public Rigidbody AddRootBone(Transform bone, float mass, Vector3 centerOfMass = default)
+    {
+        var rb = AddBody(bone, mass);
+        rb.centerOfMass = centerOfMass;
+        return rb;
+    }
 
     private Rigidbody AddBody(Transform bone, float mass)
     {

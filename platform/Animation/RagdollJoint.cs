@@ -7,7 +7,8 @@ using static Squirm.Platform.JitterConversions;
 namespace Squirm.Platform;
 
 /// <summary>
-/// Base of the limited joints of a ragdoll: it joins its object's rigid body to <see cref="connectedBody"/> (the
+/// Base of the ragdoll joints that act only once the ragdoll is physical (the hinge; ball-and-socket joints are
+/// <see cref="CharacterJoint"/>s): it joins its object's rigid body to <see cref="connectedBody"/> (the
 /// parent bone's; none joins it to the world) at <see cref="anchor"/>, a point in its object's own frame (its origin
 /// by default, where a bone meets its parent). The joint acts only while at least one of the two bodies is
 /// physical: an animated (kinematic) skeleton is not held by it, and at the hand-over it takes hold of the bones as
@@ -146,40 +147,6 @@ public abstract class RagdollJoint : Component
         var along = Vector3.Dot(new Vector3(q.X, q.Y, q.Z), axis);
         var angle = 2f * MathF.Atan2(along, q.W) * Mathf.Rad2Deg;
         return angle > 180f ? angle - 360f : angle < -180f ? angle + 360f : angle;
-    }
-}
-
-/// <summary>
-/// A ball-and-socket joint with a swing cone and twist limits, as for hips, spine, shoulders and neck: the bone's
-/// <see cref="axis"/> (its length direction) may tilt up to <see cref="swingLimit"/> degrees from its rest
-/// direction and twist about itself between <see cref="lowTwistLimit"/> and <see cref="highTwistLimit"/> degrees.
-/// </summary>
-public sealed class CharacterJoint : RagdollJoint
-{
-    /// <summary>The twist axis in this bone's frame (along the bone).</summary>
-    public Vector3 axis = Vector3.UnitY;
-
-    /// <summary>Largest tilt of the axis from its rest direction, degrees (above 0).</summary>
-    public float swingLimit = 40f;
-
-    public float lowTwistLimit = -20f;
-    public float highTwistLimit = 20f;
-
-    private protected override void Limit(World world, RigidBody connected, RigidBody own, Quaternion offsetFromRest, List<Constraint> into)
-    {
-        var local = Vector3.Normalize(axis);
-        var restAxis = RestAxisOfConnected(local);
-        var nowAxis = OwnAxis(local);
-        var cone = world.CreateConstraint<ConeLimit>(connected, own);
-        cone.Initialize(ToJ(restAxis), ToJ(nowAxis), AngularLimit.FromDegree(0f, Math.Clamp(swingLimit, 1f, 179f)));
-        cone.Bias = 0.3f;
-        into.Add(cone);
-        var twisted = AngleAbout(offsetFromRest, local);
-        var low = MathF.Min(lowTwistLimit, highTwistLimit) - twisted;
-        var high = MathF.Max(lowTwistLimit, highTwistLimit) - twisted;
-        var twist = world.CreateConstraint<TwistAngle>(connected, own);
-        twist.Initialize(ToJ(restAxis), ToJ(nowAxis), AngularLimit.FromDegree(MathF.Min(low, 0f), MathF.Max(high, 0f)));
-        into.Add(twist);
     }
 }
 

@@ -9,6 +9,8 @@ public static class DesktopHost
     /// <summary>Opens the window, runs until it closes, the game quits or the frame limit passes.</summary>
     public static int Run(Engine engine, HostOptions options, Action<RaylibRenderer>? onWindowReady = null)
     {
+        // Before the window, so the GL driver's memory is kept from its first frame.
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Squirm");
@@ -31,6 +33,7 @@ public static class DesktopHost
 
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
         var frames = 0;
+        var noticeGate = new NoticeGate();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             if (engine.Time.TargetFrameRate != targetFps)
@@ -38,7 +41,16 @@ public static class DesktopHost
                 targetFps = engine.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
             }
-            ReadInput(engine.Input);
+            var pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (noticeGate.Pass(engine, pointerDown, Raylib.GetKeyPressed() != 0))
+            {
+                ReadInput(engine.Input);
+            }
+            else
+            {
+                engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Input.SetPointer(false, engine.Input.PointerPosition);
+            }
             if (frames + 1 == screenshotFrame)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath!);
@@ -83,6 +95,11 @@ public static class DesktopHost
         Check(input, KeyboardKey.F1, Key.F1);
         Check(input, KeyboardKey.F2, Key.F2);
         Check(input, KeyboardKey.F3, Key.F3);
+        Check(input, KeyboardKey.A, Key.A);
+        Check(input, KeyboardKey.D, Key.D);
+        // The left stick of the first gamepad steers like the keys; the small dead zone hides stick drift.
+        var stick = Raylib.IsGamepadAvailable(0) ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+        input.GamepadLeftX = MathF.Abs(stick) < 0.15f ? 0f : stick;
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

@@ -176,11 +176,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetSceneUniforms(engine, eye);
         opaque.Clear();
         transparent.Clear();
+        var frustum = ViewFrustum.Of(eye, t.Forward, t.Up, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         var renderers = engine.Drawables.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.visible || !r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.gameObject.Layer)) == 0)
+            if (!r.visible || !r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.gameObject.Layer)) == 0 || !InView(r, frustum))
             {
                 continue;
             }
@@ -198,10 +199,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var right = t.Right;
         var up = t.Up;
         var forward = t.Forward;
-        foreach (var r in opaque)
+        var queue = int.MinValue;
+        for (var i = 0; i < opaque.Count; i++)
         {
+            var r = opaque[i];
+            var q = r.SharedMaterial?.EffectiveRenderQueue ?? 2000;
+            if (q != queue)
+            {
+                // What is batched is drawn before the next render queue starts.
+                FlushBatches();
+                queue = q;
+            }
+            if (r is MeshRenderer { mesh: { IsDynamic: true } mesh } mr && mesh.VertexCount <= BatchedMeshVertices)
+            {
+                Batch(mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
+                continue;
+            }
             DrawRenderer(r, eye, right, up, forward);
         }
+        FlushBatches();
         foreach (var pass in WorldPasses)
         {
             pass.DrawWorld(engine, camera, this);
@@ -227,6 +243,90 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>Meshes of more vertices than this draw from a copy of their own even when rebuilt every frame.</summary>
+    private const int BatchedMeshVertices = 4096;
+
+    private readonly Dictionary<Material, MaterialBatch> batches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MaterialBatch> activeBatches = new();
+    private readonly List<Material> goneBatches = new();
+
+    /// <summary>Adds a rebuilt mesh to the batch of its material, drawn at the next flush.</summary>
+    private void Batch(Mesh mesh, Material mat, in Matrix4x4 world)
+    {
+        if (!batches.TryGetValue(mat, out var batch))
+        {
+            batch = new MaterialBatch();
+            batches[mat] = batch;
+        }
+        if (batch.Used == 0)
+        {
+            activeBatches.Add(batch);
+            batch.Material = mat;
+        }
+        batch.LastUsedFrame = drawnFrames;
+        var chunk = batch.Used == 0 ? null : batch.Chunks[batch.Used - 1];
+        if (chunk is null || !chunk.Cpu.Fits(mesh))
+        {
+            if (batch.Used == batch.Chunks.Count)
+            {
+                batch.Chunks.Add(new GpuChunk());
+            }
+            chunk = batch.Chunks[batch.Used++];
+            chunk.Cpu.Begin();
+        }
+        chunk.Cpu.Add(mesh, world);
+    }
+
+    /// <summary>Writes, sends and draws the batches taken since the last flush, one draw per chunk.</summary>
+    private void FlushBatches()
+    {
+        for (var b = 0; b < activeBatches.Count; b++)
+        {
+            var batch = activeBatches[b];
+            for (var c = 0; c < batch.Used; c++)
+            {
+                var chunk = batch.Chunks[c];
+                if (chunk.Native.VaoId == 0)
+                {
+                    chunk.Native = NewNative(BatchChunk.VertexCapacity, BatchChunk.IndexCapacity);
+                    Raylib.UploadMesh(ref chunk.Native, true);
+                    chunk.Cpu.Forget();
+                }
+                ref var native = ref chunk.Native;
+                var cpu = chunk.Cpu;
+                var due = cpu.Write(
+                    new Span<float>(native.Vertices, BatchChunk.VertexCapacity * 3),
+                    new Span<float>(native.Normals, BatchChunk.VertexCapacity * 3),
+                    new Span<float>(native.TexCoords, BatchChunk.VertexCapacity * 2),
+                    new Span<byte>(native.Colors, BatchChunk.VertexCapacity * 4),
+                    new Span<ushort>(native.Indices, BatchChunk.IndexCapacity));
+                Send(native, cpu.VertexCount, cpu.IndexCount, due);
+                native.VertexCount = cpu.VertexCount;
+                native.TriangleCount = cpu.IndexCount / 3;
+                DrawNative(native, batch.Material!, Matrix4x4.Identity);
+                cpu.Begin();
+            }
+            batch.Used = 0;
+        }
+        activeBatches.Clear();
+    }
+
+    /// <summary>Whether a renderer has something to draw in a view: a mesh renderer's mesh must lie partly inside it.</summary>
+    internal static bool InView(Renderer r, in ViewFrustum frustum)
+    {
+        if (r is not MeshRenderer mr)
+        {
+            return true;
+        }
+        var mesh = mr.mesh;
+        if (mesh is null || mesh.VertexCount == 0 || mesh.IndexCount == 0)
+        {
+            return false;
+        }
+        var local = mesh.bounds;
+        return frustum.Intersects(ViewFrustum.WorldBounds(local.min, local.max, mr.transform.LocalToWorldMatrix));
     }
 
     /// <summary>The interface over the 3D view: the draw list of the engine's canvases, run by run.</summary>
@@ -407,6 +507,28 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         goneMeshes.Clear();
+        goneBatches.Clear();
+        foreach (var (mat, batch) in batches)
+        {
+            if (drawnFrames - batch.LastUsedFrame > UnusedMeshFrames)
+            {
+                goneBatches.Add(mat);
+            }
+        }
+        foreach (var mat in goneBatches)
+        {
+            if (batches.Remove(mat, out var batch))
+            {
+                foreach (var chunk in batch.Chunks)
+                {
+                    if (chunk.Native.VaoId != 0)
+                    {
+                        Raylib.UnloadMesh(chunk.Native);
+                    }
+                }
+            }
+        }
+        goneBatches.Clear();
         goneStrips.Clear();
         foreach (var (r, _) in strips)
         {
@@ -465,6 +587,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             return;
         }
+        DrawNative(gpu.Native, mat, world);
+    }
+
+    private void DrawNative(in RlMesh native, Material mat, Matrix4x4 world)
+    {
         var blend = mat.Blend;
         var c = mat.color;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
@@ -490,7 +617,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(blend == BlendKind.Fade ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
             Rlgl.DisableDepthMask();
         }
-        Raylib.DrawMesh(gpu.Native, material, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(native, material, Matrix4x4.Transpose(world));
         if (see)
         {
             Rlgl.EnableDepthMask();
@@ -548,18 +675,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 return true;
             }
-            // A mesh that changes is updated in place while it fits the buffers it was given.
+            // A mesh that changes is updated in place while it fits the buffers it was given, array by array: only
+            // the arrays that changed are sent.
             if (vertexCount <= gpu.VertexCapacity && indexCount <= gpu.IndexCapacity && (gpu.Dynamic || (vertexCount == gpu.VertexCapacity && indexCount == gpu.IndexCapacity)))
             {
-                Fill(ref gpu.Native, mesh);
-                Raylib.UpdateMeshBuffer(gpu.Native, 0, gpu.Native.Vertices, vertexCount * 12, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 1, gpu.Native.TexCoords, vertexCount * 8, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 2, gpu.Native.Normals, vertexCount * 12, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 3, gpu.Native.Colors, vertexCount * 4, 0);
-                Raylib.UpdateMeshBuffer(gpu.Native, 6, gpu.Native.Indices, indexCount * 2, 0);
+                var due = gpu.Sent.Due(mesh);
+                Fill(ref gpu.Native, mesh, due);
+                Send(gpu.Native, vertexCount, indexCount, due);
                 gpu.Native.VertexCount = vertexCount;
                 gpu.Native.TriangleCount = indexCount / 3;
                 gpu.Version = mesh.Version;
+                gpu.Sent.Sent(mesh);
                 return true;
             }
             Raylib.UnloadMesh(gpu.Native);
@@ -570,6 +696,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // A mesh that has changed size once gets room to change again without new buffers.
         var vertexCapacity = dynamic ? Math.Min(Math.Max(vertexCount * 2, 64), ushort.MaxValue) : vertexCount;
         var indexCapacity = dynamic ? Math.Max(indexCount * 2, 96) : indexCount;
+        var native = NewNative(vertexCapacity, indexCapacity);
+        Fill(ref native, mesh, MeshStreams.All);
+        Raylib.UploadMesh(ref native, dynamic);
+        native.VertexCount = vertexCount;
+        native.TriangleCount = indexCount / 3;
+        gpu = new GpuMesh { Native = native, Version = mesh.Version, VertexCapacity = vertexCapacity, IndexCapacity = indexCapacity, Dynamic = dynamic };
+        gpu.Sent.Sent(mesh);
+        gpu.LastUsedFrame = drawnFrames;
+        meshes[mesh] = gpu;
+        return true;
+    }
+
+    /// <summary>A native mesh with zeroed CPU arrays of the given room (not yet on the GPU).</summary>
+    private static RlMesh NewNative(int vertexCapacity, int indexCapacity)
+    {
         var native = new RlMesh { VertexCount = vertexCapacity, TriangleCount = indexCapacity / 3 };
         native.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 12));
         native.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCapacity * 8));
@@ -581,45 +722,88 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         new Span<byte>(native.Normals, vertexCapacity * 12).Clear();
         new Span<byte>(native.Colors, vertexCapacity * 4).Clear();
         new Span<byte>(native.Indices, indexCapacity * 2).Clear();
-        Fill(ref native, mesh);
-        Raylib.UploadMesh(ref native, dynamic);
-        native.VertexCount = vertexCount;
-        native.TriangleCount = indexCount / 3;
-        gpu = new GpuMesh { Native = native, Version = mesh.Version, VertexCapacity = vertexCapacity, IndexCapacity = indexCapacity, Dynamic = dynamic };
-        gpu.LastUsedFrame = drawnFrames;
-        meshes[mesh] = gpu;
-        return true;
+        return native;
     }
 
-    private static void Fill(ref RlMesh native, Mesh mesh)
+    /// <summary>Sends the named arrays of a native mesh's first vertices and indices to its GPU buffers.</summary>
+    private static void Send(RlMesh native, int vertexCount, int indexCount, MeshStreams streams)
+    {
+        if ((streams & MeshStreams.Vertices) != 0)
+        {
+            Raylib.UpdateMeshBuffer(native, 0, native.Vertices, vertexCount * 12, 0);
+        }
+        if ((streams & MeshStreams.UV) != 0)
+        {
+            Raylib.UpdateMeshBuffer(native, 1, native.TexCoords, vertexCount * 8, 0);
+        }
+        if ((streams & MeshStreams.Normals) != 0)
+        {
+            Raylib.UpdateMeshBuffer(native, 2, native.Normals, vertexCount * 12, 0);
+        }
+        if ((streams & MeshStreams.Colors) != 0)
+        {
+            Raylib.UpdateMeshBuffer(native, 3, native.Colors, vertexCount * 4, 0);
+        }
+        if ((streams & MeshStreams.Triangles) != 0)
+        {
+            Raylib.UpdateMeshBuffer(native, 6, native.Indices, indexCount * 2, 0);
+        }
+    }
+
+    /// <summary>Writes the named arrays of a mesh into a native mesh's CPU arrays (missing values as defaults).</summary>
+    private static void Fill(ref RlMesh native, Mesh mesh, MeshStreams streams)
     {
         var n = mesh.VertexCount;
-        var v = mesh.Vertices;
-        var nr = mesh.Normals;
-        var uv = mesh.UV;
-        var col = mesh.Colors;
-        for (var i = 0; i < n; i++)
+        if ((streams & MeshStreams.Vertices) != 0)
         {
-            native.Vertices[i * 3] = v[i].X;
-            native.Vertices[i * 3 + 1] = v[i].Y;
-            native.Vertices[i * 3 + 2] = v[i].Z;
-            var nn = i < nr.Length ? nr[i] : Vector3.UnitY;
-            native.Normals[i * 3] = nn.X;
-            native.Normals[i * 3 + 1] = nn.Y;
-            native.Normals[i * 3 + 2] = nn.Z;
-            var tc = i < uv.Length ? uv[i] : Vector2.Zero;
-            native.TexCoords[i * 2] = tc.X;
-            native.TexCoords[i * 2 + 1] = tc.Y;
-            var cc = i < col.Length ? col[i] : Color.White;
-            native.Colors[i * 4] = (byte)(Mathf.Clamp01(cc.R) * 255);
-            native.Colors[i * 4 + 1] = (byte)(Mathf.Clamp01(cc.G) * 255);
-            native.Colors[i * 4 + 2] = (byte)(Mathf.Clamp01(cc.B) * 255);
-            native.Colors[i * 4 + 3] = (byte)(Mathf.Clamp01(cc.A) * 255);
+            var v = mesh.Vertices;
+            for (var i = 0; i < n; i++)
+            {
+                native.Vertices[i * 3] = v[i].X;
+                native.Vertices[i * 3 + 1] = v[i].Y;
+                native.Vertices[i * 3 + 2] = v[i].Z;
+            }
         }
-        var t = mesh.Triangles;
-        for (var i = 0; i < mesh.IndexCount; i++)
+        if ((streams & MeshStreams.Normals) != 0)
         {
-            native.Indices[i] = (ushort)t[i];
+            var nr = mesh.Normals;
+            for (var i = 0; i < n; i++)
+            {
+                var nn = i < nr.Length ? nr[i] : Vector3.UnitY;
+                native.Normals[i * 3] = nn.X;
+                native.Normals[i * 3 + 1] = nn.Y;
+                native.Normals[i * 3 + 2] = nn.Z;
+            }
+        }
+        if ((streams & MeshStreams.UV) != 0)
+        {
+            var uv = mesh.UV;
+            for (var i = 0; i < n; i++)
+            {
+                var tc = i < uv.Length ? uv[i] : Vector2.Zero;
+                native.TexCoords[i * 2] = tc.X;
+                native.TexCoords[i * 2 + 1] = tc.Y;
+            }
+        }
+        if ((streams & MeshStreams.Colors) != 0)
+        {
+            var col = mesh.Colors;
+            for (var i = 0; i < n; i++)
+            {
+                var cc = i < col.Length ? col[i] : Color.White;
+                native.Colors[i * 4] = (byte)(Mathf.Clamp01(cc.R) * 255);
+                native.Colors[i * 4 + 1] = (byte)(Mathf.Clamp01(cc.G) * 255);
+                native.Colors[i * 4 + 2] = (byte)(Mathf.Clamp01(cc.B) * 255);
+                native.Colors[i * 4 + 3] = (byte)(Mathf.Clamp01(cc.A) * 255);
+            }
+        }
+        if ((streams & MeshStreams.Triangles) != 0)
+        {
+            var t = mesh.Triangles;
+            for (var i = 0; i < mesh.IndexCount; i++)
+            {
+                native.Indices[i] = (ushort)t[i];
+            }
         }
     }
 
@@ -633,6 +817,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         meshes.Clear();
+        batches.Clear();
+        activeBatches.Clear();
         textures.Clear();
     }
 
@@ -644,6 +830,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int IndexCapacity;
         public bool Dynamic;
         public int LastUsedFrame;
+        public SentStreams Sent;
+    }
+
+    /// <summary>The chunks of one material's batch; <see cref="Used"/> of them hold meshes taken since the last flush.</summary>
+    private sealed class MaterialBatch
+    {
+        public readonly List<GpuChunk> Chunks = new();
+        public int Used;
+        public Material? Material;
+        public int LastUsedFrame;
+    }
+
+    /// <summary>One batch buffer: its CPU side and its GPU copy (made on first draw).</summary>
+    private sealed class GpuChunk
+    {
+        public readonly BatchChunk Cpu = new();
+        public RlMesh Native;
     }
 
     private sealed class GpuTexture

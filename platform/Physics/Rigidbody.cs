@@ -23,6 +23,12 @@ public class Rigidbody : Component
 
     public RigidbodyConstraints constraints;
 
+    /// <summary>
+    /// The point, in the body's local space, that gravity pulls at. A ragdoll piece's object sits at its joint, so
+    /// its mass lies off its origin, and gravity swings it about the joint.
+    /// </summary>
+    public Vector3 centerOfMass;
+
     /// <summary>Bodies sharing a group other than 0 pass through each other (the bones of one ragdoll).</summary>
     internal int collisionGroup;
 

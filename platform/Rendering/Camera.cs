@@ -153,6 +153,9 @@ public sealed class DrawRegistry
     public readonly List<Light> Lights = new();
     public readonly List<Renderer> Renderers = new();
     public RenderSettings Settings { get; } = new();
+
+    /// <summary>What the drawing cameras see this frame, for skipping work on things out of view.</summary>
+    public ViewCulling Culling { get; } = new();
 }
 
 /// <summary>Draws the scene; implemented by the windowed host, absent in the headless one.</summary>

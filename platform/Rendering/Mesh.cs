@@ -13,11 +13,25 @@ public enum PrimitiveType
     Quad,
 }
 
+/// <summary>The arrays of a mesh, as flags: which of them a change touched.</summary>
+[Flags]
+public enum MeshStreams
+{
+    None = 0,
+    Vertices = 1,
+    Normals = 2,
+    UV = 4,
+    Colors = 8,
+    Triangles = 16,
+    All = Vertices | Normals | UV | Colors | Triangles,
+}
+
 /// <summary>
 /// Triangle mesh: vertices, triangles (three indices each), normals, texture coordinates and vertex colours.
 /// Changing any array raises <see cref="Version"/> so the drawing backend re-uploads it. A mesh rebuilt every frame
 /// (<see cref="Clear"/>, then the Set methods) keeps its arrays while the sizes stay the same, so it allocates
-/// nothing and the backend updates its copy in place.
+/// nothing and the backend updates its copy in place. Each array has its own version too, so that a backend sends
+/// again only the arrays that changed.
 /// </summary>
 public sealed class Mesh : EngineObject
 {
@@ -32,6 +46,44 @@ public sealed class Mesh : EngineObject
     /// <summary>Raised on every change; backends compare it with what they uploaded.</summary>
     public int Version { get; private set; }
 
+    private int verticesVersion, normalsVersion, uvVersion, colorsVersion, trianglesVersion;
+
+    /// <summary>The version of one array, raised whenever that array changes.</summary>
+    public int StreamVersion(MeshStreams stream) => stream switch
+    {
+        MeshStreams.Vertices => verticesVersion,
+        MeshStreams.Normals => normalsVersion,
+        MeshStreams.UV => uvVersion,
+        MeshStreams.Colors => colorsVersion,
+        MeshStreams.Triangles => trianglesVersion,
+        _ => throw new ArgumentException($"mesh {Name}: {stream} is not one array", nameof(stream)),
+    };
+
+    private void Changed(MeshStreams streams)
+    {
+        Version++;
+        if ((streams & MeshStreams.Vertices) != 0)
+        {
+            verticesVersion++;
+        }
+        if ((streams & MeshStreams.Normals) != 0)
+        {
+            normalsVersion++;
+        }
+        if ((streams & MeshStreams.UV) != 0)
+        {
+            uvVersion++;
+        }
+        if ((streams & MeshStreams.Colors) != 0)
+        {
+            colorsVersion++;
+        }
+        if ((streams & MeshStreams.Triangles) != 0)
+        {
+            trianglesVersion++;
+        }
+    }
+
     /// <summary>Number of vertices in use (arrays may be longer when reused from frame to frame).</summary>
     public int VertexCount { get; private set; }
 
@@ -45,7 +97,7 @@ public sealed class Mesh : EngineObject
         {
             vertices = value;
             VertexCount = value.Length;
-            Version++;
+            Changed(MeshStreams.Vertices);
         }
     }
 
@@ -55,7 +107,7 @@ public sealed class Mesh : EngineObject
         set
         {
             normals = value;
-            Version++;
+            Changed(MeshStreams.Normals);
         }
     }
 
@@ -65,7 +117,7 @@ public sealed class Mesh : EngineObject
         set
         {
             uv = value;
-            Version++;
+            Changed(MeshStreams.UV);
         }
     }
 
@@ -75,7 +127,7 @@ public sealed class Mesh : EngineObject
         set
         {
             colors = value;
-            Version++;
+            Changed(MeshStreams.Colors);
         }
     }
 
@@ -86,30 +138,90 @@ public sealed class Mesh : EngineObject
         {
             triangles = value;
             IndexCount = value.Length;
-            Version++;
+            Changed(MeshStreams.Triangles);
         }
     }
 
-    /// <summary>Local bounds, recomputed by <see cref="RecalculateBounds"/>.</summary>
-    public Vector3 BoundsMin { get; private set; }
+    private Bounds localBounds;
+    private int boundsVersion = -1;
+    private int boundsCount = -1;
 
-    public Vector3 BoundsMax { get; private set; }
-
-    /// <summary>Uses the first counts of reusable buffers as the mesh (no copying); normals must be as long as vertices.</summary>
-    public void SetBuffers(Vector3[] vertexBuffer, Vector3[] normalBuffer, Vector2[] uvBuffer, int vertexCount, int[] indexBuffer, int indexCount, Color[]? colorBuffer = null)
+    /// <summary>The local box around the vertices in use, kept up to date as the vertices change (or as set).</summary>
+    public Bounds bounds
     {
+        get
+        {
+            if (boundsVersion != verticesVersion || boundsCount != VertexCount)
+            {
+                RecalculateBounds();
+            }
+            return localBounds;
+        }
+        set
+        {
+            localBounds = value;
+            boundsVersion = verticesVersion;
+            boundsCount = VertexCount;
+        }
+    }
+
+    /// <summary>Corners of <see cref="bounds"/>.</summary>
+    public Vector3 BoundsMin => bounds.min;
+
+    public Vector3 BoundsMax => bounds.max;
+
+    /// <summary>
+    /// Uses the first counts of reusable buffers as the mesh (no copying); normals must be as long as vertices.
+    /// <paramref name="changed"/> names the arrays whose contents were rewritten; an array given anew counts as
+    /// changed whatever it says.
+    /// </summary>
+    public void SetBuffers(Vector3[] vertexBuffer, Vector3[] normalBuffer, Vector2[] uvBuffer, int vertexCount, int[] indexBuffer, int indexCount, Color[]? colorBuffer = null, MeshStreams changed = MeshStreams.All)
+    {
+        var colorArray = colorBuffer ?? colors;
+        if (!ReferenceEquals(vertexBuffer, vertices) || vertexCount != VertexCount)
+        {
+            changed |= MeshStreams.Vertices;
+        }
+        if (!ReferenceEquals(normalBuffer, normals))
+        {
+            changed |= MeshStreams.Normals;
+        }
+        if (!ReferenceEquals(uvBuffer, uv))
+        {
+            changed |= MeshStreams.UV;
+        }
+        if (!ReferenceEquals(colorArray, colors))
+        {
+            changed |= MeshStreams.Colors;
+        }
+        if (!ReferenceEquals(indexBuffer, triangles) || indexCount != IndexCount)
+        {
+            changed |= MeshStreams.Triangles;
+        }
         vertices = vertexBuffer;
         normals = normalBuffer;
         uv = uvBuffer;
-        colors = colorBuffer ?? colors;
+        colors = colorArray;
         triangles = indexBuffer;
         VertexCount = vertexCount;
         IndexCount = indexCount;
-        Version++;
+        Changed(changed);
     }
 
+    /// <summary>Whether the mesh is rebuilt often (see <see cref="MarkDynamic"/>).</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>
+    /// Marks the mesh as rebuilt from frame to frame: backends then draw it together with other such meshes of the
+    /// same material from one buffer, instead of keeping a copy of its own.
+    /// </summary>
+    public void MarkDynamic() => IsDynamic = true;
+
     /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
-    public void MarkChanged() => Version++;
+    public void MarkChanged() => Changed(MeshStreams.All);
+
+    /// <summary>Marks some arrays changed after they were edited in place.</summary>
+    public void MarkChanged(MeshStreams streams) => Changed(streams);
 
     /// <summary>Empties the mesh; its arrays are kept aside for the next Set calls of the same sizes.</summary>
     public void Clear()
@@ -121,7 +233,7 @@ public sealed class Mesh : EngineObject
         Keep(ref triangles, ref spareTriangles);
         VertexCount = 0;
         IndexCount = 0;
-        Version++;
+        Changed(MeshStreams.All);
     }
 
     private Vector3[]? spareVertices;
@@ -161,7 +273,7 @@ public sealed class Mesh : EngineObject
         vertices = Reuse(vertices, ref spareVertices, values.Length);
         values.CopyTo(vertices);
         VertexCount = values.Length;
-        Version++;
+        Changed(MeshStreams.Vertices);
     }
 
     public void SetVertices(List<Vector3> values) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
@@ -171,7 +283,7 @@ public sealed class Mesh : EngineObject
     {
         normals = Reuse(normals, ref spareNormals, values.Length);
         values.CopyTo(normals);
-        Version++;
+        Changed(MeshStreams.Normals);
     }
 
     public void SetNormals(List<Vector3> values) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
@@ -181,7 +293,7 @@ public sealed class Mesh : EngineObject
     {
         uv = Reuse(uv, ref spareUv, values.Length);
         values.CopyTo(uv);
-        Version++;
+        Changed(MeshStreams.UV);
     }
 
     public void SetUVs(List<Vector2> values) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
@@ -191,7 +303,7 @@ public sealed class Mesh : EngineObject
     {
         colors = Reuse(colors, ref spareColors, values.Length);
         values.CopyTo(colors);
-        Version++;
+        Changed(MeshStreams.Colors);
     }
 
     public void SetColors(List<Color> values) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
@@ -213,7 +325,7 @@ public sealed class Mesh : EngineObject
         triangles = Reuse(triangles, ref spareTriangles, values.Length);
         values.CopyTo(triangles);
         IndexCount = values.Length;
-        Version++;
+        Changed(MeshStreams.Triangles);
     }
 
     public void SetTriangles(List<int> values) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
@@ -239,14 +351,17 @@ public sealed class Mesh : EngineObject
         {
             normals[i] = normals[i].Normalized();
         }
-        Version++;
+        Changed(MeshStreams.Normals);
     }
 
+    /// <summary>Sets <see cref="bounds"/> from the vertices in use.</summary>
     public void RecalculateBounds()
     {
+        boundsVersion = verticesVersion;
+        boundsCount = VertexCount;
         if (VertexCount == 0)
         {
-            BoundsMin = BoundsMax = Vector3.Zero;
+            localBounds = default;
             return;
         }
         var min = vertices[0];
@@ -256,8 +371,8 @@ public sealed class Mesh : EngineObject
             min = Vector3.Min(min, vertices[i]);
             max = Vector3.Max(max, vertices[i]);
         }
-        BoundsMin = min;
-        BoundsMax = max;
+        localBounds = default;
+        localBounds.SetMinMax(min, max);
     }
 
     private static readonly Dictionary<PrimitiveType, Mesh> Builtins = new();

@@ -44,7 +44,7 @@ public sealed class RagdollTests : IDisposable
         t.Frames(30, Dt);
         Assert.Equal(12, ragdoll.Bones.Count);
         Assert.All(ragdoll.Bones, b => Assert.True(b.isKinematic));
-        Assert.All(figure.GetComponentsInChildren<RagdollJoint>(), j => Assert.False(j.IsHolding));
+        Assert.All(figure.GetComponentsInChildren<HingeJoint>(), j => Assert.False(j.IsHolding));
         // The walk moves the legs, and their bodies went with them in the last physics step.
         var leg = ragdoll.Bones.Single(b => b.gameObject.Name == "LowerLeg.L");
         Assert.True(Vector3.Distance(leg.transform.Position, new Vector3(-0.1f, 0.48f, 0f)) > 0.02f);
@@ -69,7 +69,7 @@ public sealed class RagdollTests : IDisposable
         var limp = BonePositions();
         Assert.False(animator.enabled);
         Assert.All(ragdoll.Bones, b => Assert.False(b.isKinematic));
-        Assert.All(figure.GetComponentsInChildren<RagdollJoint>(), j => Assert.True(j.IsHolding));
+        Assert.All(figure.GetComponentsInChildren<HingeJoint>(), j => Assert.True(j.IsHolding));
         // The first limp frame moves the bones no more than a frame of running did.
         Assert.True(Largest(animated, limp) < animatedStep + 0.02f, $"limp step {Largest(animated, limp)} after running steps of {animatedStep}");
     }
@@ -146,7 +146,7 @@ public sealed class RagdollTests : IDisposable
         Assert.True(animator.enabled);
         Assert.All(ragdoll.Bones, b => Assert.True(b.isKinematic));
         t.Frames(2, Dt);
-        Assert.All(figure.GetComponentsInChildren<RagdollJoint>(), j => Assert.False(j.IsHolding));
+        Assert.All(figure.GetComponentsInChildren<HingeJoint>(), j => Assert.False(j.IsHolding));
     }
 
     public sealed class BoneCollisionProbe : Component

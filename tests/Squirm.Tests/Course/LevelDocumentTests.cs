@@ -187,18 +187,18 @@ public sealed class LevelDocumentTests : IDisposable
         Assert.Equal(new Vector3(1, -0.5f, 20), floor.LocalPosition);
         Assert.Equal(new Vector3(10, 1, 40), floor.LocalScale);
         Assert.True(Vector3.Distance(Vector3.UnitX, floor.Forward) < 1e-5f);
-        Assert.Equal(LayerMask.Ground, floor.gameObject.Layer);
+        Assert.Equal(GameLayers.Ground, floor.gameObject.Layer);
 
         var pad = template.transform.Find("JumpPad")!.gameObject;
-        Assert.Equal(("Pad", LayerMask.LimitBlock), (pad.Tag, pad.Layer));
-        Assert.Equal(LayerMask.LimitBlock, pad.transform.Find("Pad")!.gameObject.Layer);
+        Assert.Equal(("Pad", GameLayers.LimitBlock), (pad.Tag, pad.Layer));
+        Assert.Equal(GameLayers.LimitBlock, pad.transform.Find("Pad")!.gameObject.Layer);
         Assert.Equal(7f, pad.GetComponent<JumpTrigger>()!.jumpHeight);
 
         var stage2 = template.transform.Find("Stage2")!.gameObject;
         Assert.False(stage2.ActiveSelf);
         var block = stage2.transform.Find("Block")!;
         Assert.Equal(new Vector3(0, 1, 5), block.LocalPosition);
-        Assert.Equal(LayerMask.Obstacle, block.gameObject.Layer);
+        Assert.Equal(GameLayers.Obstacle, block.gameObject.Layer);
         Assert.True(block.gameObject.ActiveSelf);
 
         var pointer = template.transform.Find("Pointer")!.GetComponent<Pointer>()!;

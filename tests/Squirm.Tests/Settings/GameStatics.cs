@@ -62,11 +62,13 @@ public sealed class GameStatics : IDisposable
 
     Engine NewEngine()
     {
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Store = new SqliteKeyValueStore(folder.File("prefs.sqlite"), Log.Warning),
             RethrowHookExceptions = true,
         });
+        GameLayers.Install(engine);
+        return engine;
     }
 
     static void Forget()

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using MimicSpace;
+using Squirm.Game.Creature;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Squirm.Platform.Desktop;
+
+namespace Squirm.Benchmarks;
+
+/// <summary>
+/// One lap of the large playground drawn in a 540 × 960 window as fast as it goes: the frame rate early in the lap
+/// and in its last seconds (the heaviest moment, the whole herd in view), and the tubes drawn then, so that a plain
+/// drawing program can be given the same load. Its last line is one machine-readable summary.
+/// </summary>
+public sealed class LapDrawBenchmark : IBenchmark
+{
+    public string Name => "lap-draw";
+
+    public string Description => "one lap of playground-large in a 540x960 window, uncapped (run under xvfb-run): fps early and at the lap end, tubes drawn";
+
+    /// <summary>Frames measured early in the lap, after the legs have first grown.</summary>
+    private const int EarlyFrom = 120;
+    private const int EarlyFrames = 300;
+
+    /// <summary>Frames measured at the lap end: the last ones before the creature stops.</summary>
+    private const int EndFrames = 180;
+
+    public void Run(BenchmarkReport report)
+    {
+        using var engine = new Engine();
+        CreatureRandom.Seed(11);
+        engine.Scenes.Register("bench", _ => PlaygroundScene.BuildLarge());
+        engine.Scenes.LoadScene("bench");
+        engine.Time.TargetFrameRate = -1;
+        var clock = new LapClock(engine);
+        engine.AddSystem(FramePhase.Draw, clock);
+        var options = new HostOptions { WindowWidth = 540, WindowHeight = 960, Frames = 60 * 120, FixedDeltaTime = 1f / 60f };
+        var code = DesktopHost.Run(engine, options);
+        if (code != 0 || clock.FinishFrame < 0)
+        {
+            report.Note(code != 0 ? "no window could be opened" : "the lap did not end");
+            return;
+        }
+        var early = clock.Rate(EarlyFrom, EarlyFrom + EarlyFrames);
+        var end = clock.Rate(clock.FinishFrame - EndFrames, clock.FinishFrame);
+        report.Note($"lap of {clock.FinishFrame} frames; at its end {clock.Tubes} tubes drawn, {clock.TubeVertices} vertices, {clock.TubeTriangles} triangles");
+        report.Figure("frames per second early", early, "fps");
+        report.Figure("frames per second at the lap end", end, "fps");
+        // Rings of eight sides giving the same vertices per tube, for a plain program drawing the same load.
+        var rings = clock.Tubes == 0 ? 0 : (int)Math.Round(clock.TubeVertices / (double)clock.Tubes / 8.0);
+        Console.WriteLine($"lap-draw tubes={clock.Tubes} rings={rings} sides=8 early_fps={early:F1} end_fps={end:F1}");
+    }
+
+    /// <summary>Stamps every frame and counts the tubes drawn at the lap's end.</summary>
+    private sealed class LapClock : IFrameSystem
+    {
+        private readonly Engine engine;
+        private readonly long[] stamps = new long[60 * 120 + 1];
+        private readonly List<CylinderMesh> scratch = new(1024);
+        private int frame;
+
+        public LapClock(Engine engine) => this.engine = engine;
+
+        public int FinishFrame { get; private set; } = -1;
+        public int Tubes { get; private set; }
+        public long TubeVertices { get; private set; }
+        public long TubeTriangles { get; private set; }
+
+        public void Run(FramePhase phase, float dt)
+        {
+            stamps[Math.Min(frame, stamps.Length - 1)] = Stopwatch.GetTimestamp();
+            frame++;
+            var course = PlaygroundScene.Last;
+            if (FinishFrame < 0 && course is not null && course.Runner.finished)
+            {
+                FinishFrame = frame - 1;
+                CountTubes(course);
+                engine.Quit();
+            }
+        }
+
+        public double Rate(int from, int to)
+        {
+            from = Math.Max(from, 1);
+            to = Math.Min(to, frame - 1);
+            if (to <= from)
+            {
+                return 0;
+            }
+            var seconds = (stamps[to] - stamps[from]) / (double)Stopwatch.Frequency;
+            return (to - from) / seconds;
+        }
+
+        private void CountTubes(PlaygroundScene.Course course)
+        {
+            Tubes = 0;
+            TubeVertices = 0;
+            TubeTriangles = 0;
+            foreach (var body in Bodies(course))
+            {
+                body.gameObject.GetComponentsInChildren(scratch);
+                foreach (var tube in scratch)
+                {
+                    if (tube.mesh is { VertexCount: > 0 } mesh && tube.myFilter is { IsActiveAndEnabled: true })
+                    {
+                        Tubes++;
+                        TubeVertices += mesh.VertexCount;
+                        TubeTriangles += mesh.IndexCount / 3;
+                    }
+                }
+            }
+        }
+
+        private static IEnumerable<Mimic> Bodies(PlaygroundScene.Course course)
+        {
+            yield return course.Body;
+            foreach (var alien in course.Companions)
+            {
+                if (alien.mimic is not null)
+                {
+                    yield return alien.mimic;
+                }
+            }
+        }
+    }
+}

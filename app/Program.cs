@@ -19,6 +19,12 @@ public static class Program
             return TableCommand.Run(args[1], Console.Out, Console.Error);
         }
 
+        // "squirm levels --check [FOLDER]" checks level documents for designers.
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            return LevelsCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+
         HostOptions options;
         try
         {
@@ -60,6 +66,8 @@ public static class Program
         {
             // Progress read again from a damaged store: the player hears once what was kept.
             SalvageNotice.ShowIfSalvaged(engine);
+            // The outside services on their local stand-ins: events and remote configuration in the data folder.
+            GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
         }
         engine.Scenes.LoadScene(sceneName);
 

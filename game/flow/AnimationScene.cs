@@ -19,7 +19,7 @@ public static class AnimationScene
         SceneLighting.AddSun();
         SceneLighting.AddMainCamera(new Vector3(0f, 3.4f, -6.8f), new Vector3(0f, 0.7f, 1.3f));
 
-        var floor = new GameObject("Floor") { Layer = LayerMask.Ground };
+        var floor = new GameObject("Floor") { Layer = GameLayers.Ground };
         floor.transform.LocalScale = new Vector3(2f, 1f, 2f);
         floor.AddComponent<MeshRenderer>().mesh = Mesh.Primitive(PrimitiveType.Plane);
         floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Floor") { color = FirstScene.GroundColor };

@@ -46,6 +46,9 @@ public enum Key
     F3,
     A,
     D,
+    F4,
+    F5,
+    F6,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>

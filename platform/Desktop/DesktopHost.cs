@@ -42,7 +42,9 @@ public static class DesktopHost
                 Raylib.SetTargetFPS(targetFps);
             }
             var pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (noticeGate.Pass(engine, pointerDown, Raylib.GetKeyPressed() != 0))
+            // The key queue is only read while a notice waits for a key, so nothing else loses its keys.
+            var anyKey = ScreenNotice.Current(engine) is { Dismissable: true } && Raylib.GetKeyPressed() != 0;
+            if (noticeGate.Pass(engine, pointerDown, anyKey))
             {
                 ReadInput(engine.Input);
             }
@@ -100,6 +102,9 @@ public static class DesktopHost
         // The left stick of the first gamepad steers like the keys; the small dead zone hides stick drift.
         var stick = Raylib.IsGamepadAvailable(0) ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         input.GamepadLeftX = MathF.Abs(stick) < 0.15f ? 0f : stick;
+        Check(input, KeyboardKey.F4, Key.F4);
+        Check(input, KeyboardKey.F5, Key.F5);
+        Check(input, KeyboardKey.F6, Key.F6);
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

@@ -76,6 +76,10 @@ public sealed class GameStatics : IDisposable
         if (Singleton<UserModel>.IsCreated)
             UserModel.Instance.Dispose();
         GMSettings.Unload();
+        LoadManager.ResetStatics();
+        if (Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
+        Squirm.Game.Services.SdkHelper.ResetStatics();
         DataManager.nameCfgList = null;
         DataManager.ResetLevelCounters();
     }

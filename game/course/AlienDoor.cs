@@ -101,6 +101,12 @@ public class AlienDoor : DoorBase
         {
             return;
         }
+        // Falling, the lock lands on the floor and is no longer a target.
+        padlock.gameObject.Layer = LayerMask.Default;
+        if (padlock.GetComponent<Collider>() is null)
+        {
+            padlock.gameObject.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(1.6f, 1.3f, 0.5f);
+        }
         var body = padlock.GetComponent<Rigidbody>() ?? padlock.gameObject.AddComponent<Rigidbody>();
         body.mass = 100f;
         body.isKinematic = false;

@@ -27,6 +27,7 @@ public sealed class CylinderGroup : Component
     protected override void Awake()
     {
         boxCollider ??= GetComponent<BoxCollider>();
+        onCylinderTf ??= TopObject();
         if (cylinderTf is null)
         {
             return;
@@ -58,6 +59,20 @@ public sealed class CylinderGroup : Component
                 }
             }
         }
+    }
+
+    // Placed in a level, the object on top is the pillar's child tagged "Monster".
+    private Transform? TopObject()
+    {
+        var children = transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].gameObject.Tag == "Monster")
+            {
+                return children[i];
+            }
+        }
+        return null;
     }
 
     /// <summary>The pillar's height (its local z scale); the top object rides on it.</summary>

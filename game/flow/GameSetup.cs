@@ -23,6 +23,8 @@ public static class GameSetup
         GameLayers.Install(engine);
         LevelTemplates.Install(engine);
         MaterialDocuments.Install(engine);
+        // The second stage's bullets and reward track, loaded by path.
+        Stage2Pieces.InstallResources(engine);
         engine.Scenes.Register(LoadManager.SceneName, LoadScene.Build);
         engine.Scenes.Register(GameController.GameSceneName, GameScene.Build);
         // The game scene with its loading overlay held, an upgrade tip or a coin flight, to look at.
@@ -50,5 +52,7 @@ public static class GameSetup
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
+        // The second stage: the fighter shooting gates, monsters, casks and the reward track.
+        Stage2Scene.Register(engine);
     }
 }

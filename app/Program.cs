@@ -69,6 +69,7 @@ public static class Program
             // The outside services on their local stand-ins: events and remote configuration in the data folder.
             GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
         }
+        LaunchProbe.InstallIfAsked(engine);
         engine.Scenes.LoadScene(sceneName);
 
         if (options.Headless && options.Autoplay && contentSound && sceneName == GameSetup.FirstSceneName)

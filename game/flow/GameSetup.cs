@@ -32,5 +32,7 @@ public static class GameSetup
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
+        // Many copies of a few shapes and materials, for the drawing of shared meshes.
+        engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
     }
 }

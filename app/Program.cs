@@ -19,6 +19,12 @@ public static class Program
             return TableCommand.Run(args[1], Console.Out, Console.Error);
         }
 
+        // "squirm levels --check [FOLDER]" checks level documents for designers.
+        if (args.Length > 0 && args[0] == "levels")
+        {
+            return LevelsCommand.Run(args[1..], Console.Out, Console.Error);
+        }
+
         HostOptions options;
         try
         {
@@ -38,6 +44,7 @@ public static class Program
         });
         engine.Resources.Files = new PackageResourceFiles(AssetPackage.Default);
         GameSetup.Install(engine);
+        new PlayOptions { Level = options.Level, Autoplay = options.Autoplay }.Install(engine);
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
@@ -55,8 +62,22 @@ public static class Program
             }
             sceneName = ContentCheck.ProblemSceneName;
         }
+        else
+        {
+            // Progress read again from a damaged store: the player hears once what was kept.
+            SalvageNotice.ShowIfSalvaged(engine);
+            // The outside services on their local stand-ins: events and remote configuration in the data folder.
+            GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
+        }
         engine.Scenes.LoadScene(sceneName);
 
+        if (options.Headless && options.Autoplay && contentSound && sceneName == GameSetup.FirstSceneName)
+        {
+            // The level is played to its end and its result printed as one line.
+            var result = AutoplayRun.Play(engine, options.FixedDeltaTime ?? 1f / 60f, options.Frames > 0 ? options.Frames : AutoplayRun.DefaultFrameLimit);
+            Console.Out.WriteLine(result.Format());
+            return 0;
+        }
         if (options.Headless)
         {
             var frames = HeadlessHost.Run(engine, options);

@@ -20,6 +20,7 @@ public sealed class CreatureBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         using var engine = new Engine();
+        GameLayers.Install(engine);
         CreatureRandom.Seed(11);
         var course = PlaygroundScene.BuildLarge();
         var runner = course.Runner;
@@ -134,6 +135,7 @@ public sealed class CreatureWindowBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         using var engine = new Engine();
+        GameLayers.Install(engine);
         CreatureRandom.Seed(11);
         engine.Scenes.Register("bench", _ => PlaygroundScene.BuildLarge());
         engine.Scenes.LoadScene("bench");

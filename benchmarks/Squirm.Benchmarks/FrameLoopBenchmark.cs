@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Squirm.Platform;
+using Squirm.Game.Flow;
 
 namespace Squirm.Benchmarks;
 
@@ -45,6 +46,7 @@ public sealed class FrameLoopBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         using var engine = new Engine();
+        GameLayers.Install(engine);
         for (var i = 0; i < 10_000; i++)
         {
             var go = new GameObject("mover");

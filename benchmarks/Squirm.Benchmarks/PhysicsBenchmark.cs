@@ -1,5 +1,6 @@
 using System.Numerics;
 using Squirm.Platform;
+using Squirm.Game.Flow;
 
 namespace Squirm.Benchmarks;
 
@@ -68,6 +69,7 @@ public sealed class PhysicsBenchmark : IBenchmark
     private static void Case(BenchmarkReport report, string title, int rays, int spheres, bool moveBetween)
     {
         using var engine = new Engine();
+        GameLayers.Install(engine);
         Build();
         var driver = new GameObject("driver");
         driver.AddComponent<SphereCollider>().radius = 0.3f;
@@ -84,14 +86,14 @@ public sealed class PhysicsBenchmark : IBenchmark
     /// <summary>A 20 x 200 floor with 500 obstacles along it and 100 crates and balls dropped over it.</summary>
     private static void Build()
     {
-        var floor = new GameObject("floor") { Layer = LayerMask.Ground };
+        var floor = new GameObject("floor") { Layer = GameLayers.Ground };
         floor.transform.Position = new Vector3(0f, 0f, 100f);
         floor.transform.LocalScale = new Vector3(2f, 1f, 20f);
         floor.AddComponent<MeshCollider>().sharedMesh = Mesh.Primitive(PrimitiveType.Plane);
         var random = new Random(7);
         for (var i = 0; i < 499; i++)
         {
-            var go = new GameObject("obstacle") { Layer = i % 3 == 0 ? LayerMask.AI : LayerMask.Obstacle };
+            var go = new GameObject("obstacle") { Layer = i % 3 == 0 ? GameLayers.AI : GameLayers.Obstacle };
             go.transform.Position = new Vector3(random.NextSingle() * 18f - 9f, 0.5f, random.NextSingle() * 200f);
             switch (i % 3)
             {
@@ -109,7 +111,7 @@ public sealed class PhysicsBenchmark : IBenchmark
         }
         for (var i = 0; i < 100; i++)
         {
-            var go = new GameObject("crate") { Layer = LayerMask.AI };
+            var go = new GameObject("crate") { Layer = GameLayers.AI };
             go.transform.Position = new Vector3(random.NextSingle() * 18f - 9f, 3f + random.NextSingle() * 4f, random.NextSingle() * 200f);
             if (i % 2 == 0)
             {

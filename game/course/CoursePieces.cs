@@ -18,6 +18,7 @@ namespace Squirm.Game.Course;
 /// <item><term>"TurnMarker"</term><description>an invisible trigger tagged "Point": a corner of the course; its forward axis points along the course after the corner.</description></item>
 /// <item><term>"FinishLine"</term><description>a trigger tagged "Finish" with a chequered stripe on the floor and a gate over it; the stage-1 line is the one named "Stage1FinishLine".</description></item>
 /// <item><term>"JumpPad"</term><description>a trigger tagged "JumpTrigger" with a <see cref="JumpTrigger"/> (field jumpHeight).</description></item>
+/// <item><term>"Person1" to "Person6", "AIAlien"</term><description>the crowd's people in their six looks and the alien bystanders (see <see cref="Characters.Crowd"/>).</description></item>
 /// </list>
 /// </summary>
 public static class CoursePieces
@@ -34,9 +35,9 @@ public static class CoursePieces
         registry.Register("Level", static go => go.AddComponent<Level>());
         registry.Register("AlienRunLevel", static go => go.AddComponent<AlienRunLevel>());
         registry.Register("Empty", static _ => { });
-        registry.Register("Ground", go => Block(go, ground, LayerMask.Ground));
-        registry.Register("Wall", go => Block(go, wall, LayerMask.Obstacle));
-        registry.Register("LimitWall", go => Block(go, limitWall, LayerMask.LimitBlock));
+        registry.Register("Ground", go => Block(go, ground, GameLayers.Ground));
+        registry.Register("Wall", go => Block(go, wall, GameLayers.Obstacle));
+        registry.Register("LimitWall", go => Block(go, limitWall, GameLayers.LimitBlock));
         registry.Register("TurnMarker", static go =>
         {
             go.Tag = "Point";
@@ -58,6 +59,8 @@ public static class CoursePieces
             go.AddComponent<JumpTrigger>();
             Part(go, "Pad", new Vector3(0f, -0.4f, 0f), new Vector3(1f, 0.2f, 1f), jumpPad);
         });
+        CourseObjectPieces.Register(registry);
+        Characters.Crowd.RegisterPieces(registry);
     }
 
     private static void Block(GameObject go, Material material, int layer)

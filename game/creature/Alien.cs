@@ -2,6 +2,7 @@ using System.Numerics;
 using MimicSpace;
 using Squirm.Game.Course;
 using Squirm.Platform;
+using Squirm.Game.Flow;
 
 namespace Squirm.Game.Creature;
 
@@ -43,7 +44,7 @@ public class Alien : Component
     /// <summary>Distance of the turn pivot beyond which a turn takes <see cref="turnTimeMax"/>.</summary>
     public const float FarTurnDistance = 29f;
 
-    private const int LimitBlockLayer = LayerMask.LimitBlock;
+    private const int LimitBlockLayer = GameLayers.LimitBlock;
 
     private float pendingJumpHeight;
 

@@ -1,27 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using MimicSpace;
 using Squirm.Game.Course;
 using Squirm.Game.Data;
+using Squirm.Game.Flow;
+using Squirm.Game.Services;
+using Squirm.Game.UI;
 using Squirm.Platform;
 using Table;
 
 namespace Squirm.Game.Creature;
 
 /// <summary>
-/// The player creature of a run's first stage: the one live run player, its state (the outcome signal of the run:
-/// Dead ends the level as failed, Win as won) and its score, and the fighter's HP and damage formulas. Steering,
-/// growth with the score, grabbing and the hand-over to the fighter come with the creature's locomotion.
+/// The player creature of a run's first stage, on the locomotion of <see cref="Alien"/>: steered by dragging a
+/// finger sideways (or by the A/D and arrow keys, or a gamepad's left stick), its score sets how many legs it has,
+/// how thick they are and how tall it stands; it reaches with arms for the boxes and people ahead and flings the
+/// boxes; gates, props and people change its score with floating tips; at score 0 it dies (or wins after the final
+/// finish). At "Stage1FinishLine" it hands the run over to the person-form fighter.
 /// </summary>
-public class AlienRunPlayer : Component
+public class AlienRunPlayer : Alien
 {
     /// <summary>The live run player, set when it starts.</summary>
     public static AlienRunPlayer? ins;
 
-    /// <summary>The creature's state; it starts idle, waiting for the first touch.</summary>
-    public Actor.State m_state = Actor.State.Idle;
-
-    /// <summary>The current score (also the fighter's HP at the hand-over).</summary>
+    public Finger? heldFinger;
+    public float screenDelta;
+    public bool isFinish;
+    public float touchSensitivity = 2.5f;
+    public float legSizeMin = 0.4f;
+    public float legSizeMax = 1f;
+    public int legCountMin = 2;
+    public int legCountMax = 30;
+    public float sizeHeightMin = 1f;
+    public float sizeHeightMax = 3f;
+    public float countHeightMin = 1f;
+    public float countHeightMax = 5f;
+    public float sizeRadiusMin = 1.5f;
+    public float sizeRadiusMax = 3f;
+    public float countRadiusMin = 1.5f;
+    public float countRadiusMax = 3f;
+    public int scoreMax = 100;
+    public int scoreInit;
+    public bool isScoreOverflow;
     public int score;
+    public float fingerDownMoveSpeedMax = -1f;
+    public bool isFingerDownMove;
+    public CapsuleCollider? capsuleCollider;
+    public float holdAIRange = 20f;
+    public float holdBoxRange = 15f;
+    public float dropBoxSpeed = 30f;
+    public float dropBoxDelay = 0.8f;
 
-    protected override void Start() => ins = this;
+    /// <summary>
+    /// Sideways speed, units per second, of a steering key held down or a stick pushed all the way: what a steady
+    /// drag across half a 720-wide screen each second gives at 60 frames a second.
+    /// </summary>
+    public float keySteerSpeed = 15f;
+
+    /// <summary>The steering the keys and the gamepad ask for this frame, -1 to 1; replaced by the autoplay driver.</summary>
+    public Func<float>? steerAxis;
+
+    /// <summary>The cosine of the widest angle off the forward direction at which the arms reach.</summary>
+    private static readonly float ReachCos = MathF.Cos(40f * MathF.PI / 180f);
+
+    /// <summary>The gain tips and the loss tips each sum into one live tip.</summary>
+    public const int GainTipKey = 2;
+    public const int LossTipKey = 1;
+
+    private static readonly Color TipGreen = new(0f, 1f, 0f, 1f);
+    private static readonly Color TipRed = new(1f, 0f, 0f, 1f);
+
+    private Action<Finger>? fingerDownHandler;
+    private Action<Finger>? fingerUpdateHandler;
+    private Action<Finger>? fingerUpHandler;
+    private bool steerKeyWasHeld;
+    private bool keyDriven;
+
+    protected override void Start()
+    {
+        base.Start();
+        ins = this;
+        if (mimic is not null)
+        {
+            mimic.legCountMax = legCountMax;
+            var sphere = FindChild(mimic.transform, "Sphere");
+            capsuleCollider = sphere?.GetComponent<CapsuleCollider>();
+        }
+        InitData();
+    }
 
     protected override void OnDestroy()
     {
@@ -31,10 +97,177 @@ public class AlienRunPlayer : Component
         }
     }
 
-    /// <summary>Stores the state.</summary>
-    public virtual void SetState(Actor.State state) => m_state = state;
+    /// <summary>The score the run starts with.</summary>
+    public virtual void InitData() => SetScore(scoreInit);
+
+    protected override void OnEnable()
+    {
+        fingerDownHandler ??= OnFingerDown;
+        fingerUpdateHandler ??= OnFingerUpdate;
+        fingerUpHandler ??= OnFingerUp;
+        Touch.OnFingerDown += fingerDownHandler;
+        Touch.OnFingerUpdate += fingerUpdateHandler;
+        Touch.OnFingerUp += fingerUpHandler;
+    }
+
+    protected override void OnDisable()
+    {
+        Touch.OnFingerDown -= fingerDownHandler;
+        Touch.OnFingerUpdate -= fingerUpdateHandler;
+        Touch.OnFingerUp -= fingerUpHandler;
+    }
+
+    // ---- score and size ----
 
     public int GetScore() => score;
+
+    /// <summary>Sets the score and grows or shrinks the creature to match: legs, thickness, height, leg radius.</summary>
+    public virtual void SetScore(int v)
+    {
+        score = isScoreOverflow ? Math.Max(v, 0) : Math.Clamp(v, 0, scoreMax);
+        var s = MathF.Min(score / (float)scoreMax, 1f);
+        if (mimic is not null)
+        {
+            mimic.numberOfLegs = (int)MathF.Floor(s * (legCountMax - legCountMin) + legCountMin);
+            mimic.legSize = legSizeMin + MathF.Max(s, 0f) * (legSizeMax - legSizeMin);
+        }
+        UpdateHeight(s, s);
+        UpdateUI();
+    }
+
+    /// <summary>Height and leg radius from the score's share and the leg count's share (each 0 to 1).</summary>
+    public void UpdateHeight(float sizeShare, float countShare)
+    {
+        var s = Math.Clamp(sizeShare, 0f, 1f);
+        var c = Math.Clamp(countShare, 0f, 1f);
+        var h = sizeHeightMin + s * (sizeHeightMax - sizeHeightMin) + countHeightMin + c * (countHeightMax - countHeightMin);
+        height = h;
+        if (mimic is not null)
+        {
+            mimic.height = h;
+            mimic.newLegRadius = sizeRadiusMin + s * (sizeRadiusMax - sizeRadiusMin) + countRadiusMin + c * (countRadiusMax - countRadiusMin);
+            mimic.UpdateData();
+        }
+        UpdateCollider();
+    }
+
+    /// <summary>Height and leg radius from the current score and leg count.</summary>
+    public void UpdateHeight()
+    {
+        var s = MathF.Min(score / (float)scoreMax, 1f);
+        var c = mimic is null ? 0f : mimic.numberOfLegs / (float)legCountMax;
+        UpdateHeight(s, c);
+    }
+
+    /// <summary>The body's capsule spans the creature's height, its top half a unit above the body's centre.</summary>
+    public virtual void UpdateCollider()
+    {
+        if (capsuleCollider is null)
+        {
+            return;
+        }
+        capsuleCollider.height = height / 0.6f;
+        capsuleCollider.center = new Vector3(0f, -(capsuleCollider.height * 0.5f - 0.5f), 0f);
+    }
+
+    /// <summary>The HUD shows the score as a bare number.</summary>
+    public virtual void UpdateUI() => Hud()?.SetHp(score, 0);
+
+    /// <summary>The body's leg placements; setting it keeps the score.</summary>
+    public int LegCount
+    {
+        get => mimic?.numberOfLegs ?? 0;
+        set
+        {
+            if (mimic is null)
+            {
+                return;
+            }
+            mimic.numberOfLegs = Math.Clamp(value, legCountMin, legCountMax);
+            mimic.UpdateData();
+            UpdateHeight();
+        }
+    }
+
+    /// <summary>The score, set without changing the leg count.</summary>
+    public int LegSize
+    {
+        get => score;
+        set
+        {
+            score = Math.Clamp(value, 0, scoreMax);
+            if (mimic is not null)
+            {
+                mimic.legSize = legSizeMin + Math.Clamp(value / (float)scoreMax, 0f, 1f) * (legSizeMax - legSizeMin);
+            }
+            UpdateHeight();
+        }
+    }
+
+    public void AddScore(int n)
+    {
+        var old = score;
+        SetScore(score + n);
+        PlayAddScoreEffect();
+        Scale();
+        Haptics.LightImpulse();
+        var d = score - old;
+        ShowTip(d > 0 ? "+" + d.ToString(CultureInfo.InvariantCulture) : "MAX", true, d > 0);
+    }
+
+    public virtual void SubScore(int n)
+    {
+        var old = score;
+        SetScore(score - n);
+        PlaySubScoreEffect();
+        Haptics.LightImpulse();
+        var d = old - score;
+        if (d > 0)
+        {
+            ShowTip("-" + d.ToString(CultureInfo.InvariantCulture), false, true);
+        }
+        if (score == 0)
+        {
+            End();
+        }
+    }
+
+    public void AddLegCount(int n)
+    {
+        LegCount += n;
+        PlayAddScoreEffect();
+        Scale();
+    }
+
+    public void SubLegCount(int n)
+    {
+        LegCount -= n;
+        PlaySubScoreEffect();
+        if (LegCount <= 0)
+        {
+            End();
+        }
+    }
+
+    public void AddLegSizeScore(int n)
+    {
+        LegSize = score + n;
+        PlayAddScoreEffect();
+        Scale();
+    }
+
+    public void SubLegSizeScore(int n)
+    {
+        LegSize = score - n;
+        PlaySubScoreEffect();
+        if (score <= 0)
+        {
+            End();
+        }
+    }
+
+    // Running out after the final finish is a win.
+    private void End() => SetState(isFinish ? Actor.State.Win : Actor.State.Dead);
 
     /// <summary>The fighter's HP for a score: the score itself, whatever the HP level.</summary>
     public static int GetHp(int score, int hpLevel) => score;
@@ -52,10 +285,434 @@ public class AlienRunPlayer : Component
         var rows = AllDamageCfg.Instance.DamageCfgs;
         if (damageLevel >= rows.Count)
         {
-            Flow.Common.Log("AlienRunPlayer.GetDamage: DamageCfg has no row at level " + damageLevel);
+            Common.Log("AlienRunPlayer.GetDamage: DamageCfg has no row at level " + damageLevel);
             return 0f;
         }
         var row = rows[damageLevel];
         return row.damageBase + row.damageMultiple * score;
+    }
+
+    // ---- effects ----
+
+    public void PlayAddScoreEffect()
+    {
+        if (Run()?.subEffectBuff is { } template)
+        {
+            SpawnEffect(template, transform);
+        }
+    }
+
+    public void PlaySubScoreEffect()
+    {
+        if (Run()?.subEffect is { } template)
+        {
+            SpawnEffect(template, null);
+        }
+    }
+
+    private void SpawnEffect(GameObject template, Transform? parent)
+    {
+        var effect = parent is null ? Instantiate(template) : Instantiate(template, parent);
+        effect.transform.Position = transform.Position;
+        var k = 1f + 0.2f * height;
+        effect.transform.LocalScale = new Vector3(k, k, k);
+        effect.AddComponent<ParticleAutoDestroy>();
+    }
+
+    /// <summary>A short bounce of the hover height; the ground following snaps while it plays.</summary>
+    public void Scale()
+    {
+        sequence.Kill();
+        var s = DOTween.Sequence();
+        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 1f + 0.01f * height, 0.1f));
+        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 0f, 0.1f));
+        s.AppendCallback(ClearSequence);
+        s.SetLink(gameObject);
+        sequence = s;
+    }
+
+    private void ClearSequence() => sequence = default;
+
+    private void ShowTip(string text, bool gain, bool summing)
+    {
+        var hud = Hud();
+        if (hud is null)
+        {
+            return;
+        }
+        hud.ShowTips(text, transform.Position, gain ? TipGreen : TipRed, Color.White, new Vector2(2f, 2f), gain ? 200f : -150f,
+            100, 1.2f, 0.1f, gain ? GainTipKey : LossTipKey, summing, 0f);
+    }
+
+    /// <summary>Two bursts of the level-success effect either side of a point ahead of the finish.</summary>
+    public void PlayLevelSucceedEffect(Vector3 pos)
+    {
+        var template = GameController.ins.Alive() ? GameController.ins.LevelSucceedEffect : null;
+        if (template is null)
+        {
+            return;
+        }
+        var r = transform.Right;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var effect = Instantiate(template);
+            effect.transform.Position = pos + side * 6f * r;
+            effect.transform.LocalScale = new Vector3(3.2f, 3.2f, 3.2f);
+            effect.AddComponent<ParticleAutoDestroy>();
+        }
+    }
+
+    // ---- states ----
+
+    /// <summary>Stores the state; dying or winning hides the body.</summary>
+    public override void SetState(Actor.State state)
+    {
+        base.SetState(state);
+        if ((state == Actor.State.Dead || state == Actor.State.Win) && mimic is not null)
+        {
+            mimic.gameObject.SetActive(false);
+        }
+    }
+
+    public override void JumpEnd()
+    {
+        base.JumpEnd();
+        if (heldFinger is null && !keyDriven)
+        {
+            SetState(Actor.State.Idle);
+        }
+    }
+
+    // ---- steering ----
+
+    /// <summary>A finger down outside the interface is held; the first one starts the level, and the creature runs.</summary>
+    public virtual void OnFingerDown(Finger finger)
+    {
+        if (finger.StartedOverGui)
+        {
+            return;
+        }
+        heldFinger = finger;
+        StartRunning();
+    }
+
+    /// <summary>What the first touch does, also for a steering key and the autoplay driver: starts the level and the run.</summary>
+    public void StartRunning()
+    {
+        var controller = GameController.ins;
+        if (!controller.Alive())
+        {
+            return;
+        }
+        if (controller.m_state == GameController.GameState.None && m_state != Actor.State.Dead)
+        {
+            controller.SetState(GameController.GameState.Gaming);
+        }
+        if (controller.m_state == GameController.GameState.Gaming && m_state == Actor.State.Idle && speed > 0f)
+        {
+            SetState(Actor.State.Running);
+        }
+    }
+
+    private void OnFingerUpdate(Finger finger)
+    {
+        if (heldFinger is null || isFinish || !IsGaming())
+        {
+            return;
+        }
+        var a = 720f / Touch.ScreenWidth * finger.ScreenDelta.X;
+        if (fingerDownMoveSpeedMax > 0f)
+        {
+            a = MathF.Sign(a) * MathF.Min(Time.DeltaTime * fingerDownMoveSpeedMax, MathF.Abs(a));
+        }
+        screenDelta += a;
+    }
+
+    private void OnFingerUp(Finger finger)
+    {
+        if (isFingerDownMove && m_state == Actor.State.Running)
+        {
+            SetState(Actor.State.Idle);
+        }
+        heldFinger = null;
+    }
+
+    public override float GetMoveXOffset()
+    {
+        var dt = Time.DeltaTime;
+        var offset = 0f;
+        if (screenDelta != 0f)
+        {
+            offset = screenDelta * touchSensitivity * dt;
+            screenDelta = 0f;
+        }
+        if (!isFinish && IsGaming())
+        {
+            offset += SteerAxis() * keySteerSpeed * dt;
+        }
+        return offset;
+    }
+
+    /// <summary>The keys' and the stick's steering, -1 to 1 (right is positive).</summary>
+    public float SteerAxis()
+    {
+        if (steerAxis is not null)
+        {
+            return Math.Clamp(steerAxis(), -1f, 1f);
+        }
+        var input = Engine.Require().Input;
+        var v = 0f;
+        if (input.GetKey(Key.Left) || input.GetKey(Key.A))
+        {
+            v -= 1f;
+        }
+        if (input.GetKey(Key.Right) || input.GetKey(Key.D))
+        {
+            v += 1f;
+        }
+        if (v == 0f)
+        {
+            v = input.GamepadLeftX;
+        }
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    private bool SteerHeld() => steerAxis is not null || SteerAxis() != 0f;
+
+    private static bool IsGaming() => GameController.ins.Alive() && GameController.ins.m_state == GameController.GameState.Gaming;
+
+    // ---- per frame ----
+
+    protected override void Update()
+    {
+        // A steering key pressed acts as the first touch does.
+        var held = SteerHeld();
+        if (held && !steerKeyWasHeld)
+        {
+            // Played from keys (or by the driver), the run goes on after a landing without a finger down.
+            keyDriven = true;
+            StartRunning();
+        }
+        steerKeyWasHeld = held;
+
+        var dt = Time.DeltaTime;
+        StepFrame(dt);
+        rotateYOld += (rotateY - rotateYOld) * 0.1f;
+        if (waitToRotateYTime > 0f)
+        {
+            waitToRotateYTime -= dt;
+            if (waitToRotateYTime <= 0f)
+            {
+                rotateY = 0f;
+            }
+        }
+        if (IsGaming() && m_state != Actor.State.Idle)
+        {
+            Grab();
+        }
+    }
+
+    private void Grab()
+    {
+        var run = Run();
+        if (run is null || mimic is null)
+        {
+            return;
+        }
+        var boxes = run.boxList;
+        for (var i = boxes.Count - 1; i >= 0; i--)
+        {
+            var box = boxes[i];
+            if (!box.Alive())
+            {
+                boxes.RemoveAt(i);
+                continue;
+            }
+            if (InReach(box.transform.Position, holdBoxRange))
+            {
+                mimic.RequestHand(box.transform);
+                boxes.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Within reach and at most 40 degrees off the forward direction; heights do not count.</summary>
+    public bool InReach(Vector3 target, float reach)
+    {
+        var o = target - transform.Position;
+        o.Y = 0f;
+        var len = o.Length();
+        if (len > reach)
+        {
+            return false;
+        }
+        if (len < 1e-6f)
+        {
+            return true;
+        }
+        var f = transform.Forward;
+        f.Y = 0f;
+        var fl = f.Length();
+        if (fl < 1e-6f)
+        {
+            return false;
+        }
+        // A hair of slack, so that a target authored at exactly 40 degrees counts.
+        return Vector3.Dot(o, f) / (len * fl) >= ReachCos - 1e-6f;
+    }
+
+    // ---- holding ----
+
+    /// <summary>An arm has closed on its target: a box is flung ahead, a person is pulled in and eaten.</summary>
+    public void OnHold(Hand hand)
+    {
+        var target = hand.GetHoldTf();
+        if (target is null || !target.Alive())
+        {
+            return;
+        }
+        var box = target.GetComponent<Box>();
+        if (box is not null)
+        {
+            HoldBox(hand, box);
+        }
+    }
+
+    private void HoldBox(Hand hand, Box box)
+    {
+        var forward = transform.Forward;
+        var up = transform.Up;
+        var right = transform.Right;
+        this.Delay(dropBoxDelay, () =>
+        {
+            if (box.Alive())
+            {
+                var g = Physics.gravity.Y;
+                var v = MathF.Sqrt(MathF.Max(-2f * g * height, 0f));
+                var demolition = box.GetComponent<Demolition>();
+                var body = demolition?.rb ?? box.GetComponent<Rigidbody>();
+                if (body is not null)
+                {
+                    demolition?.Release();
+                    body.velocity += forward * dropBoxSpeed + up * v;
+                    body.angularVelocity += right * 2f;
+                }
+            }
+            this.Delay(0.3f, () =>
+            {
+                if (hand.Alive())
+                {
+                    hand.Retract();
+                }
+                this.Delay(2f, () =>
+                {
+                    if (hand.Alive())
+                    {
+                        Destroy(hand.gameObject);
+                    }
+                });
+            });
+        });
+    }
+
+    // ---- finish lines ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Finish"))
+        {
+            base.OnTriggerEnter(other);
+            return;
+        }
+        if (other.gameObject.Name == "Stage1FinishLine")
+        {
+            HandOver();
+            return;
+        }
+        var finish = other.transform.Position;
+        var r = transform.Right;
+        var d = Vector3.Dot(finish - transform.Position, r);
+        var dir = d < 0f ? -r : r;
+        var last = MathF.Abs(d);
+        DOTween.To(v =>
+        {
+            if (this.Alive())
+            {
+                transform.Position += (last - v) * dir;
+            }
+            last = v;
+        }, MathF.Abs(d), 0f, 0.3f).SetLink(gameObject);
+        isFinish = true;
+        speed *= 1.5f;
+        PlayLevelSucceedEffect(finish + 4f * transform.Forward);
+    }
+
+    /// <summary>
+    /// The stage-1 finish: the fighter takes over where the camera looks, with HP = score and the finger on the
+    /// screen. Without a fighter in the scene the level ends here as won, so the result flow runs.
+    /// </summary>
+    public void HandOver()
+    {
+        AlienRunController.stage1Time = Time.TimeSinceStart;
+        if (GMSettings.Instance.isPrintLevelLog)
+        {
+            Log.Info("阶段1用时：" + (AlienRunController.stage1Time - AlienRunController.gameStartTime).ToString(CultureInfo.InvariantCulture));
+        }
+        var run = Run();
+        var fighter = run?.personPlayer;
+        if (run is null || fighter is null || !fighter.gameObject.Alive())
+        {
+            SdkHelper.OnDesignEvent("Stage1Complete", UserModel.Instance.LevelId.ToString(CultureInfo.InvariantCulture), score);
+            isFinish = true;
+            SetState(Actor.State.Win);
+            return;
+        }
+        var go = fighter.gameObject;
+        var camera = run.virtualCamera;
+        var followed = camera.Alive() && camera.Follow is { } f && f.Alive() ? f.Position : transform.Position;
+        go.transform.Position = followed;
+        go.transform.Rotation = VectorMath.LookRotation(transform.Forward, Vector3.UnitY);
+        go.SetActive(true);
+        if (camera.Alive())
+        {
+            camera.gameObject.SetActive(false);
+        }
+        if (run.personVirtualCamera.Alive())
+        {
+            run.personVirtualCamera.gameObject.SetActive(true);
+        }
+        if (camera.Alive())
+        {
+            camera.Follow = go.transform;
+            camera.LookAt = go.transform;
+        }
+        gameObject.SetActive(false);
+        if (fighter is Component host)
+        {
+            host.Delay(0f, () => fighter.SetState(Actor.State.Running));
+        }
+        fighter.InitData(GetHp(score, -1), GetDamage(score, -1), heldFinger);
+        fighter.UpdateModelByScore(score);
+        Hud()?.ShowUI(MainUI.State.Stage2);
+        SdkHelper.OnDesignEvent("Stage1Complete", UserModel.Instance.LevelId.ToString(CultureInfo.InvariantCulture), score);
+    }
+
+    // ---- helpers ----
+
+    private static AlienRunController? Run() => GameController.ins.Alive() ? GameController.ins as AlienRunController : null;
+
+    private static MainUI? Hud() => MainUI.ins.Alive() ? MainUI.ins : null;
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        var children = parent.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].gameObject.Name == name)
+            {
+                return children[i];
+            }
+        }
+        return null;
     }
 }

@@ -14,13 +14,13 @@ public sealed class UserModel : Singleton<UserModel>
     /// <summary>The prefix of every key of the progress.</summary>
     public static readonly string gameKey = "d_0";
 
-    static readonly string LevelIdKey = gameKey + "levelId";
-    static readonly string GoldKey = gameKey + "gold";
-    static readonly string HpLevelKey = gameKey + "hpLevel";
-    static readonly string DamageLevelKey = gameKey + "damageLevel";
-    static readonly string AttackSpeedLevelKey = gameKey + "attackSpeedLevel";
-    static readonly string IncomeLevelKey = gameKey + "incomeLevel";
-    static readonly string RangeLevelKey = gameKey + "rangeLevel";
+    internal static readonly string LevelIdKey = gameKey + "levelId";
+    internal static readonly string GoldKey = gameKey + "gold";
+    internal static readonly string HpLevelKey = gameKey + "hpLevel";
+    internal static readonly string DamageLevelKey = gameKey + "damageLevel";
+    internal static readonly string AttackSpeedLevelKey = gameKey + "attackSpeedLevel";
+    internal static readonly string IncomeLevelKey = gameKey + "incomeLevel";
+    internal static readonly string RangeLevelKey = gameKey + "rangeLevel";
     static readonly string SelectRoleIdKey = gameKey + "selectRoleId";
     static readonly string WeaponLevelKey = gameKey + "weaponLevel";
     static readonly string StrengthLevelKey = gameKey + "strengthLevel";

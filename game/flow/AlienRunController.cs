@@ -38,8 +38,17 @@ public class AlienRunController : GameController
     /// <summary>The active boxes of the level, collected when it is built; a destroyed box takes itself off.</summary>
     public List<Box> boxList = new();
 
+    /// <summary>The gold handed to the coin flights during this attempt.</summary>
+    public int goldGained;
+
+    /// <summary>The level index this attempt built (0-based).</summary>
+    public int levelIndexCur;
+
     /// <summary>The live run-mode level.</summary>
     public AlienRunLevel? alienRunLevelCur;
+
+    /// <summary>The person-form fighter the run player turns into at "Stage1FinishLine"; none in a scene without one.</summary>
+    public IPersonPlayer? personPlayer;
 
     /// <summary>The camera used for the person-form fighter.</summary>
     public FollowCamera? personVirtualCamera;
@@ -84,8 +93,10 @@ public class AlienRunController : GameController
         var placed = buildingsNode!.gameObject.GetComponentInChildren<AlienRunLevel>();
         if (placed is null)
         {
+            var asked = PlayOptions.Current.TakeLevelIndex();
             var loadLevel = GMSettings.Instance.loadLevel;
-            LoadLevel(loadLevel == -1 ? levelId : loadLevel - 1);
+            levelIndexCur = asked >= 0 ? asked : loadLevel == -1 ? levelId : loadLevel - 1;
+            LoadLevel(levelIndexCur);
             ActiveCacheLevel();
         }
         else
@@ -222,6 +233,7 @@ public class AlienRunController : GameController
     /// </summary>
     public void GainGold(int gold, Vector3 pos)
     {
+        goldGained += gold;
         var hud = Hud();
         if (hud is null)
         {

@@ -38,6 +38,21 @@ public class AlienRunLevel : Level
         return holder;
     }
 
+    /// <summary>The level look as <see cref="Level"/> sets it, then the gold scale of its dollar props.</summary>
+    protected override void Start()
+    {
+        base.Start();
+        var sum = 0f;
+        foreach (var prop in GetComponentsInChildren<Squirm.Game.Course.Prop>())
+        {
+            if (prop.m_type == Squirm.Game.Course.Prop.PropType.Dollars && !prop.isFixedValue)
+            {
+                sum += prop.initValue;
+            }
+        }
+        dropGoldPerSum = levelGoldMultiple == 0f ? 0f : sum / levelGoldMultiple;
+    }
+
     // A template built for the base table may carry only the base row; the run-mode row wins when both are set.
     protected override (int IsAuto, int Environment)? Row => levelCfg is null ? base.Row : (levelCfg.isauto, levelCfg.environment);
 }

@@ -19,6 +19,18 @@ public static class EffectTemplates
     public static GameObject PowderCaskExplosion() => Burst("PowderCaskExplosionEffect", 30, 0.15f, 0.7f, new Vector2(0.8f, 1.6f), 0.35f,
         new Color(1f, 0.85f, 0.3f), new Color(0.9f, 0.25f, 0.1f), -0.1f);
 
+    /// <summary>Green sparks rising round the creature when its score grows.</summary>
+    public static GameObject ScoreGain() => Burst("ScoreGainEffect", 18, 0.8f, 0.6f, new Vector2(2f, 4f), 0.25f,
+        new Color(0.4f, 1f, 0.45f), new Color(0.9f, 1f, 0.6f), -0.3f);
+
+    /// <summary>Red shards falling where the creature lost score.</summary>
+    public static GameObject ScoreLoss() => Burst("ScoreLossEffect", 18, 0.8f, 0.6f, new Vector2(2f, 4f), 0.25f,
+        new Color(1f, 0.25f, 0.2f), new Color(0.6f, 0.05f, 0.05f), 0.8f);
+
+    /// <summary>Confetti fired at the final finish.</summary>
+    public static GameObject LevelSucceed() => Burst("LevelSucceedEffect", 40, 0.5f, 1.4f, new Vector2(3f, 7f), 0.3f,
+        new Color(1f, 0.85f, 0.2f), new Color(0.3f, 0.7f, 1f), 0.6f);
+
     private static GameObject Burst(string name, int count, float radius, float lifetime, Vector2 speed, float size,
         Color colorA, Color colorB, float gravity)
     {

@@ -74,8 +74,14 @@ public sealed class GMSettings
 
     public bool isPopMustAgreeTrackingDialog;
 
+    /// <summary>Percent (0 to 100) of ad loads of the local ad service that find no advertisement, as on a real network.</summary>
+    public int adNoFillPercent = 10;
+
     /// <summary>The A/B tests, in the order of the file.</summary>
     public List<ABTestInfo> ABTestInfos = new();
+
+    /// <summary>True when the settings file could not be read and these are the defaults (the problem was logged once).</summary>
+    public bool IsFallback { get; private set; }
 
     /// <summary>The settings, loaded on first use. A missing or malformed file is logged and the defaults apply.</summary>
     public static GMSettings Instance => instance ??= Load();
@@ -122,7 +128,7 @@ public sealed class GMSettings
         {
             // The game keeps running on the defaults rather than failing on every later read.
             Log.Error("Could not get GMSettings: " + e.Message);
-            settings = new GMSettings();
+            settings = new GMSettings { IsFallback = true };
         }
 
         if (Prefs.HasKey(AttributionConnectOnceKey))

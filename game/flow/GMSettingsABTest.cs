@@ -11,15 +11,22 @@ public static class ABTestValues
 {
     static Dictionary<string, string>? abTestDirt;
 
+    // Keys already reported as missing, so each is said once.
+    static readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
+
     /// <summary>The value of every test by key, created on first use with every test's default.</summary>
     public static Dictionary<string, string> ABTestDirt => abTestDirt ??= CreateFromDefaults();
 
-    /// <summary>The current value of a test, or nothing (with an error in the log) when the settings have no such test.</summary>
+    /// <summary>
+    /// The current value of a test, or nothing when the settings have no such test. The first miss of a key is logged
+    /// once; when the settings file itself could not be read, its one error already says why every test is missing.
+    /// </summary>
     public static string? GetABTestValueByKey(string key)
     {
         if (ABTestDirt.TryGetValue(key, out var value))
             return value;
-        Log.Error("GetABTestValueByKey没找到参数Key:" + key + ",请在GMSettings中ABTestInfos中设置对应Key和默认值");
+        if (!GMSettings.Instance.IsFallback && reportedMissing.Add(key))
+            Log.Error("A/B test \"" + key + "\" is not in " + GMSettings.FileName + "; add an [ABTest " + key + "] block with its default");
         return null;
     }
 
@@ -52,6 +59,7 @@ public static class ABTestValues
     public static void Reset()
     {
         abTestDirt = null;
+        reportedMissing.Clear();
     }
 
     static Dictionary<string, string> CreateFromDefaults()

@@ -16,6 +16,9 @@ public static class GameScene
     /// <summary>The point the waiting camera looks at.</summary>
     public static readonly Vector3 CameraAim = new(0f, 0f, 16f);
 
+    /// <summary>Where the run player waits for the first touch: on the start floor of every course.</summary>
+    public static readonly Vector3 RunPlayerStart = new(0f, 2f, -12f);
+
     public static void Build(Scene scene)
     {
         // The level's environment row replaces colours and distances; the fog itself is the scene's.
@@ -34,6 +37,19 @@ public static class GameScene
 
         AudioManager.Create();
 
+        // The run player waits at the start line; the camera follows the point below it.
+        var (runner, followPoint) = Creature.RunPlayerBuilder.Build(RunPlayerStart);
+        if (PlayOptions.Current.Autoplay)
+        {
+            runner.gameObject.AddComponent<Creature.AutoPlayer>();
+        }
+        follow.Follow = followPoint.transform;
+        follow.LookAt = followPoint.transform;
+        rig.AddComponent<RunCamera>();
+
+        // Started on its own (not from the loading scene), the game scene starts the services itself.
+        Services.SdkHelper.Create();
+
         var controllerObject = new GameObject("GameController");
         new GameObject(GameController.BuildingsNodeName, controllerObject.transform);
         controllerObject.SetActive(false);
@@ -43,6 +59,9 @@ public static class GameScene
         controller.bulletHitEffect = EffectTemplates.BulletHit();
         controller.rewardCubeBrokenEffect = EffectTemplates.RewardCubeBroken();
         controller.powderCaskExplosionEffect = EffectTemplates.PowderCaskExplosion();
+        controller.subEffect = EffectTemplates.ScoreLoss();
+        controller.subEffectBuff = EffectTemplates.ScoreGain();
+        controller.LevelSucceedEffect = EffectTemplates.LevelSucceed();
         controllerObject.SetActive(true);
     }
 }

@@ -25,7 +25,7 @@ public static class PhysicsScene
 
         SceneLighting.AddSun();
 
-        var floor = new GameObject("Floor") { Layer = LayerMask.Ground };
+        var floor = new GameObject("Floor") { Layer = GameLayers.Ground };
         floor.transform.LocalScale = new Vector3(2f, 1f, 2f);
         floor.AddComponent<MeshRenderer>().mesh = Mesh.Primitive(PrimitiveType.Plane);
         floor.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Floor") { color = FirstScene.GroundColor };

@@ -89,10 +89,15 @@ public sealed class MainUI : Component
         if (sign is not null)
         {
             // The sign-in panel (PopManager.ShowSignPanel) is not part of the game yet; the button's visibility is.
-            sign.gameObject.SetActive(ABTestValues.GetABTestValueByKey("Sign") == "Open");
+            sign.gameObject.SetActive(LoadManager.GetABTestValueByKey("Sign") == "Open");
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
-        NoAdsButton?.onClick.AddListener(() => OnNoAdsButtonClick?.Invoke());
+        NoAdsButton?.onClick.AddListener(() =>
+        {
+            OnNoAdsButtonClick?.Invoke();
+            // The store's purchase dialog; a bought no-ads flag hides this button through OnBuySuccess.
+            IAPHelper.Instance.BuyProduct(IAPHelper.NoAdsProductId);
+        });
         ShowNoAdsButton();
     }
 

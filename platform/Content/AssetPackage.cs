@@ -137,7 +137,7 @@ public sealed class AssetPackage : IDisposable
                 }
                 catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
                 {
-                    return $"{path} cannot be read ({e.Message.TrimEnd('.')})";
+                    return $"{path} is damaged ({e.Message.TrimEnd('.')})";
                 }
             }
         }

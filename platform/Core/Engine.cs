@@ -78,6 +78,9 @@ public sealed class Engine : IDisposable
     public ResourceRegistry Resources { get; }
     public InputState Input { get; }
 
+    /// <summary>Which layers pass through each other in this engine's physics.</summary>
+    public LayerCollisionMatrix LayerCollisions { get; } = new();
+
     /// <summary>Enabled cameras, lights and renderers, and the render settings.</summary>
     public DrawRegistry Drawables { get; } = new();
 
@@ -105,6 +108,9 @@ public sealed class Engine : IDisposable
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Removes the service of type <typeparamref name="T"/>, if any.</summary>
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
 
     /// <summary>Asks the application to end after this frame; runs the quit hooks once.</summary>
     public void Quit()

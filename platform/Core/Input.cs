@@ -44,6 +44,11 @@ public enum Key
     F1,
     F2,
     F3,
+    A,
+    D,
+    F4,
+    F5,
+    F6,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>
@@ -81,6 +86,9 @@ public sealed class InputState
 
     /// <summary>Window size in pixels (set by the host).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    /// <summary>The first gamepad's left stick, left -1 to right 1 (0 without a gamepad); set by the host or a test.</summary>
+    public float GamepadLeftX { get; set; }
 
     /// <summary>The fingers that are down now (zero or one).</summary>
     public int FingerCount => finger.IsDown ? 1 : 0;

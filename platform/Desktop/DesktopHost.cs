@@ -33,6 +33,7 @@ public static class DesktopHost
 
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
         var frames = 0;
+        var noticeGate = new NoticeGate();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             if (engine.Time.TargetFrameRate != targetFps)
@@ -40,7 +41,18 @@ public static class DesktopHost
                 targetFps = engine.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
             }
-            ReadInput(engine.Input);
+            var pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+            // The key queue is only read while a notice waits for a key, so nothing else loses its keys.
+            var anyKey = ScreenNotice.Current(engine) is { Dismissable: true } && Raylib.GetKeyPressed() != 0;
+            if (noticeGate.Pass(engine, pointerDown, anyKey))
+            {
+                ReadInput(engine.Input);
+            }
+            else
+            {
+                engine.Input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Input.SetPointer(false, engine.Input.PointerPosition);
+            }
             if (frames + 1 == screenshotFrame)
             {
                 renderer.RequestScreenshot(options.ScreenshotPath!);
@@ -85,6 +97,14 @@ public static class DesktopHost
         Check(input, KeyboardKey.F1, Key.F1);
         Check(input, KeyboardKey.F2, Key.F2);
         Check(input, KeyboardKey.F3, Key.F3);
+        Check(input, KeyboardKey.A, Key.A);
+        Check(input, KeyboardKey.D, Key.D);
+        // The left stick of the first gamepad steers like the keys; the small dead zone hides stick drift.
+        var stick = Raylib.IsGamepadAvailable(0) ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
+        input.GamepadLeftX = MathF.Abs(stick) < 0.15f ? 0f : stick;
+        Check(input, KeyboardKey.F4, Key.F4);
+        Check(input, KeyboardKey.F5, Key.F5);
+        Check(input, KeyboardKey.F6, Key.F6);
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

@@ -31,14 +31,20 @@ internal sealed class NoticeOverlay : IOverlayDrawPass
         var y = margin * 2;
         Raylib.DrawText(notice.Title, margin, y, titleSize, new RlColor(255, 200, 90, 255));
         y += titleSize + margin;
+        var bottom = notice.Dismissable ? height - margin * 2 - textSize : height;
         foreach (var line in wrapped)
         {
-            if (y > height - textSize)
+            if (y > bottom - textSize)
             {
                 break;
             }
             Raylib.DrawText(line, margin, y, textSize, RlColor.RayWhite);
             y += textSize + textSize / 2;
+        }
+        if (notice.Dismissable)
+        {
+            var hintWidth = Raylib.MeasureText(ScreenNotice.DismissHint, textSize);
+            Raylib.DrawText(ScreenNotice.DismissHint, (width - hintWidth) / 2, height - margin * 2 - textSize, textSize, new RlColor(255, 200, 90, 255));
         }
     }
 

@@ -27,6 +27,12 @@ public sealed class HostOptions
     /// <summary>The scene to open instead of the game's first scene.</summary>
     public string? Scene { get; set; }
 
+    /// <summary>Let the game's autoplay driver play (the game decides what that means).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The level to play, 1-based as the player sees it; 0 for the saved one.</summary>
+    public int Level { get; set; }
+
     /// <summary>The shortest fixed frame time taken: below it a frame moves nothing a float can tell apart.</summary>
     public const float MinFixedDeltaTime = 0.0001f;
 
@@ -104,6 +110,12 @@ public sealed class HostOptions
                     }
                 case "--scene":
                     o.Scene = Next();
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    break;
+                case "--level":
+                    o.Level = ParseInt(a, Next(), 1);
                     break;
                 default:
                     if (a.StartsWith('-'))

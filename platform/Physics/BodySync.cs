@@ -506,6 +506,11 @@ internal sealed class BodySync
                     rb.velocity += rb.pendingForce / rb.SafeMass * dt;
                     rb.pendingForce = Vector3.Zero;
                 }
+                if (rb.useGravity && rb.centerOfMass != Vector3.Zero)
+                {
+                    // The world pulls at the body's origin; the turn that weight off the origin gives is added here.
+                    rb.pendingTorque += Vector3.Cross(t.TransformVector(rb.centerOfMass), owner.Gravity * rb.SafeMass);
+                }
                 if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
                 {
                     var angularImpulse = ToJ(rb.pendingTorque * dt + rb.pendingAngularImpulse);

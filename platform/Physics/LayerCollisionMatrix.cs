@@ -1,15 +1,15 @@
 namespace Squirm.Platform;
 
-/// <summary>Which of the 32 layers pass through each other; changes are stamped so colliders on them are paired again.</summary>
-internal sealed class LayerCollisionMatrix
+/// <summary>Which of the 32 layers pass through each other (all collide until told otherwise); one per engine.</summary>
+public sealed class LayerCollisionMatrix
 {
     private readonly int[] ignoreMatrix = new int[32];
 
     /// <summary>Raised on each change, so a collider paired under an older stamp is paired again.</summary>
-    public int Stamp { get; private set; }
+    internal int Stamp { get; private set; }
 
     /// <summary>The layers changes touched since the colliders were last brought in line.</summary>
-    public int ChangedLayers { get; set; }
+    internal int ChangedLayers { get; set; }
 
     /// <summary>Makes two layers pass through each other, or collide again.</summary>
     public void SetIgnore(int a, int b, bool ignore)
@@ -40,5 +40,5 @@ internal sealed class LayerCollisionMatrix
     public bool GetIgnore(int a, int b) => a >= 0 && a < 32 && b >= 0 && b < 32 && (ignoreMatrix[a] & (1 << b)) != 0;
 
     /// <summary>Whether the layers of two colliders collide.</summary>
-    public bool Collide(Collider a, Collider b) => (ignoreMatrix[a.gameObject.Layer] & (1 << b.gameObject.Layer)) == 0;
+    internal bool Collide(Collider a, Collider b) => (ignoreMatrix[a.gameObject.Layer] & (1 << b.gameObject.Layer)) == 0;
 }

@@ -1,30 +1,15 @@
 namespace Squirm.Platform;
 
 /// <summary>
-/// The 32 named layers and masks built from their names. A mask has bit <c>n</c> set for layer <c>n</c>.
+/// The 32 numbered layers, the table of their names and masks built from names. A mask has bit <c>n</c> set for
+/// layer <c>n</c>. The engine names only its own layers: 0 "Default", 1 "TransparentFX", 2 "Ignore Raycast"
+/// (left out of ray casts that use the default mask), 4 "Water" and 5 "UI"; a game names the others it uses at
+/// start with <see cref="NameLayer"/>. The table is the program's, shared by every engine, as a project's layer
+/// list is. Which layers collide is each engine's <see cref="Engine.LayerCollisions"/>.
 /// </summary>
-/// <remarks>
-/// Layer table (index: name, what lies on it):
-/// <list type="table">
-/// <item><term>0 "Default"</term><description>everything not placed elsewhere.</description></item>
-/// <item><term>1 "TransparentFX"</term><description>effects.</description></item>
-/// <item><term>2 "Ignore Raycast"</term><description>left out of ray casts that use the default mask.</description></item>
-/// <item><term>4 "Water"</term><description>water surfaces.</description></item>
-/// <item><term>5 "UI"</term><description>interface objects in the world.</description></item>
-/// <item><term>8 "Player"</term><description>the player's creature and the person-form fighter; monster bullets hit it.</description></item>
-/// <item><term>9 "AI"</term><description>crowd people, monsters, split shooters, casks and pillars; fighter bullets hit them.</description></item>
-/// <item><term>10 "Door"</term><description>gates; fighter bullets hit them.</description></item>
-/// <item><term>11 "Ground"</term><description>course floors the creature walks and plants legs on.</description></item>
-/// <item><term>12 "Obstacle"</term><description>course blocks the fighter stands on besides the ground.</description></item>
-/// <item><term>13 "LimitBlock"</term><description>side walls that stop steering.</description></item>
-/// <item><term>14 "NoCollision"</term><description>eaten people: collides with nothing but itself.</description></item>
-/// <item><term>15 "Alien"</term><description>the creature's tentacles, hidden from the main camera in human form.</description></item>
-/// </list>
-/// Layers 3, 6, 7 and 16-31 are unnamed. Which layers collide is the physics layer matrix
-/// (<see cref="Physics.IgnoreLayerCollision"/>); by default everything collides except "NoCollision" with other layers.
-/// </remarks>
 public struct LayerMask
 {
+    private static readonly object Gate = new();
     private static readonly string[] Names = BuildNames();
 
     /// <summary>The mask value (bit per layer).</summary>
@@ -41,14 +26,6 @@ public struct LayerMask
     public const int IgnoreRaycast = 2;
     public const int Water = 4;
     public const int UI = 5;
-    public const int Player = 8;
-    public const int AI = 9;
-    public const int Door = 10;
-    public const int Ground = 11;
-    public const int Obstacle = 12;
-    public const int LimitBlock = 13;
-    public const int NoCollision = 14;
-    public const int Alien = 15;
 
     private static string[] BuildNames()
     {
@@ -62,15 +39,40 @@ public struct LayerMask
         names[IgnoreRaycast] = "Ignore Raycast";
         names[Water] = "Water";
         names[UI] = "UI";
-        names[Player] = "Player";
-        names[AI] = "AI";
-        names[Door] = "Door";
-        names[Ground] = "Ground";
-        names[Obstacle] = "Obstacle";
-        names[LimitBlock] = "LimitBlock";
-        names[NoCollision] = "NoCollision";
-        names[Alien] = "Alien";
         return names;
+    }
+
+    /// <summary>
+    /// Gives an unnamed layer a name. Naming a layer again with its own name does nothing; a layer that has another
+    /// name, a name another layer has, an empty name or a layer outside 0-31 is refused.
+    /// </summary>
+    public static void NameLayer(int layer, string name)
+    {
+        if (layer < 0 || layer > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), "layers are 0 to 31");
+        }
+        if (string.IsNullOrEmpty(name))
+        {
+            throw new ArgumentException("a layer name cannot be empty", nameof(name));
+        }
+        lock (Gate)
+        {
+            if (Names[layer] == name)
+            {
+                return;
+            }
+            if (Names[layer].Length > 0)
+            {
+                throw new ArgumentException($"layer {layer} is already named \"{Names[layer]}\"", nameof(layer));
+            }
+            var other = NameToLayer(name);
+            if (other >= 0)
+            {
+                throw new ArgumentException($"the name \"{name}\" is already layer {other}'s", nameof(name));
+            }
+            Names[layer] = name;
+        }
     }
 
     /// <summary>The index of a named layer, or -1 when no layer has that name.</summary>

@@ -27,10 +27,10 @@ public static class Physics
     }
 
     /// <summary>Makes two layers pass through each other (or collide again); triggers between them stop reporting too.</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.Layers.SetIgnore(layer1, layer2, ignore);
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => Engine.Require().LayerCollisions.SetIgnore(layer1, layer2, ignore);
 
     /// <summary>Whether two layers pass through each other.</summary>
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.Layers.GetIgnore(layer1, layer2);
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Engine.Require().LayerCollisions.GetIgnore(layer1, layer2);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.Raycast(origin, direction, out _, maxDistance, layerMask);

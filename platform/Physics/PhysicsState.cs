@@ -76,6 +76,9 @@ internal sealed class BodyState
     public readonly RigidBody Body;
     public readonly List<ColliderState> Colliders = new();
 
+    /// <summary>Bodies held to this one by character joints; the two never collide with each other.</summary>
+    public List<BodyState>? Joined;
+
     /// <summary>The transform pose last written or read, to notice when game code moves the object.</summary>
     public Vector3 Position;
     public Quaternion Rotation = Quaternion.Identity;

@@ -11,7 +11,7 @@ namespace Squirm.Platform;
 /// rigid body and collider, steps it at each fixed step, writes moved bodies back to their transforms and
 /// delivers trigger and collision hooks. Each step: colliders follow their transforms, rigid body values go in,
 /// the world steps, bodies come out, then this step's touching pairs are compared with the last step's.
-/// The work is done by <see cref="BodySync"/>, <see cref="PhysicsJoints"/>, <see cref="ContactTracker"/>,
+/// The work is done by <see cref="BodySync"/>, <see cref="PhysicsJoints"/>, <see cref="CharacterJoints"/>, <see cref="ContactTracker"/>,
 /// <see cref="PhysicsQueries"/> and <see cref="CharacterMover"/>; this class registers what takes part and runs the step.
 /// </summary>
 internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilter
@@ -39,20 +39,13 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         // Bodies never sleep: a sleeping body would hang in the air when what held it goes (a joint removed, a floor
         // switched off), and the world wakes bodies only for some of the changes the game makes.
         world.AllowDeactivation = false;
-        Layers = new LayerCollisionMatrix();
+        Layers = engine.LayerCollisions;
         sync = new BodySync(this);
         Joints = new PhysicsJoints(this);
+        CharacterJoints = new CharacterJoints(this);
         Contacts = new ContactTracker(this);
         Queries = new PhysicsQueries(this);
         Characters = new CharacterMover(this);
-        // Eaten people are moved to "NoCollision": they must not collide with the course or anything else.
-        for (var i = 0; i < 32; i++)
-        {
-            if (i != LayerMask.NoCollision)
-            {
-                Layers.SetIgnore(LayerMask.NoCollision, i, true);
-            }
-        }
     }
 
     /// <summary>The physics world of an engine, created and registered on first use.</summary>
@@ -83,6 +76,8 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
 
     internal PhysicsJoints Joints { get; }
 
+    internal CharacterJoints CharacterJoints { get; }
+
     internal ContactTracker Contacts { get; }
 
     /// <summary>Ray, segment and sphere queries.</summary>
@@ -106,6 +101,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         sync.SyncColliders();
         sync.PushBodies(dt);
         Joints.Update();
+        CharacterJoints.Update();
         world.Step(dt, false);
         sync.PullBodies();
         sync.MarkSynced();
@@ -114,7 +110,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         Contacts.DispatchEvents();
     }
 
-    /// <summary>Solid pairs the world resolves: no triggers, layers that collide.</summary>
+    /// <summary>Solid pairs the world resolves: no triggers, layers that collide, bodies not held together by a character joint.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
@@ -123,7 +119,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         }
         var ca = a.Owner;
         var cb = b.Owner;
-        return !ca.isTrigger && !cb.isTrigger && Layers.Collide(ca, cb);
+        return !ca.isTrigger && !cb.isTrigger && Layers.Collide(ca, cb) && !CharacterJoints.Jointed(ca, cb);
     }
 
     // ---- registration ----

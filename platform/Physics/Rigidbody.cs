@@ -23,6 +23,12 @@ public class Rigidbody : Component
 
     public RigidbodyConstraints constraints;
 
+    /// <summary>
+    /// The point, in the body's local space, that gravity pulls at. A ragdoll piece's object sits at its joint, so
+    /// its mass lies off its origin, and gravity swings it about the joint.
+    /// </summary>
+    public Vector3 centerOfMass;
+
     internal BodyState? state;
     internal Vector3 pendingForce;
     internal Vector3 pendingTorque;

@@ -16,8 +16,20 @@ public sealed class ScreenNotice
 
     public IReadOnlyList<string> Lines { get; }
 
+    /// <summary>
+    /// True for a notice the player closes with a tap or a key (news at start-up, as opposed to a problem that stops
+    /// the game); while it shows, the game underneath gets no input.
+    /// </summary>
+    public bool Dismissable { get; init; }
+
+    /// <summary>The hint drawn under a notice the player can close.</summary>
+    public const string DismissHint = "Tap or press any key to continue.";
+
     /// <summary>Shows the notice over whatever the engine draws.</summary>
     public static void Show(Engine engine, ScreenNotice notice) => engine.SetService(notice);
+
+    /// <summary>Takes the notice off the screen.</summary>
+    public static void Dismiss(Engine engine) => engine.RemoveService<ScreenNotice>();
 
     /// <summary>The notice shown on the engine, if any.</summary>
     public static ScreenNotice? Current(Engine engine) => engine.GetService<ScreenNotice>();

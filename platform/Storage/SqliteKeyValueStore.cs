@@ -7,7 +7,10 @@ namespace Squirm.Platform;
 /// The key-value store on one SQLite file. Every set is committed to disk before it returns.
 /// Reads come from an in-memory copy loaded at open, so a get never touches the disk.
 /// A file that cannot be opened or read is moved aside under a dated name with one warning and a
-/// fresh store starts; no other file is touched.
+/// fresh store starts; no other file is touched. When the file is one of ours with damaged pages,
+/// every row that can still be read is copied into the fresh store (<see cref="Salvage"/> says what).
+/// A file that can be read but not written is used for reading, with one warning that nothing of the
+/// session will be saved.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -52,6 +55,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     SqliteParameter? upsertValue;
     SqliteParameter? deleteKey;
     bool disposed;
+    bool readOnlyFile;
+    bool fileIsOurs;
 
     // Lets the tests make the next writes fail the way a full disk or a damaged file does.
     internal Action? BeforeWrite { get; set; }
@@ -73,7 +78,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The full path of the store file.</summary>
     public string FilePath { get; }
 
-    /// <summary>False when no file could be opened: values then live only for this session.</summary>
+    /// <summary>
+    /// What was saved from a damaged file when the store opened, or nothing when the file opened as it was (or was not
+    /// one of ours). The game tells the player once what was kept.
+    /// </summary>
+    public StoreSalvage? Salvage { get; private set; }
+
+    /// <summary>False when no file could be opened or the file cannot be written: values then live only for this session.</summary>
     public bool IsPersistent
     {
         get { lock (gate) return connection != null; }
@@ -199,14 +210,22 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
 
         string reason;
+        bool ours;
         try
         {
             Connect();
             LoadAll();
+            if (readOnlyFile)
+            {
+                // Read what is there, then keep the values for this session only: every write would fail.
+                CloseConnection();
+                Warn($"Key-value store \"{FilePath}\" is read-only; progress of this session cannot be saved.");
+            }
             return;
         }
         catch (Exception e) when (IsUnreadable(e, atOpen: true))
         {
+            ours = fileIsOurs;
             CloseConnection();
             values.Clear();
             reason = e.Message;
@@ -230,14 +249,40 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return;
         }
 
+        // Only a file of ours is worth reading row by row; anything else is left as it was found.
+        var kept = ours ? StoreSalvager.ReadRows(aside) : [];
         try
         {
             Connect();
-            Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}); moved it to \"{aside}\" and started a fresh store.");
+            if (kept.Count > 0)
+            {
+                var keys = new List<string>(kept.Count);
+                foreach (var row in kept)
+                {
+                    if (TryEntry(row.Kind, row.Value, out var entry))
+                    {
+                        values[row.Key] = entry;
+                        pending[row.Key] = entry;
+                        keys.Add(row.Key);
+                    }
+                }
+                WritePending();
+                pending.Clear();
+                keys.Sort(StringComparer.Ordinal);
+                Salvage = new StoreSalvage(aside, keys);
+                Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}); moved it to \"{aside}\" and copied the {keys.Count.ToString(CultureInfo.InvariantCulture)} values that could still be read into a fresh store.");
+            }
+            else
+            {
+                if (ours)
+                    Salvage = new StoreSalvage(aside, []);
+                Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}); moved it to \"{aside}\" and started a fresh store.");
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
         {
             CloseConnection();
+            pending.Clear();
             Warn($"Key-value store \"{FilePath}\" cannot be read ({reason}); moved it to \"{aside}\", but a fresh store cannot be opened ({e.Message}); values of this session will not be saved.");
         }
     }
@@ -252,6 +297,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Pooling = false,
             DefaultTimeout = 5,
         }.ToString();
+        fileIsOurs = false;
         CheckHeader();
         var c = new SqliteConnection(cs);
         connection = c;
@@ -264,12 +310,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         var fresh = appId == 0 && objects == 0;
         if (!fresh && appId != SquirmApplicationId)
             throw new UnreadableStoreException("it is a database of another program");
+        fileIsOurs = !fresh;
         if (!fresh)
         {
             var check = Convert.ToString(Scalar("PRAGMA quick_check"), CultureInfo.InvariantCulture);
             if (check != "ok")
                 throw new UnreadableStoreException("integrity check: " + check);
         }
+
+        // SQLite quietly opens a file it may not write for reading only; every set would then fail.
+        readOnlyFile = SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") == 1;
+        if (readOnlyFile)
+            return;
 
         // Durability of each set, even if the process is killed or the machine loses power right
         // after the set returns:
@@ -328,26 +380,32 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            var key = r.GetString(0);
-            var kind = r.GetInt64(1);
-            var isNull = r.IsDBNull(2);
-            // Rows of a shape this store never writes are skipped: they read as missing.
-            switch (kind)
-            {
-                case (long)Kind.Int when !isNull && r.GetFieldType(2) == typeof(long):
-                    values[key] = Entry.OfInt((int)r.GetInt64(2));
-                    break;
-                case (long)Kind.Float when isNull:
-                    // SQLite stores NaN as NULL.
-                    values[key] = Entry.OfFloat(float.NaN);
-                    break;
-                case (long)Kind.Float when r.GetFieldType(2) == typeof(double) || r.GetFieldType(2) == typeof(long):
-                    values[key] = Entry.OfFloat((float)r.GetDouble(2));
-                    break;
-                case (long)Kind.Text when !isNull && r.GetFieldType(2) == typeof(string):
-                    values[key] = Entry.OfText(r.GetString(2));
-                    break;
-            }
+            if (TryEntry(r.GetInt64(1), r.IsDBNull(2) ? null : r.GetValue(2), out var entry))
+                values[r.GetString(0)] = entry;
+        }
+    }
+
+    // Rows of a shape this store never writes are skipped: they read as missing.
+    static bool TryEntry(long kind, object? value, out Entry entry)
+    {
+        switch (kind)
+        {
+            case (long)Kind.Int when value is long i:
+                entry = Entry.OfInt((int)i);
+                return true;
+            case (long)Kind.Float when value is null:
+                // SQLite stores NaN as NULL.
+                entry = Entry.OfFloat(float.NaN);
+                return true;
+            case (long)Kind.Float when value is double or long:
+                entry = Entry.OfFloat((float)Convert.ToDouble(value, CultureInfo.InvariantCulture));
+                return true;
+            case (long)Kind.Text when value is string text:
+                entry = Entry.OfText(text);
+                return true;
+            default:
+                entry = default;
+                return false;
         }
     }
 
@@ -527,9 +585,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         };
     }
 
+    // One line each: SQLite's own reports (an integrity check) may run over several.
     void Warn(string message)
     {
-        warning(message);
+        warning(message.ReplaceLineEndings(" "));
     }
 
     sealed class UnreadableStoreException(string message) : Exception(message);

@@ -1,8 +1,9 @@
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Tests;
 
-/// <summary>A fresh engine for one test, with hook failures rethrown (unless asked otherwise) and a temporary data folder.</summary>
+/// <summary>A fresh engine for one test with the game's layers, hook failures rethrown (unless asked otherwise) and a temporary data folder.</summary>
 public sealed class TestEngine : IDisposable
 {
     public TestEngine(IKeyValueStore? store = null, bool rethrowHookExceptions = true)
@@ -10,6 +11,7 @@ public sealed class TestEngine : IDisposable
         DataDirectory = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Engine = new Engine(new EngineOptions { RethrowHookExceptions = rethrowHookExceptions, Store = store });
+        GameLayers.Install(Engine);
     }
 
     public Engine Engine { get; }

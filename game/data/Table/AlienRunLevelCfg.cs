@@ -58,36 +58,19 @@ public sealed class AlienRunLevelCfg
 }
 
 /// <summary>The shared AlienRunLevelCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllAlienRunLevelCfg
+public sealed class AllAlienRunLevelCfg : SharedTable<AllAlienRunLevelCfg, AlienRunLevelCfg>
 {
-    public static AllAlienRunLevelCfg? ins;
-
-    public List<AlienRunLevelCfg> AlienRunLevelCfgs = new();
-    public Dictionary<int, AlienRunLevelCfg> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllAlienRunLevelCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<AlienRunLevelCfg> AlienRunLevelCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllAlienRunLevelCfg();
-            try
-            {
-                ins.AlienRunLevelCfgs = AlienRunLevelCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, AlienRunLevelCfg> idDict = new();
 
     /// <summary>The first row whose id equals id, or null; hits are cached, misses are not.</summary>
     public AlienRunLevelCfg? GetAlienRunLevelCfgById(int id) => KeyLookup.Find(AlienRunLevelCfgs, idDict, id, static r => r.id);
+
+    protected override List<AlienRunLevelCfg> Read() => AlienRunLevelCfg.LoadBytes();
 }

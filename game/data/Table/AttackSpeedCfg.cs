@@ -20,32 +20,14 @@ public sealed class AttackSpeedCfg
 }
 
 /// <summary>The shared AttackSpeedCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllAttackSpeedCfg
+public sealed class AllAttackSpeedCfg : SharedTable<AllAttackSpeedCfg, AttackSpeedCfg>
 {
-    public static AllAttackSpeedCfg? ins;
-
-    public List<AttackSpeedCfg> AttackSpeedCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllAttackSpeedCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<AttackSpeedCfg> AttackSpeedCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllAttackSpeedCfg();
-            try
-            {
-                ins.AttackSpeedCfgs = AttackSpeedCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<AttackSpeedCfg> Read() => AttackSpeedCfg.LoadBytes();
 }

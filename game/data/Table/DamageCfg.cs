@@ -22,32 +22,14 @@ public sealed class DamageCfg
 }
 
 /// <summary>The shared DamageCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllDamageCfg
+public sealed class AllDamageCfg : SharedTable<AllDamageCfg, DamageCfg>
 {
-    public static AllDamageCfg? ins;
-
-    public List<DamageCfg> DamageCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllDamageCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<DamageCfg> DamageCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllDamageCfg();
-            try
-            {
-                ins.DamageCfgs = DamageCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<DamageCfg> Read() => DamageCfg.LoadBytes();
 }

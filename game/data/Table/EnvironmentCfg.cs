@@ -42,36 +42,19 @@ public sealed class EnvironmentCfg
 }
 
 /// <summary>The shared EnvironmentCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllEnvironmentCfg
+public sealed class AllEnvironmentCfg : SharedTable<AllEnvironmentCfg, EnvironmentCfg>
 {
-    public static AllEnvironmentCfg? ins;
-
-    public List<EnvironmentCfg> EnvironmentCfgs = new();
-    public Dictionary<int, EnvironmentCfg> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllEnvironmentCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<EnvironmentCfg> EnvironmentCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllEnvironmentCfg();
-            try
-            {
-                ins.EnvironmentCfgs = EnvironmentCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, EnvironmentCfg> idDict = new();
 
     /// <summary>The first row whose id equals id, or null; hits are cached, misses are not.</summary>
     public EnvironmentCfg? GetEnvironmentCfgById(int id) => KeyLookup.Find(EnvironmentCfgs, idDict, id, static r => r.id);
+
+    protected override List<EnvironmentCfg> Read() => EnvironmentCfg.LoadBytes();
 }

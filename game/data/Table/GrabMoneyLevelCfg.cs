@@ -22,36 +22,19 @@ public sealed class GrabMoneyLevelCfg
 }
 
 /// <summary>The shared GrabMoneyLevelCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllGrabMoneyLevelCfg
+public sealed class AllGrabMoneyLevelCfg : SharedTable<AllGrabMoneyLevelCfg, GrabMoneyLevelCfg>
 {
-    public static AllGrabMoneyLevelCfg? ins;
-
-    public List<GrabMoneyLevelCfg> GrabMoneyLevelCfgs = new();
-    public Dictionary<int, GrabMoneyLevelCfg> levelidDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllGrabMoneyLevelCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<GrabMoneyLevelCfg> GrabMoneyLevelCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllGrabMoneyLevelCfg();
-            try
-            {
-                ins.GrabMoneyLevelCfgs = GrabMoneyLevelCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, GrabMoneyLevelCfg> levelidDict = new();
 
     /// <summary>The first row whose LevelID equals levelid, or null; hits are cached, misses are not.</summary>
     public GrabMoneyLevelCfg? GetGrabMoneyLevelCfgByLevelID(int levelid) => KeyLookup.Find(GrabMoneyLevelCfgs, levelidDict, levelid, static r => r.LevelID);
+
+    protected override List<GrabMoneyLevelCfg> Read() => GrabMoneyLevelCfg.LoadBytes();
 }

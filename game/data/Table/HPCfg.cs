@@ -20,32 +20,14 @@ public sealed class HPCfg
 }
 
 /// <summary>The shared HPCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllHPCfg
+public sealed class AllHPCfg : SharedTable<AllHPCfg, HPCfg>
 {
-    public static AllHPCfg? ins;
-
-    public List<HPCfg> HPCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllHPCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<HPCfg> HPCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllHPCfg();
-            try
-            {
-                ins.HPCfgs = HPCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<HPCfg> Read() => HPCfg.LoadBytes();
 }

@@ -20,32 +20,14 @@ public sealed class IncomeCfg
 }
 
 /// <summary>The shared IncomeCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllIncomeCfg
+public sealed class AllIncomeCfg : SharedTable<AllIncomeCfg, IncomeCfg>
 {
-    public static AllIncomeCfg? ins;
-
-    public List<IncomeCfg> IncomeCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllIncomeCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<IncomeCfg> IncomeCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllIncomeCfg();
-            try
-            {
-                ins.IncomeCfgs = IncomeCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<IncomeCfg> Read() => IncomeCfg.LoadBytes();
 }

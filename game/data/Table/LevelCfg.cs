@@ -34,36 +34,19 @@ public sealed class LevelCfg
 }
 
 /// <summary>The shared LevelCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllLevelCfg
+public sealed class AllLevelCfg : SharedTable<AllLevelCfg, LevelCfg>
 {
-    public static AllLevelCfg? ins;
-
-    public List<LevelCfg> LevelCfgs = new();
-    public Dictionary<int, LevelCfg> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllLevelCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<LevelCfg> LevelCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllLevelCfg();
-            try
-            {
-                ins.LevelCfgs = LevelCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, LevelCfg> idDict = new();
 
     /// <summary>The first row whose id equals id, or null; hits are cached, misses are not.</summary>
     public LevelCfg? GetLevelCfgById(int id) => KeyLookup.Find(LevelCfgs, idDict, id, static r => r.id);
+
+    protected override List<LevelCfg> Read() => LevelCfg.LoadBytes();
 }

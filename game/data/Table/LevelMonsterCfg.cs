@@ -34,36 +34,19 @@ public sealed class LevelMonsterCfg
 }
 
 /// <summary>The shared LevelMonsterCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllLevelMonsterCfg
+public sealed class AllLevelMonsterCfg : SharedTable<AllLevelMonsterCfg, LevelMonsterCfg>
 {
-    public static AllLevelMonsterCfg? ins;
-
-    public List<LevelMonsterCfg> LevelMonsterCfgs = new();
-    public Dictionary<int, LevelMonsterCfg> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllLevelMonsterCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<LevelMonsterCfg> LevelMonsterCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllLevelMonsterCfg();
-            try
-            {
-                ins.LevelMonsterCfgs = LevelMonsterCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, LevelMonsterCfg> idDict = new();
 
     /// <summary>The first row whose id equals id, or null; hits are cached, misses are not.</summary>
     public LevelMonsterCfg? GetLevelMonsterCfgById(int id) => KeyLookup.Find(LevelMonsterCfgs, idDict, id, static r => r.id);
+
+    protected override List<LevelMonsterCfg> Read() => LevelMonsterCfg.LoadBytes();
 }

@@ -36,36 +36,19 @@ public sealed class PropCfg
 }
 
 /// <summary>The shared PropCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllPropCfg
+public sealed class AllPropCfg : SharedTable<AllPropCfg, PropCfg>
 {
-    public static AllPropCfg? ins;
-
-    public List<PropCfg> PropCfgs = new();
-    public Dictionary<int, PropCfg> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllPropCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<PropCfg> PropCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllPropCfg();
-            try
-            {
-                ins.PropCfgs = PropCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, PropCfg> idDict = new();
 
     /// <summary>The first row whose id equals id, or null; hits are cached, misses are not.</summary>
     public PropCfg? GetPropCfgById(int id) => KeyLookup.Find(PropCfgs, idDict, id, static r => r.id);
+
+    protected override List<PropCfg> Read() => PropCfg.LoadBytes();
 }

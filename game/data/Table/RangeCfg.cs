@@ -20,32 +20,14 @@ public sealed class RangeCfg
 }
 
 /// <summary>The shared RangeCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllRangeCfg
+public sealed class AllRangeCfg : SharedTable<AllRangeCfg, RangeCfg>
 {
-    public static AllRangeCfg? ins;
-
-    public List<RangeCfg> RangeCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllRangeCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<RangeCfg> RangeCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllRangeCfg();
-            try
-            {
-                ins.RangeCfgs = RangeCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<RangeCfg> Read() => RangeCfg.LoadBytes();
 }

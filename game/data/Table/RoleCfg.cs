@@ -30,36 +30,19 @@ public sealed class RoleCfg
 }
 
 /// <summary>The shared RoleCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllRoleCfg
+public sealed class AllRoleCfg : SharedTable<AllRoleCfg, RoleCfg>
 {
-    public static AllRoleCfg? ins;
-
-    public List<RoleCfg> RoleCfgs = new();
-    public Dictionary<int, RoleCfg> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllRoleCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<RoleCfg> RoleCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllRoleCfg();
-            try
-            {
-                ins.RoleCfgs = RoleCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, RoleCfg> idDict = new();
 
     /// <summary>The first row whose id equals id, or null; hits are cached, misses are not.</summary>
     public RoleCfg? GetRoleCfgById(int id) => KeyLookup.Find(RoleCfgs, idDict, id, static r => r.id);
+
+    protected override List<RoleCfg> Read() => RoleCfg.LoadBytes();
 }

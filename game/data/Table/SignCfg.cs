@@ -24,32 +24,14 @@ public sealed class SignCfg
 }
 
 /// <summary>The shared SignCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllSignCfg
+public sealed class AllSignCfg : SharedTable<AllSignCfg, SignCfg>
 {
-    public static AllSignCfg? ins;
-
-    public List<SignCfg> SignCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllSignCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<SignCfg> SignCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllSignCfg();
-            try
-            {
-                ins.SignCfgs = SignCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<SignCfg> Read() => SignCfg.LoadBytes();
 }

@@ -26,32 +26,14 @@ public sealed class StoreCfg
 }
 
 /// <summary>The shared StoreCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllStoreCfg
+public sealed class AllStoreCfg : SharedTable<AllStoreCfg, StoreCfg>
 {
-    public static AllStoreCfg? ins;
-
-    public List<StoreCfg> StoreCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllStoreCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<StoreCfg> StoreCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllStoreCfg();
-            try
-            {
-                ins.StoreCfgs = StoreCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<StoreCfg> Read() => StoreCfg.LoadBytes();
 }

@@ -24,36 +24,19 @@ public sealed class StrengthCfg
 }
 
 /// <summary>The shared StrengthCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllStrengthCfg
+public sealed class AllStrengthCfg : SharedTable<AllStrengthCfg, StrengthCfg>
 {
-    public static AllStrengthCfg? ins;
-
-    public List<StrengthCfg> StrengthCfgs = new();
-    public Dictionary<int, List<StrengthCfg>> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllStrengthCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<StrengthCfg> StrengthCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllStrengthCfg();
-            try
-            {
-                ins.StrengthCfgs = StrengthCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, List<StrengthCfg>> idDict = new();
 
     /// <summary>Every row of group id in file order (possibly empty); the list is cached, also when empty.</summary>
     public List<StrengthCfg> GetStrengthCfgsById(int id) => KeyLookup.Group(StrengthCfgs, idDict, id, static r => r.id);
+
+    protected override List<StrengthCfg> Read() => StrengthCfg.LoadBytes();
 }

@@ -20,32 +20,14 @@ public sealed class TextCfg
 }
 
 /// <summary>The shared TextCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllTextCfg
+public sealed class AllTextCfg : SharedTable<AllTextCfg, TextCfg>
 {
-    public static AllTextCfg? ins;
-
-    public List<TextCfg> TextCfgs = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllTextCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<TextCfg> TextCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllTextCfg();
-            try
-            {
-                ins.TextCfgs = TextCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    protected override List<TextCfg> Read() => TextCfg.LoadBytes();
 }

@@ -24,36 +24,19 @@ public sealed class WeaponCfg
 }
 
 /// <summary>The shared WeaponCfg table, loaded on first use and kept for the process.</summary>
-public sealed class AllWeaponCfg
+public sealed class AllWeaponCfg : SharedTable<AllWeaponCfg, WeaponCfg>
 {
-    public static AllWeaponCfg? ins;
-
-    public List<WeaponCfg> WeaponCfgs = new();
-    public Dictionary<int, List<WeaponCfg>> idDict = new();
-
-    /// <summary>The shared table; the first use reads the file. A failed read leaves no table behind and throws <see cref="TableLoadException"/>.</summary>
-    public static AllWeaponCfg Instance
+    /// <summary>The rows in file order.</summary>
+    public List<WeaponCfg> WeaponCfgs
     {
-        get
-        {
-            if (ins != null)
-            {
-                return ins;
-            }
-            ins = new AllWeaponCfg();
-            try
-            {
-                ins.WeaponCfgs = WeaponCfg.LoadBytes();
-            }
-            catch
-            {
-                ins = null;
-                throw;
-            }
-            return ins;
-        }
+        get => Rows;
+        set => Rows = value;
     }
+
+    public Dictionary<int, List<WeaponCfg>> idDict = new();
 
     /// <summary>Every row of group id in file order (possibly empty); the list is cached, also when empty.</summary>
     public List<WeaponCfg> GetWeaponCfgsById(int id) => KeyLookup.Group(WeaponCfgs, idDict, id, static r => r.id);
+
+    protected override List<WeaponCfg> Read() => WeaponCfg.LoadBytes();
 }

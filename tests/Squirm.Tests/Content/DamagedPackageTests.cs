@@ -51,7 +51,7 @@ public sealed class DamagedPackageTests : IDisposable
     [InlineData(Damage.Truncated, "content.zip\": not a readable zip archive")]
     [InlineData(Damage.NotAZip, "content.zip\": not a readable zip archive")]
     [InlineData(Damage.Missing, "content.zip\": missing (neither content.zip nor a content folder is in")]
-    [InlineData(Damage.DamagedEntry, "content.zip\": resources/Levels/Level1.level cannot be read")]
+    [InlineData(Damage.DamagedEntry, "content.zip\": resources/Levels/Level1.level is damaged")]
     [InlineData(Damage.ExplodingTable, "Table file \"StoryChatCfg.bytes\": shared objects multiply")]
     [InlineData(Damage.EmptyLevelTable, "Table file \"AlienRunLevelCfg.bytes\": it has no rows")]
     public void A_damaged_package_ends_the_game_with_one_message_and_progress_untouched(Damage damage, string message)

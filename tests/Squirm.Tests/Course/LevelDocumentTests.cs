@@ -107,6 +107,33 @@ public sealed class LevelDocumentTests : IDisposable
         { "{\"fields\": {\"AlienRunLevel\": {\n\"levelGoldMultiple\": 1E+309}}}", 2, "fields.AlienRunLevel.levelGoldMultiple", "too large" },
     };
 
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        var good = System.Text.Encoding.UTF8.GetBytes("{\n  \"pieces\": [\n    {\"piece\": \"Ground\", \"scale\": [8, 1, 40]}\n  ]\n}\n");
+        var garbage = new byte[600];
+        new Random(5).NextBytes(garbage);
+        var flipped = (byte[])good.Clone();
+        flipped[good.Length / 2] = 0xC3;
+        return new TheoryData<string, byte[]>
+        {
+            { "cut in the middle", good[..(good.Length / 2)] },
+            { "binary garbage", garbage },
+            { "a broken UTF-8 sequence", flipped },
+            { "zeros", new byte[256] },
+            { "nested deeper than any level", System.Text.Encoding.UTF8.GetBytes(new string('[', 5000)) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileGivesTheOneDocumentError(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<LevelDocumentException>(() => LevelDocument.Parse(bytes, File));
+        Assert.StartsWith(File + ":", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
     [Fact]
     public void TheLargestNumbersAFloatHoldsAreRead()
     {
@@ -187,18 +214,18 @@ public sealed class LevelDocumentTests : IDisposable
         Assert.Equal(new Vector3(1, -0.5f, 20), floor.LocalPosition);
         Assert.Equal(new Vector3(10, 1, 40), floor.LocalScale);
         Assert.True(Vector3.Distance(Vector3.UnitX, floor.Forward) < 1e-5f);
-        Assert.Equal(LayerMask.Ground, floor.gameObject.Layer);
+        Assert.Equal(GameLayers.Ground, floor.gameObject.Layer);
 
         var pad = template.transform.Find("JumpPad")!.gameObject;
-        Assert.Equal(("Pad", LayerMask.LimitBlock), (pad.Tag, pad.Layer));
-        Assert.Equal(LayerMask.LimitBlock, pad.transform.Find("Pad")!.gameObject.Layer);
+        Assert.Equal(("Pad", GameLayers.LimitBlock), (pad.Tag, pad.Layer));
+        Assert.Equal(GameLayers.LimitBlock, pad.transform.Find("Pad")!.gameObject.Layer);
         Assert.Equal(7f, pad.GetComponent<JumpTrigger>()!.jumpHeight);
 
         var stage2 = template.transform.Find("Stage2")!.gameObject;
         Assert.False(stage2.ActiveSelf);
         var block = stage2.transform.Find("Block")!;
         Assert.Equal(new Vector3(0, 1, 5), block.LocalPosition);
-        Assert.Equal(LayerMask.Obstacle, block.gameObject.Layer);
+        Assert.Equal(GameLayers.Obstacle, block.gameObject.Layer);
         Assert.True(block.gameObject.ActiveSelf);
 
         var pointer = template.transform.Find("Pointer")!.GetComponent<Pointer>()!;

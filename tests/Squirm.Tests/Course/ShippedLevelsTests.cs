@@ -92,7 +92,7 @@ public sealed class ShippedLevelsTests : IDisposable
                 Assert.True(collider.isTrigger);
                 finishes.Add(go);
             }
-            if (go.Layer == LayerMask.Ground && !collider.isTrigger)
+            if (go.Layer == GameLayers.Ground && !collider.isTrigger)
             {
                 grounds++;
             }

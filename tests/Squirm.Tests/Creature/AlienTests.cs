@@ -4,6 +4,7 @@ using Squirm.Game.Course;
 using Squirm.Game.Creature;
 using Squirm.Platform;
 using Xunit;
+using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Creature;
 
@@ -25,13 +26,13 @@ public sealed class AlienTests : IDisposable
     public static TheoryData<int, float, float, float, ClimbState> Steering => new()
     {
         // wall layer, start x, sideways move, x after the move, climb state
-        { LayerMask.LimitBlock, 0f, 3f, 1.5f, ClimbState.None },
-        { LayerMask.Ground, 0f, 3f, 1.5f, ClimbState.HorizontalClimb },
-        { LayerMask.Ground, 0f, 1f, 1f, ClimbState.HorizontalClimb },
-        { LayerMask.LimitBlock, 0f, 1f, 1f, ClimbState.None },
-        { LayerMask.LimitBlock, 1.7f, 0.1f, 1.5f, ClimbState.None },
-        { LayerMask.Ground, 0f, 0f, 0f, ClimbState.None },
-        { LayerMask.Ground, 0f, -3f, -3f, ClimbState.None },
+        { GameLayers.LimitBlock, 0f, 3f, 1.5f, ClimbState.None },
+        { GameLayers.Ground, 0f, 3f, 1.5f, ClimbState.HorizontalClimb },
+        { GameLayers.Ground, 0f, 1f, 1f, ClimbState.HorizontalClimb },
+        { GameLayers.LimitBlock, 0f, 1f, 1f, ClimbState.None },
+        { GameLayers.LimitBlock, 1.7f, 0.1f, 1.5f, ClimbState.None },
+        { GameLayers.Ground, 0f, 0f, 0f, ClimbState.None },
+        { GameLayers.Ground, 0f, -3f, -3f, ClimbState.None },
     };
 
     [Theory]

@@ -2,13 +2,14 @@ using System.Numerics;
 using MimicSpace;
 using Squirm.Game.Creature;
 using Squirm.Platform;
+using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Creature;
 
 /// <summary>A small course of boxes and a creature on it, on a fresh engine.</summary>
 public sealed class CreatureFixture : IDisposable
 {
-    public const int GroundMask = 1 << LayerMask.Ground;
+    public const int GroundMask = 1 << GameLayers.Ground;
 
     public CreatureFixture()
     {
@@ -35,7 +36,7 @@ public sealed class CreatureFixture : IDisposable
     }
 
     /// <summary>A solid box (or a trigger) centred at a point.</summary>
-    public static GameObject Box(string name, Vector3 centre, Vector3 size, int layer = LayerMask.Ground, bool trigger = false, string? tag = null)
+    public static GameObject Box(string name, Vector3 centre, Vector3 size, int layer = GameLayers.Ground, bool trigger = false, string? tag = null)
     {
         var go = new GameObject(name) { Layer = layer };
         if (tag is not null)
@@ -67,7 +68,7 @@ public sealed class CreatureFixture : IDisposable
     {
         var mimic = Body(at, body);
         var root = mimic.transform.parent!.gameObject;
-        root.Layer = LayerMask.Player;
+        root.Layer = GameLayers.Player;
         root.AddComponent<SphereCollider>().radius = 0.5f;
         var rb = root.AddComponent<Rigidbody>();
         rb.isKinematic = true;

@@ -64,7 +64,7 @@ internal sealed class TableTestFiles : IDisposable
         {
             if (type.Namespace == "Table" && type.Name.StartsWith("All", StringComparison.Ordinal))
             {
-                type.GetField("ins", BindingFlags.Public | BindingFlags.Static)?.SetValue(null, null);
+                type.GetField("ins", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)?.SetValue(null, null);
             }
         }
     }

@@ -98,7 +98,7 @@ public sealed class MaskCameraTests : IDisposable
     {
         mask.maskLayers = 1 << LayerMask.Default;
         var wall = Obstacle("Wall", new Vector3(0f, 0f, -5f));
-        wall.Layer = LayerMask.Ground;
+        wall.Layer = GameLayers.Ground;
         t.Frames(1);
         Assert.Empty(mask.colliderObject);
         Assert.Equal(1f, Materials(wall)[0].color.A);

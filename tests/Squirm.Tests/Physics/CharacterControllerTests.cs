@@ -2,6 +2,7 @@ using System.Numerics;
 using Squirm.Platform;
 using Xunit;
 using static Squirm.Tests.Physics.PhysicsFixture;
+using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Physics;
 
@@ -73,10 +74,10 @@ public sealed class CharacterControllerTests : IDisposable
     {
         Floor();
         Box("gate", new Vector3(0, 1, 3), new Vector3(10, 2, 1), trigger: true);
-        Box("ghost wall", new Vector3(0, 1, 6), new Vector3(10, 2, 1), LayerMask.AI);
+        Box("ghost wall", new Vector3(0, 1, 6), new Vector3(10, 2, 1), GameLayers.AI);
         var cc = Walker(new Vector3(0, 1.05f, 0));
-        cc.gameObject.Layer = LayerMask.Player;
-        Squirm.Platform.Physics.IgnoreLayerCollision(LayerMask.Player, LayerMask.AI);
+        cc.gameObject.Layer = GameLayers.Player;
+        Squirm.Platform.Physics.IgnoreLayerCollision(GameLayers.Player, GameLayers.AI);
         cc.Move(new Vector3(0, 0, 10));
         Assert.Equal(10f, cc.transform.Position.Z, 3);
     }

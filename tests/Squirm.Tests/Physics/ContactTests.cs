@@ -2,6 +2,7 @@ using System.Numerics;
 using Squirm.Platform;
 using Xunit;
 using static Squirm.Tests.Physics.PhysicsFixture;
+using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Physics;
 
@@ -14,8 +15,8 @@ public sealed class ContactTests : IDisposable
     /// <summary>A trigger gate at z = 5 (1 unit deep) and a unit ball at z = 3 with a contact journal on each.</summary>
     private (BoxCollider Gate, SphereCollider Ball, ContactJournal GateLog, ContactJournal BallLog) GateAndBall()
     {
-        var gate = Box("gate", new Vector3(0, 0, 5), new Vector3(4, 4, 1), LayerMask.Door, trigger: true);
-        var ball = Ball("ball", new Vector3(0, 0, 3), 0.5f, LayerMask.Player);
+        var gate = Box("gate", new Vector3(0, 0, 5), new Vector3(4, 4, 1), GameLayers.Door, trigger: true);
+        var ball = Ball("ball", new Vector3(0, 0, 3), 0.5f, GameLayers.Player);
         return (gate, ball, gate.gameObject.AddComponent<ContactJournal>(), ball.gameObject.AddComponent<ContactJournal>());
     }
 
@@ -71,7 +72,7 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void ACharacterControllerCountsAsABodyForTriggers()
     {
-        var gate = Box("gate", new Vector3(0, 1, 5), new Vector3(4, 4, 1), LayerMask.Door, trigger: true);
+        var gate = Box("gate", new Vector3(0, 1, 5), new Vector3(4, 4, 1), GameLayers.Door, trigger: true);
         var log = gate.gameObject.AddComponent<ContactJournal>();
         var walker = new GameObject("walker");
         walker.transform.Position = new Vector3(0, 1, 0);
@@ -121,11 +122,11 @@ public sealed class ContactTests : IDisposable
     {
         var (gate, ball, gateLog, _) = GateAndBall();
         Body(ball, kinematic: true);
-        Squirm.Platform.Physics.IgnoreLayerCollision(LayerMask.Door, LayerMask.Player);
+        Squirm.Platform.Physics.IgnoreLayerCollision(GameLayers.Door, GameLayers.Player);
         ball.transform.Position = gate.transform.Position;
         t.Steps(2);
         Assert.Empty(gateLog.entries);
-        Squirm.Platform.Physics.IgnoreLayerCollision(LayerMask.Door, LayerMask.Player, false);
+        Squirm.Platform.Physics.IgnoreLayerCollision(GameLayers.Door, GameLayers.Player, false);
         t.Steps(1);
         Assert.Equal(new[] { "enter:ball" }, gateLog.entries);
     }
@@ -168,26 +169,26 @@ public sealed class ContactTests : IDisposable
     [Fact]
     public void NoCollisionLayerFallsThroughTheCourse()
     {
-        var floor = Floor(LayerMask.Ground);
-        var ball = Ball("eaten", new Vector3(0, 1, 0), 0.5f, LayerMask.NoCollision);
+        var floor = Floor(GameLayers.Ground);
+        var ball = Ball("eaten", new Vector3(0, 1, 0), 0.5f, GameLayers.NoCollision);
         Body(ball);
         t.Steps(50);
         Assert.True(ball.transform.Position.Y < -1f);
-        Assert.True(Squirm.Platform.Physics.GetIgnoreLayerCollision(LayerMask.NoCollision, LayerMask.Ground));
-        Assert.False(Squirm.Platform.Physics.GetIgnoreLayerCollision(LayerMask.NoCollision, LayerMask.NoCollision));
-        Assert.False(Squirm.Platform.Physics.GetIgnoreLayerCollision(LayerMask.Player, LayerMask.Ground));
+        Assert.True(Squirm.Platform.Physics.GetIgnoreLayerCollision(GameLayers.NoCollision, GameLayers.Ground));
+        Assert.False(Squirm.Platform.Physics.GetIgnoreLayerCollision(GameLayers.NoCollision, GameLayers.NoCollision));
+        Assert.False(Squirm.Platform.Physics.GetIgnoreLayerCollision(GameLayers.Player, GameLayers.Ground));
         _ = floor;
     }
 
     [Fact]
     public void IgnoringLayersLetsARestingBodyDrop()
     {
-        Floor(LayerMask.Ground);
-        var box = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, LayerMask.AI);
+        Floor(GameLayers.Ground);
+        var box = Box("crate", new Vector3(0, 0.5f, 0), Vector3.One, GameLayers.AI);
         Body(box);
         t.Steps(30);
         Assert.InRange(box.transform.Position.Y, 0.4f, 0.6f);
-        Squirm.Platform.Physics.IgnoreLayerCollision(LayerMask.AI, LayerMask.Ground);
+        Squirm.Platform.Physics.IgnoreLayerCollision(GameLayers.AI, GameLayers.Ground);
         t.Steps(30);
         Assert.True(box.transform.Position.Y < -0.5f, $"y {box.transform.Position.Y}");
     }

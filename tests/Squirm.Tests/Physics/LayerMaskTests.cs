@@ -1,10 +1,14 @@
+using Squirm.Game.Flow;
 using Squirm.Platform;
 using Xunit;
 
 namespace Squirm.Tests.Physics;
 
+/// <summary>The layer name table the engine is given, and the collision matrix the game sets up.</summary>
 public sealed class LayerMaskTests
 {
+    public LayerMaskTests() => GameLayers.NameLayers();
+
     [Theory]
     [InlineData("Default", 0)]
     [InlineData("Ignore Raycast", 2)]
@@ -50,5 +54,49 @@ public sealed class LayerMaskTests
         Assert.False(LayerMask.Contains(mask, 40));
         LayerMask asMask = mask;
         Assert.Equal(mask, (int)asMask);
+    }
+
+    [Fact]
+    public void AnUnnamedLayerTakesANameOnceAndKeepsIt()
+    {
+        LayerMask.NameLayer(30, "Named In A Test");
+        LayerMask.NameLayer(30, "Named In A Test");
+        Assert.Equal(30, LayerMask.NameToLayer("Named In A Test"));
+        Assert.Equal("Named In A Test", LayerMask.LayerToName(30));
+    }
+
+    public static IEnumerable<object[]> RefusedNames() => new[]
+    {
+        new object[] { "a named layer renamed", 11, "Floor" },
+        new object[] { "an engine layer renamed", 0, "Base" },
+        new object[] { "a name another layer has", 20, "Ground" },
+        new object[] { "an empty name", 21, "" },
+        new object[] { "a layer below 0", -1, "Under" },
+        new object[] { "a layer above 31", 32, "Over" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNames))]
+    public void BadNamingIsRefusedAndChangesNothing(string what, int layer, string name)
+    {
+        _ = what;
+        var before = LayerMask.LayerToName(layer);
+        Assert.ThrowsAny<ArgumentException>(() => LayerMask.NameLayer(layer, name));
+        Assert.Equal(before, LayerMask.LayerToName(layer));
+        Assert.Equal(11, LayerMask.NameToLayer("Ground"));
+    }
+
+    [Fact]
+    public void AnEngineCollidesEveryLayerUntilTheGameSetsUpItsMatrix()
+    {
+        using var engine = new Engine();
+        Assert.False(engine.LayerCollisions.GetIgnore(GameLayers.NoCollision, GameLayers.Ground));
+        GameLayers.Install(engine);
+        for (var layer = 0; layer < 32; layer++)
+        {
+            Assert.Equal(layer != GameLayers.NoCollision, engine.LayerCollisions.GetIgnore(GameLayers.NoCollision, layer));
+            Assert.Equal(layer != GameLayers.NoCollision, engine.LayerCollisions.GetIgnore(layer, GameLayers.NoCollision));
+        }
+        Assert.False(engine.LayerCollisions.GetIgnore(GameLayers.Player, GameLayers.Ground));
     }
 }

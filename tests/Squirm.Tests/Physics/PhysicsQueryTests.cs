@@ -3,6 +3,7 @@ using Squirm.Platform;
 using Xunit;
 using static Squirm.Tests.Physics.PhysicsFixture;
 using P = Squirm.Platform.Physics;
+using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Physics;
 
@@ -16,8 +17,8 @@ public sealed class PhysicsQueryTests : IDisposable
     private (BoxCollider Near, BoxCollider Middle, BoxCollider Far) Row()
     {
         var near = Box("near", new Vector3(0, 0, 5), Vector3.One);
-        var middle = Box("middle", new Vector3(0, 0, 10), Vector3.One, LayerMask.AI);
-        var far = Box("far", new Vector3(0, 0, 15), Vector3.One, LayerMask.Door);
+        var middle = Box("middle", new Vector3(0, 0, 10), Vector3.One, GameLayers.AI);
+        var far = Box("far", new Vector3(0, 0, 15), Vector3.One, GameLayers.Door);
         return (near, middle, far);
     }
 
@@ -79,7 +80,7 @@ public sealed class PhysicsQueryTests : IDisposable
     [Fact]
     public void TriggerCollidersStopRaysLikeSolidOnes()
     {
-        Ball("gate", new Vector3(0, 0, 3), 1f, LayerMask.Door, trigger: true);
+        Ball("gate", new Vector3(0, 0, 3), 1f, GameLayers.Door, trigger: true);
         Box("wall", new Vector3(0, 0, 6), Vector3.One);
         Assert.True(P.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f));
         Assert.Equal("gate", hit.collider.Name);
@@ -120,7 +121,7 @@ public sealed class PhysicsQueryTests : IDisposable
     [Fact]
     public void MeshGroundIsHitFromItsFrontOnly()
     {
-        var go = new GameObject("ground") { Layer = LayerMask.Ground };
+        var go = new GameObject("ground") { Layer = GameLayers.Ground };
         var mc = go.AddComponent<MeshCollider>();
         mc.mesh = Mesh.Primitive(PrimitiveType.Plane);
         var ground = LayerMask.GetMask("Ground");
@@ -167,7 +168,7 @@ public sealed class PhysicsQueryTests : IDisposable
     public void SphereOverlapFindsEveryShapeWithinReachOnceOnTheMaskedLayers()
     {
         Box("box", new Vector3(2, 0, 0), Vector3.One);
-        Ball("ball", new Vector3(-2, 0, 0), 0.5f, LayerMask.AI, trigger: true);
+        Ball("ball", new Vector3(-2, 0, 0), 0.5f, GameLayers.AI, trigger: true);
         var capsuleGo = new GameObject("capsule");
         capsuleGo.transform.Position = new Vector3(0, 0, 2.6f);
         capsuleGo.AddComponent<CapsuleCollider>().direction = 2;

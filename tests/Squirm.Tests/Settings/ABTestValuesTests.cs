@@ -33,14 +33,16 @@ public sealed class ABTestValuesTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownKeyGivesNothingAndLogsOncePerCall()
+    public void AnUnknownKeyGivesNothingAndIsLoggedOnceInTheLanguageOfTheOtherMessages()
     {
         Assert.Null(ABTestValues.GetABTestValueByKey("Missing"));
         Assert.Null(ABTestValues.GetABTestValueByKey("ad"));
+        Assert.Null(ABTestValues.GetABTestValueByKey("Missing"));
+        Assert.Null(ABTestValues.GetABTestValueByKeyAndIndex("Missing", 0));
         Assert.Equal(
             [
-                "GetABTestValueByKey没找到参数Key:Missing,请在GMSettings中ABTestInfos中设置对应Key和默认值",
-                "GetABTestValueByKey没找到参数Key:ad,请在GMSettings中ABTestInfos中设置对应Key和默认值",
+                "A/B test \"Missing\" is not in GMSettings.txt; add an [ABTest Missing] block with its default",
+                "A/B test \"ad\" is not in GMSettings.txt; add an [ABTest ad] block with its default",
             ],
             game.Errors());
     }

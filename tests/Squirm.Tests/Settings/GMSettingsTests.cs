@@ -177,6 +177,13 @@ public sealed class GMSettingsTests
         Assert.Equal(-1, first.loadLevel);
         Assert.False(first.isPrintLog);
         Assert.Empty(first.ABTestInfos);
+
+        // The A/B tests the game reads later are all missing; the one error above has said why.
+        foreach (var key in new[] { "Ad", "Sign", "NoTouch", "AdTest" })
+        {
+            Assert.Null(ABTestValues.GetABTestValueByKey(key));
+        }
+        Assert.Single(game.Errors());
     }
 
     [Fact]

@@ -62,11 +62,13 @@ public sealed class GameStatics : IDisposable
 
     Engine NewEngine()
     {
-        return new Engine(new EngineOptions
+        var engine = new Engine(new EngineOptions
         {
             Store = new SqliteKeyValueStore(folder.File("prefs.sqlite"), Log.Warning),
             RethrowHookExceptions = true,
         });
+        GameLayers.Install(engine);
+        return engine;
     }
 
     static void Forget()
@@ -74,6 +76,10 @@ public sealed class GameStatics : IDisposable
         if (Singleton<UserModel>.IsCreated)
             UserModel.Instance.Dispose();
         GMSettings.Unload();
+        LoadManager.ResetStatics();
+        if (Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
+        Squirm.Game.Services.SdkHelper.ResetStatics();
         DataManager.nameCfgList = null;
         DataManager.ResetLevelCounters();
     }

@@ -50,7 +50,8 @@ public sealed class StoreFileRecoveryTests : IDisposable
         Assert.Empty(warnings);
     }
 
-    public static TheoryData<string> BadFiles => ["garbage", "text", "foreign database", "damaged pages"];
+    // Files with nothing of ours to read again (damaged pages of our own file are salvaged, see below).
+    public static TheoryData<string> BadFiles => ["garbage", "text", "foreign database", "damaged header"];
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -69,6 +70,7 @@ public sealed class StoreFileRecoveryTests : IDisposable
         {
             Assert.True(store.IsPersistent);
             Assert.False(store.HasKey("k0"));
+            Assert.Null(store.Salvage);
             store.SetInt("fresh", 1);
         }
 
@@ -135,25 +137,128 @@ public sealed class StoreFileRecoveryTests : IDisposable
                     cmd.ExecuteNonQuery();
                 }
                 break;
-            case "damaged pages":
-                using (var store = new SqliteKeyValueStore(StorePath))
-                {
-                    for (var i = 0; i < 300; i++)
-                        store.SetString("k" + i, new string('x', 200));
-                }
-                // Keep the header page, smash a page in the middle of the table.
-                using (var f = new FileStream(StorePath, FileMode.Open, FileAccess.Write))
-                {
-                    Assert.True(f.Length > 8 * 4096, "store too small to damage: " + f.Length);
-                    f.Position = 4 * 4096;
-                    var junk = new byte[4096];
-                    new Random(3).NextBytes(junk);
-                    f.Write(junk);
-                }
+            case "damaged header":
+                FillStore(300);
+                SmashPage(1);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
+    }
+
+    /// <summary>A store of the game's progress keys and <paramref name="fillers"/> long values, so that it spans many pages.</summary>
+    Dictionary<string, object> FillStore(int fillers)
+    {
+        var written = new Dictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["d_0gold"] = "4321",
+            ["d_0levelId"] = 7,
+            ["d_0hpLevel"] = 3,
+            ["volume"] = 0.25f,
+        };
+        for (var i = 0; i < fillers; i++)
+            written["k" + i.ToString("D3")] = i + ":" + new string('x', 200);
+        using var store = new SqliteKeyValueStore(StorePath);
+        foreach (var (key, value) in written)
+        {
+            switch (value)
+            {
+                case int n: store.SetInt(key, n); break;
+                case float f: store.SetFloat(key, f); break;
+                default: store.SetString(key, (string)value); break;
+            }
+        }
+        return written;
+    }
+
+    /// <summary>Overwrites page <paramref name="page"/> (from 1) of the store file with junk.</summary>
+    void SmashPage(int page)
+    {
+        using var f = new FileStream(StorePath, FileMode.Open, FileAccess.Write);
+        Assert.True(f.Length > 8 * 4096, "store too small to damage: " + f.Length);
+        f.Position = (page - 1) * 4096L;
+        var junk = new byte[4096];
+        new Random(3).NextBytes(junk);
+        f.Write(junk);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(9)]
+    public void OneDamagedPageLosesOnlyItsOwnRowsTheRestIsCopiedIntoAFreshStore(int page)
+    {
+        var written = FillStore(300);
+        SmashPage(page);
+        var badBytes = File.ReadAllBytes(StorePath);
+
+        List<string> kept;
+        using (var store = Open())
+        {
+            Assert.True(store.IsPersistent);
+            var salvage = store.Salvage!;
+            Assert.NotNull(salvage);
+            kept = [.. salvage.KeptKeys];
+            // A page holds under twenty of these rows: everything else is kept, and nothing wrong is.
+            Assert.InRange(kept.Count, written.Count - 40, written.Count - 1);
+            foreach (var key in kept)
+            {
+                Assert.True(written.ContainsKey(key), "a key that was never written: " + key);
+                Assert.True(store.HasKey(key));
+            }
+            foreach (var (key, value) in written)
+            {
+                if (!salvage.Kept(key))
+                {
+                    Assert.False(store.HasKey(key));
+                    continue;
+                }
+                switch (value)
+                {
+                    case int n: Assert.Equal(n, store.GetInt(key, -1)); break;
+                    case float f: Assert.Equal(f, store.GetFloat(key, -1f)); break;
+                    default: Assert.Equal((string)value, store.GetString(key, "?")); break;
+                }
+            }
+            Assert.Equal(salvage.AsidePath, Assert.Single(Directory.GetFiles(folder.Path, StoreLocation.FileName + ".unreadable-*")));
+            Assert.Equal(badBytes, File.ReadAllBytes(salvage.AsidePath));
+            Assert.Contains($"copied the {kept.Count} values", Assert.Single(warnings));
+        }
+
+        // The fresh store is sound: it opens without a word and holds what was kept.
+        warnings.Clear();
+        using var again = Open();
+        Assert.Null(again.Salvage);
+        Assert.Empty(warnings);
+        foreach (var key in kept)
+            Assert.True(again.HasKey(key));
+        Assert.Equal(4321L.ToString(), again.GetString("d_0gold"));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.reading*"));
+    }
+
+    [SkippableFact]
+    public void AReadOnlyFileIsReadAndNoticedWithOneWarningWhenTheStoreOpens()
+    {
+        using (var store = Open())
+            store.SetString("d_0gold", "55");
+        var before = File.ReadAllBytes(StorePath);
+        using var locked = ReadOnlyFile.Make(StorePath);
+        Skip.IfNot(locked.IsReadOnly, "the file cannot be made read-only for this user");
+
+        using (var store = Open())
+        {
+            var warning = Assert.Single(warnings);
+            Assert.Contains(StorePath, warning);
+            Assert.Contains("read-only", warning);
+            Assert.False(store.IsPersistent);
+            Assert.Equal("55", store.GetString("d_0gold"));
+            // The session goes on in memory, without a warning at every set.
+            store.SetString("d_0gold", "56");
+            store.SetInt("d_0levelId", 2);
+            Assert.Equal("56", store.GetString("d_0gold"));
+            Assert.Single(warnings);
+        }
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.unreadable-*"));
     }
 
     static Process StartProbe(params string[] args)

@@ -1,0 +1,102 @@
+using Squirm.Platform;
+
+namespace Squirm.Game.Course;
+
+/// <summary>
+/// Spikes that come out of the ground and go back on a timer: they hurt (as a <see cref="Prop"/>) once per entry
+/// while they are out, and once more each time they come out under someone who stayed.
+/// </summary>
+public class GroundThorn : Prop
+{
+    /// <summary>Local height of the spikes when out and when retracted.</summary>
+    public const float OutY = 0f;
+    public const float InY = -0.7f;
+
+    public float actionInterval = -1f;
+    public float actionTime = 0.1f;
+    public bool isInitHideThorn;
+    public Transform? thornsTf;
+    public BoxCollider? boxCollider;
+    public bool isTrigger;
+    public bool isCanTrigger;
+    public Sequence sequence;
+
+    protected override void Start()
+    {
+        base.Start();
+        boxCollider ??= GetComponent<BoxCollider>();
+        if (isInitHideThorn)
+        {
+            MoveThorns(InY, 0f);
+        }
+        if (actionInterval >= 0f)
+        {
+            var s = DOTween.Sequence();
+            s.AppendInterval(actionInterval);
+            s.AppendCallback(isInitHideThorn ? ThornsOut : ThornsIn);
+            s.AppendInterval(actionInterval);
+            s.AppendCallback(isInitHideThorn ? ThornsIn : ThornsOut);
+            s.SetLoops(-1);
+            s.SetLink(gameObject);
+            sequence = s;
+        }
+    }
+
+    protected override void OnDestroy() => sequence.Kill();
+
+    private void ThornsIn() => MoveThorns(InY, actionTime);
+
+    private void ThornsOut() => MoveThorns(OutY, actionTime);
+
+    private void MoveThorns(float y, float duration)
+    {
+        if (thornsTf is null)
+        {
+            Moved(y);
+            return;
+        }
+        if (duration <= 0f)
+        {
+            var p = thornsTf.LocalPosition;
+            thornsTf.LocalPosition = new System.Numerics.Vector3(p.X, y, p.Z);
+            Moved(y);
+            return;
+        }
+        thornsTf.DOLocalMoveY(y, duration).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(y == InY ? Retracted : CameOut);
+    }
+
+    private void Moved(float y)
+    {
+        if (y == InY)
+        {
+            Retracted();
+        }
+        else
+        {
+            CameOut();
+        }
+    }
+
+    private void Retracted() => isCanTrigger = false;
+
+    private void CameOut()
+    {
+        isTrigger = false;
+        isCanTrigger = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other) => Check(other);
+
+    protected override void OnTriggerStay(Collider other) => Check(other);
+
+    protected override void OnTriggerExit(Collider other) => isTrigger = false;
+
+    private void Check(Collider other)
+    {
+        if (!isTrigger && isCanTrigger)
+        {
+            isTrigger = true;
+            Touched(other);
+        }
+    }
+}

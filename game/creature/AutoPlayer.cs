@@ -1,0 +1,235 @@
+using System.Numerics;
+using Squirm.Game.Course;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+
+namespace Squirm.Game.Creature;
+
+/// <summary>
+/// The autoplay driver of the run player: it starts the run as a first touch would and steers it by a simple
+/// policy. Each frame it scores sideways lanes by what lies ahead on them (gates by what they would do to the
+/// score, pick-ups and people for, spikes and saws against, nearer things counting more) and heads for the best,
+/// preferring to stay where it is when lanes tie.
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>How far ahead the driver looks, world units.</summary>
+    public float lookAhead = 36f;
+
+    /// <summary>How far to either side the lanes reach, and their spacing.</summary>
+    public float laneReach = 9f;
+    public float laneStep = 0.5f;
+
+    /// <summary>Clearance added to hazards on both sides.</summary>
+    public float clearance = 1.2f;
+
+    private AlienRunPlayer? runner;
+    private readonly List<PropDoor> gates = new();
+    private readonly List<Prop> props = new();
+    private readonly List<Transform> people = new();
+    private float[] laneValues = Array.Empty<float>();
+    private float target;
+    private bool gathered;
+
+    /// <summary>The lane the driver heads for, relative to the creature (right is positive).</summary>
+    public float Target => target;
+
+    protected override void Start()
+    {
+        runner = GetComponent<AlienRunPlayer>();
+        if (runner is not null)
+        {
+            runner.steerAxis = Steer;
+        }
+        var count = (int)(2f * laneReach / laneStep) + 1;
+        laneValues = new float[count];
+    }
+
+    protected override void Update()
+    {
+        if (runner is null)
+        {
+            return;
+        }
+        var controller = GameController.ins;
+        if (!controller.Alive())
+        {
+            return;
+        }
+        if (!gathered && controller is AlienRunController run && run.alienRunLevelCur.Alive())
+        {
+            Gather(run.alienRunLevelCur.gameObject);
+        }
+        if (controller.m_state == GameController.GameState.None)
+        {
+            runner.StartRunning();
+        }
+        target = BestLane();
+    }
+
+    /// <summary>Lists the level's gates, props and people once the level is live.</summary>
+    public void Gather(GameObject level)
+    {
+        gathered = true;
+        level.GetComponentsInChildren(gates);
+        level.GetComponentsInChildren(props);
+        foreach (var person in level.GetComponentsInChildren<Component>())
+        {
+            if (person.gameObject.Tag == "AIPerson")
+            {
+                people.Add(person.transform);
+            }
+        }
+    }
+
+    private float Steer() => Math.Clamp(target / 1.5f, -1f, 1f);
+
+    private float BestLane()
+    {
+        var r = runner!;
+        var p = r.transform.Position;
+        var f = r.transform.Forward;
+        var right = r.transform.Right;
+        for (var i = 0; i < laneValues.Length; i++)
+        {
+            laneValues[i] = 0f;
+        }
+        var speed = MathF.Max(r.GetRealSpeed(), 1f);
+        for (var i = 0; i < gates.Count; i++)
+        {
+            var gate = gates[i];
+            if (!gate.Alive() || !gate.gameObject.ActiveInHierarchy || gate.m_collider is null || !gate.m_collider.enabled)
+            {
+                continue;
+            }
+            var o = gate.transform.Position - p;
+            var ahead = Vector3.Dot(o, f);
+            if (ahead < -0.5f || ahead > lookAhead)
+            {
+                continue;
+            }
+            var half = gate.GetComponent<GateFrame>()?.width * 0.5f ?? 2.3f;
+            Add(Vector3.Dot(o, right), half - 0.3f, GateValue(gate, r), ahead);
+        }
+        for (var i = 0; i < props.Count; i++)
+        {
+            var prop = props[i];
+            if (!prop.Alive() || !prop.gameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            var o = prop.transform.Position - p;
+            var ahead = Vector3.Dot(o, f);
+            if (ahead < -1f || ahead > lookAhead)
+            {
+                continue;
+            }
+            var lateral = Vector3.Dot(o, right);
+            float value;
+            float half;
+            if (prop is Saw saw)
+            {
+                lateral = Vector3.Dot(SawAt(saw, MathF.Max(ahead, 0f) / speed) - p, right);
+                half = 1.2f + clearance;
+                value = HazardValue(prop, r);
+            }
+            else if (prop is GroundThorn)
+            {
+                half = 1f + clearance;
+                value = HazardValue(prop, r);
+            }
+            else if (prop.m_type == Prop.PropType.Dollars)
+            {
+                half = 1f;
+                value = 3f;
+            }
+            else
+            {
+                half = 1f;
+                value = prop.value >= 0f ? MathF.Max(prop.value, 1f) : HazardValue(prop, r);
+            }
+            Add(lateral, half, value, ahead);
+        }
+        for (var i = 0; i < people.Count; i++)
+        {
+            var person = people[i];
+            if (!person.Alive())
+            {
+                continue;
+            }
+            var o = person.Position - p;
+            var ahead = Vector3.Dot(o, f);
+            if (ahead < 0f || ahead > lookAhead)
+            {
+                continue;
+            }
+            Add(Vector3.Dot(o, right), 3f, 2f, ahead);
+        }
+        // Ties go to the lane nearest the creature: a small cost for every unit of steering.
+        var best = 0f;
+        var bestValue = float.NegativeInfinity;
+        for (var i = 0; i < laneValues.Length; i++)
+        {
+            var lane = -laneReach + i * laneStep;
+            var v = laneValues[i] - 0.02f * MathF.Abs(lane);
+            if (v > bestValue)
+            {
+                bestValue = v;
+                best = lane;
+            }
+        }
+        return best;
+    }
+
+    // Adds a value to every lane within half of a lateral position; nearer things count more.
+    private void Add(float lateral, float half, float value, float ahead)
+    {
+        var weight = value / (1f + MathF.Max(ahead, 0f) / 12f);
+        for (var i = 0; i < laneValues.Length; i++)
+        {
+            var lane = -laneReach + i * laneStep;
+            if (MathF.Abs(lane - lateral) <= half)
+            {
+                laneValues[i] += weight;
+            }
+        }
+    }
+
+    /// <summary>What passing a gate would do to the score (legs count for less); passing to death is the worst.</summary>
+    public static float GateValue(PropDoor gate, AlienRunPlayer r)
+    {
+        if (gate.m_type == PropDoor.PropType.FixedScore)
+        {
+            return gate.score <= 0 && -gate.score >= r.score ? -1000f : gate.score;
+        }
+        var text = gate.desText?.text ?? "";
+        if (!PropDoor.TryReadOperation(text, out var op, out var n) || (op == '÷' && n == 0))
+        {
+            return 0f;
+        }
+        if (gate.m_type == PropDoor.PropType.LegSize)
+        {
+            var after = Math.Clamp(r.score + PropDoor.Change(op, n, r.score), 0, r.scoreMax);
+            return after <= 0 ? -1000f : after - r.score;
+        }
+        var legs = Math.Clamp(r.LegCount + PropDoor.Change(op, n, r.LegCount), r.legCountMin, r.legCountMax);
+        return legs <= 0 ? -1000f : 0.5f * (legs - r.LegCount);
+    }
+
+    private static float HazardValue(Prop prop, AlienRunPlayer r)
+    {
+        var loss = MathF.Ceiling(-prop.value);
+        return loss >= r.score ? -1000f : -loss - 5f;
+    }
+
+    // Where a saw will be after `seconds`, following its track.
+    private static Vector3 SawAt(Saw saw, float seconds)
+    {
+        if (saw.path.Count < 2 || saw.moveWidth <= 0f)
+        {
+            return saw.transform.Position;
+        }
+        var t = Saw.Triangle((saw.pathLenth + MathF.Abs(saw.moveSpeed) * seconds) / saw.moveWidth);
+        return Vector3.Lerp(saw.path[0], saw.path[1], t);
+    }
+}

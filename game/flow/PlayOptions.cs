@@ -1,0 +1,39 @@
+using Squirm.Platform;
+
+namespace Squirm.Game.Flow;
+
+/// <summary>
+/// How this run of the game was asked to play, from the command line: the level to start instead of the saved one
+/// and whether the autoplay driver steers. Kept as a service of the engine, so each engine (each test) has its own.
+/// </summary>
+public sealed class PlayOptions
+{
+    /// <summary>The level to play as the player sees it ("Level N", 1-based); 0 plays the saved level.</summary>
+    public int Level { get; init; }
+
+    /// <summary>
+    /// The level the next attempt builds as a 0-based index, or -1 for the saved one: the asked-for level is played
+    /// by the first attempt only, later attempts go on from the saved progress.
+    /// </summary>
+    public int TakeLevelIndex()
+    {
+        if (Level <= 0 || levelTaken)
+        {
+            return -1;
+        }
+        levelTaken = true;
+        return Level - 1;
+    }
+
+    private bool levelTaken;
+
+    /// <summary>The autoplay driver steers the run player.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>The running engine's options (none set: the saved level, played by hand).</summary>
+    public static PlayOptions Current => Engine.Current?.GetService<PlayOptions>() ?? None;
+
+    private static readonly PlayOptions None = new();
+
+    public void Install(Engine engine) => engine.SetService(this);
+}

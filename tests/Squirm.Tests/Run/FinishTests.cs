@@ -1,0 +1,75 @@
+using System.Numerics;
+using Squirm.Game.Course;
+using Squirm.Game.Creature;
+using Squirm.Game.Data;
+using Squirm.Game.Flow;
+using Squirm.Game.UI;
+using Squirm.Platform;
+using Xunit;
+using static Squirm.Game.Flow.GameController.GameState;
+
+namespace Squirm.Tests.Run;
+
+/// <summary>The stage-1 finish hands over to the fighter (or wins without one); any other finish is the final one.</summary>
+public sealed class FinishTests
+{
+    private const string Stage1Line = """{"piece": "FinishLine", "name": "Stage1FinishLine", "position": [0, 2, 20], "scale": [40, 4, 1]}""";
+
+    [Fact]
+    public void WithoutAFighterTheStage1FinishWinsTheLevel()
+    {
+        using var f = new RunCourseFixture(Stage1Line, tune: r => r.scoreInit = 33);
+        UserModel.Instance.LevelId = 0;
+        f.StartRunning();
+        f.RunTo(21f);
+        Assert.Equal(Actor.State.Win, f.Runner.m_state);
+        Assert.Contains(f.Calls("analytics", "design"), c => c.Detail == "GM:Stage1Complete:0 33");
+        f.Seconds(1.2f);
+        Assert.Equal(End, f.Controller.GetState());
+    }
+
+    [Fact]
+    public void TheStage1FinishHandsTheRunToTheFighterWithTheScoreAsHealth()
+    {
+        using var f = new RunCourseFixture(Stage1Line, withFighter: true, tune: r => r.scoreInit = 40);
+        UserModel.Instance.LevelId = 2;
+        f.StartRunning();
+        f.RunTo(21f);
+        var fighter = f.Fighter!;
+        Assert.False(f.Runner.gameObject.ActiveSelf);
+        Assert.True(fighter.gameObject.ActiveSelf);
+        Assert.Equal(40, fighter.hp);
+        Assert.Equal(AlienRunPlayer.GetDamage(40), fighter.damage);
+        Assert.Same(f.Runner.heldFinger, fighter.finger);
+        Assert.Equal(40, fighter.modelScore);
+        Assert.Same(f.Camera, f.Controller.virtualCamera);
+        Assert.False(f.Camera.gameObject.ActiveSelf);
+        Assert.True(f.PersonCamera!.gameObject.ActiveSelf);
+        Assert.Same(fighter.transform, f.Camera.Follow);
+        Assert.InRange(fighter.transform.Position.Z, 10f, 22f);
+        Assert.Equal(MainUI.State.Stage2, f.Hud.m_state);
+        Assert.Contains(f.Calls("analytics", "design"), c => c.Detail == "GM:Stage1Complete:2 40");
+        // The fighter starts running the next frame; the level is not over.
+        Assert.Equal(Actor.State.None, fighter.state);
+        f.Frames(2);
+        Assert.Equal(Actor.State.Running, fighter.state);
+        Assert.Equal(Gaming, f.Controller.GetState());
+    }
+
+    [Fact]
+    public void TheFinalFinishSpeedsTheCreatureUpAndSlidesItOntoTheLine()
+    {
+        using var f = new RunCourseFixture("""{"piece": "FinishLine", "name": "Goal", "position": [3, 2, 20], "scale": [40, 4, 1]}""");
+        f.StartRunning();
+        var speed = f.Runner.speed;
+        f.RunTo(20.5f);
+        Assert.True(f.Runner.isFinish);
+        Assert.Equal(speed * 1.5f, f.Runner.speed, 3);
+        f.Seconds(0.5f);
+        Assert.Equal(3f, f.Runner.transform.Position.X, 1);
+        // Steering is ignored from now on.
+        f.Engine.Input.KeyDown(Key.A);
+        f.Seconds(0.5f);
+        Assert.Equal(3f, f.Runner.transform.Position.X, 1);
+    }
+}

@@ -33,6 +33,8 @@ public static class GameSetup
         engine.Scenes.Register("FirstScene", FirstScene.Build);
         // Crates, a line, particles and a follow camera, to look at the engine's moving parts.
         engine.Scenes.Register(PhysicsScene.Name, PhysicsScene.Build);
+        // Jointed figures walking, running, blending, waving and falling as ragdolls, to look at animation.
+        engine.Scenes.Register(AnimationScene.Name, AnimationScene.Build);
         // The interface's parts over the first scene, for checking the drawing of the interface.
         engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
         UI.ViewAssets.Register(engine);

@@ -33,6 +33,8 @@ public static class GameSetup
         engine.Scenes.Register("FirstScene", FirstScene.Build);
         // Crates, a line, particles and a follow camera, to look at the engine's moving parts.
         engine.Scenes.Register(PhysicsScene.Name, PhysicsScene.Build);
+        // Jointed figures walking, running, blending, waving and falling as ragdolls, to look at animation.
+        engine.Scenes.Register(AnimationScene.Name, AnimationScene.Build);
         // The interface's parts over the first scene, for checking the drawing of the interface.
         engine.Scenes.Register(UI.InterfaceShowcase.SceneName, UI.InterfaceShowcase.Build);
         UI.ViewAssets.Register(engine);
@@ -46,6 +48,8 @@ public static class GameSetup
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
+        // Many copies of a few shapes and materials, for the drawing of shared meshes.
+        engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
     }

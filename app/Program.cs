@@ -66,6 +66,8 @@ public static class Program
         {
             // Progress read again from a damaged store: the player hears once what was kept.
             SalvageNotice.ShowIfSalvaged(engine);
+            // The outside services on their local stand-ins: events and remote configuration in the data folder.
+            GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
         }
         engine.Scenes.LoadScene(sceneName);
 

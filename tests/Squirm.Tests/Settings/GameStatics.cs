@@ -75,7 +75,15 @@ public sealed class GameStatics : IDisposable
     {
         if (Singleton<UserModel>.IsCreated)
             UserModel.Instance.Dispose();
+        if (Singleton<Squirm.Game.UI.PopManager>.IsCreated)
+            Squirm.Game.UI.PopManager.Instance.Dispose();
+        if (Singleton<PlayerSettings>.IsCreated)
+            PlayerSettings.Instance.Dispose();
         GMSettings.Unload();
+        LoadManager.ResetStatics();
+        if (Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
+        Squirm.Game.Services.SdkHelper.ResetStatics();
         DataManager.nameCfgList = null;
         DataManager.ResetLevelCounters();
     }

@@ -88,8 +88,8 @@ public sealed class MainUI : Component
         var sign = Common.seekChildByName(transform, "SignButton");
         if (sign is not null)
         {
-            // The sign-in panel (PopManager.ShowSignPanel) is not part of the game yet; the button's visibility is.
             sign.gameObject.SetActive(LoadManager.GetABTestValueByKey("Sign") == "Open");
+            sign.GetComponent<Button>()?.onClick.AddListener(() => PopManager.Instance.ShowSignPanel());
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
         NoAdsButton?.onClick.AddListener(() =>
@@ -127,6 +127,8 @@ public sealed class MainUI : Component
             LevelText.text = "Level " + (UserModel.Instance.LevelId + 1).ToString(CultureInfo.InvariantCulture);
         }
         startButton?.gameObject.SetActive(false);
+        // The reward overlay of this scene, and, once a process, the offline earnings.
+        PopManager.Instance.OnMainScreen();
     }
 
     protected override void OnDestroy()

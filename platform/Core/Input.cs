@@ -49,6 +49,7 @@ public enum Key
     F4,
     F5,
     F6,
+    P,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>

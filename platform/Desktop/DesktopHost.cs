@@ -34,8 +34,17 @@ public static class DesktopHost
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
         var frames = 0;
         var noticeGate = new NoticeGate();
+        // Focus is reported by its changes only: a window that never had focus (a virtual display without a window
+        // manager) is not taken as paused.
+        bool focused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                engine.Pause(!nowFocused);
+            }
             if (engine.Time.TargetFrameRate != targetFps)
             {
                 targetFps = engine.Time.TargetFrameRate;
@@ -105,6 +114,7 @@ public static class DesktopHost
         Check(input, KeyboardKey.F4, Key.F4);
         Check(input, KeyboardKey.F5, Key.F5);
         Check(input, KeyboardKey.F6, Key.F6);
+        Check(input, KeyboardKey.P, Key.P);
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

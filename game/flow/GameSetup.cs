@@ -48,6 +48,8 @@ public static class GameSetup
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
+        // Many copies of a few shapes and materials, for the drawing of shared meshes.
+        engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
     }

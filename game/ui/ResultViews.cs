@@ -44,7 +44,8 @@ public static class ResultViews
         Title(r, "LEVEL COMPLETE!", new Color(1f, 1f, 1f, 1f));
 
         // The rank list rolls here (a component answering "StartRoll" placed under it).
-        ViewBuilder.Node(r, "RankPlace", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(640f, 230f));
+        var rankPlace = ViewBuilder.Node(r, "RankPlace", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(640f, 230f));
+        RankView.BuildCompact(rankPlace.transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
 
         if (withAdGroup)
         {

@@ -39,8 +39,8 @@ public static class PersonFigure
         return root;
     }
 
-    /// <summary>Puts the skeleton, the meshes and the ragdoll of a look on an empty object.</summary>
-    public static FigureBuilder Dress(GameObject root, PersonLook look)
+    /// <summary>Puts the skeleton, the meshes and (unless <paramref name="ragdoll"/> is false) the ragdoll of a look on an empty object.</summary>
+    public static FigureBuilder Dress(GameObject root, PersonLook look, bool ragdoll = true)
     {
         var f = new FigureBuilder(root, look.Height);
         var g = look.Girth;
@@ -91,6 +91,11 @@ public static class PersonFigure
             f.Segment("thigh" + side, "Thigh" + side, PrimitiveType.Capsule, new Vector3(0f, -0.42f, 0f), 0.15f * g, 0.15f * g, look.Dress ? skin : legs);
             f.Segment("shin" + side, "Shin" + side, PrimitiveType.Capsule, new Vector3(0f, -0.4f, 0f), 0.12f * g, 0.12f * g, look.Shorts || look.Dress ? skin : legs);
             f.Part("foot" + side, "Shoe" + side, PrimitiveType.Cube, new Vector3(0f, -0.03f, 0.05f), new Vector3(0.12f * g, 0.075f, 0.25f), shoes);
+        }
+
+        if (!ragdoll)
+        {
+            return f;
         }
 
         // The ragdoll, parents first.

@@ -35,5 +35,7 @@ public static class GameSetup
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
+        // The classic player on a short course.
+        engine.Scenes.Register(Characters.ClassicScene.SceneName, Characters.ClassicScene.Build);
     }
 }

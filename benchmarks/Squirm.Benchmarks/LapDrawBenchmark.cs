@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using MimicSpace;
 using Squirm.Game.Creature;
 using Squirm.Game.Flow;
@@ -91,17 +92,32 @@ public sealed class LapDrawBenchmark : IBenchmark
             return (to - from) / seconds;
         }
 
+        // The tubes with something to draw whose vertices reach into the main camera's view, as a plain program
+        // would have to draw them; the box is taken from the vertices themselves.
         private void CountTubes(PlaygroundScene.Course course)
         {
             Tubes = 0;
             TubeVertices = 0;
             TubeTriangles = 0;
+            var camera = course.Camera;
+            var view = ViewFrustum.Of(camera, camera.Aspect);
             foreach (var body in Bodies(course))
             {
                 body.gameObject.GetComponentsInChildren(scratch);
                 foreach (var tube in scratch)
                 {
-                    if (tube.mesh is { VertexCount: > 0 } mesh && tube.myFilter is { IsActiveAndEnabled: true })
+                    if (tube.mesh is not { VertexCount: > 0 } mesh || tube.myFilter is not { IsActiveAndEnabled: true } filter)
+                    {
+                        continue;
+                    }
+                    var min = new Vector3(float.MaxValue);
+                    var max = new Vector3(float.MinValue);
+                    for (var i = 0; i < mesh.VertexCount; i++)
+                    {
+                        min = Vector3.Min(min, mesh.Vertices[i]);
+                        max = Vector3.Max(max, mesh.Vertices[i]);
+                    }
+                    if (view.Intersects(ViewFrustum.WorldBounds(min, max, filter.transform.LocalToWorldMatrix)))
                     {
                         Tubes++;
                         TubeVertices += mesh.VertexCount;

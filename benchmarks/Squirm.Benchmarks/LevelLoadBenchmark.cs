@@ -69,7 +69,7 @@ public sealed class LevelLoadBenchmark : IBenchmark
 
     private static void LoadGameScene(Engine engine)
     {
-        engine.Scenes.LoadScene(GameSetup.FirstSceneName);
+        engine.Scenes.LoadScene(GameController.GameSceneName);
         engine.Tick(1f / 60f);
     }
 

@@ -117,6 +117,11 @@ internal static class LevelJson
             var line = (int)(e.LineNumber ?? 0) + 1;
             throw new LevelDocumentException(file, line, "", "not valid JSON: " + FirstSentence(e.Message));
         }
+        catch (InvalidOperationException)
+        {
+            // The reader checks the bytes of a text only when the text is asked for.
+            throw new LevelDocumentException(file, lines.LineOf(reader.TokenStartIndex), "", "a text that is not valid UTF-8");
+        }
     }
 
     private static JsonValue ReadValue(ref Utf8JsonReader reader, LineMap lines, string file, string path)

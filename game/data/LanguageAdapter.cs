@@ -67,6 +67,32 @@ public class LanguageAdapter : Component
         return (IsChinese(systemLanguage) ? row.CN : row.US) ?? string.Empty;
     }
 
+    /// <summary>
+    /// The text of id as <see cref="GetTextById"/> gives it, or <paramref name="fallback"/> when the text table cannot be
+    /// read (the problem is told once).
+    /// </summary>
+    public static string GetTextOr(int id, string fallback)
+    {
+        try
+        {
+            return GetTextById(id);
+        }
+        catch (TableLoadException e)
+        {
+            TellTableFailure(e);
+            return fallback;
+        }
+    }
+
+    private static void TellTableFailure(TableLoadException e)
+    {
+        if (!textTableFailureTold)
+        {
+            textTableFailureTold = true;
+            Log.Error(e.Message);
+        }
+    }
+
     /// <summary>The settings language, or the device's when the settings say Unknown.</summary>
     public static SystemLanguage ResolveLanguage(SystemLanguage settings, Func<SystemLanguage> device) =>
         settings == SystemLanguage.Unknown ? device() : settings;
@@ -134,18 +160,7 @@ public class LanguageAdapter : Component
         {
             return;
         }
-        try
-        {
-            labelText.text = GetTextById(textId);
-        }
-        catch (TableLoadException e)
-        {
-            // Without the text table a label keeps the text it was made with; the problem is told once.
-            if (!textTableFailureTold)
-            {
-                textTableFailureTold = true;
-                Log.Error(e.Message);
-            }
-        }
+        // Without the text table a label keeps the text it was made with.
+        labelText.text = GetTextOr(textId, labelText.text);
     }
 }

@@ -294,6 +294,11 @@ public static class NrbfTableReader
         {
             int length = CheckedLength(array);
             int n = take < 0 ? length : Math.Min(take, length);
+            if (n == 0)
+            {
+                size = 1;
+                return new List<object?>();
+            }
             try
             {
                 switch (array)

@@ -83,6 +83,25 @@ public sealed class PlayerSettings : Singleton<PlayerSettings>
         }
     }
 
+    /// <summary>
+    /// Puts the choices into effect on the running engine: punch effects swing only without reduced motion, and a
+    /// picked language replaces the resolved one (every label fills itself again).
+    /// </summary>
+    public void Apply()
+    {
+        DOTween.PunchStrength = reducedMotion ? 0f : 1f;
+        if (language is { } l)
+        {
+            LanguageAdapter.SetLanguage(l);
+        }
+    }
+
+    /// <summary>Whether sound effects may play (on when there is no running engine to ask).</summary>
+    public static bool SoundAllowed => Engine.Current is null || Instance.SoundOn;
+
+    /// <summary>Whether camera shake and punches are left out (off when there is no running engine to ask).</summary>
+    public static bool MotionReduced => Engine.Current is not null && Instance.ReducedMotion;
+
     // A flag is 0 or 1; anything else (a damaged or hand-edited store) is put back to its default with one line.
     static bool ReadFlag(string key, bool fallback)
     {

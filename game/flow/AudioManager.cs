@@ -25,6 +25,10 @@ public sealed class AudioManager : Component
     public static void PlaySoundById(int id, bool isOverlayPlay = false)
     {
         var manager = ins;
+        if (!Data.PlayerSettings.SoundAllowed)
+        {
+            return;
+        }
         if (!manager.Alive() || id < 0 || id >= manager.audios.Length)
         {
             return;

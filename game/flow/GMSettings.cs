@@ -74,6 +74,9 @@ public sealed class GMSettings
 
     public bool isPopMustAgreeTrackingDialog;
 
+    /// <summary>Percent (0 to 100) of ad loads of the local ad service that find no advertisement, as on a real network.</summary>
+    public int adNoFillPercent = 10;
+
     /// <summary>The A/B tests, in the order of the file.</summary>
     public List<ABTestInfo> ABTestInfos = new();
 

@@ -136,6 +136,11 @@ public static class GMSettingsParser
             case "isSendAdImpression": s.isSendAdImpression = Bool(f); break;
             case "isPopLikeGameDialog": s.isPopLikeGameDialog = Bool(f); break;
             case "isPopMustAgreeTrackingDialog": s.isPopMustAgreeTrackingDialog = Bool(f); break;
+            case "adNoFillPercent":
+                s.adNoFillPercent = Int(f);
+                if (s.adNoFillPercent is < 0 or > 100)
+                    throw Error(f, "\"adNoFillPercent\" is a percent from 0 to 100, not " + f.Value);
+                break;
             default:
                 throw Error(f, "unknown setting \"" + f.Name + "\"");
         }

@@ -373,7 +373,7 @@ public class GameController : Component
         sequence.AppendInterval(delay / 2f)
             .AppendCallback(() =>
             {
-                var ad = ABTestValues.GetABTestValueByKey("Ad");
+                var ad = LoadManager.GetABTestValueByKey("Ad");
                 if (ad is { Length: >= 2 } && ad[1] == 'O')
                 {
                     GameAd.Instance?.OnShowInterstitialAd(UserModel.Instance.LevelId + 1, false, true);

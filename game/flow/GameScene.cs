@@ -47,6 +47,9 @@ public static class GameScene
         follow.LookAt = followPoint.transform;
         rig.AddComponent<RunCamera>();
 
+        // Started on its own (not from the loading scene), the game scene starts the services itself.
+        Services.SdkHelper.Create();
+
         var controllerObject = new GameObject("GameController");
         new GameObject(GameController.BuildingsNodeName, controllerObject.transform);
         controllerObject.SetActive(false);

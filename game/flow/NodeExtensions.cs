@@ -41,6 +41,22 @@ public static class ComponentExtensions
         return component.StartCoroutine(Wait(seconds, onFinished));
     }
 
+    /// <summary>Calls <paramref name="onFinished"/> on the next frame, unless the component's object is deactivated or destroyed first.</summary>
+    public static Coroutine? DelayFrame(this Component component, Action onFinished)
+    {
+        if (!component.Alive() || !component.gameObject.ActiveInHierarchy)
+        {
+            return null;
+        }
+        return component.StartCoroutine(NextFrame(onFinished));
+    }
+
+    private static System.Collections.IEnumerator NextFrame(Action onFinished)
+    {
+        yield return null;
+        onFinished();
+    }
+
     private static System.Collections.IEnumerator Wait(float seconds, Action onFinished)
     {
         yield return new WaitForSeconds(seconds);

@@ -23,6 +23,12 @@ public class ShakeCamera : Component
         shakeTime = setShakeTime;
         frameTime = 0.03f;
         shakeDelta = 0.005f;
+        if (Data.PlayerSettings.MotionReduced)
+        {
+            // Reduced motion: the camera keeps still.
+            isshakeCamera = false;
+            shakeTime = 0f;
+        }
     }
 
     protected override void Update()

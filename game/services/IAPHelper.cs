@@ -4,13 +4,24 @@ using Squirm.Platform;
 namespace Squirm.Game.Services;
 
 /// <summary>
-/// The no-ads purchase flag, kept in the store under "IsNoAd" (1 or 0), and the purchase notifications. The store
-/// purchase itself is not part of this game: the purchase hooks do nothing and a purchase always succeeds.
+/// The no-ads purchase flag, kept in the store under "IsNoAd" (1 or 0), and the purchase notifications. A purchase
+/// goes through the platform's store (here a local purchase dialog the player confirms or cancels); buying the
+/// no-ads product sets the flag, which raises <see cref="OnBuySuccess"/>.
 /// </summary>
 public sealed class IAPHelper : Singleton<IAPHelper>
 {
     /// <summary>The store key of the no-ads flag.</summary>
     public const string NoAdKey = "IsNoAd";
+
+    /// <summary>The product that switches ads off.</summary>
+    public const string NoAdsProductId = "squirm.noads";
+
+    /// <summary>What the store shows for the no-ads product.</summary>
+    public const string NoAdsTitle = "No Ads";
+    public const string NoAdsPrice = "$2.99";
+
+    /// <summary>Whether a purchase is waiting for the player's answer.</summary>
+    public bool isPurchasing;
 
     /// <summary>Raised when a purchase succeeded, and when the no-ads flag is switched on.</summary>
     public static event Action? OnBuySuccess;
@@ -54,8 +65,37 @@ public sealed class IAPHelper : Singleton<IAPHelper>
     {
     }
 
-    /// <summary>Buys a product: always succeeds, as there is no store to refuse it.</summary>
-    public bool BuyProduct(string productId) => true;
+    /// <summary>
+    /// Asks the store to buy a product. On success the no-ads product sets <see cref="IsNoAd"/> (other products
+    /// raise <see cref="OnBuySuccess"/> at once); a cancelled purchase raises <see cref="OnBuyFail"/>. A request made
+    /// while another is waiting is refused (false).
+    /// </summary>
+    public bool BuyProduct(string productId)
+    {
+        if (isPurchasing)
+        {
+            return false;
+        }
+        isPurchasing = true;
+        var title = productId == NoAdsProductId ? NoAdsTitle : productId;
+        StoreService.Current.Buy(productId, title, NoAdsPrice, bought =>
+        {
+            isPurchasing = false;
+            if (!bought)
+            {
+                OnBuyFail?.Invoke();
+            }
+            else if (productId == NoAdsProductId)
+            {
+                IsNoAd = true;
+            }
+            else
+            {
+                OnBuySuccess?.Invoke();
+            }
+        });
+        return true;
+    }
 
     /// <summary>Tells the restore subscribers that purchases were restored.</summary>
     internal static void RaiseRestorePurchases() => OnRestorePurchases?.Invoke();

@@ -88,11 +88,16 @@ public sealed class MainUI : Component
         var sign = Common.seekChildByName(transform, "SignButton");
         if (sign is not null)
         {
-            // The sign-in panel (PopManager.ShowSignPanel) is not part of the game yet; the button's visibility is.
-            sign.gameObject.SetActive(ABTestValues.GetABTestValueByKey("Sign") == "Open");
+            sign.gameObject.SetActive(LoadManager.GetABTestValueByKey("Sign") == "Open");
+            sign.GetComponent<Button>()?.onClick.AddListener(() => PopManager.Instance.ShowSignPanel());
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
-        NoAdsButton?.onClick.AddListener(() => OnNoAdsButtonClick?.Invoke());
+        NoAdsButton?.onClick.AddListener(() =>
+        {
+            OnNoAdsButtonClick?.Invoke();
+            // The store's purchase dialog; a bought no-ads flag hides this button through OnBuySuccess.
+            IAPHelper.Instance.BuyProduct(IAPHelper.NoAdsProductId);
+        });
         ShowNoAdsButton();
     }
 
@@ -122,6 +127,8 @@ public sealed class MainUI : Component
             LevelText.text = "Level " + (UserModel.Instance.LevelId + 1).ToString(CultureInfo.InvariantCulture);
         }
         startButton?.gameObject.SetActive(false);
+        // The reward overlay of this scene, and, once a process, the offline earnings.
+        PopManager.Instance.OnMainScreen();
     }
 
     protected override void OnDestroy()

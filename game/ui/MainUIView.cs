@@ -60,6 +60,13 @@ public static class MainUIView
         b.Label(hud.NoAdsButton.transform, "Label", "NO ADS", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(110f, 60f), bold: true);
         hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -290f), new Vector2(80f, 80f));
+        // Settings on the main screen; during play the pause button (Escape or P do the same).
+        var settings = b.Button(r, "SettingsButton", "btn_settings", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));
+        var pauseButton = b.Button(r, "PauseButton", "btn_pause", new Vector2(1f, 1f), new Vector2(-64f, -170f), new Vector2(88f, 88f));
+        pauseButton.gameObject.SetActive(false);
+        var pauseMenu = root.AddComponent<PauseMenu>();
+        pauseMenu.settingsButton = settings;
+        pauseMenu.pauseButton = pauseButton;
         hud.ExitButton = b.Button(r, "ExitButton", "btn_close", new Vector2(1f, 1f), new Vector2(-64f, -64f), new Vector2(88f, 88f));
         hud.ExitButton.gameObject.SetActive(false);
         hud.startButton = b.Button(r, "StartButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(300f, 110f));
@@ -245,6 +252,14 @@ public static class MainUIView
             grey.color = Shade;
             grey.gameObject.SetActive(false);
             var ad = b.Button(t, "adButton", "btn_video", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(72f, 72f));
+            // Greys the video button while no video is ready.
+            var noVideo = b.Image(ad.transform, "grayImage", "ui_circle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 72f));
+            noVideo.color = Shade;
+            noVideo.raycastTarget = false;
+            noVideo.gameObject.SetActive(false);
+            var offer = ad.gameObject.AddComponent<ADBtnGroup>();
+            offer.sureButton = ad;
+            offer.ptName = Services.PlacementName.Upgrade_Item;
             ad.gameObject.SetActive(false);
             var max = b.Label(t, "Max", "MAX", 36, Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 46f),
                 new Vector2(width - 26f, 64f), bold: true, outline: Ink);

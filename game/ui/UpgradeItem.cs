@@ -132,6 +132,11 @@ public class UpgradeItem : Component
         if (adButton is null)
         {
             adButton = transform.Find("adButton")?.GetComponent<Button>();
+            // The rewarded video of the ad button ends in the ad upgrade.
+            if (adButton?.GetComponent<ADBtnGroup>() is { } offer)
+            {
+                offer.sureButtonListener = UpgradeItemByAd;
+            }
         }
         if (transform.Find("InfoBtn")?.GetComponent<Button>() is { } info)
         {
@@ -149,7 +154,7 @@ public class UpgradeItem : Component
             return;
         }
         var view = UIManager.Instance?.AddView(UIInfoPanel.AssetPath);
-        view?.GetComponent<UIInfoPanel>()?.Show(LanguageAdapter.GetTextById(infoTitleId), LanguageAdapter.GetTextById(infoContentId), true);
+        view?.GetComponent<UIInfoPanel>()?.Show(LanguageAdapter.GetTextOr(infoTitleId, ""), LanguageAdapter.GetTextOr(infoContentId, ""), true);
     }
 
     protected override void OnEnable() => UpdateUI();

@@ -19,6 +19,8 @@ public static class ViewAssets
         engine.Resources.Register(UIManager.AssetPath, BuildManager);
         engine.Resources.Register(UIInfoPanel.AssetPath, BuildInfoPanel);
         engine.Resources.Register(UISceneTransition.AssetPath, BuildTransition);
+        SettingsViews.Register(engine);
+        PopViews.Register(engine);
     }
 
     /// <summary>A template root with a canvas (drawn above the scene's own interface by its order).</summary>

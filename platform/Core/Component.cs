@@ -98,6 +98,9 @@ public abstract class Component : EngineObject
         return copy;
     }
 
+    /// <summary>The object the component is attached to, or null before it is attached.</summary>
+    internal GameObject? Owner => owner;
+
     internal void AttachTo(GameObject go)
     {
         owner = go;

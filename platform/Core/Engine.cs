@@ -30,8 +30,9 @@ public interface IFrameSystem
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    // One engine runs per process at a time (tests run one after another); a plain static keeps the facades cheap.
-    private static Engine? current;
+    // The current engine belongs to the flow of control that made it (a thread and the asynchronous work it starts),
+    // so engines of tests running side by side do not see each other.
+    private static readonly AsyncLocal<Engine?> current = new();
 
     private readonly List<Component> fixedUpdates = new();
     private readonly List<Component> updates = new();
@@ -47,7 +48,7 @@ public sealed class Engine : IDisposable
     private float fixedAccumulator;
     private bool quitting;
 
-    /// <summary>Creates an engine and makes it the current one of this thread.</summary>
+    /// <summary>Creates an engine and makes it the current one of this flow of control.</summary>
     public Engine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
@@ -61,15 +62,15 @@ public sealed class Engine : IDisposable
         Resources = new ResourceRegistry(this);
         Input = new InputState();
         Store = Options.Store ?? new MemoryKeyValueStore();
-        current = this;
+        current.Value = this;
         Scenes.CreateStartScene();
     }
 
-    /// <summary>The engine running on this thread, if any.</summary>
-    public static Engine? Current => current;
+    /// <summary>The engine of this flow of control (the last one made on it and not yet disposed), if any.</summary>
+    public static Engine? Current => current.Value;
 
     /// <summary>The running engine; throws when none exists.</summary>
-    public static Engine Require() => current ?? throw new InvalidOperationException("no engine is running on this thread");
+    public static Engine Require() => current.Value ?? throw new InvalidOperationException("no engine is running in this flow of control");
 
     public EngineOptions Options { get; }
     public GameClock Time { get; }
@@ -524,9 +525,9 @@ public sealed class Engine : IDisposable
             (s as IDisposable)?.Dispose();
         }
         Store.Dispose();
-        if (current == this)
+        if (current.Value == this)
         {
-            current = null;
+            current.Value = null;
         }
     }
 

@@ -46,6 +46,10 @@ public enum Key
     F3,
     A,
     D,
+    F4,
+    F5,
+    F6,
+    P,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>

@@ -5,11 +5,15 @@ public sealed class Scene
 {
     private readonly List<GameObject> roots = new();
 
-    internal Scene(string name, bool persistent)
+    internal Scene(Engine engine, string name, bool persistent)
     {
+        Engine = engine;
         Name = name;
         IsPersistent = persistent;
     }
+
+    /// <summary>The engine the scene belongs to.</summary>
+    internal Engine Engine { get; }
 
     public string Name { get; }
 
@@ -87,8 +91,8 @@ public sealed class SceneManager
 
     internal void CreateStartScene()
     {
-        persistent = new Scene("DontDestroyOnLoad", true);
-        ActiveScene = new Scene("Start", false);
+        persistent = new Scene(engine, "DontDestroyOnLoad", true);
+        ActiveScene = new Scene(engine, "Start", false);
     }
 
     /// <summary>Registers how a scene of that name is built.</summary>
@@ -191,7 +195,7 @@ public sealed class SceneManager
             engine.DestroyNow(root);
         }
         old.IsLoaded = false;
-        var scene = new Scene(name, false);
+        var scene = new Scene(engine, name, false);
         ActiveScene = scene;
         builders[name](scene);
         SceneLoaded?.Invoke(scene);

@@ -345,7 +345,8 @@ public sealed class Transform : Component
     /// <summary>A placement changed: the engine's transform version moves on (physics queries resync on it).</summary>
     private void Changed()
     {
-        var engine = Engine.Current;
+        // An object in a scene knows its engine; only templates (in no scene) look for the current one.
+        var engine = Owner?.Scene?.Engine ?? Engine.Current;
         if (engine is not null)
         {
             engine.TransformVersion++;

@@ -34,15 +34,26 @@ public static class DesktopHost
         var screenshotFrame = options.ScreenshotPath is null ? -1 : options.ScreenshotFrame ?? (options.Frames > 0 ? options.Frames : 60);
         var frames = 0;
         var noticeGate = new NoticeGate();
+        // Focus is reported by its changes only: a window that never had focus (a virtual display without a window
+        // manager) is not taken as paused.
+        bool focused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                engine.Pause(!nowFocused);
+            }
             if (engine.Time.TargetFrameRate != targetFps)
             {
                 targetFps = engine.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps);
             }
             var pointerDown = Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (noticeGate.Pass(engine, pointerDown, Raylib.GetKeyPressed() != 0))
+            // The key queue is only read while a notice waits for a key, so nothing else loses its keys.
+            var anyKey = ScreenNotice.Current(engine) is { Dismissable: true } && Raylib.GetKeyPressed() != 0;
+            if (noticeGate.Pass(engine, pointerDown, anyKey))
             {
                 ReadInput(engine.Input);
             }
@@ -100,6 +111,10 @@ public static class DesktopHost
         // The left stick of the first gamepad steers like the keys; the small dead zone hides stick drift.
         var stick = Raylib.IsGamepadAvailable(0) ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0f;
         input.GamepadLeftX = MathF.Abs(stick) < 0.15f ? 0f : stick;
+        Check(input, KeyboardKey.F4, Key.F4);
+        Check(input, KeyboardKey.F5, Key.F5);
+        Check(input, KeyboardKey.F6, Key.F6);
+        Check(input, KeyboardKey.P, Key.P);
     }
 
     private static void Check(InputState input, KeyboardKey rl, Key key)

@@ -603,6 +603,16 @@ internal sealed class BodySync
                 }
                 continue;
             }
+            rb.velocity = FromJ(body.Velocity);
+            rb.angularVelocity = FromJ(body.AngularVelocity);
+            bs.Velocity = rb.velocity;
+            bs.AngularVelocity = rb.angularVelocity;
+            var depth = PhysicalAncestors(t);
+            if (depth > 0)
+            {
+                nested.Add((bs, depth));
+                continue;
+            }
             var p = FromJ(body.Position);
             var r = Quaternion.Normalize(FromJ(body.Orientation));
             if (p != bs.Position)
@@ -615,10 +625,60 @@ internal sealed class BodySync
                 t.Rotation = r;
                 bs.Rotation = t.Rotation;
             }
-            rb.velocity = FromJ(body.Velocity);
-            rb.angularVelocity = FromJ(body.AngularVelocity);
-            bs.Velocity = rb.velocity;
-            bs.AngularVelocity = rb.angularVelocity;
         }
+        if (nested.Count > 0)
+        {
+            PullNested();
+        }
+    }
+
+    // Dynamic bodies below other dynamic bodies (the bones of a ragdoll), written after the bodies above them.
+    private readonly List<(BodyState Body, int Depth)> nested = new();
+
+    /// <summary>How many dynamic bodies are above a transform (0: none, its placement is its own).</summary>
+    private static int PhysicalAncestors(Transform t)
+    {
+        var n = 0;
+        for (var p = t.parent; p is not null; p = p.parent)
+        {
+            var comps = p.gameObject.components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody { state: { Kinematic: false } })
+                {
+                    n++;
+                    break;
+                }
+            }
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Writes the nested bodies parents first: moving a parent carries its children's transforms along, so each one
+    /// is placed again where its own body is, whether that body moved or not.
+    /// </summary>
+    private void PullNested()
+    {
+        for (var i = 1; i < nested.Count; i++)
+        {
+            var item = nested[i];
+            var j = i - 1;
+            while (j >= 0 && nested[j].Depth > item.Depth)
+            {
+                nested[j + 1] = nested[j];
+                j--;
+            }
+            nested[j + 1] = item;
+        }
+        for (var i = 0; i < nested.Count; i++)
+        {
+            var bs = nested[i].Body;
+            var t = bs.Rigidbody.transform;
+            t.SetPositionAndRotation(FromJ(bs.Body.Position), Quaternion.Normalize(FromJ(bs.Body.Orientation)));
+            bs.Position = t.Position;
+            bs.Rotation = t.Rotation;
+        }
+        nested.Clear();
     }
 }

@@ -119,6 +119,12 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         }
         var ca = a.Owner;
         var cb = b.Owner;
+        if (ca.state?.Attached is { } ba && cb.state?.Attached is { } bb && ba.Rigidbody.collisionGroup != 0
+            && ba.Rigidbody.collisionGroup == bb.Rigidbody.collisionGroup)
+        {
+            // The bones of one ragdoll overlap at their joints; they do not push each other apart.
+            return false;
+        }
         return !ca.isTrigger && !cb.isTrigger && Layers.Collide(ca, cb) && !CharacterJoints.Jointed(ca, cb);
     }
 

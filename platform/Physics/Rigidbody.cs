@@ -29,6 +29,9 @@ public class Rigidbody : Component
     /// </summary>
     public Vector3 centerOfMass;
 
+    /// <summary>Bodies sharing a group other than 0 pass through each other (the bones of one ragdoll).</summary>
+    internal int collisionGroup;
+
     internal BodyState? state;
     internal Vector3 pendingForce;
     internal Vector3 pendingTorque;

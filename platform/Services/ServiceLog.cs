@@ -74,13 +74,10 @@ public interface IAnalyticsErrors
     void NewErrorEvent(AnalyticsErrorSeverity severity, string message);
 }
 
-/// <summary>Records error events in the service log until a real analytics client takes over.</summary>
-public sealed class LoggedAnalyticsErrors : IAnalyticsErrors
+/// <summary>The running engine's error-event sink.</summary>
+public static class LoggedAnalyticsErrors
 {
-    public void NewErrorEvent(AnalyticsErrorSeverity severity, string message)
-        => ServiceLog.Current.Record("analytics", "error", $"{severity}: {message}");
-
-    /// <summary>The running engine's error-event sink (the recording one when none was installed).</summary>
+    /// <summary>The running engine's error-event sink (the local analytics service when none was installed).</summary>
     public static IAnalyticsErrors Current
     {
         get
@@ -89,8 +86,8 @@ public sealed class LoggedAnalyticsErrors : IAnalyticsErrors
             var sink = engine.GetService<IAnalyticsErrors>();
             if (sink is null)
             {
-                sink = new LoggedAnalyticsErrors();
-                engine.SetService(sink);
+                LocalAnalytics.InstallOn(engine, null);
+                sink = engine.GetService<IAnalyticsErrors>()!;
             }
             return sink;
         }

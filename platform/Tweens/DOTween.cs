@@ -132,6 +132,13 @@ public static class DOTween
     /// <summary>Tweens the running engine holds ready.</summary>
     public static int TweenCapacity => TweenManager.Current.TweenCapacity;
 
+    /// <summary>How far punch tweens of the running engine swing (1 by default, 0 for none); see <see cref="TweenManager.PunchStrength"/>.</summary>
+    public static float PunchStrength
+    {
+        get => TweenManager.Current.PunchStrength;
+        set => TweenManager.Current.PunchStrength = value;
+    }
+
     /// <summary>Sequences the running engine holds ready.</summary>
     public static int SequenceCapacity => TweenManager.Current.SequenceCapacity;
 

@@ -160,7 +160,7 @@ public static class TransformTweens
         var c = Make(transform, accessor, duration);
         c.kind = TweenValueKind.Punch;
         c.ease = Ease.Linear;
-        c.endValue = new Vector4(punch, 0f);
+        c.endValue = new Vector4(punch * TweenManager.Current.PunchStrength, 0f);
         c.vibrato = vibrato < 0 ? 0 : vibrato;
         c.elasticity = Mathf.Clamp01(elasticity);
         return new Tween(c);

@@ -50,6 +50,12 @@ public sealed class TweenManager : IFrameSystem
 
     internal static TweenManager Current => For(Engine.Require());
 
+    /// <summary>
+    /// How far punch tweens swing, as a share of the punch asked for (1 by default); 0 leaves punched objects at
+    /// rest while the tweens still run their time and callbacks (reduced motion).
+    /// </summary>
+    public float PunchStrength { get; set; } = 1f;
+
     /// <summary>Tweens held ready.</summary>
     public int TweenCapacity { get; private set; }
 

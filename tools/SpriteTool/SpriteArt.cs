@@ -55,6 +55,9 @@ public static class SpriteArt
             Make("btn_info", 96, 96, c => RoundIcon(c, Blue, InfoMark)),
             Make("btn_sign", 112, 112, c => RoundIcon(c, Yellow, Calendar)),
             Make("btn_video", 112, 112, c => RoundIcon(c, Green, VideoMark)),
+            Make("btn_settings", 96, 96, c => RoundIcon(c, Purple, Gear)),
+            Make("btn_pause", 96, 96, c => RoundIcon(c, Blue, PauseMark)),
+            Make("icon_sound", 96, 96, SoundMark),
             Bar("bar_bg", new SKColor(0x2A, 0x1C, 0x3A, 0xD0), new SKColor(0x2A, 0x1C, 0x3A, 0xD0), true),
             Bar("bar_fill_green", Green.Top, Green.Bottom, false),
             Bar("bar_fill_red", Red.Top, Red.Bottom, false),
@@ -436,6 +439,65 @@ public static class SpriteArt
         tick.LineTo(cx - 3, cy + 17);
         tick.LineTo(cx + 14, cy - 1);
         c.DrawPath(tick, Line(Green.Bottom, 6f));
+    }
+
+    private static void Gear(SKCanvas c, float cx, float cy)
+    {
+        using var gear = new SKPath();
+        const int teeth = 8;
+        for (var i = 0; i < teeth * 2; i++)
+        {
+            var a = i * MathF.PI / teeth;
+            var r = i % 2 == 0 ? 27f : 20f;
+            var half = MathF.PI / teeth * 0.45f;
+            var p0 = new SKPoint(cx + r * MathF.Cos(a - half), cy + r * MathF.Sin(a - half));
+            var p1 = new SKPoint(cx + r * MathF.Cos(a + half), cy + r * MathF.Sin(a + half));
+            if (i == 0)
+            {
+                gear.MoveTo(p0);
+            }
+            else
+            {
+                gear.LineTo(p0);
+            }
+            gear.LineTo(p1);
+        }
+        gear.Close();
+        c.DrawPath(gear, Fill(SKColors.White));
+        c.DrawPath(gear, Line(Outline, 4f));
+        c.DrawCircle(cx, cy, 8f, Fill(Purple.Bottom));
+        c.DrawCircle(cx, cy, 8f, Line(Outline, 4f));
+    }
+
+    private static void PauseMark(SKCanvas c, float cx, float cy)
+    {
+        foreach (var x in new[] { cx - 11f, cx + 11f })
+        {
+            var bar = SKRect.Create(x - 6f, cy - 20f, 12f, 40f);
+            c.DrawRoundRect(bar, 4, 4, Fill(SKColors.White));
+            c.DrawRoundRect(bar, 4, 4, Line(Outline, 4f));
+        }
+    }
+
+    private static void SoundMark(SKCanvas c)
+    {
+        using var speaker = new SKPath();
+        speaker.MoveTo(18, 38);
+        speaker.LineTo(32, 38);
+        speaker.LineTo(50, 20);
+        speaker.LineTo(50, 76);
+        speaker.LineTo(32, 58);
+        speaker.LineTo(18, 58);
+        speaker.Close();
+        Styled(c, speaker, Blue, false, 3f);
+        using var wave = new SKPath();
+        wave.AddArc(SKRect.Create(44, 30, 24, 36), -50, 100);
+        c.DrawPath(wave, Line(Outline, 8f));
+        c.DrawPath(wave, Line(SKColors.White, 4f));
+        using var wave2 = new SKPath();
+        wave2.AddArc(SKRect.Create(44, 18, 40, 60), -50, 100);
+        c.DrawPath(wave2, Line(Outline, 8f));
+        c.DrawPath(wave2, Line(SKColors.White, 4f));
     }
 
     private static void VideoMark(SKCanvas c, float cx, float cy)

@@ -10,6 +10,7 @@ namespace Squirm.Tests.Content;
 /// The game run as a process beside a damaged content package: it must end with one message naming the package (or
 /// the file in it) and the problem, exit 1, and leave the saved progress as it was.
 /// </summary>
+[Collection(TestCollections.Programs)]
 public sealed class DamagedPackageTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));

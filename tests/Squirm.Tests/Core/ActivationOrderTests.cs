@@ -4,6 +4,7 @@ using Xunit;
 namespace Squirm.Tests.Core;
 
 /// <summary>What a hook sees of the hierarchy around it while an activation or deactivation is under way.</summary>
+[Collection(TestCollections.Core)]
 public sealed class ActivationOrderTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Squirm.Tests.Core;
 
+[Collection(TestCollections.Programs)]
 public sealed class HostTests
 {
     [Fact]
@@ -60,6 +61,7 @@ public sealed class HostTests
 }
 
 /// <summary>Options that must be refused before anything runs: the game as a process, one "squirm: " line, exit 2.</summary>
+[Collection(TestCollections.Programs)]
 public sealed class OptionRefusalTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));
@@ -132,6 +134,7 @@ public sealed class OptionRefusalTests : IDisposable
 }
 
 /// <summary>Tests that open a real window; in CI (SQUIRM_REQUIRE_WINDOW=1) a missing display fails instead of skipping.</summary>
+[Collection(TestCollections.Programs)]
 public sealed class WindowTests
 {
     internal static void RequireDisplay()

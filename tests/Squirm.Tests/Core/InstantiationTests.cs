@@ -7,6 +7,7 @@ using Xunit;
 namespace Squirm.Tests.Core;
 
 /// <summary>What a copy of a template takes from it and what it starts with of its own.</summary>
+[Collection(TestCollections.Core)]
 public sealed class InstantiationTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -29,6 +29,7 @@ public sealed class Recorder : Component
     protected internal override void OnDestroy() => Note("OnDestroy");
 }
 
+[Collection(TestCollections.Core)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly TestEngine t = new();

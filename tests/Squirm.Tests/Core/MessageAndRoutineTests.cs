@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Squirm.Tests.Core;
 
+[Collection(TestCollections.Core)]
 public sealed class MessageAndRoutineTests : IDisposable
 {
     private readonly TestEngine t = new();

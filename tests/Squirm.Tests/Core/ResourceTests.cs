@@ -4,6 +4,7 @@ using Xunit;
 namespace Squirm.Tests.Core;
 
 /// <summary>Resources built by registered factories.</summary>
+[Collection(TestCollections.Core)]
 public sealed class ResourceTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -107,6 +107,33 @@ public sealed class LevelDocumentTests : IDisposable
         { "{\"fields\": {\"AlienRunLevel\": {\n\"levelGoldMultiple\": 1E+309}}}", 2, "fields.AlienRunLevel.levelGoldMultiple", "too large" },
     };
 
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        var good = System.Text.Encoding.UTF8.GetBytes("{\n  \"pieces\": [\n    {\"piece\": \"Ground\", \"scale\": [8, 1, 40]}\n  ]\n}\n");
+        var garbage = new byte[600];
+        new Random(5).NextBytes(garbage);
+        var flipped = (byte[])good.Clone();
+        flipped[good.Length / 2] = 0xC3;
+        return new TheoryData<string, byte[]>
+        {
+            { "cut in the middle", good[..(good.Length / 2)] },
+            { "binary garbage", garbage },
+            { "a broken UTF-8 sequence", flipped },
+            { "zeros", new byte[256] },
+            { "nested deeper than any level", System.Text.Encoding.UTF8.GetBytes(new string('[', 5000)) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileGivesTheOneDocumentError(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<LevelDocumentException>(() => LevelDocument.Parse(bytes, File));
+        Assert.StartsWith(File + ":", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
     [Fact]
     public void TheLargestNumbersAFloatHoldsAreRead()
     {

@@ -87,8 +87,8 @@ public class HostileTableTests
             ChatTable(1).ObjectArray(4, 1).Ref(5)
                 .Class(5, "Table.StoryChatCfg", 2, Prim("id", PInt32), Str("talker"), PrimArray("_text", PSingle))
                 .Int(1).Null().Ref(6)
-                .Int(0).ToArray().Concat(FloatArrayHeader(6, 100_000_000)).ToArray(),
-            "StoryChatCfg.bytes"
+                .ToArray().Concat(FloatArrayHeader(6, 100_000_000)).ToArray(),
+            "truncated"
         },
     };
 

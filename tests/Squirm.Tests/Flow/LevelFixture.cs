@@ -47,6 +47,8 @@ public sealed class LevelFixture : IDisposable
     public LevelFixture(string settings = "", bool withInterface = false)
     {
         game = new GameStatics(settings);
+        // The services are up, as after the loading scene: events go out as they are raised.
+        Squirm.Game.Services.SdkHelper.isAnalyticsReady = true;
         if (withInterface)
         {
             Engine.Resources.Files = new FolderResourceFiles(Path.Combine(AppProcess.RepoRoot, "assets", "resources"));

@@ -16,6 +16,7 @@ public sealed class PointerRecorder : Component, IPointerDownHandler, IPointerUp
     public void OnPointerEnter(PointerEventData e) => journal.Add($"{gameObject.Name}.enter");
 }
 
+[Collection(TestCollections.Interface)]
 public sealed class HitTestTests : IDisposable
 {
     private readonly InterfaceFixture ui = new();

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Squirm.Tests.Interface;
 
+[Collection(TestCollections.Interface)]
 public sealed class LayoutTests
 {
     private static void Near(float expected, float actual) => Assert.InRange(actual, expected - 0.01f, expected + 0.01f);

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Squirm.Tests.Interface;
 
+[Collection(TestCollections.Interface)]
 public sealed class TextTests : IDisposable
 {
     private readonly InterfaceFixture ui = new();

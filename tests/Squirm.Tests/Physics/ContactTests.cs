@@ -6,6 +6,7 @@ using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Physics;
 
+[Collection(TestCollections.Physics)]
 public sealed class ContactTests : IDisposable
 {
     private readonly TestEngine t = new();

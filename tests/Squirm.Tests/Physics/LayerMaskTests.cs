@@ -5,6 +5,7 @@ using Xunit;
 namespace Squirm.Tests.Physics;
 
 /// <summary>The layer name table the engine is given, and the collision matrix the game sets up.</summary>
+[Collection(TestCollections.Physics)]
 public sealed class LayerMaskTests
 {
     public LayerMaskTests() => GameLayers.NameLayers();

@@ -6,6 +6,7 @@ using static Squirm.Tests.Physics.PhysicsFixture;
 namespace Squirm.Tests.Physics;
 
 /// <summary>Contact storage of the physics world is made when bodies are made, not when they first touch.</summary>
+[Collection(TestCollections.Physics)]
 public sealed class PhysicsCapacityTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -7,6 +7,7 @@ using Squirm.Game.Flow;
 
 namespace Squirm.Tests.Physics;
 
+[Collection(TestCollections.Physics)]
 public sealed class PhysicsQueryTests : IDisposable
 {
     private readonly TestEngine t = new();

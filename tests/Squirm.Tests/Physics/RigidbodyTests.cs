@@ -6,6 +6,7 @@ using P = Squirm.Platform.Physics;
 
 namespace Squirm.Tests.Physics;
 
+[Collection(TestCollections.Physics)]
 public sealed class RigidbodyTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -6,6 +6,7 @@ using Xunit;
 namespace Squirm.Tests.Progress;
 
 /// <summary>A store with one damaged page: what the game keeps of it and how it tells the player.</summary>
+[Collection(TestCollections.Programs)]
 public sealed class SalvagedProgressTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));

@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Squirm.Tests.Rendering;
 
+[Collection(TestCollections.Rendering)]
 public sealed class AnimationCurveTests
 {
     [Theory]

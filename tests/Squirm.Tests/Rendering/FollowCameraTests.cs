@@ -12,6 +12,7 @@ public sealed class LateMover : Component
     protected internal override void LateUpdate() => transform.Position += step;
 }
 
+[Collection(TestCollections.Rendering)]
 public sealed class FollowCameraTests : IDisposable
 {
     private readonly TestEngine t = new();

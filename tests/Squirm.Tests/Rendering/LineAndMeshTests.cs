@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Squirm.Tests.Rendering;
 
+[Collection(TestCollections.Rendering)]
 public sealed class LineAndMeshTests : IDisposable
 {
     private readonly TestEngine t = new();

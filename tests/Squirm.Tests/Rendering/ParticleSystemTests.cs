@@ -12,6 +12,7 @@ public sealed class StopListener : Component
     public void OnParticleSystemStopped() => stops++;
 }
 
+[Collection(TestCollections.Rendering)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private readonly TestEngine t = new();

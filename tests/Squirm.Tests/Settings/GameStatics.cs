@@ -71,11 +71,19 @@ public sealed class GameStatics : IDisposable
         return engine;
     }
 
-    static void Forget()
+    internal static void Forget()
     {
         if (Singleton<UserModel>.IsCreated)
             UserModel.Instance.Dispose();
+        if (Singleton<Squirm.Game.UI.PopManager>.IsCreated)
+            Squirm.Game.UI.PopManager.Instance.Dispose();
+        if (Singleton<PlayerSettings>.IsCreated)
+            PlayerSettings.Instance.Dispose();
         GMSettings.Unload();
+        LoadManager.ResetStatics();
+        if (Singleton<Squirm.Game.Services.IAPHelper>.IsCreated)
+            Squirm.Game.Services.IAPHelper.Instance.Dispose();
+        Squirm.Game.Services.SdkHelper.ResetStatics();
         DataManager.nameCfgList = null;
         DataManager.ResetLevelCounters();
     }

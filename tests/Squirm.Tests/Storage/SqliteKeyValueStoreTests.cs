@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Squirm.Tests.Storage;
 
+[Collection(TestCollections.Storage)]
 public sealed class SqliteKeyValueStoreTests : IDisposable
 {
     readonly TempFolder folder = new();

@@ -6,6 +6,7 @@ using Xunit;
 namespace Squirm.Tests.Storage;
 
 /// <summary>The store file on disk: a killed process, bad files, and the files beside it.</summary>
+[Collection(TestCollections.Programs)]
 public sealed class StoreFileRecoveryTests : IDisposable
 {
     readonly TempFolder folder = new();

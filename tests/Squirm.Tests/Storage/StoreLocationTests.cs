@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Squirm.Tests.Storage;
 
+[Collection(TestCollections.Storage)]
 public sealed class StoreLocationTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Xunit;
 namespace Squirm.Tests.Tweens;
 
 /// <summary>Tweens of interface rectangles, images, labels and groups.</summary>
+[Collection(TestCollections.Tweens)]
 public sealed class InterfaceTweenTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -5,6 +5,7 @@ using Xunit;
 namespace Squirm.Tests.Tweens;
 
 /// <summary>Sequences: placement of tweens, waits and callbacks, loops, kill and complete.</summary>
+[Collection(TestCollections.Tweens)]
 public sealed class SequenceTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -5,6 +5,7 @@ using Xunit;
 namespace Squirm.Tests.Tweens;
 
 /// <summary>Tweens bound to objects, target controls and the capacity.</summary>
+[Collection(TestCollections.Tweens)]
 public sealed class TweenLifetimeTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -5,6 +5,7 @@ using Xunit;
 namespace Squirm.Tests.Tweens;
 
 /// <summary>The shortcuts on transforms and materials, paths, punches and text typing.</summary>
+[Collection(TestCollections.Tweens)]
 public sealed class TweenShortcutTests : IDisposable
 {
     private readonly TestEngine t = new();

@@ -5,6 +5,7 @@ using Xunit;
 namespace Squirm.Tests.Tweens;
 
 /// <summary>Eases, timing, delays, loops, kill and complete of single tweens, driven by the engine's clock.</summary>
+[Collection(TestCollections.Tweens)]
 public sealed class TweenTimingTests : IDisposable
 {
     private readonly TestEngine t = new();

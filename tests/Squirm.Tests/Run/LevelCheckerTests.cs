@@ -1,0 +1,153 @@
+using Squirm.Game.Course;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Squirm.Tests.Data;
+using Xunit;
+
+namespace Squirm.Tests.Run;
+
+/// <summary>The level checker on small documents with one mistake each, on a folder, and over the shipped levels.</summary>
+public sealed class LevelCheckerTests : IDisposable
+{
+    private readonly TableTestFiles tables = new();
+    private readonly TestEngine t = new();
+    private readonly LevelChecker checker;
+
+    public LevelCheckerTests()
+    {
+        tables.AddShippedTables();
+        t.Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
+        GameSetup.Install(t.Engine);
+        checker = new LevelChecker(t.Engine);
+    }
+
+    public void Dispose()
+    {
+        t.Dispose();
+        tables.Dispose();
+    }
+
+    private const string Floor = """{"piece": "Ground", "name": "Floor", "position": [0, -0.5, 40], "scale": [10, 1, 120]}""";
+    private const string Finishes = """
+        {"piece": "FinishLine", "name": "Stage1FinishLine", "position": [0, 2, 60], "scale": [10, 4, 1]},
+        {"piece": "FinishLine", "name": "Goal", "position": [0, 2, 90], "scale": [10, 4, 1]}
+        """;
+
+    private static string Doc(params string[] pieces) => "{\n\"pieces\": [\n" + string.Join(",\n", pieces) + "\n]\n}";
+
+    private List<string> Check(string text)
+    {
+        checker.Check(System.Text.Encoding.UTF8.GetBytes(text), "test.level");
+        return checker.Problems.ToList();
+    }
+
+    [Fact]
+    public void AGoodCourseHasNoProblems() =>
+        Assert.Empty(Check(Doc(Floor, Finishes, """{"piece": "ScoreGate", "name": "G", "position": [0, 0, 20], "fields": {"WorldLabel": {"text": "X2"}}}""")));
+
+    [Theory]
+    [InlineData("""{"piece": "Trampoline", "position": [0, 0, 10]}""", "test.level:6: unknown piece \"Trampoline\"")]
+    [InlineData("""{"piece": "ScoreGate", "name": "Odd", "position": [0, 0, 20], "fields": {"WorldLabel": {"text": "X"}}}""", "test.level:6: the gate \"Odd\" has the label \"X\", which is no operation")]
+    [InlineData("""{"piece": "ScoreGate", "name": "Zero", "position": [0, 0, 20], "fields": {"WorldLabel": {"text": "÷0"}}}""", "test.level:6: the gate \"Zero\" divides by 0")]
+    [InlineData("""{"piece": "Ground", "fields": {"Saw": {"moveWidth": 3}}}""", "test.level:6: pieces[3].fields.Saw:")]
+    public void EachMistakeIsReportedAtItsLine(string piece, string expected)
+    {
+        var problems = Check(Doc(Floor, Finishes, piece));
+        var problem = Assert.Single(problems);
+        Assert.StartsWith(expected, problem);
+    }
+
+    [Fact]
+    public void EveryUnknownKindIsReportedNotOnlyTheFirst()
+    {
+        var problems = Check(Doc(Floor, Finishes, """{"piece": "Trampoline"}""", """{"piece": "Cannon"}"""));
+        Assert.Equal(2, problems.Count);
+        Assert.Contains("Cannon", problems[1]);
+    }
+
+    [Fact]
+    public void MissingFinishesAreNamed()
+    {
+        var problems = Check(Doc(Floor));
+        Assert.Equal(2, problems.Count);
+        Assert.Equal("test.level:1: there is no object named \"Stage1FinishLine\"", problems[0]);
+        Assert.Equal("test.level:1: there is no object named \"Goal\"", problems[1]);
+    }
+
+    [Fact]
+    public void AFinishBeyondAGapIsUnreachableButAJumpPadCarriesTheCreatureOver()
+    {
+        const string before = """{"piece": "Ground", "name": "Before", "position": [0, -0.5, 5], "scale": [10, 1, 40]}""";
+        const string after = """{"piece": "Ground", "name": "After", "position": [0, -0.5, 70], "scale": [10, 1, 60]}""";
+        var problems = Check(Doc(before, after, Finishes));
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("test.level:5: the stage-1 finish cannot be reached: there is no ground", problem);
+
+        var padded = new LevelChecker(t.Engine);
+        padded.Check(System.Text.Encoding.UTF8.GetBytes(Doc(before, after, Finishes,
+            """{"piece": "JumpPad", "position": [0, 0.5, 23], "scale": [9, 1, 2], "fields": {"JumpTrigger": {"jumpHeight": 6}}}""")), "test.level");
+        Assert.Empty(padded.Problems);
+    }
+
+    [Fact]
+    public void AFinishOffTheWayIsUnreachable()
+    {
+        var problems = Check(Doc(Floor, """{"piece": "Ground", "name": "Aside", "position": [60, -0.5, 40], "scale": [10, 1, 120]}""",
+            """{"piece": "FinishLine", "name": "Stage1FinishLine", "position": [60, 2, 60], "scale": [10, 4, 1]}""",
+            """{"piece": "FinishLine", "name": "Goal", "position": [0, 2, 90], "scale": [10, 4, 1]}"""));
+        Assert.Contains(problems, p => p.Contains("cannot be reached"));
+    }
+
+    [Fact]
+    public void GatesOnTopOfEachOtherOverlapButGatesSideBySideDoNot()
+    {
+        var problems = Check(Doc(Floor, Finishes,
+            """{"piece": "ScoreGate", "name": "A", "position": [-2.5, 0, 20], "fields": {"WorldLabel": {"text": "+1"}}}""",
+            """{"piece": "ScoreGate", "name": "B", "position": [2.5, 0, 20], "fields": {"WorldLabel": {"text": "+2"}}}""",
+            """{"piece": "ScoreGate", "name": "C", "position": [1, 0, 20.5], "fields": {"WorldLabel": {"text": "+3"}}}"""));
+        Assert.Equal(2, problems.Count);
+        Assert.All(problems, p => Assert.StartsWith("test.level:8: the gate \"C\" overlaps", p));
+    }
+
+    [Fact]
+    public void AnUnreadableDocumentIsOneProblemAtItsLine()
+    {
+        var problems = Check("{\n\"pieces\": [\n{\"piece\": \"Ground\",,}\n]\n}");
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("test.level:3:", problem);
+    }
+
+    [Fact]
+    public void TheShippedLevelsAndTablePathsAreClean()
+    {
+        checker.CheckShipped();
+        Assert.Empty(checker.Problems);
+    }
+
+    [Fact]
+    public void TheCommandChecksAFolderAndSaysByItsExitCode()
+    {
+        var dir = Path.Combine(t.DataDirectory, "levels");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "Good.level"), Doc(Floor, Finishes));
+        var clean = AppProcess.Run(new[] { "levels", "--check", dir });
+        Assert.Equal(0, clean.ExitCode);
+        Assert.Equal("", clean.Stdout.Trim());
+
+        File.WriteAllText(Path.Combine(dir, "Bad.level"), Doc(Floor, Finishes, """{"piece": "Trampoline"}"""));
+        var broken = AppProcess.Run(new[] { "levels", "--check", dir });
+        Assert.Equal(1, broken.ExitCode);
+        var line = Assert.Single(broken.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.EndsWith("Bad.level:6: unknown piece \"Trampoline\"", line);
+
+        Assert.Equal(2, AppProcess.Run(new[] { "levels", "--fix" }).ExitCode);
+    }
+
+    [Fact]
+    public void TheCommandFindsTheShippedLevelsClean()
+    {
+        var r = AppProcess.Run(new[] { "levels", "--check" }, TimeSpan.FromSeconds(120));
+        Assert.Equal("", r.Stdout.Trim());
+        Assert.Equal(0, r.ExitCode);
+    }
+}

@@ -14,7 +14,9 @@ namespace Squirm.Tests.Flow;
 public sealed class TestActor : Squirm.Game.Course.Actor
 {
     // A plain holder of the state the test sets: it enters no state of its own when it starts.
-    public TestActor() => stateInit = State.None;
+    protected override void Start()
+    {
+    }
 }
 
 /// <summary>The game controller with its protected steps opened for tests.</summary>

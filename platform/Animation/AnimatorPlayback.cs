@@ -25,15 +25,19 @@ internal sealed class AnimatorPlayback
     private const int MaxPassesPerFrame = 8;
 
     private readonly RuntimeAnimatorController controller;
-    private readonly Transform[] bones;
-    private readonly byte[] channels;
-    private readonly AnimatorPose rest;
-    private readonly AnimatorPose pose;
-    private readonly AnimatorPose layerPose;
-    private readonly AnimatorPose fadePose;
-    private readonly int[][][] motionBindings;
-    private readonly int[][][][] childBindings;
-    private readonly bool[]?[] masks;
+    private readonly Transform root;
+
+    // Found when the bones are first posed, so a figure may get its bones after its animator.
+    private bool bound;
+    private Transform[] bones = Array.Empty<Transform>();
+    private byte[] channels = Array.Empty<byte>();
+    private AnimatorPose rest = null!;
+    private AnimatorPose pose = null!;
+    private AnimatorPose layerPose = null!;
+    private AnimatorPose fadePose = null!;
+    private int[][][] motionBindings = Array.Empty<int[][]>();
+    private int[][][][] childBindings = Array.Empty<int[][][]>();
+    private bool[]?[] masks = Array.Empty<bool[]?>();
     private readonly float[] floats;
     private readonly bool[] flags;
     private readonly LayerPlayback[] layers;
@@ -53,6 +57,28 @@ internal sealed class AnimatorPlayback
     private AnimatorPlayback(RuntimeAnimatorController controller, Transform root)
     {
         this.controller = controller;
+        this.root = root;
+        var ps = controller.parameters;
+        floats = new float[ps.Count];
+        flags = new bool[ps.Count];
+        for (var i = 0; i < ps.Count; i++)
+        {
+            floats[i] = ps[i].defaultFloat;
+            flags[i] = ps[i].type != AnimatorControllerParameterType.Float && ps[i].defaultBool;
+        }
+        var layerCount = controller.layers.Count;
+        layers = new LayerPlayback[layerCount];
+        for (var li = 0; li < layerCount; li++)
+        {
+            var layer = controller.layers[li];
+            layers[li] = new LayerPlayback { current = layer.defaultStateIndex, weight = li == 0 ? 1f : layer.defaultWeight };
+        }
+    }
+
+    /// <summary>Finds the bones the clips move and takes their rest pose (their placement now).</summary>
+    private void Bind()
+    {
+        bound = true;
         var slots = new Dictionary<Transform, int>();
         var boneList = new List<Transform>();
         var channelList = new List<byte>();
@@ -110,20 +136,6 @@ internal sealed class AnimatorPlayback
                 }
             }
             masks[li] = m;
-        }
-        var ps = controller.parameters;
-        floats = new float[ps.Count];
-        flags = new bool[ps.Count];
-        for (var i = 0; i < ps.Count; i++)
-        {
-            floats[i] = ps[i].defaultFloat;
-            flags[i] = ps[i].type != AnimatorControllerParameterType.Float && ps[i].defaultBool;
-        }
-        layers = new LayerPlayback[layerCount];
-        for (var li = 0; li < layerCount; li++)
-        {
-            var layer = controller.layers[li];
-            layers[li] = new LayerPlayback { current = layer.defaultStateIndex, weight = li == 0 ? 1f : layer.defaultWeight };
         }
 
         int[] Bind(AnimationClip clip)
@@ -645,6 +657,10 @@ internal sealed class AnimatorPlayback
     /// <summary>Blends the layers into the pose and writes the bones whose placement changed.</summary>
     public void ApplyPose()
     {
+        if (!bound)
+        {
+            Bind();
+        }
         pose.CopyFrom(rest);
         for (var li = 0; li < layers.Length; li++)
         {

@@ -55,6 +55,20 @@ public sealed class AnimatorEnableTests : IDisposable
     }
 
     [Fact]
+    public void BonesMadeAfterTheAnimatorAreFoundWhenItFirstPoses()
+    {
+        var root = new GameObject("late");
+        var animator = Animate(root, Walk());
+        animator.SetTrigger("run");
+        // The figure gets its bones once the animator is on it, before the first frame.
+        var leg = new GameObject("Leg", new GameObject("Hips", root.transform).transform);
+        leg.transform.LocalPosition = new Vector3(0, -1, 0);
+        t.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, leg.transform.LocalPosition.X, 2);
+        Assert.True(animator.IsTriggerSet("run"));
+    }
+
+    [Fact]
     public void AnInactiveFigureDoesNotAnimate()
     {
         var figure = Figure();

@@ -51,6 +51,7 @@ public static class Program
             return 1;
         }
         sceneName = GameStart.OpenFirstScene(engine, options, sceneName, contentSound);
+        LaunchProbe.InstallIfAsked(engine);
 
         if (options.Headless && options.Autoplay && contentSound && sceneName == GameSetup.FirstSceneName)
         {

@@ -182,7 +182,12 @@ public sealed class SdkHelper : Component
         var ads = mediation!;
         if (!ads.IsInitialized)
         {
-            ads.Initialized += () => Common.Log("the ad service has finished initialising");
+            ads.Initialized += () =>
+            {
+                Common.Log("the ad service has finished initialising");
+                // The first banner; the loading scene may already have given way to the game scene.
+                GameAd.Instance?.OnShowBannerAd();
+            };
             ads.Init(mediationAppKey);
         }
     }

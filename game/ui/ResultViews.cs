@@ -127,8 +127,8 @@ public static class ResultViews
         ViewBuilder.Image(reward, "panel_dark");
         ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
             rewardCaption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(64f, 64f));
-        panel.goldImage = ViewBuilder.Image(coin, "ui_gold");
+        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
+        panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
         panel.goldImage.raycastTarget = false;
         var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 70f));
         panel.totalGoldText = ViewBuilder.Label(total, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -146,8 +146,8 @@ public static class ResultViews
         {
             // The gold amount part: "NEXT" and the coin, shown when there is a reward to collect.
             var group = ViewBuilder.Stretched(button.transform, "GoldGroup", 8f, 14f, 8f, 6f);
-            var coin = ViewBuilder.Node(group.transform, "GoldImage", new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(64f, 64f));
-            ViewBuilder.Image(coin, "ui_gold").raycastTarget = false;
+            var coin = ViewBuilder.Node(group.transform, "GoldImage", new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(76f, 50f));
+            ViewBuilder.Image(coin, Settle.DollarSprite).raycastTarget = false;
             var text = ViewBuilder.Node(group.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(220f, 90f));
             ViewBuilder.Label(text, "COLLECT", 44, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
             ViewBuilder.Outline(text, Ink, 3f);
@@ -184,13 +184,14 @@ public static class ResultViews
         ViewBuilder.Image(pointer, "icon_target", Color.White).raycastTarget = false;
 
         var sure = ViewBuilder.Button(g, "SureButton", "btn_green", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(420f, 130f));
-        var videoIcon = ViewBuilder.Node(sure.transform, "ImageIcon", new Vector2(0f, 0.5f), new Vector2(64f, 4f), new Vector2(76f, 76f));
+        var videoIcon = ViewBuilder.Node(sure.transform, "VideoIcon", new Vector2(0f, 0.5f), new Vector2(64f, 4f), new Vector2(76f, 76f));
         ViewBuilder.Image(videoIcon, "btn_video").raycastTarget = false;
         var mult = ViewBuilder.Node(sure.transform, "multText", new Vector2(0f, 0.5f), new Vector2(170f, 4f), new Vector2(110f, 80f));
         ViewBuilder.Label(mult, "X5", 52, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         ViewBuilder.Outline(mult, Ink, 3f);
-        var coin = ViewBuilder.Node(sure.transform, "Coin", new Vector2(1f, 0.5f), new Vector2(-160f, 4f), new Vector2(56f, 56f));
-        ViewBuilder.Image(coin, "ui_gold").raycastTarget = false;
+        // The reward's notes fly from this picture when the video has paid.
+        var coin = ViewBuilder.Node(sure.transform, "ImageIcon", new Vector2(1f, 0.5f), new Vector2(-160f, 4f), new Vector2(66f, 44f));
+        ViewBuilder.Image(coin, Settle.DollarSprite).raycastTarget = false;
         var count = ViewBuilder.Node(sure.transform, "countText", new Vector2(1f, 0.5f), new Vector2(-70f, 4f), new Vector2(120f, 80f));
         ViewBuilder.Label(count, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(count, Ink, 3f);
@@ -207,8 +208,8 @@ public static class ResultViews
         ViewBuilder.Label(thanks, "No thanks, just", 34, Color.White, TextAnchor.MiddleRight);
         ViewBuilder.Outline(thanks, Ink, 2f);
 
-        var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(138f, 40f), new Vector2(44f, 44f));
-        ViewBuilder.Image(baseIcon, "ui_gold").raycastTarget = false;
+        var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(140f, 40f), new Vector2(54f, 36f));
+        ViewBuilder.Image(baseIcon, Settle.DollarSprite).raycastTarget = false;
         var baseText = ViewBuilder.Node(g, "countBaseText", new Vector2(0.5f, 0f), new Vector2(218f, 40f), new Vector2(110f, 56f));
         ViewBuilder.Label(baseText, "0", 34, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(baseText, Ink, 2f);

@@ -40,6 +40,10 @@ internal sealed class AnimatorPlayback
     private readonly List<Pending> pending = new(8);
     private int delivering;
 
+    // State exits reach their receivers as a boxed value; one box, refilled for each exit, keeps delivery free of
+    // allocation (receivers take the value, not the box).
+    private readonly object exitBox = default(AnimatorStateInfo);
+
     private struct Pending
     {
         public AnimationEvent? Event;
@@ -300,7 +304,7 @@ internal sealed class AnimatorPlayback
     {
         var l = controller.layers[layer];
         var s = l.states[state];
-        return new AnimatorStateInfo(s.name, l.name, layer, normalizedTime, StateLength(s), s.speed, SpeedMultiplier(s), s.Loops);
+        return new AnimatorStateInfo(s.name, l.name, layer, s.nameHash, s.fullPathHash, normalizedTime, StateLength(s), s.speed, SpeedMultiplier(s), s.Loops);
     }
 
     // ---- playing ----
@@ -739,7 +743,8 @@ internal sealed class AnimatorPlayback
                 }
                 else
                 {
-                    target.SendMessageUpwards(Animator.StateExitMessage, p.Exit);
+                    System.Runtime.CompilerServices.Unsafe.Unbox<AnimatorStateInfo>(exitBox) = p.Exit;
+                    target.SendMessageUpwards(Animator.StateExitMessage, exitBox);
                 }
                 if (!target.ActiveInHierarchy)
                 {

@@ -3,7 +3,7 @@ namespace Squirm.Platform;
 /// <summary>What a layer is playing: the state, how far it has run, its length and whether it loops.</summary>
 public readonly struct AnimatorStateInfo
 {
-    internal AnimatorStateInfo(string name, string layerName, int layerIndex, float normalizedTime, float length, float speed, float speedMultiplier, bool loop)
+    internal AnimatorStateInfo(string name, string layerName, int layerIndex, int shortNameHash, int fullPathHash, float normalizedTime, float length, float speed, float speedMultiplier, bool loop)
     {
         this.name = name;
         this.layerName = layerName;
@@ -13,8 +13,8 @@ public readonly struct AnimatorStateInfo
         this.speed = speed;
         this.speedMultiplier = speedMultiplier;
         this.loop = loop;
-        shortNameHash = Animator.StringToHash(name);
-        fullPathHash = Animator.StringToHash(layerName + "." + name);
+        this.shortNameHash = shortNameHash;
+        this.fullPathHash = fullPathHash;
     }
 
     /// <summary>The state's name (empty when the layer plays nothing).</summary>

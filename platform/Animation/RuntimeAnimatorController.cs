@@ -123,6 +123,7 @@ public sealed class AnimatorState
     public readonly List<AnimatorStateTransition> transitions = new();
 
     internal int nameHash;
+    internal int fullPathHash;
     internal int blendParameterIndex = -1;
     internal int speedParameterIndex = -1;
     internal int line;
@@ -390,6 +391,7 @@ public sealed class RuntimeAnimatorController : EngineObject
                     return At(s.line, $"the state \"{s.name}\" is given twice in the layer \"{layer.name}\"");
                 }
                 s.nameHash = Animator.StringToHash(s.name);
+                s.fullPathHash = Animator.StringToHash(layer.name + "." + s.name);
                 if (s.motion is null && s.blendChildren.Count == 0)
                 {
                     return At(s.line, $"the state \"{s.name}\" plays no clip");

@@ -27,7 +27,15 @@ public sealed class ResultPanelTests : IDisposable
         DataManager.LevelWaitToGainGold = waiting;
         DataManager.goldMult = mult;
         f.Runner.SetState(outcome);
-        Assert.True(f.Until(() => GameObject.FindObjectOfType<T>() is not null, 2f));
+        // An interstitial may come up halfway to the complete panel: the player waits it out and closes it.
+        Assert.True(f.Until(() =>
+        {
+            if (f.Ads.Showing is { Finished: true })
+            {
+                f.Ads.Close();
+            }
+            return GameObject.FindObjectOfType<T>() is not null;
+        }, 6f));
         f.Level.Frames(1);
         return GameObject.FindObjectOfType<T>()!;
     }

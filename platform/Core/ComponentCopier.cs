@@ -1,71 +1,191 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection.Emit;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Squirm.Platform;
 
 /// <summary>
-/// Copies components of one type; built once per type (a method emitted for it) and reused for every copy.
-/// A copy is made fresh, so its field initialisers run and its internal state (dictionaries, caches, buffers,
-/// counters) is its own; then it takes the template's authored values: its public fields and the fields marked
-/// <see cref="SerializeFieldAttribute"/>, unless marked <see cref="NonSerializedAttribute"/>. Values, strings and
-/// other objects (materials, meshes, curves) are taken as they are; references to engine objects go through the
-/// <see cref="CopyMap"/>; arrays and lists are copied element by element with the same rules, and so are structs
-/// that hold such fields. Read-only fields, delegates and other collections (dictionaries, sets, queues) are the
-/// copy's own from its initialisers.
+/// Copies components of one type. A copy is made fresh, so its field initialisers run and its internal state
+/// (dictionaries, caches, buffers, counters) is its own; then it takes the template's authored values: its public
+/// fields and the fields marked <see cref="SerializeFieldAttribute"/>, unless marked <see cref="NonSerializedAttribute"/>.
+/// Values, strings and other objects (materials, meshes, curves) are taken as they are; references to engine objects
+/// go through the <see cref="CopyMap"/>; arrays and lists are copied element by element with the same rules, and so
+/// are structs that hold such fields. Read-only fields, delegates and other collections (dictionaries, sets, queues)
+/// are the copy's own from its initialisers.
+/// <para>
+/// The first copies of a type go through reflection, which costs nothing to set up; a type copied more often than
+/// <see cref="EmitAfter"/> times gets methods emitted for it (set up once, then several times faster per copy), so a
+/// level's one-off pieces do not pay for code generation and bullets, people and coins do not pay for reflection.
+/// </para>
 /// </summary>
 internal sealed class ComponentCopier
 {
+    /// <summary>Copies of a type made by reflection before methods are emitted for it.</summary>
+    internal const int EmitAfter = 8;
+
     private const BindingFlags InstanceFields = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private static readonly ConcurrentDictionary<Type, ComponentCopier> Copiers = new();
     private static readonly ConcurrentDictionary<Type, bool> Work = new();
 
-    private readonly Func<Component> create;
-    private readonly Action<Component, Component, CopyMap> copy;
+    private readonly object gate = new();
+    private readonly Type type;
+    private readonly ConstructorInfo constructor;
+    private readonly FieldInfo[] fields;
+    private Func<Component>? create;
+    private Action<Component, Component, CopyMap>? copy;
+    private int copies;
 
     private ComponentCopier(Type type)
     {
-        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+        this.type = type;
+        constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new InvalidOperationException($"{type.Name} cannot be copied: it has no constructor without arguments");
-        var make = NewMethod("Create" + type.Name, typeof(Component), Type.EmptyTypes);
-        var il = make.GetILGenerator();
-        il.Emit(OpCodes.Newobj, constructor);
-        il.Emit(OpCodes.Ret);
-        create = make.CreateDelegate<Func<Component>>();
-
-        // (from, to, map): to.f = copy of from.f, for each authored field.
-        var fill = NewMethod("Copy" + type.Name, typeof(void), new[] { typeof(Component), typeof(Component), typeof(CopyMap) });
-        il = fill.GetILGenerator();
-        var source = il.DeclareLocal(type);
-        var target = il.DeclareLocal(type);
-        il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, source);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, target);
-        foreach (var field in AuthoredFields(type))
-        {
-            il.Emit(OpCodes.Ldloc, target);
-            il.Emit(OpCodes.Ldloc, source);
-            il.Emit(OpCodes.Ldfld, field);
-            EmitCopyValue(il, field.FieldType, OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Stfld, field);
-        }
-        il.Emit(OpCodes.Ret);
-        copy = fill.CreateDelegate<Action<Component, Component, CopyMap>>();
+        fields = AuthoredFields(type).ToArray();
     }
 
-    /// <summary>The copier of a component type, built on first use.</summary>
+    /// <summary>The copier of a component type, made on first use.</summary>
     public static ComponentCopier For(Type type) => Copiers.GetOrAdd(type, static t => new ComponentCopier(t));
 
+    /// <summary>Whether the copier has emitted its methods (the type has been copied often).</summary>
+    internal bool Emitted => Volatile.Read(ref copy) is not null;
+
+    /// <summary>For tests: makes the next copies go through the emitted methods, or through reflection for good.</summary>
+    internal void UseEmitted(bool emitted)
+    {
+        if (emitted)
+        {
+            Emit();
+            return;
+        }
+        lock (gate)
+        {
+            Volatile.Write(ref create, null);
+            Volatile.Write(ref copy, null);
+            copies = int.MinValue;
+        }
+    }
+
     /// <summary>A fresh component of the type, field initialisers run, not attached.</summary>
-    public Component Create() => create();
+    public Component Create()
+    {
+        var made = Volatile.Read(ref create);
+        if (made is not null)
+        {
+            return made();
+        }
+        if (Interlocked.Increment(ref copies) > EmitAfter)
+        {
+            Emit();
+            return create!();
+        }
+        return (Component)constructor.Invoke(null);
+    }
 
     /// <summary>Sets the authored values of one component on another of the same type.</summary>
-    public void CopyFields(Component from, Component to, CopyMap map) => copy(from, to, map);
+    public void CopyFields(Component from, Component to, CopyMap map)
+    {
+        var emitted = Volatile.Read(ref copy);
+        if (emitted is not null)
+        {
+            emitted(from, to, map);
+            return;
+        }
+        for (var i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            f.SetValue(to, CopyValue(f.GetValue(from), f.FieldType, map));
+        }
+    }
+
+    /// <summary>The copy's value of a template value of a declared type, by reflection (see <see cref="EmitCopyValue"/>).</summary>
+    private static object? CopyValue(object? value, Type t, CopyMap map)
+    {
+        if (value is null || !NeedsWork(t))
+        {
+            return value;
+        }
+        if (typeof(EngineObject).IsAssignableFrom(t) || t == typeof(object) || t.IsInterface)
+        {
+            return map.RemapAny(value);
+        }
+        if (value is Array array)
+        {
+            var copy = (Array)array.Clone();
+            var e = t.IsSZArray ? t.GetElementType()! : typeof(object);
+            if (t.IsSZArray && NeedsWork(e))
+            {
+                for (var i = 0; i < copy.Length; i++)
+                {
+                    copy.SetValue(CopyValue(copy.GetValue(i), e, map), i);
+                }
+            }
+            return copy;
+        }
+        if (IsList(t))
+        {
+            var list = (IList)value;
+            var e = t.GetGenericArguments()[0];
+            var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+            var deep = NeedsWork(e);
+            for (var i = 0; i < list.Count; i++)
+            {
+                copy.Add(deep ? CopyValue(list[i], e, map) : list[i]);
+            }
+            return copy;
+        }
+        // A struct holding references, arrays or lists: the value is a box of its own (reflection reads box a copy),
+        // so those fields are copied into it in turn.
+        foreach (var f in StructFields(t))
+        {
+            if (NeedsWork(f.FieldType))
+            {
+                f.SetValue(value, CopyValue(f.GetValue(value), f.FieldType, map));
+            }
+        }
+        return value;
+    }
+
+    /// <summary>Emits the methods that make and fill copies of the type.</summary>
+    private void Emit()
+    {
+        lock (gate)
+        {
+            if (copy is not null)
+            {
+                return;
+            }
+            var make = NewMethod("Create" + type.Name, typeof(Component), Type.EmptyTypes);
+            var il = make.GetILGenerator();
+            il.Emit(OpCodes.Newobj, constructor);
+            il.Emit(OpCodes.Ret);
+
+            // (from, to, map): to.f = copy of from.f, for each authored field.
+            var fill = NewMethod("Copy" + type.Name, typeof(void), new[] { typeof(Component), typeof(Component), typeof(CopyMap) });
+            il = fill.GetILGenerator();
+            var source = il.DeclareLocal(type);
+            var target = il.DeclareLocal(type);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, source);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            il.Emit(OpCodes.Stloc, target);
+            foreach (var field in fields)
+            {
+                il.Emit(OpCodes.Ldloc, target);
+                il.Emit(OpCodes.Ldloc, source);
+                il.Emit(OpCodes.Ldfld, field);
+                EmitCopyValue(il, field.FieldType, OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Stfld, field);
+            }
+            il.Emit(OpCodes.Ret);
+            // The filler is published first: a copy made by the emitted constructor is then always filled by it too.
+            Volatile.Write(ref copy, fill.CreateDelegate<Action<Component, Component, CopyMap>>());
+            Volatile.Write(ref create, make.CreateDelegate<Func<Component>>());
+        }
+    }
 
     /// <summary>The fields a copy takes from its template, base classes' included (the component base's own excluded).</summary>
     internal static List<FieldInfo> AuthoredFields(Type type)

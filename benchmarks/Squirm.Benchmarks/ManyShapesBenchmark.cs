@@ -15,6 +15,7 @@ public sealed class ManyShapesBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         using var engine = new Engine();
+        GameLayers.Install(engine);
         engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
         engine.Scenes.LoadScene(ManyShapesScene.SceneName);
         engine.Time.TargetFrameRate = -1;

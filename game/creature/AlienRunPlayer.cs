@@ -57,6 +57,15 @@ public class AlienRunPlayer : Alien
     /// </summary>
     public float keySteerSpeed = 15f;
 
+    /// <summary>
+    /// How far below the last ground it stood over the creature may fall before the run is lost: steered off the
+    /// course in mid-jump it would otherwise fall for ever and the level would never end.
+    /// </summary>
+    public float fallDeathDepth = 25f;
+
+    /// <summary>Height of the ground last seen below the creature.</summary>
+    public float lastGroundY = float.NaN;
+
     /// <summary>The steering the keys and the gamepad ask for this frame, -1 to 1; replaced by the autoplay driver.</summary>
     public Func<float>? steerAxis;
 
@@ -509,6 +518,22 @@ public class AlienRunPlayer : Alien
         if (IsGaming() && m_state != Actor.State.Idle)
         {
             Grab();
+            CheckFall();
+        }
+    }
+
+    private void CheckFall()
+    {
+        var p = transform.Position;
+        var mask = mimic?.absorbedOnMask ?? 0;
+        if (Physics.Raycast(p + 5f * Vector3.UnitY, -Vector3.UnitY, out var below, 5f + fallDeathDepth + height, mask))
+        {
+            lastGroundY = below.point.Y;
+            return;
+        }
+        if (!float.IsNaN(lastGroundY) && p.Y < lastGroundY - fallDeathDepth && m_state != Actor.State.Dead)
+        {
+            SetState(Actor.State.Dead);
         }
     }
 

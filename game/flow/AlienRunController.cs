@@ -84,6 +84,13 @@ public class AlienRunController : GameController
 
     protected override void InitGame()
     {
+        // A level asked for on the command line becomes the saved level, so the HUD, the analytics and the result
+        // panels all speak of it and a win goes on to the next.
+        var asked = PlayOptions.Current.TakeLevelIndex();
+        if (asked >= 0)
+        {
+            UserModel.Instance.LevelId = asked;
+        }
         var levelId = UserModel.Instance.LevelId;
         if (levelId > 4)
         {
@@ -93,7 +100,6 @@ public class AlienRunController : GameController
         var placed = buildingsNode!.gameObject.GetComponentInChildren<AlienRunLevel>();
         if (placed is null)
         {
-            var asked = PlayOptions.Current.TakeLevelIndex();
             var loadLevel = GMSettings.Instance.loadLevel;
             levelIndexCur = asked >= 0 ? asked : loadLevel == -1 ? levelId : loadLevel - 1;
             LoadLevel(levelIndexCur);

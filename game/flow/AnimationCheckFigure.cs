@@ -136,7 +136,8 @@ public static class AnimationCheckFigure
         segment.transform.LocalScale = size;
         var renderer = segment.AddComponent<MeshRenderer>();
         renderer.mesh = Mesh.Primitive(shape);
-        renderer.SharedMaterial = new Material(bone.gameObject.Name) { color = color };
+        // One material per colour, shared by every figure, so copies of a segment draw together.
+        renderer.SharedMaterial = Characters.FigureBuilder.Paint("check figure", color);
     }
 
     private static void Box(Transform bone, Vector3 center, Vector3 size)

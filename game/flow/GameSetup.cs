@@ -52,5 +52,7 @@ public static class GameSetup
         engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
+        // The classic player on a short course.
+        engine.Scenes.Register(Characters.ClassicScene.SceneName, Characters.ClassicScene.Build);
     }
 }

@@ -114,14 +114,8 @@ public class Settle : ViewBase
         nextButton.onClick.AddListener(OnNextClick);
     }
 
-    /// <summary>The rank list below the panel rolls the reward (any component answering "StartRoll").</summary>
-    protected void StartRankRoll()
-    {
-        if (Common.seekChildByName(transform, "RankPlace") is { } place)
-        {
-            place.gameObject.BroadcastMessage("StartRoll", cur_totalGold);
-        }
-    }
+    /// <summary>The rank list below the panel, when there is one, rolls the reward.</summary>
+    protected void StartRankRoll() => GetComponentInChildren<RankUI>()?.StartRoll(cur_totalGold);
 
     protected void RevealNextAndPulse()
     {

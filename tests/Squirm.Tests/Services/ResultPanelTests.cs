@@ -58,6 +58,9 @@ public sealed class ResultPanelTests : IDisposable
         var group = Group(panel);
         Assert.Equal(PlacementName.Level_Win, group.ptName);
         Assert.Equal("140", Common.seekChildByName(group.transform, "countBaseText")!.GetComponent<Text>()!.text);
+        // The rank board rolls the reward once the title band is down.
+        f.Seconds(0.6f);
+        Assert.Equal(140, Prefs.GetInt(RankUI.TotalRewardKey));
 
         // The no-thanks button takes no press in its first 2 s.
         group.cancelButton!.Press();

@@ -37,39 +37,21 @@ public static class Program
             return 2;
         }
 
-        // Saved progress lives in the data folder (--data-dir, else the user's data home).
-        using var engine = new Engine(new EngineOptions
-        {
-            Store = SqliteKeyValueStore.OpenInDataDirectory(options.DataDirectory, Log.Warning),
-        });
-        engine.Resources.Files = new PackageResourceFiles(AssetPackage.Default);
-        GameSetup.Install(engine);
-        new PlayOptions { Level = options.Level, Autoplay = options.Autoplay }.Install(engine);
+        using var engine = GameStart.CreateEngine(options, AssetPackage.Default);
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))
         {
             Console.Error.WriteLine($"squirm: no scene named \"{sceneName}\"; the scenes are: {string.Join(", ", engine.Scenes.RegisteredNames)}");
             return 2;
         }
-        // A damaged package or table stops the game before play; the notice names the file. Without a window
-        // the logged message is all there is to show, so the run ends there.
-        var contentSound = ContentCheck.ContentIsSound(engine, AssetPackage.Default);
-        if (!contentSound)
+        var contentSound = GameStart.CheckContent(engine, AssetPackage.Default);
+        if (!contentSound && options.Headless)
         {
-            if (options.Headless)
-            {
-                return 1;
-            }
-            sceneName = ContentCheck.ProblemSceneName;
+            // Without a window the logged message is all there is to show, so the run ends there.
+            return 1;
         }
-        else
-        {
-            // Progress read again from a damaged store: the player hears once what was kept.
-            SalvageNotice.ShowIfSalvaged(engine);
-            // The outside services on their local stand-ins: events and remote configuration in the data folder.
-            GameSetup.InstallServices(engine, StoreLocation.DataDirectory(options.DataDirectory));
-        }
-        engine.Scenes.LoadScene(sceneName);
+        sceneName = GameStart.OpenFirstScene(engine, options, sceneName, contentSound);
+        LaunchProbe.InstallIfAsked(engine);
 
         if (options.Headless && options.Autoplay && contentSound && sceneName == GameSetup.FirstSceneName)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using MimicSpace;
 using Squirm.Game.Creature;
 using Squirm.Game.Flow;
@@ -28,6 +29,7 @@ public sealed class LapDrawBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         using var engine = new Engine();
+        GameLayers.Install(engine);
         CreatureRandom.Seed(11);
         engine.Scenes.Register("bench", _ => PlaygroundScene.BuildLarge());
         engine.Scenes.LoadScene("bench");
@@ -35,7 +37,7 @@ public sealed class LapDrawBenchmark : IBenchmark
         var clock = new LapClock(engine);
         engine.AddSystem(FramePhase.Draw, clock);
         var options = new HostOptions { WindowWidth = 540, WindowHeight = 960, Frames = 60 * 120, FixedDeltaTime = 1f / 60f };
-        var code = DesktopHost.Run(engine, options);
+        var code = DesktopHost.Run(engine, options, renderer => engine.Renderer = new TimedDrawing(renderer, clock));
         if (code != 0 || clock.FinishFrame < 0)
         {
             report.Note(code != 0 ? "no window could be opened" : "the lap did not end");
@@ -46,9 +48,32 @@ public sealed class LapDrawBenchmark : IBenchmark
         report.Note($"lap of {clock.FinishFrame} frames; at its end {clock.Tubes} tubes drawn, {clock.TubeVertices} vertices, {clock.TubeTriangles} triangles");
         report.Figure("frames per second early", early, "fps");
         report.Figure("frames per second at the lap end", end, "fps");
+        var drawMs = clock.DrawMs(clock.FinishFrame - EndFrames, clock.FinishFrame);
+        report.Figure("drawing per frame at the lap end", drawMs, "ms");
+        report.Figure("the rest of the frame at the lap end", 1000.0 / end - drawMs, "ms");
         // Rings of eight sides giving the same vertices per tube, for a plain program drawing the same load.
         var rings = clock.Tubes == 0 ? 0 : (int)Math.Round(clock.TubeVertices / (double)clock.Tubes / 8.0);
-        Console.WriteLine($"lap-draw tubes={clock.Tubes} rings={rings} sides=8 early_fps={early:F1} end_fps={end:F1}");
+        Console.WriteLine($"lap-draw tubes={clock.Tubes} rings={rings} sides=8 early_fps={early:F1} end_fps={end:F1} end_draw_ms={drawMs:F2}");
+    }
+
+    /// <summary>The window's drawing, timed frame by frame.</summary>
+    private sealed class TimedDrawing : IRenderBackend
+    {
+        private readonly IRenderBackend inner;
+        private readonly LapClock clock;
+
+        public TimedDrawing(IRenderBackend inner, LapClock clock)
+        {
+            this.inner = inner;
+            this.clock = clock;
+        }
+
+        public void DrawFrame(Engine engine)
+        {
+            var start = Stopwatch.GetTimestamp();
+            inner.DrawFrame(engine);
+            clock.Drew(Stopwatch.GetTimestamp() - start);
+        }
     }
 
     /// <summary>Stamps every frame and counts the tubes drawn at the lap's end.</summary>
@@ -56,6 +81,7 @@ public sealed class LapDrawBenchmark : IBenchmark
     {
         private readonly Engine engine;
         private readonly long[] stamps = new long[60 * 120 + 1];
+        private readonly long[] drawTicks = new long[60 * 120 + 1];
         private readonly List<CylinderMesh> scratch = new(1024);
         private int frame;
 
@@ -79,6 +105,21 @@ public sealed class LapDrawBenchmark : IBenchmark
             }
         }
 
+        /// <summary>Notes the time the drawing of the frame just stamped took.</summary>
+        public void Drew(long ticks) => drawTicks[Math.Clamp(frame - 1, 0, drawTicks.Length - 1)] = ticks;
+
+        public double DrawMs(int from, int to)
+        {
+            from = Math.Max(from, 0);
+            to = Math.Min(to, frame - 1);
+            long sum = 0;
+            for (var i = from; i < to; i++)
+            {
+                sum += drawTicks[i];
+            }
+            return to <= from ? 0 : sum * 1000.0 / Stopwatch.Frequency / (to - from);
+        }
+
         public double Rate(int from, int to)
         {
             from = Math.Max(from, 1);
@@ -91,17 +132,32 @@ public sealed class LapDrawBenchmark : IBenchmark
             return (to - from) / seconds;
         }
 
+        // The tubes with something to draw whose vertices reach into the main camera's view, as a plain program
+        // would have to draw them; the box is taken from the vertices themselves.
         private void CountTubes(PlaygroundScene.Course course)
         {
             Tubes = 0;
             TubeVertices = 0;
             TubeTriangles = 0;
+            var camera = course.Camera;
+            var view = ViewFrustum.Of(camera, camera.Aspect);
             foreach (var body in Bodies(course))
             {
                 body.gameObject.GetComponentsInChildren(scratch);
                 foreach (var tube in scratch)
                 {
-                    if (tube.mesh is { VertexCount: > 0 } mesh && tube.myFilter is { IsActiveAndEnabled: true })
+                    if (tube.mesh is not { VertexCount: > 0 } mesh || tube.myFilter is not { IsActiveAndEnabled: true } filter)
+                    {
+                        continue;
+                    }
+                    var min = new Vector3(float.MaxValue);
+                    var max = new Vector3(float.MinValue);
+                    for (var i = 0; i < mesh.VertexCount; i++)
+                    {
+                        min = Vector3.Min(min, mesh.Vertices[i]);
+                        max = Vector3.Max(max, mesh.Vertices[i]);
+                    }
+                    if (view.Intersects(ViewFrustum.WorldBounds(min, max, filter.transform.LocalToWorldMatrix)))
                     {
                         Tubes++;
                         TubeVertices += mesh.VertexCount;

@@ -54,6 +54,11 @@ public static class Crowd
         for (var i = 0; i < bodies.Length; i++)
         {
             bodies[i].gameObject.AddComponent<PersonBone>();
+            // The person's bones tell it of their collisions themselves.
+            if (bodies[i].GetComponent<RagdollBone>() is { } message)
+            {
+                message.message = "";
+            }
         }
         return person;
     }

@@ -80,22 +80,77 @@ public sealed class FigureBuilder
         return renderer;
     }
 
+    /// <summary>The figure's ragdoll, made with its first piece.</summary>
+    public Ragdoll? Ragdoll { get; private set; }
+
     /// <summary>
-    /// Makes a bone a ragdoll piece: a kinematic rigid body with one collider and a joint to the nearest ragdoll piece
-    /// above it. A capsule runs from the bone's origin to <paramref name="to"/> with radius <paramref name="size"/>.X;
-    /// a box or a sphere is centred on <paramref name="to"/> with the size (box) or the radius <paramref name="size"/>.X
+    /// Makes a bone a ragdoll piece: a kinematic rigid body with one collider, joined to the nearest ragdoll piece
+    /// above it by a ball-and-socket joint with the given swing and twist limits (the first piece is the root, with no
+    /// joint). A capsule runs from the bone's origin to <paramref name="to"/> with radius <paramref name="size"/>.X; a
+    /// box or a sphere is centred on <paramref name="to"/> with the size (box) or the radius <paramref name="size"/>.X
     /// (sphere). The joint's twist axis runs toward <paramref name="to"/>.
     /// </summary>
     public Rigidbody RagdollPiece(string bone, float mass, PieceShape shape, Vector3 to, Vector3 size, float swing, float twist)
     {
         var t = this[bone];
-        var go = t.gameObject;
-        var body = go.AddComponent<Rigidbody>();
-        body.mass = mass;
-        body.isKinematic = true;
+        AddCollider(t.gameObject, shape, to, size);
+        var centre = shape == PieceShape.Capsule ? to * 0.5f : to;
+        var ragdoll = Ragdoll ??= Root.AddComponent<Ragdoll>();
+        var above = PieceAbove(t);
+        Rigidbody body;
+        if (above is null)
+        {
+            body = ragdoll.AddRootBone(t, mass, centre);
+        }
+        else
+        {
+            var joint = ragdoll.AddBone(t, mass, centre, above, to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitY);
+            joint.swingLimit = swing;
+            joint.twistLimit = twist;
+            body = t.GetComponent<Rigidbody>()!;
+        }
+        Settle(body, t);
+        return body;
+    }
+
+    /// <summary>
+    /// Makes a bone a ragdoll piece on a hinge to the piece above it (a knee, an elbow): it turns only about
+    /// <paramref name="axis"/> (bone space), between the angles from its rest pose; the collider is a capsule toward
+    /// <paramref name="to"/> of radius <paramref name="radius"/>.
+    /// </summary>
+    public Rigidbody HingedPiece(string bone, float mass, Vector3 to, float radius, Vector3 axis, float minAngle, float maxAngle)
+    {
+        var t = this[bone];
+        AddCollider(t.gameObject, PieceShape.Capsule, to, new Vector3(radius, 0f, 0f));
+        var ragdoll = Ragdoll ??= Root.AddComponent<Ragdoll>();
+        var above = PieceAbove(t) ?? throw new InvalidOperationException("a hinged piece needs a ragdoll piece above " + bone);
+        ragdoll.AddHingedBone(t, mass, to * 0.5f, above, axis, minAngle, maxAngle);
+        var body = t.GetComponent<Rigidbody>()!;
+        Settle(body, t);
+        return body;
+    }
+
+    private void Settle(Rigidbody body, Transform t)
+    {
         body.drag = 0.3f;
         body.angularDrag = 3f;
-        body.centerOfMass = shape == PieceShape.Capsule ? to * 0.5f : to;
+        ragdoll[t] = body;
+    }
+
+    private Rigidbody? PieceAbove(Transform t)
+    {
+        for (var p = t.parent; p is not null && p != Root.transform; p = p.parent)
+        {
+            if (ragdoll.TryGetValue(p, out var above))
+            {
+                return above;
+            }
+        }
+        return null;
+    }
+
+    private static void AddCollider(GameObject go, PieceShape shape, Vector3 to, Vector3 size)
+    {
         switch (shape)
         {
             case PieceShape.Box:
@@ -126,20 +181,6 @@ public sealed class FigureBuilder
                 break;
             }
         }
-        for (var p = t.parent; p is not null && p != Root.transform; p = p.parent)
-        {
-            if (ragdoll.TryGetValue(p, out var above))
-            {
-                var joint = go.AddComponent<CharacterJoint>();
-                joint.connectedBody = above;
-                joint.axis = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.UnitY;
-                joint.swingLimit = swing;
-                joint.twistLimit = twist;
-                break;
-            }
-        }
-        ragdoll[t] = body;
-        return body;
     }
 
     /// <summary>The material of one colour, shared by every figure of the running engine that asks for it.</summary>

@@ -8,7 +8,8 @@ namespace Squirm.Game.Characters;
 /// The crowd's people: a figure of boxes and capsules on a skeleton whose bones carry the names the game looks up
 /// ("spine" at the hips up to "spine.003" at the chest and "spine.006" at the head; "shoulder", "upper_arm",
 /// "forearm", "hand", "thigh", "shin", "foot" with ".L" and ".R"), and a ragdoll of eleven pieces (hips, chest,
-/// head, upper and lower arms and legs) that follows the animation until it is let go.
+/// head, upper and lower arms and legs; elbows and knees on hinges that bend only the natural way) that follows the
+/// animation until it is let go.
 /// </summary>
 public static class PersonFigure
 {
@@ -39,8 +40,8 @@ public static class PersonFigure
         return root;
     }
 
-    /// <summary>Puts the skeleton, the meshes and the ragdoll of a look on an empty object.</summary>
-    public static FigureBuilder Dress(GameObject root, PersonLook look)
+    /// <summary>Puts the skeleton, the meshes and (unless <paramref name="ragdoll"/> is false) the ragdoll of a look on an empty object.</summary>
+    public static FigureBuilder Dress(GameObject root, PersonLook look, bool ragdoll = true)
     {
         var f = new FigureBuilder(root, look.Height);
         var g = look.Girth;
@@ -93,6 +94,11 @@ public static class PersonFigure
             f.Part("foot" + side, "Shoe" + side, PrimitiveType.Cube, new Vector3(0f, -0.03f, 0.05f), new Vector3(0.12f * g, 0.075f, 0.25f), shoes);
         }
 
+        if (!ragdoll)
+        {
+            return f;
+        }
+
         // The ragdoll, parents first.
         f.RagdollPiece("spine", 3f, PieceShape.Box, new Vector3(0f, 0.02f, 0f), new Vector3(0.34f * g, 0.2f, 0.22f * g), 0f, 0f);
         f.RagdollPiece("spine.003", 3f, PieceShape.Box, new Vector3(0f, 0.1f, 0f), new Vector3(0.42f * g, 0.26f, 0.25f * g), 30f, 20f);
@@ -100,12 +106,14 @@ public static class PersonFigure
         foreach (var (side, _) in Sides)
         {
             f.RagdollPiece("upper_arm" + side, 0.7f, PieceShape.Capsule, new Vector3(0f, -0.27f, 0f), new Vector3(0.055f * g, 0f, 0f), 85f, 40f);
-            f.RagdollPiece("forearm" + side, 0.5f, PieceShape.Capsule, new Vector3(0f, -0.3f, 0f), new Vector3(0.045f * g, 0f, 0f), 70f, 30f);
+            // Elbows bend forward only (the forearm turns about -x).
+            f.HingedPiece("forearm" + side, 0.5f, new Vector3(0f, -0.3f, 0f), 0.045f * g, Vector3.UnitX, -140f, 0f);
         }
         foreach (var (side, _) in Sides)
         {
             f.RagdollPiece("thigh" + side, 1.2f, PieceShape.Capsule, new Vector3(0f, -0.42f, 0f), new Vector3(0.075f * g, 0f, 0f), 60f, 20f);
-            f.RagdollPiece("shin" + side, 0.8f, PieceShape.Capsule, new Vector3(0f, -0.44f, 0f), new Vector3(0.06f * g, 0f, 0f), 70f, 10f);
+            // Knees bend backward only (the shin turns about +x).
+            f.HingedPiece("shin" + side, 0.8f, new Vector3(0f, -0.44f, 0f), 0.06f * g, Vector3.UnitX, 0f, 140f);
         }
         return f;
     }

@@ -109,6 +109,8 @@ public class AIPerson : AI
         {
             m_animator.enabled = false;
         }
+        // A ragdoll takes over from the pose with the bones' own speeds; without one the bodies simply fall.
+        GetComponent<Ragdoll>()?.GoLimp();
         for (var i = 0; i < rigidbodies.Length; i++)
         {
             var body = rigidbodies[i];

@@ -18,6 +18,7 @@ namespace Squirm.Game.Course;
 /// <item><term>"TurnMarker"</term><description>an invisible trigger tagged "Point": a corner of the course; its forward axis points along the course after the corner.</description></item>
 /// <item><term>"FinishLine"</term><description>a trigger tagged "Finish" with a chequered stripe on the floor and a gate over it; the stage-1 line is the one named "Stage1FinishLine".</description></item>
 /// <item><term>"JumpPad"</term><description>a trigger tagged "JumpTrigger" with a <see cref="JumpTrigger"/> (field jumpHeight).</description></item>
+/// <item><term>"AdFlag"</term><description>a trigger with two flags at its sides (<see cref="AdFlag"/>): running through it turns the flags and asks for an interstitial.</description></item>
 /// <item><term>"Person1" to "Person6", "AIAlien"</term><description>the crowd's people in their six looks and the alien bystanders (see <see cref="Characters.Crowd"/>).</description></item>
 /// </list>
 /// </summary>
@@ -51,6 +52,16 @@ public static class CoursePieces
             Part(go, "PostLeft", new Vector3(-0.5f, 0f, 0f), new Vector3(0.04f, 1f, 0.4f), finishGate);
             Part(go, "PostRight", new Vector3(0.5f, 0f, 0f), new Vector3(0.04f, 1f, 0.4f), finishGate);
             Part(go, "Banner", new Vector3(0f, 0.45f, 0f), new Vector3(1.04f, 0.1f, 0.4f), finishGate);
+        });
+        var adFlag = new Material("AdFlag") { color = new Color(1f, 0.55f, 0.2f) };
+        registry.Register("AdFlag", go =>
+        {
+            Trigger(go);
+            var flag = go.AddComponent<AdFlag>();
+            Part(go, "FlagLeft", new Vector3(-0.5f, 0.3f, 0f), new Vector3(0.04f, 0.4f, 0.3f), adFlag);
+            Part(go, "FlagRight", new Vector3(0.5f, 0.3f, 0f), new Vector3(0.04f, 0.4f, 0.3f), adFlag);
+            flag.flagTfLeft = go.transform.Find("FlagLeft");
+            flag.flagTfRight = go.transform.Find("FlagRight");
         });
         registry.Register("JumpPad", go =>
         {

@@ -57,6 +57,15 @@ public class AlienRunPlayer : Alien
     /// </summary>
     public float keySteerSpeed = 15f;
 
+    /// <summary>
+    /// How far below the last ground it stood over the creature may fall before the run is lost: steered off the
+    /// course in mid-jump it would otherwise fall for ever and the level would never end.
+    /// </summary>
+    public float fallDeathDepth = 25f;
+
+    /// <summary>Height of the ground last seen below the creature.</summary>
+    public float lastGroundY = float.NaN;
+
     /// <summary>The steering the keys and the gamepad ask for this frame, -1 to 1; replaced by the autoplay driver.</summary>
     public Func<float>? steerAxis;
 
@@ -536,6 +545,22 @@ public class AlienRunPlayer : Alien
         if (IsGaming() && m_state != Actor.State.Idle)
         {
             Grab();
+            CheckFall();
+        }
+    }
+
+    private void CheckFall()
+    {
+        var p = transform.Position;
+        var mask = mimic?.absorbedOnMask ?? 0;
+        if (Physics.Raycast(p + 5f * Vector3.UnitY, -Vector3.UnitY, out var below, 5f + fallDeathDepth + height, mask))
+        {
+            lastGroundY = below.point.Y;
+            return;
+        }
+        if (!float.IsNaN(lastGroundY) && p.Y < lastGroundY - fallDeathDepth && m_state != Actor.State.Dead)
+        {
+            SetState(Actor.State.Dead);
         }
     }
 
@@ -559,6 +584,25 @@ public class AlienRunPlayer : Alien
             {
                 mimic.RequestHand(box.transform);
                 boxes.RemoveAt(i);
+            }
+        }
+        var people = run.aiPersonList;
+        for (var i = people.Count - 1; i >= 0; i--)
+        {
+            var person = people[i];
+            if (!person.Alive())
+            {
+                people.RemoveAt(i);
+                continue;
+            }
+            if (InReach(person.transform.Position, holdAIRange))
+            {
+                var hold = person.GetHoldTf();
+                if (hold is not null)
+                {
+                    mimic.RequestHand(hold);
+                }
+                people.RemoveAt(i);
             }
         }
     }
@@ -602,7 +646,51 @@ public class AlienRunPlayer : Alien
         if (box is not null)
         {
             HoldBox(hand, box);
+            return;
         }
+        var person = target.GetComponentInParent<AIPerson>();
+        if (person is not null)
+        {
+            HoldPerson(hand, person);
+        }
+    }
+
+    // The person hangs limp from its hold point under the creature and is carried in along a curve, then eaten.
+    private void HoldPerson(Hand hand, AIPerson person)
+    {
+        var hold = person.GetHoldTf();
+        if (hold is null)
+        {
+            return;
+        }
+        person.OnHold(transform);
+        var l = hold.LocalPosition;
+        var middle = new Vector3(0.5f * l.X, 0.2f * height, 0.5f * l.Z);
+        var seconds = (middle.Length() + Vector3.Distance(middle, l)) / MathF.Max(person.beHoldByHandSpeed, 0.01f);
+        Span<Vector3> path = stackalloc Vector3[] { l, middle, Vector3.Zero };
+        hold.DOLocalPath(path, seconds, 10).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(() =>
+        {
+            if (hand.Alive())
+            {
+                Destroy(hand.gameObject);
+            }
+            this.Delay(0.02f, () =>
+            {
+                var gained = person.Alive() ? person.score : 0;
+                if (person.Alive())
+                {
+                    Destroy(person.gameObject);
+                }
+                if (hold.Alive())
+                {
+                    Destroy(hold.gameObject);
+                }
+                if (gained != 0)
+                {
+                    AddScore(gained);
+                }
+            });
+        });
     }
 
     private void HoldBox(Hand hand, Box box)

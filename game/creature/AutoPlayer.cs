@@ -28,6 +28,8 @@ public sealed class AutoPlayer : Component
     private readonly List<Prop> props = new();
     private readonly List<Transform> people = new();
     private float[] laneValues = Array.Empty<float>();
+    private float[] laneFloor = Array.Empty<float>();
+    private int frame;
     private float target;
     private bool gathered;
 
@@ -43,6 +45,7 @@ public sealed class AutoPlayer : Component
         }
         var count = (int)(2f * laneReach / laneStep) + 1;
         laneValues = new float[count];
+        laneFloor = new float[count];
     }
 
     protected override void Update()
@@ -95,6 +98,14 @@ public sealed class AutoPlayer : Component
             laneValues[i] = 0f;
         }
         var speed = MathF.Max(r.GetRealSpeed(), 1f);
+        if (frame++ % 4 == 0)
+        {
+            MeasureFloor(p, f, right);
+        }
+        for (var i = 0; i < laneValues.Length; i++)
+        {
+            laneValues[i] += laneFloor[i];
+        }
         for (var i = 0; i < gates.Count; i++)
         {
             var gate = gates[i];
@@ -179,6 +190,26 @@ public sealed class AutoPlayer : Component
             }
         }
         return best;
+    }
+
+    // Lanes off the course (no floor ahead, or beyond a side wall) are to be kept away from: the creature could
+    // leave the course there in mid-jump.
+    private void MeasureFloor(Vector3 p, Vector3 f, Vector3 right)
+    {
+        var ground = RunPlayerBuilder.GroundMask;
+        var walls = ground | (1 << GameLayers.LimitBlock);
+        for (var i = 0; i < laneFloor.Length; i++)
+        {
+            var lane = -laneReach + i * laneStep;
+            var side = lane < 0f ? -right : right;
+            var reach = MathF.Abs(lane);
+            var blocked = reach > 0.01f && Physics.Raycast(p, side, reach + 0.5f, walls);
+            var ahead = p + right * lane + f * 6f;
+            // A wall close beside a lane carries the creature as well as a floor does: it runs along it.
+            var floor = Physics.Raycast(ahead + 10f * Vector3.UnitY, -Vector3.UnitY, 40f, ground)
+                || Physics.Raycast(ahead, right, 2.5f, ground) || Physics.Raycast(ahead, -right, 2.5f, ground);
+            laneFloor[i] = blocked || !floor ? -50f : 0f;
+        }
     }
 
     // Adds a value to every lane within half of a lateral position; nearer things count more.

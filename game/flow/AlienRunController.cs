@@ -44,6 +44,9 @@ public class AlienRunController : GameController
     /// <summary>The level index this attempt built (0-based).</summary>
     public int levelIndexCur;
 
+    /// <summary>The people of the level's crowds, collected when it is built; the run player reaches for each once.</summary>
+    public List<AIPerson> aiPersonList = new();
+
     /// <summary>The live run-mode level.</summary>
     public AlienRunLevel? alienRunLevelCur;
 
@@ -84,6 +87,13 @@ public class AlienRunController : GameController
 
     protected override void InitGame()
     {
+        // A level asked for on the command line becomes the saved level, so the HUD, the analytics and the result
+        // panels all speak of it and a win goes on to the next.
+        var asked = PlayOptions.Current.TakeLevelIndex();
+        if (asked >= 0)
+        {
+            UserModel.Instance.LevelId = asked;
+        }
         var levelId = UserModel.Instance.LevelId;
         if (levelId > 4)
         {
@@ -93,7 +103,6 @@ public class AlienRunController : GameController
         var placed = buildingsNode!.gameObject.GetComponentInChildren<AlienRunLevel>();
         if (placed is null)
         {
-            var asked = PlayOptions.Current.TakeLevelIndex();
             var loadLevel = GMSettings.Instance.loadLevel;
             levelIndexCur = asked >= 0 ? asked : loadLevel == -1 ? levelId : loadLevel - 1;
             LoadLevel(levelIndexCur);
@@ -104,9 +113,11 @@ public class AlienRunController : GameController
             alienRunLevelCur = placed;
         }
         boxList.Clear();
+        aiPersonList.Clear();
         if (alienRunLevelCur.Alive())
         {
             boxList.AddRange(alienRunLevelCur.GetComponentsInChildren<Box>());
+            aiPersonList.AddRange(alienRunLevelCur.GetComponentsInChildren<AIPerson>());
         }
     }
 

@@ -6,7 +6,7 @@ using Squirm.Platform;
 namespace Squirm.Game.Flow;
 
 /// <summary>The outcome of one played level.</summary>
-public readonly record struct RunResult(int Level, Actor.State Outcome, int Stage, int Score, int Gold, float Seconds, bool TimedOut)
+public readonly record struct RunResult(int Level, Actor.State Outcome, int Stage, int Score, int Gold, float Seconds, bool TimedOut, System.Numerics.Vector3 Where = default)
 {
     /// <summary>The result line: "result level=N outcome=Win|Dead stage=1|2 score=S gold=G seconds=T", then extra fields.</summary>
     public string Format()
@@ -17,7 +17,10 @@ public readonly record struct RunResult(int Level, Actor.State Outcome, int Stag
             + " score=" + Score.ToString(CultureInfo.InvariantCulture)
             + " gold=" + Gold.ToString(CultureInfo.InvariantCulture)
             + " seconds=" + Seconds.ToString("0.00", CultureInfo.InvariantCulture);
-        return TimedOut ? line + " timeout=true" : line;
+        // An undecided run says where the creature was left.
+        return TimedOut
+            ? line + " timeout=true at=" + Where.X.ToString("0.#", CultureInfo.InvariantCulture) + "," + Where.Y.ToString("0.#", CultureInfo.InvariantCulture) + "," + Where.Z.ToString("0.#", CultureInfo.InvariantCulture)
+            : line;
     }
 }
 
@@ -59,6 +62,6 @@ public static class AutoplayRun
         }
         var stage = runner.gameObject.ActiveSelf ? 1 : 2;
         var outcome = timedOut ? Actor.State.Dead : runner.m_state;
-        return new RunResult(level, outcome, stage, runner.score, gold, seconds, timedOut);
+        return new RunResult(level, outcome, stage, runner.score, gold, seconds, timedOut, runner.transform.Position);
     }
 }

@@ -50,9 +50,13 @@ public static class GameSetup
         // The creature's course of every move, for watching and measuring it.
         engine.Scenes.Register(PlaygroundScene.SceneName, PlaygroundScene.Build);
         engine.Scenes.Register(PlaygroundScene.LargeSceneName, PlaygroundScene.BuildLargeScene);
+        // Many copies of a few shapes and materials, for the drawing of shared meshes.
+        engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
         // The second stage: the fighter shooting gates, monsters, casks and the reward track.
         Stage2Scene.Register(engine);
+        // The classic player on a short course.
+        engine.Scenes.Register(Characters.ClassicScene.SceneName, Characters.ClassicScene.Build);
     }
 }

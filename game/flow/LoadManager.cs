@@ -9,7 +9,8 @@ namespace Squirm.Game.Flow;
 /// The loading scene: a progress bar and an animated "LOADING" text while the services start; once the gateway
 /// reports them ready, the A/B-test values are settled for the install ("ABTestData", the first launch taking the
 /// remote configuration's values or, after 5 s without it, the defaults) and "GameScene" is loaded behind the bar.
-/// Also the home of the A/B lookups <see cref="GetABTestValueByKey"/> and <see cref="GetABTestValueByKeyAndIndex"/>.
+/// The banner is asked for by the services' gateway when the ad service has started (which may be after this scene
+/// has gone). Also the home of the A/B lookups <see cref="GetABTestValueByKey"/> and <see cref="GetABTestValueByKeyAndIndex"/>.
 /// </summary>
 public sealed class LoadManager : Component
 {
@@ -40,8 +41,6 @@ public sealed class LoadManager : Component
     private static Dictionary<string, string>? abTestDirtLocal;
     private Tween barTween;
     private Action? startLoadGame;
-    private Action? showBanner;
-    private IAdService? ads;
 
     /// <summary>The current value of every test by key (made from the settings' defaults on first use).</summary>
     public static Dictionary<string, string> ABTestDirt => ABTestValues.ABTestDirt;
@@ -63,19 +62,12 @@ public sealed class LoadManager : Component
         _ = ABTestDirt;
         startLoadGame = StartLoadGame;
         SdkHelper.onSdkInitializationCompletedEvent += startLoadGame;
-        ads = LocalAdService.Current;
-        showBanner = () => GameAd.Instance?.OnShowBannerAd();
-        ads.Initialized += showBanner;
         SetBarProgress(0f, 0f);
     }
 
     protected override void OnDestroy()
     {
         SdkHelper.onSdkInitializationCompletedEvent -= startLoadGame;
-        if (ads is not null)
-        {
-            ads.Initialized -= showBanner;
-        }
         barTween.Kill();
     }
 

@@ -9,14 +9,15 @@ namespace Squirm.Game.Flow;
 /// <summary>
 /// The game scene with something of the services or the result panels to look at, on a fixed script:
 /// "result-win" and "result-fail" play a level with gold collected and win or lose it after 0.5 s (the panel
-/// opens a second later); "ad-interstitial" and "ad-rewarded" open an advertisement card after 1 s (the rewarded
+/// opens a second later); "result-payout" wins too and takes the plain reward ("No thanks") 2.2 s after the panel
+/// opened, so the coins fly; "ad-interstitial" and "ad-rewarded" open an advertisement card after 1 s (the rewarded
 /// one pays 100 gold when it completes); "review" asks for the store review after level index 3 (after 0.5 s);
 /// "purchase" opens the no-ads store dialog (after 0.5 s). In all of them F3 wins the level, F4 loses it, F5 opens
 /// a rewarded video and F6 an interstitial. The local ad service always fills here.
 /// </summary>
 public static class ServiceCheckScene
 {
-    public static readonly string[] SceneNames = { "result-win", "result-fail", "ad-interstitial", "ad-rewarded", "review", "purchase" };
+    public static readonly string[] SceneNames = { "result-win", "result-payout", "result-fail", "ad-interstitial", "ad-rewarded", "review", "purchase" };
 
     public static void Register(Engine engine)
     {
@@ -38,7 +39,9 @@ public sealed class ServiceCheck : Component
     public string mode = "result-win";
 
     private float time;
+    private float panelTime;
     private bool scripted;
+    private bool tookReward;
 
     protected override void Start()
     {
@@ -61,7 +64,7 @@ public sealed class ServiceCheck : Component
         {
             switch (mode)
             {
-                case "result-win" when time >= 0.5f:
+                case "result-win" or "result-payout" when time >= 0.5f:
                     scripted = true;
                     End(Actor.State.Win);
                     break;
@@ -85,6 +88,15 @@ public sealed class ServiceCheck : Component
                     scripted = true;
                     IAPHelper.Instance.BuyProduct(IAPHelper.NoAdsProductId);
                     break;
+            }
+        }
+        if (mode == "result-payout" && !tookReward && GameObject.FindObjectOfType<UI.Settle>() is { } panel)
+        {
+            panelTime += Time.UnscaledDeltaTime;
+            if (panelTime >= 2.2f && panel.GetComponentInChildren<UI.ADBtnGroup>()?.cancelButton is { } cancel)
+            {
+                tookReward = true;
+                cancel.Press();
             }
         }
         if (Touch.GetKeyDown(Key.F3))

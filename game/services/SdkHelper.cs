@@ -87,7 +87,7 @@ public sealed class SdkHelper : Component
     protected override void Awake()
     {
         ins = this;
-        gameTime = Prefs.GetInt(GameTimeKey, 0);
+        gameTime = ReadCount(GameTimeKey);
         StartCoroutine(PlayTimeLoop());
     }
 
@@ -172,8 +172,8 @@ public sealed class SdkHelper : Component
 
     private void StartMediation()
     {
-        revenueSum = Prefs.GetFloat(RevenueSumKey, 0f);
-        adCountSum = Prefs.GetFloat(AdCountSumKey, 0f);
+        revenueSum = ReadCount(RevenueSumKey);
+        adCountSum = ReadCount(AdCountSumKey);
         if (string.IsNullOrEmpty(mediationAppKey))
         {
             Log.Warning("SdkHelper: the ad service has no app key; ads are off");
@@ -182,7 +182,12 @@ public sealed class SdkHelper : Component
         var ads = mediation!;
         if (!ads.IsInitialized)
         {
-            ads.Initialized += () => Common.Log("the ad service has finished initialising");
+            ads.Initialized += () =>
+            {
+                Common.Log("the ad service has finished initialising");
+                // The first banner; the loading scene may already have given way to the game scene.
+                GameAd.Instance?.OnShowBannerAd();
+            };
             ads.Init(mediationAppKey);
         }
     }
@@ -308,7 +313,7 @@ public sealed class SdkHelper : Component
     /// </summary>
     public static void SendAdRevenueEvent(float revenue, string platform, string source, string unitName, string format, string currency)
     {
-        var cache = Prefs.GetFloat(RevenueCacheKey, 0f) + revenue;
+        var cache = ReadCount(RevenueCacheKey) + revenue;
         if (cache >= 0.01f)
         {
             AnalyticsService.Named.LogEvent("Total_Ads_Revenue_001", ("value", cache), ("currency", currency));
@@ -320,6 +325,29 @@ public sealed class SdkHelper : Component
             AnalyticsService.Named.LogEvent("ad_impression", ("ad_platform", platform), ("ad_source", source),
                 ("ad_unit_name", unitName), ("ad_format", format), ("currency", currency), ("value", revenue));
         }
+    }
+
+    /// <summary>
+    /// A stored total (play time, revenue, ad count): never below 0 nor not a number; a stored value that is gets one
+    /// log line and is stored as 0, and nothing else changes.
+    /// </summary>
+    public static float ReadCount(string key)
+    {
+        var value = key == GameTimeKey ? Prefs.GetInt(key, 0) : Prefs.GetFloat(key, 0f);
+        if (value >= 0f && float.IsFinite(value))
+        {
+            return value;
+        }
+        Log.Warning($"services: stored \"{key}\" = {value.ToString(CultureInfo.InvariantCulture)} is not a count; it is set to 0");
+        if (key == GameTimeKey)
+        {
+            Prefs.SetInt(key, 0);
+        }
+        else
+        {
+            Prefs.SetFloat(key, 0f);
+        }
+        return 0f;
     }
 
     // ---- review prompt ----

@@ -92,6 +92,7 @@ public sealed class MainUI : Component
             sign.GetComponent<Button>()?.onClick.AddListener(() => PopManager.Instance.ShowSignPanel());
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
+        PrivacyButton?.onClick.AddListener(SdkHelper.OpenPrivace);
         NoAdsButton?.onClick.AddListener(() =>
         {
             OnNoAdsButtonClick?.Invoke();

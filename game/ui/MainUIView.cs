@@ -55,10 +55,10 @@ public static class MainUIView
         // Main-screen buttons.
         var sign = b.Button(r, "SignButton", "btn_sign", new Vector2(0f, 1f), new Vector2(78f, -290f), new Vector2(112f, 112f));
         b.Label(sign.transform, "Label", "DAILY", 24, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, -6f),
-            new Vector2(120f, 34f), bold: true, outline: Ink);
+            new Vector2(120f, 34f), bold: true, outline: Ink).gameObject.AddComponent<LanguageAdapter>().textId = 50;
         hud.NoAdsButton = b.Button(r, "NoAdsButton", "btn_purple", new Vector2(0f, 1f), new Vector2(78f, -420f), new Vector2(112f, 84f));
         b.Label(hud.NoAdsButton.transform, "Label", "NO ADS", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
-            new Vector2(110f, 60f), bold: true);
+            new Vector2(110f, 60f), bold: true).gameObject.AddComponent<LanguageAdapter>().textId = 51;
         hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -290f), new Vector2(80f, 80f));
         // Settings on the main screen; during play the pause button (Escape or P do the same).
         var settings = b.Button(r, "SettingsButton", "btn_settings", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));

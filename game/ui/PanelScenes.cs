@@ -153,11 +153,11 @@ public sealed class RankDemo : Component
         if (!rolled && time >= 0.3f)
         {
             rolled = true;
-            rank.StartRoll(300f);
+            rank.StartRoll(300);
         }
         if (Touch.GetKeyDown(Key.F1))
         {
-            rank.StartRoll(120f);
+            rank.StartRoll(120);
         }
     }
 }

@@ -46,6 +46,7 @@ public sealed class PopManager : Singleton<PopManager>
     public int offlineMin;
 
     private bool initialised;
+    private bool futureSignDateTold;
 
     PopManager()
     {
@@ -161,6 +162,13 @@ public sealed class PopManager : Singleton<PopManager>
             return true;
         }
         var now = PopHelper.LocalNow();
+        if (last > now && !futureSignDateTold)
+        {
+            // The clock was set back: the sign-in rule compares calendar days only, so today's is offered, and the
+            // next sign-in replaces the stamp.
+            futureSignDateTold = true;
+            Log.Warning($"pop-ups: stored \"{SignDateKey}\" ({last:yyyy-MM-dd HH:mm}) lies after now ({now:yyyy-MM-dd HH:mm}); the clock was set back");
+        }
         if (now.Year != last.Year || now.Month != last.Month || now.Day != last.Day)
         {
             // Any other calendar day counts, also an earlier one (a clock set back).

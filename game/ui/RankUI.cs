@@ -200,12 +200,12 @@ public class RankUI : Component
     }
 
     /// <summary>Adds <paramref name="reward"/> to the total on the next frame, stores the new rank and total, and scrolls when the rank improved.</summary>
-    public void StartRoll(float reward)
+    public void StartRoll(int reward)
     {
         this.Delay(0f, () => Roll(reward));
     }
 
-    private void Roll(float reward)
+    private void Roll(int reward)
     {
         if (!started)
         {

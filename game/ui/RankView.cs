@@ -16,16 +16,37 @@ public static class RankView
     public const float RowHeight = 62f;
 
     /// <summary>
-    /// The visible window in rows. The seven opponent rows scroll through it and wrap to the top once they are half a
-    /// row below it, so a window of five and a half rows is always covered.
+    /// The scrolling container's height in rows. The seven opponent rows scroll through it and wrap to the top once
+    /// they are half a row below it, so five and a half rows are always covered.
     /// </summary>
     public const float WindowRows = 5.5f;
 
     /// <summary>The card's size.</summary>
     public static readonly Vector2 Size = new(640f, WindowRows * RowHeight + 150f);
 
+    /// <summary>The compact board's size: three rows around the player's, no title.</summary>
+    public static readonly Vector2 CompactSize = new(560f, 3 * RowHeight + 24f);
+
     private static readonly Color Ink = new(0.23f, 0.14f, 0.29f, 1f);
     private static readonly Color Gold = new(1f, 0.86f, 0.3f, 1f);
+
+    /// <summary>
+    /// The compact board for a result panel: a dark strip showing the player's row with the rank above and below it,
+    /// the rest of the list scrolling past unseen. Centred at <paramref name="position"/> of <paramref name="anchor"/>.
+    /// </summary>
+    public static RankUI BuildCompact(Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var card = ViewBuilder.Node(parent, "RankPanel", anchor, position, CompactSize);
+        ViewBuilder.Image(card, "panel_dark");
+        // The clip shows rows 2 to 4 of the list: the player's row (the fourth) in the middle.
+        var window = ViewBuilder.Node(card.transform, "RankWindow", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540f, 3 * RowHeight));
+        window.gameObject.AddComponent<RectMask2D>();
+        var content = ViewBuilder.Node(window.transform, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540f, WindowRows * RowHeight));
+        content.pivot = new Vector2(0.5f, 1f);
+        // The container's top stands three and a half rows above the window's middle, so row 3 is centred in it.
+        content.anchoredPosition = new Vector2(0f, 3.5f * RowHeight);
+        return Finish(card, content);
+    }
 
     /// <summary>Builds the board under <paramref name="parent"/>, centred at <paramref name="position"/> of its anchor.</summary>
     public static RankUI Build(Transform parent, Vector2 anchor, Vector2 position)
@@ -47,7 +68,11 @@ public static class RankView
         var content = ViewBuilder.Node(window.transform, "Content", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(610f, WindowRows * RowHeight));
         content.pivot = new Vector2(0.5f, 1f);
         content.anchoredPosition = Vector2.Zero;
+        return Finish(card, content);
+    }
 
+    private static RankUI Finish(RectTransform card, RectTransform content)
+    {
         var row = Row(content.transform);
         var rank = card.gameObject.AddComponent<RankUI>();
         rank.content = content;

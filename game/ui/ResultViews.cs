@@ -7,8 +7,8 @@ namespace Squirm.Game.UI;
 
 /// <summary>
 /// The result panels' view assets, built by code as templates in the HUD's style: the level-complete panel
-/// "UI/SettlePanel" (a <see cref="Settle"/> with the rewarded multiplier group "ADMultBtnGrounp" and the place of
-/// the rank list, "RankPlace") and the level-failed panel "UI/FailPanel" (an <see cref="AlienRunFailUI"/> with its
+/// "UI/SettlePanel" (a <see cref="Settle"/> with the rewarded multiplier group "ADMultBtnGrounp" and the rank
+/// board that rolls the reward) and the level-failed panel "UI/FailPanel" (an <see cref="AlienRunFailUI"/> with its
 /// retry button). Positions are in the 720 × 1280 reference units, y up.
 /// </summary>
 public static class ResultViews
@@ -22,6 +22,9 @@ public static class ResultViews
 
     /// <summary>Where the title band starts: above the top edge, from where it drops to its place.</summary>
     public const float TitleStartY = 700f;
+
+    /// <summary>The rank board's scale on the level-complete panel, so that card, board and offer share the screen.</summary>
+    public const float RankScale = 0.85f;
 
     /// <summary>Where the failed panel's flag starts: left of the screen, from where it slides in.</summary>
     public const float FlagStartX = -800f;
@@ -39,18 +42,19 @@ public static class ResultViews
     {
         var (root, panel) = Root<Settle>("SettlePanel");
         var r = root.transform;
-        var card = Card(r, panel, "icon_star", new Vector2(0f, 170f), "REWARD");
+        var card = CompactCard(r, panel, new Vector2(0f, 300f));
         card.GetComponent<Image>()!.raycastTarget = false;
-        Title(r, "LEVEL COMPLETE!", new Color(1f, 1f, 1f, 1f));
+        Title(r, "LEVEL COMPLETE!", new Color(1f, 1f, 1f, 1f), 0.875f);
 
-        // The rank list rolls here (a component answering "StartRoll" placed under it).
-        ViewBuilder.Node(r, "RankPlace", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(640f, 230f));
+        // The rank board rolls the reward while the offer is made.
+        var rank = RankView.Build(r, new Vector2(0.5f, 0.5f), new Vector2(0f, -45f));
+        rank.transform.LocalScale = new Vector3(RankScale, RankScale, 1f);
 
         if (withAdGroup)
         {
             BuildAdGroup(r);
         }
-        panel.nextButton = NextButton(r, "NEXT", new Vector2(0f, -400f), withGold: true);
+        panel.nextButton = NextButton(r, "NEXT", new Vector2(0f, -430f), withGold: true);
         panel.nextButton.gameObject.SetActive(false);
         return root;
     }
@@ -64,7 +68,7 @@ public static class ResultViews
         var r = root.transform;
         var card = Card(r, panel, "icon_heart", new Vector2(0f, 130f), "THIS RUN");
         card.GetComponent<Image>()!.raycastTarget = false;
-        Title(r, "LEVEL FAILED", new Color(1f, 0.62f, 0.58f, 1f));
+        Title(r, "LEVEL FAILED", new Color(1f, 0.62f, 0.58f, 1f), 0.836f);
         panel.flagImage!.transform.LocalPosition = panel.flagImage.transform.LocalPosition with { X = FlagStartX };
         var hint = ViewBuilder.Node(r, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(600f, 60f));
         ViewBuilder.Label(hint, "Upgrade and try again!", 34, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -97,9 +101,9 @@ public static class ResultViews
         return (root, panel);
     }
 
-    private static void Title(Transform r, string text, Color color)
+    private static void Title(Transform r, string text, Color color, float height)
     {
-        var band = ViewBuilder.Node(r, "TitleBg", new Vector2(0.5f, 0.836f), new Vector2(0f, TitleStartY), new Vector2(580f, 130f));
+        var band = ViewBuilder.Node(r, "TitleBg", new Vector2(0.5f, height), new Vector2(0f, TitleStartY), new Vector2(580f, 130f));
         ViewBuilder.Image(band, "panel_title");
         var label = ViewBuilder.Stretched(band.transform, "TitleText", 30f, 26f, 30f, 22f);
         ViewBuilder.Label(label, text, 50, color, TextAnchor.MiddleCenter, FontStyle.Bold);
@@ -127,8 +131,35 @@ public static class ResultViews
         ViewBuilder.Image(reward, "panel_dark");
         ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
             rewardCaption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(64f, 64f));
-        panel.goldImage = ViewBuilder.Image(coin, "ui_gold");
+        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
+        panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
+        panel.goldImage.raycastTarget = false;
+        var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 70f));
+        panel.totalGoldText = ViewBuilder.Label(total, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
+        ViewBuilder.Outline(total, Ink, 2f);
+        return card;
+    }
+
+    // The level-complete card: the pulsing star beside the level number, the level's gold and the reward.
+    private static RectTransform CompactCard(Transform r, Settle panel, Vector2 at)
+    {
+        var card = ViewBuilder.Node(r, "Card", new Vector2(0.5f, 0.5f), at, new Vector2(580f, 230f));
+        ViewBuilder.Image(card, "panel_bg");
+        var c = card.transform;
+        var flagNode = ViewBuilder.Node(c, "FlagImage", new Vector2(0f, 1f), new Vector2(92f, -62f), new Vector2(96f, 96f));
+        panel.flagImage = ViewBuilder.Image(flagNode, "icon_star");
+        panel.flagImage.raycastTarget = false;
+        var level = ViewBuilder.Node(c, "LevelText", new Vector2(0.5f, 1f), new Vector2(40f, -62f), new Vector2(360f, 66f));
+        panel.levelText = ViewBuilder.Label(level, "Level 1", 50, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var gainedText = ViewBuilder.Node(c, "GoldText", new Vector2(1f, 1f), new Vector2(-80f, -62f), new Vector2(130f, 50f));
+        panel.goldText = ViewBuilder.Label(gainedText, "+0", 34, new Color(0.85f, 0.55f, 0.05f, 1f), TextAnchor.MiddleRight, FontStyle.Bold);
+
+        var reward = ViewBuilder.Node(c, "RewardRow", new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(500f, 76f));
+        ViewBuilder.Image(reward, "panel_dark");
+        ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
+            "BONUS", 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
+        panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
         panel.goldImage.raycastTarget = false;
         var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 70f));
         panel.totalGoldText = ViewBuilder.Label(total, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
@@ -146,8 +177,8 @@ public static class ResultViews
         {
             // The gold amount part: "NEXT" and the coin, shown when there is a reward to collect.
             var group = ViewBuilder.Stretched(button.transform, "GoldGroup", 8f, 14f, 8f, 6f);
-            var coin = ViewBuilder.Node(group.transform, "GoldImage", new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(64f, 64f));
-            ViewBuilder.Image(coin, "ui_gold").raycastTarget = false;
+            var coin = ViewBuilder.Node(group.transform, "GoldImage", new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(76f, 50f));
+            ViewBuilder.Image(coin, Settle.DollarSprite).raycastTarget = false;
             var text = ViewBuilder.Node(group.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(220f, 90f));
             ViewBuilder.Label(text, "COLLECT", 44, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
             ViewBuilder.Outline(text, Ink, 3f);
@@ -157,11 +188,11 @@ public static class ResultViews
 
     private static void BuildAdGroup(Transform r)
     {
-        var node = ViewBuilder.Node(r, Settle.AdGroupName, new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(640f, 340f));
+        var node = ViewBuilder.Node(r, Settle.AdGroupName, new Vector2(0.5f, 0.5f), new Vector2(0f, -440f), new Vector2(640f, 300f));
         var g = node.transform;
 
         // The scale: five zones with their labels, the pointer swinging above them.
-        var scale = ViewBuilder.Node(g, "MultScale", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(520f, 64f));
+        var scale = ViewBuilder.Node(g, "MultScale", new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(520f, 64f));
         (float Left, float Right, Color Color)[] zones =
         {
             (-260f, -155f, new Color(0.45f, 0.7f, 1f, 1f)),
@@ -183,14 +214,15 @@ public static class ResultViews
         var pointer = ViewBuilder.Node(scale.transform, "MultThumb", new Vector2(0.5f, 0.5f), new Vector2(240f, 46f), new Vector2(40f, 56f));
         ViewBuilder.Image(pointer, "icon_target", Color.White).raycastTarget = false;
 
-        var sure = ViewBuilder.Button(g, "SureButton", "btn_green", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(420f, 130f));
-        var videoIcon = ViewBuilder.Node(sure.transform, "ImageIcon", new Vector2(0f, 0.5f), new Vector2(64f, 4f), new Vector2(76f, 76f));
+        var sure = ViewBuilder.Button(g, "SureButton", "btn_green", new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(420f, 120f));
+        var videoIcon = ViewBuilder.Node(sure.transform, "VideoIcon", new Vector2(0f, 0.5f), new Vector2(64f, 4f), new Vector2(76f, 76f));
         ViewBuilder.Image(videoIcon, "btn_video").raycastTarget = false;
         var mult = ViewBuilder.Node(sure.transform, "multText", new Vector2(0f, 0.5f), new Vector2(170f, 4f), new Vector2(110f, 80f));
         ViewBuilder.Label(mult, "X5", 52, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         ViewBuilder.Outline(mult, Ink, 3f);
-        var coin = ViewBuilder.Node(sure.transform, "Coin", new Vector2(1f, 0.5f), new Vector2(-160f, 4f), new Vector2(56f, 56f));
-        ViewBuilder.Image(coin, "ui_gold").raycastTarget = false;
+        // The reward's notes fly from this picture when the video has paid.
+        var coin = ViewBuilder.Node(sure.transform, "ImageIcon", new Vector2(1f, 0.5f), new Vector2(-160f, 4f), new Vector2(66f, 44f));
+        ViewBuilder.Image(coin, Settle.DollarSprite).raycastTarget = false;
         var count = ViewBuilder.Node(sure.transform, "countText", new Vector2(1f, 0.5f), new Vector2(-70f, 4f), new Vector2(120f, 80f));
         ViewBuilder.Label(count, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(count, Ink, 3f);
@@ -200,16 +232,16 @@ public static class ResultViews
         ViewBuilder.Label(noVideo, "no video available yet", 26, Color.White, TextAnchor.MiddleCenter);
         gray.gameObject.SetActive(false);
 
-        var cancel = ViewBuilder.Node(g, "CancelButton", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(420f, 70f));
+        var cancel = ViewBuilder.Node(g, "CancelButton", new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(420f, 64f));
         ViewBuilder.Image(cancel, null, new Color(0f, 0f, 0f, 0f));
         var cancelButton = cancel.gameObject.AddComponent<Button>();
         var thanks = ViewBuilder.Node(cancel.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 60f));
         ViewBuilder.Label(thanks, "No thanks, just", 34, Color.White, TextAnchor.MiddleRight);
         ViewBuilder.Outline(thanks, Ink, 2f);
 
-        var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(138f, 40f), new Vector2(44f, 44f));
-        ViewBuilder.Image(baseIcon, "ui_gold").raycastTarget = false;
-        var baseText = ViewBuilder.Node(g, "countBaseText", new Vector2(0.5f, 0f), new Vector2(218f, 40f), new Vector2(110f, 56f));
+        var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(140f, 38f), new Vector2(54f, 36f));
+        ViewBuilder.Image(baseIcon, Settle.DollarSprite).raycastTarget = false;
+        var baseText = ViewBuilder.Node(g, "countBaseText", new Vector2(0.5f, 0f), new Vector2(218f, 38f), new Vector2(110f, 56f));
         ViewBuilder.Label(baseText, "0", 34, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(baseText, Ink, 2f);
 

@@ -30,6 +30,9 @@ public sealed class Animator : Component
 
     internal int systemIndex = -1;
     private AnimatorPlayback? playback;
+
+    /// <summary>Each bone's placement before this animator first moved it: starting over poses from there.</summary>
+    internal readonly Dictionary<Transform, BoneRest> RestPoses = new();
     private bool needsReset;
 
     /// <summary>The controller played; setting one starts it from its default states.</summary>
@@ -84,12 +87,16 @@ public sealed class Animator : Component
     /// <summary>Clears a trigger.</summary>
     public void ResetTrigger(string name) => Playback?.SetFlag(name, AnimatorControllerParameterType.Trigger, false);
 
+    /// <summary>Sets a bool parameter.</summary>
     public void SetBool(string name, bool value) => Playback?.SetFlag(name, AnimatorControllerParameterType.Bool, value);
 
+    /// <summary>A bool parameter's value.</summary>
     public bool GetBool(string name) => Playback?.GetFlag(name, AnimatorControllerParameterType.Bool) ?? false;
 
+    /// <summary>Sets a float parameter (blends and speed multipliers read it each frame).</summary>
     public void SetFloat(string name, float value) => Playback?.SetFloat(name, value);
 
+    /// <summary>A float parameter's value.</summary>
     public float GetFloat(string name) => Playback?.GetFloat(name) ?? 0f;
 
     /// <summary>Whether a trigger is set now (for tests and tools).</summary>
@@ -139,18 +146,23 @@ public sealed class Animator : Component
         return -1;
     }
 
+    /// <summary>The name of a layer, or empty.</summary>
     public string GetLayerName(int layerIndex) => controller is not null && layerIndex >= 0 && layerIndex < controller.layers.Count ? controller.layers[layerIndex].name : "";
 
     /// <summary>The weight of an upper layer (layer 0 always weighs 1).</summary>
     public float GetLayerWeight(int layerIndex) => Playback?.GetLayerWeight(layerIndex) ?? 0f;
 
+    /// <summary>Sets an upper layer's weight, 0 to 1.</summary>
     public void SetLayerWeight(int layerIndex, float weight) => Playback?.SetLayerWeight(layerIndex, weight);
 
     /// <summary>Whether a layer has a state of that name hash.</summary>
     public bool HasState(int layerIndex, int stateHash)
         => controller is not null && controller.IsUsable && layerIndex >= 0 && layerIndex < controller.layers.Count && controller.layers[layerIndex].FindState(stateHash) >= 0;
 
-    /// <summary>Finds the bones again (after bones were added or renamed) and starts over from the default states.</summary>
+    /// <summary>
+    /// Finds the bones again (after bones were added or renamed) and starts over from the default states; bones it
+    /// moved before keep the rest placement they had then.
+    /// </summary>
     public void Rebind() => playback = null;
 
     /// <summary>Advances the animator by game seconds and poses the bones (the engine does this each frame).</summary>
@@ -186,6 +198,7 @@ public sealed class Animator : Component
     {
         // The copy drives its own bones with its own parameters.
         playback = null;
+        RestPoses.Clear();
         systemIndex = -1;
         needsReset = false;
     }

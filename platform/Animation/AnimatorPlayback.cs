@@ -1,5 +1,8 @@
 namespace Squirm.Platform;
 
+/// <summary>A bone's local placement before an animator first moved it.</summary>
+internal readonly record struct BoneRest(System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale);
+
 /// <summary>The playback of one layer: the state it plays and, during a cross-fade, the state it fades to.</summary>
 internal sealed class LayerPlayback
 {
@@ -25,20 +28,31 @@ internal sealed class AnimatorPlayback
     private const int MaxPassesPerFrame = 8;
 
     private readonly RuntimeAnimatorController controller;
-    private readonly Transform[] bones;
-    private readonly byte[] channels;
-    private readonly AnimatorPose rest;
-    private readonly AnimatorPose pose;
-    private readonly AnimatorPose layerPose;
-    private readonly AnimatorPose fadePose;
-    private readonly int[][][] motionBindings;
-    private readonly int[][][][] childBindings;
-    private readonly bool[]?[] masks;
+    private readonly Transform root;
+
+    // The animator's record of each bone's placement before it first moved it, kept over restarts.
+    private readonly Dictionary<Transform, BoneRest> restPoses;
+
+    // Found when the bones are first posed, so a figure may get its bones after its animator.
+    private bool bound;
+    private Transform[] bones = Array.Empty<Transform>();
+    private byte[] channels = Array.Empty<byte>();
+    private AnimatorPose rest = null!;
+    private AnimatorPose pose = null!;
+    private AnimatorPose layerPose = null!;
+    private AnimatorPose fadePose = null!;
+    private int[][][] motionBindings = Array.Empty<int[][]>();
+    private int[][][][] childBindings = Array.Empty<int[][][]>();
+    private bool[]?[] masks = Array.Empty<bool[]?>();
     private readonly float[] floats;
     private readonly bool[] flags;
     private readonly LayerPlayback[] layers;
     private readonly List<Pending> pending = new(8);
     private int delivering;
+
+    // State exits reach their receivers as a boxed value; one box, refilled for each exit, keeps delivery free of
+    // allocation (receivers take the value, not the box).
+    private readonly object exitBox = default(AnimatorStateInfo);
 
     private struct Pending
     {
@@ -46,9 +60,32 @@ internal sealed class AnimatorPlayback
         public AnimatorStateInfo Exit;
     }
 
-    private AnimatorPlayback(RuntimeAnimatorController controller, Transform root)
+    private AnimatorPlayback(RuntimeAnimatorController controller, Transform root, Dictionary<Transform, BoneRest> restPoses)
     {
         this.controller = controller;
+        this.root = root;
+        this.restPoses = restPoses;
+        var ps = controller.parameters;
+        floats = new float[ps.Count];
+        flags = new bool[ps.Count];
+        for (var i = 0; i < ps.Count; i++)
+        {
+            floats[i] = ps[i].defaultFloat;
+            flags[i] = ps[i].type != AnimatorControllerParameterType.Float && ps[i].defaultBool;
+        }
+        var layerCount = controller.layers.Count;
+        layers = new LayerPlayback[layerCount];
+        for (var li = 0; li < layerCount; li++)
+        {
+            var layer = controller.layers[li];
+            layers[li] = new LayerPlayback { current = layer.defaultStateIndex, weight = li == 0 ? 1f : layer.defaultWeight };
+        }
+    }
+
+    /// <summary>Finds the bones the clips move and takes their rest pose (their placement now).</summary>
+    private void Bind()
+    {
+        bound = true;
         var slots = new Dictionary<Transform, int>();
         var boneList = new List<Transform>();
         var channelList = new List<byte>();
@@ -81,9 +118,15 @@ internal sealed class AnimatorPlayback
         fadePose = new AnimatorPose(bones.Length);
         for (var i = 0; i < bones.Length; i++)
         {
-            rest.Position[i] = bones[i].LocalPosition;
-            rest.Rotation[i] = bones[i].LocalRotation;
-            rest.Scale[i] = bones[i].LocalScale;
+            // A bone posed before (the animator starting over after a disable) keeps the rest it had then.
+            if (!restPoses.TryGetValue(bones[i], out var r))
+            {
+                r = new BoneRest(bones[i].LocalPosition, bones[i].LocalRotation, bones[i].LocalScale);
+                restPoses[bones[i]] = r;
+            }
+            rest.Position[i] = r.Position;
+            rest.Rotation[i] = r.Rotation;
+            rest.Scale[i] = r.Scale;
         }
         masks = new bool[]?[layerCount];
         for (var li = 1; li < layerCount; li++)
@@ -106,20 +149,6 @@ internal sealed class AnimatorPlayback
                 }
             }
             masks[li] = m;
-        }
-        var ps = controller.parameters;
-        floats = new float[ps.Count];
-        flags = new bool[ps.Count];
-        for (var i = 0; i < ps.Count; i++)
-        {
-            floats[i] = ps[i].defaultFloat;
-            flags[i] = ps[i].type != AnimatorControllerParameterType.Float && ps[i].defaultBool;
-        }
-        layers = new LayerPlayback[layerCount];
-        for (var li = 0; li < layerCount; li++)
-        {
-            var layer = controller.layers[li];
-            layers[li] = new LayerPlayback { current = layer.defaultStateIndex, weight = li == 0 ? 1f : layer.defaultWeight };
         }
 
         int[] Bind(AnimationClip clip)
@@ -177,7 +206,7 @@ internal sealed class AnimatorPlayback
             controller.ReportOnce("unusable", $"animator controller \"{controller.Name}\" cannot play: {problem}");
             return null;
         }
-        return new AnimatorPlayback(controller, animator.transform);
+        return new AnimatorPlayback(controller, animator.transform, animator.RestPoses);
     }
 
     /// <summary>A bone by its path below the root, or else the first bone below the root named like the path's last part.</summary>
@@ -300,7 +329,7 @@ internal sealed class AnimatorPlayback
     {
         var l = controller.layers[layer];
         var s = l.states[state];
-        return new AnimatorStateInfo(s.name, l.name, layer, normalizedTime, StateLength(s), s.speed, SpeedMultiplier(s), s.Loops);
+        return new AnimatorStateInfo(s.name, l.name, layer, s.nameHash, s.fullPathHash, normalizedTime, StateLength(s), s.speed, SpeedMultiplier(s), s.Loops);
     }
 
     // ---- playing ----
@@ -641,6 +670,10 @@ internal sealed class AnimatorPlayback
     /// <summary>Blends the layers into the pose and writes the bones whose placement changed.</summary>
     public void ApplyPose()
     {
+        if (!bound)
+        {
+            Bind();
+        }
         pose.CopyFrom(rest);
         for (var li = 0; li < layers.Length; li++)
         {
@@ -739,7 +772,8 @@ internal sealed class AnimatorPlayback
                 }
                 else
                 {
-                    target.SendMessageUpwards(Animator.StateExitMessage, p.Exit);
+                    System.Runtime.CompilerServices.Unsafe.Unbox<AnimatorStateInfo>(exitBox) = p.Exit;
+                    target.SendMessageUpwards(Animator.StateExitMessage, exitBox);
                 }
                 if (!target.ActiveInHierarchy)
                 {

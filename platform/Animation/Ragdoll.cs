@@ -6,7 +6,8 @@ namespace Squirm.Platform;
 /// A figure's ragdoll: a rigid body per bone (kinematic while the animator poses the bones) joined by limited joints
 /// (<see cref="CharacterJoint"/> ball-and-socket joints with swing and twist limits, <see cref="HingeJoint"/>s). <see cref="GoLimp"/> hands the bones to physics: the
 /// animator stops, leaving the pose where it is, and every body becomes physical where its bone stands, moving as
-/// the animation moved it. The bones of one ragdoll do not collide with each other; each bone's collisions are
+/// the animation moved it. Disabling the animator does the same at the next physics step (the game's characters
+/// stop their animators when they die), and enabling it again stands the figure up (<see cref="StandUp"/>). The bones of one ragdoll do not collide with each other; each bone's collisions are
 /// sent up as "OnBoneCollisionEnter" (see <see cref="RagdollBone"/>).
 /// </summary>
 public sealed class Ragdoll : Component
@@ -19,6 +20,9 @@ public sealed class Ragdoll : Component
 
     /// <summary>Whether physics moves the bones now.</summary>
     public bool isLimp { get; private set; }
+
+    /// <summary>Go limp when the animator is disabled and stand up when it is enabled again.</summary>
+    public bool followAnimator = true;
 
     /// <summary>The bodies of the bones, in the order they were added (parents before children).</summary>
     public IReadOnlyList<Rigidbody> Bones
@@ -37,6 +41,22 @@ public sealed class Ragdoll : Component
     {
         animator ??= GetComponentInChildren<Animator>(true);
         Collect();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (!followAnimator || animator is null || animator.IsDestroyed)
+        {
+            return;
+        }
+        if (!animator.enabled && !isLimp)
+        {
+            GoLimp();
+        }
+        else if (animator.enabled && isLimp)
+        {
+            StandUp();
+        }
     }
 
     protected internal override void OnInstantiated(Component original)
@@ -133,6 +153,14 @@ public sealed class Ragdoll : Component
         for (var i = 0; i < list.Count; i++)
         {
             list[i].isKinematic = false;
+        }
+        // The joints take hold before the coming physics step, whichever of them runs its fixed step first.
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].GetComponent<RagdollJoint>() is { } joint && joint.IsActiveAndEnabled)
+            {
+                joint.Refresh();
+            }
         }
     }
 

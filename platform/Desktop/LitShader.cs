@@ -26,8 +26,42 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
+    /// <summary>The vertex stage for many copies of one mesh in one draw: each copy's world matrix comes with it.</summary>
+    public const string VertexInstanced = """
         #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            // Normals go by the inverse transpose, here as the cofactor matrix (the same up to the determinant,
+            // whose size normalising removes and whose sign is put back), built from three cross products.
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactor = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactor * vertexNormal) * sign(dot(m[0], cofactor[0]));
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// The fragment stage; <paramref name="cutout"/> keeps the test that drops pixels below the cutout. A stage that
+    /// may drop pixels has its depth tested only after it ran, so the opaque form leaves the test out and hidden
+    /// pixels are skipped before shading.
+    /// </summary>
+    public static string Fragment(bool cutout) => cutout ? "#version 330\n#define CUTOUT\n" + FragmentBody : "#version 330\n" + FragmentBody;
+
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -50,7 +84,9 @@ internal static class LitShader
         {
             vec4 texel = texture(texture0, fragTexCoord * uvTransform.zw + uvTransform.xy);
             vec4 base = texel * colDiffuse * fragColor;
+        #ifdef CUTOUT
             if (cutoff > 0.0 && base.a < cutoff) discard;
+        #endif
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {

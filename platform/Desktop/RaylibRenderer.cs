@@ -39,10 +39,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Renderer, FacingStrip> strips = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> goneStrips = new();
     private int pruneCountdown;
-    private Shader shader;
-    private RlMaterial material;
+    // The lit shader's forms: plain and instanced, each opaque and cutout.
+    private readonly LitProgram[] programs = new LitProgram[4];
     private Texture2D white;
-    private int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locUv, locCutoff, locUnlit, locGloss, locPremultiply;
     private string? pendingScreenshot;
     private Vector3 viewPosition;
 
@@ -55,22 +54,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Loads the shader and default material; needs an open window.</summary>
     public RaylibRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
-        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locUv = Raylib.GetShaderLocation(shader, "uvTransform");
-        locCutoff = Raylib.GetShaderLocation(shader, "cutoff");
-        locUnlit = Raylib.GetShaderLocation(shader, "unlit");
-        locGloss = Raylib.GetShaderLocation(shader, "gloss");
-        locPremultiply = Raylib.GetShaderLocation(shader, "premultiply");
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
+        for (var i = 0; i < programs.Length; i++)
+        {
+            programs[i] = new LitProgram(instanced: i >= 2, cutout: i % 2 == 1);
+        }
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -210,9 +197,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 FlushBatches();
                 queue = q;
             }
-            if (r is MeshRenderer { mesh: { IsDynamic: true } mesh } mr && mesh.VertexCount <= BatchedMeshVertices)
+            if (r is MeshRenderer { mesh: { } mesh } mr)
             {
-                Batch(mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
+                groups.Add(mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix, drawnFrames);
                 continue;
             }
             DrawRenderer(r, eye, right, up, forward);
@@ -245,46 +232,50 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>Meshes of more vertices than this draw from a copy of their own even when rebuilt every frame.</summary>
-    private const int BatchedMeshVertices = 4096;
-
-    private readonly Dictionary<Material, MaterialBatch> batches = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MaterialBatch> activeBatches = new();
-    private readonly List<Material> goneBatches = new();
-
-    /// <summary>Adds a rebuilt mesh to the batch of its material, drawn at the next flush.</summary>
-    private void Batch(Mesh mesh, Material mat, in Matrix4x4 world)
+    private readonly DrawGroups groups = new();
+    private readonly Action<DrawGroups.GpuChunk> releaseChunk = static chunk =>
     {
-        if (!batches.TryGetValue(mat, out var batch))
+        if (chunk.Native.VaoId != 0)
         {
-            batch = new MaterialBatch();
-            batches[mat] = batch;
+            Raylib.UnloadMesh(chunk.Native);
         }
-        if (batch.Used == 0)
+    };
+
+    /// <summary>Draws the copies taken since the last flush: a mesh met once alone, one met more often in one instanced draw.</summary>
+    private void FlushInstances()
+    {
+        var active = groups.ActiveInstances;
+        for (var g = 0; g < active.Count; g++)
         {
-            activeBatches.Add(batch);
-            batch.Material = mat;
-        }
-        batch.LastUsedFrame = drawnFrames;
-        var chunk = batch.Used == 0 ? null : batch.Chunks[batch.Used - 1];
-        if (chunk is null || !chunk.Cpu.Fits(mesh))
-        {
-            if (batch.Used == batch.Chunks.Count)
+            var group = active[g];
+            var mesh = group.Mesh;
+            if (group.Count == 1)
             {
-                batch.Chunks.Add(new GpuChunk());
+                DrawMesh(mesh, group.Material, group.Worlds[0]);
             }
-            chunk = batch.Chunks[batch.Used++];
-            chunk.Cpu.Begin();
+            else if (mesh.VertexCount > 0 && mesh.IndexCount > 0 && TryGetGpuMesh(mesh, out var gpu))
+            {
+                // The library takes its own matrices: column vectors, so each world matrix goes transposed.
+                for (var i = 0; i < group.Count; i++)
+                {
+                    group.Worlds[i] = Matrix4x4.Transpose(group.Worlds[i]);
+                }
+                var tex = group.Material.mainTexture;
+                var program = Program(instanced: true, group.Material);
+                program.SetMaterial(group.Material, tex is null ? white : GetTexture(tex));
+                Raylib.DrawMeshInstanced(gpu.Native, program.Material, group.Worlds, group.Count);
+            }
         }
-        chunk.Cpu.Add(mesh, world);
     }
 
     /// <summary>Writes, sends and draws the batches taken since the last flush, one draw per chunk.</summary>
     private void FlushBatches()
     {
-        for (var b = 0; b < activeBatches.Count; b++)
+        FlushInstances();
+        var active = groups.ActiveBatches;
+        for (var b = 0; b < active.Count; b++)
         {
-            var batch = activeBatches[b];
+            var batch = active[b];
             for (var c = 0; c < batch.Used; c++)
             {
                 var chunk = batch.Chunks[c];
@@ -305,12 +296,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Send(native, cpu.VertexCount, cpu.IndexCount, due);
                 native.VertexCount = cpu.VertexCount;
                 native.TriangleCount = cpu.IndexCount / 3;
-                DrawNative(native, batch.Material!, Matrix4x4.Identity);
-                cpu.Begin();
+                DrawNative(native, batch.Material, Matrix4x4.Identity);
             }
-            batch.Used = 0;
         }
-        activeBatches.Clear();
+        groups.Clear();
     }
 
     /// <summary>Whether a renderer has something to draw in a view: a mesh renderer's mesh must lie partly inside it.</summary>
@@ -430,17 +419,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var sun = Light.Sun;
         var dir = sun is not null ? sun.transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
         var lc = sun is not null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f);
-        SetVec3(locLightDir, dir);
-        SetVec3(locLightColor, new Vector3(lc.R, lc.G, lc.B));
-        SetVec3(locAmbient, new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B));
-        SetVec3(locViewPos, eye);
+        var light = new Vector3(lc.R, lc.G, lc.B);
+        var ambient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
         var fog = new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, settings.fog ? 1f : 0f);
-        Raylib.SetShaderValue(shader, locFogColor, &fog, ShaderUniformDataType.Vec4);
         var range = new Vector2(settings.fogStartDistance, settings.fogEndDistance);
-        Raylib.SetShaderValue(shader, locFogRange, &range, ShaderUniformDataType.Vec2);
+        foreach (var program in programs)
+        {
+            program.SetScene(dir, light, ambient, eye, fog, range);
+        }
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+    /// <summary>The form of the lit shader a material draws with: only cutout materials may drop pixels.</summary>
+    private LitProgram Program(bool instanced, Material mat) => programs[(instanced ? 2 : 0) + (mat.Blend == BlendKind.Cutout ? 1 : 0)];
 
     private void DrawRenderer(Renderer r, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
     {
@@ -507,28 +497,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         goneMeshes.Clear();
-        goneBatches.Clear();
-        foreach (var (mat, batch) in batches)
-        {
-            if (drawnFrames - batch.LastUsedFrame > UnusedMeshFrames)
-            {
-                goneBatches.Add(mat);
-            }
-        }
-        foreach (var mat in goneBatches)
-        {
-            if (batches.Remove(mat, out var batch))
-            {
-                foreach (var chunk in batch.Chunks)
-                {
-                    if (chunk.Native.VaoId != 0)
-                    {
-                        Raylib.UnloadMesh(chunk.Native);
-                    }
-                }
-            }
-        }
-        goneBatches.Clear();
+        groups.Prune(drawnFrames - UnusedMeshFrames, releaseChunk);
         goneStrips.Clear();
         foreach (var (r, _) in strips)
         {
@@ -592,24 +561,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawNative(in RlMesh native, Material mat, Matrix4x4 world)
     {
-        var blend = mat.Blend;
-        var c = mat.color;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         var tex = mat.mainTexture;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex is null ? white : GetTexture(tex);
-        var offset = mat.mainTextureOffset;
-        var scale = mat.mainTextureScale;
-        var uv = new Vector4(offset.X, offset.Y, scale.X, scale.Y);
-        Raylib.SetShaderValue(shader, locUv, &uv, ShaderUniformDataType.Vec4);
-        var cutoff = blend == BlendKind.Cutout ? (mat.HasProperty("_Cutoff") ? mat.GetFloat("_Cutoff") : 0.5f) : 0f;
-        Raylib.SetShaderValue(shader, locCutoff, &cutoff, ShaderUniformDataType.Float);
-        var unlit = mat.Shader == "Unlit" ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locUnlit, &unlit, ShaderUniformDataType.Float);
-        var gloss = mat.HasProperty("_Glossiness") ? mat.GetFloat("_Glossiness") : 0.2f;
-        Raylib.SetShaderValue(shader, locGloss, &gloss, ShaderUniformDataType.Float);
-        var premultiply = blend == BlendKind.Transparent ? 1f : 0f;
-        Raylib.SetShaderValue(shader, locPremultiply, &premultiply, ShaderUniformDataType.Float);
-
+        var program = Program(instanced: false, mat);
+        program.SetMaterial(mat, tex is null ? white : GetTexture(tex));
+        var blend = mat.Blend;
         var see = blend == BlendKind.Fade || blend == BlendKind.Transparent;
         if (see)
         {
@@ -617,7 +572,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(blend == BlendKind.Fade ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
             Rlgl.DisableDepthMask();
         }
-        Raylib.DrawMesh(native, material, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(native, program.Material, Matrix4x4.Transpose(world));
         if (see)
         {
             Rlgl.EnableDepthMask();
@@ -817,8 +772,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         meshes.Clear();
-        batches.Clear();
-        activeBatches.Clear();
+        groups.ReleaseAll(static _ => { });
         textures.Clear();
     }
 
@@ -831,22 +785,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public bool Dynamic;
         public int LastUsedFrame;
         public SentStreams Sent;
-    }
-
-    /// <summary>The chunks of one material's batch; <see cref="Used"/> of them hold meshes taken since the last flush.</summary>
-    private sealed class MaterialBatch
-    {
-        public readonly List<GpuChunk> Chunks = new();
-        public int Used;
-        public Material? Material;
-        public int LastUsedFrame;
-    }
-
-    /// <summary>One batch buffer: its CPU side and its GPU copy (made on first draw).</summary>
-    private sealed class GpuChunk
-    {
-        public readonly BatchChunk Cpu = new();
-        public RlMesh Native;
     }
 
     private sealed class GpuTexture

@@ -84,6 +84,17 @@ internal sealed class BodySync
         syncedStamp = engine.TransformVersion;
     }
 
+    /// <summary>
+    /// Whether a collider sits on the object of the rigid body carrying it, at the scale it was placed with: then its
+    /// shapes lie the same on the body however the body moved (the bodies the physics step itself moves).
+    /// </summary>
+    private static bool RidesOwnBody(ColliderState cs, Transform t)
+    {
+        var attached = cs.Attached;
+        return attached is not null && !cs.OwnsBody && cs.Body == attached.Body && attached.Rigidbody.transform == t
+            && attached.Rigidbody.state == attached && t.LossyScale == cs.Scale;
+    }
+
     public void Place(ColliderState cs, bool force)
     {
         var c = cs.Collider;
@@ -94,11 +105,14 @@ internal sealed class BodySync
         var meshVersion = mesh?.Version ?? 0;
         var layer = c.gameObject.Layer;
         var pairing = c.isTrigger != cs.Trigger || layer != cs.Layer || cs.MatrixStamp != layers.Stamp;
-        if (!force && !pairing && cs.Placed && m == cs.Matrix && sig0 == cs.Signature0 && sig1 == cs.Signature1 && mesh == cs.Mesh && meshVersion == cs.MeshVersion)
+        if (!force && !pairing && cs.Placed && sig0 == cs.Signature0 && sig1 == cs.Signature1 && mesh == cs.Mesh && meshVersion == cs.MeshVersion
+            && (m == cs.Matrix || RidesOwnBody(cs, t)))
         {
+            cs.Matrix = m;
             return;
         }
         cs.Matrix = m;
+        cs.Scale = t.LossyScale;
         cs.Signature0 = sig0;
         cs.Signature1 = sig1;
         if (pairing)

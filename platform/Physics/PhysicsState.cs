@@ -36,6 +36,9 @@ internal sealed class ColliderState
 
     /// <summary>The transform matrix and field values at the last placement, to skip colliders that did not change.</summary>
     public Matrix4x4 Matrix;
+
+    /// <summary>The transform's scale at the last placement (a collider on its body's own object depends on no more).</summary>
+    public Vector3 Scale;
     public Vector4 Signature0;
     public Vector4 Signature1;
 

@@ -37,7 +37,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
     }
 
     /// <summary>Seconds of real time after the start until the remote configuration counts as arrived; null: never.</summary>
-    public float? RemoteConfigDelay { get; set; } = 0.3f;
+    public float? RemoteConfigDelay { get; set; } = 0.1f;
 
     /// <summary>The events file, or nothing when the service keeps no file.</summary>
     public string? EventsFile => file?.Path;

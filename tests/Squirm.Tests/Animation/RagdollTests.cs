@@ -137,6 +137,25 @@ public sealed class RagdollTests : IDisposable
     }
 
     [Fact]
+    public void StoppingTheAnimatorMakesTheFigureGoLimpAndStartingItStandsItUp()
+    {
+        var animator = figure.GetComponent<Animator>()!;
+        animator.SetTrigger("walk");
+        t.Frames(40, Dt);
+        animator.enabled = false;
+        t.Frames(3, Dt);
+        Assert.True(ragdoll.isLimp);
+        Assert.All(ragdoll.Bones, b => Assert.False(b.isKinematic));
+        // Caught mid-stride, it falls.
+        t.Frames(120, Dt);
+        Assert.True(ragdoll.Bones[0].transform.Position.Y < 0.6f);
+        animator.enabled = true;
+        t.Frames(3, Dt);
+        Assert.False(ragdoll.isLimp);
+        Assert.All(ragdoll.Bones, b => Assert.True(b.isKinematic));
+    }
+
+    [Fact]
     public void StandingUpGivesTheBonesBackToTheAnimator()
     {
         var animator = figure.GetComponent<Animator>()!;

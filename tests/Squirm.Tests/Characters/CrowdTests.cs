@@ -248,6 +248,14 @@ public sealed class CrowdTests : IDisposable
                 Assert.False(body.isKinematic);
                 Assert.True(body.transform.Position.Y > -0.05f, $"{body.gameObject.Name} sank to {body.transform.Position.Y}");
             }
+            // Knees bend backward only, elbows forward only.
+            foreach (var side in new[] { ".L", ".R" })
+            {
+                var knee = Bend(person, "thigh" + side, "shin" + side);
+                Assert.InRange(knee, -8f, 150f);
+                var elbow = Bend(person, "upper_arm" + side, "forearm" + side);
+                Assert.InRange(elbow, -150f, 8f);
+            }
         }
         else
         {
@@ -273,6 +281,19 @@ public sealed class CrowdTests : IDisposable
         rb.velocity = new Vector3(6f, 0f, 0f);
         f.Seconds(1f);
         Assert.Equal(AI.State.Dead, person.state);
+    }
+
+    /// <summary>The turn of a bone about its parent's x axis, degrees (positive: the lower part swings back).</summary>
+    private static float Bend(AIPerson person, string upper, string lower)
+    {
+        var a = person.transform.GetChildByName(upper)!.Rotation;
+        var b = person.transform.GetChildByName(lower)!.Rotation;
+        var q = Quaternion.Inverse(a) * b;
+        if (q.W < 0f)
+        {
+            q = -q;
+        }
+        return 2f * MathF.Atan2(q.X, q.W) * 180f / MathF.PI;
     }
 
     /// <summary>The state plays, or is being cross-faded to.</summary>

@@ -58,7 +58,7 @@ internal sealed class TableTestFiles : IDisposable
         LanguageAdapter.ResetForTests();
     }
 
-    private static void ForgetSharedTables()
+    internal static void ForgetSharedTables()
     {
         foreach (var type in typeof(Table.AllLevelCfg).Assembly.GetTypes())
         {

@@ -13,6 +13,10 @@ namespace Squirm.Tests.Flow;
 /// <summary>A course character whose state a test sets by hand.</summary>
 public sealed class TestActor : Squirm.Game.Course.Actor
 {
+    // A plain holder of the state the test sets: it enters no state of its own when it starts.
+    protected override void Start()
+    {
+    }
 }
 
 /// <summary>The game controller with its protected steps opened for tests.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squirm.Game.UI;
 using Squirm.Platform;
+using Squirm.Platform.UI;
 using Xunit;
 
 namespace Squirm.Tests.Panels;
@@ -59,7 +60,7 @@ public sealed class RankUITests : IDisposable
     {
         var rank = Board();
         rank.baseNum = 1000f;
-        rank.StartRoll(40f);
+        rank.StartRoll(40);
         f.Seconds(2f);
         Assert.False(rank.isMove);
         Assert.Equal(0f, rank.totalMove);
@@ -73,7 +74,7 @@ public sealed class RankUITests : IDisposable
     public void AClimbOfSixRanksScrollsSixRowsAtTheSlowingSpeedAndSettlesTheRowsInRankOrder()
     {
         var rank = Board();
-        rank.StartRoll(6f);
+        rank.StartRoll(6);
         f.Frames(2);
         // The new rank and total are stored at once, before the animation.
         Assert.Equal(94, f.Game.Store.GetInt(RankUI.RankLevelKey, -1));
@@ -120,7 +121,7 @@ public sealed class RankUITests : IDisposable
     public void ALongClimbPlaysAtMostAboutTwoSecondsFastThenTheLastSixRows()
     {
         var rank = Board(max: 5000);
-        rank.StartRoll(3000f);
+        rank.StartRoll(3000);
         var fastFrames = 0;
         var frames = 0;
         while ((rank.isMove || frames < 100) && frames++ < 3000)
@@ -140,10 +141,34 @@ public sealed class RankUITests : IDisposable
     }
 
     [Fact]
+    public void TheCompactBoardOfTheCompletePanelRollsOnTheStartRollMessageWithThePlayersRowInItsWindow()
+    {
+        var place = new GameObject("RankPlace", f.Canvas.transform);
+        place.AddComponent<RectTransform>().sizeDelta = new Vector2(640f, 230f);
+        var rank = RankView.BuildCompact(place.transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        rank.baseNum = 0f;
+        rank.multiple = 1f;
+        rank.index = 1f;
+        rank.max = 100;
+        f.Frames(1);
+        // The player's row sits in the middle of the clip window.
+        var window = rank.transform.Find("RankWindow")!.GetComponent<RectTransform>()!;
+        var windowCentre = window.transform.Position.Y;
+        var rowCentre = rank.ownerCell!.cellRect.transform.Position.Y - H / 2f * rank.ownerCell.cellRect.transform.LossyScale.Y;
+        Assert.Equal(windowCentre, rowCentre, 1);
+
+        // The panel sends the level's total as a whole number.
+        place.BroadcastMessage("StartRoll", 6);
+        f.Frames(2);
+        Assert.Equal(94, f.Game.Store.GetInt(RankUI.RankLevelKey, -1));
+        Assert.Equal(6, f.Game.Store.GetInt(RankUI.TotalRewardKey, -1));
+    }
+
+    [Fact]
     public void AComputedRankOfThreeIsStoredAndShownAsFour()
     {
         var rank = Board();
-        rank.StartRoll(97f);
+        rank.StartRoll(97);
         f.Seconds(12f);
         Assert.Equal(4, f.Game.Store.GetInt(RankUI.RankLevelKey, -1));
         Assert.Equal(4, rank.ownerCell!.rankLevel);

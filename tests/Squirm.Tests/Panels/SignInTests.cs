@@ -81,6 +81,10 @@ public sealed class SignInTests : IDisposable
         local = DateTime.Parse(now, CultureInfo.InvariantCulture);
         Assert.Equal(due, PopManager.Instance.CheckSign());
         Assert.Equal(!due, PopManager.Instance.isSign);
+        // Only a stamp after now (the clock set back) is worth a line.
+        var later = DateTime.Parse(last, CultureInfo.InvariantCulture) > local;
+        PopManager.Instance.CheckSign();
+        Assert.Equal(later ? 1 : 0, f.Warnings().Count(w => w.Contains(PopManager.SignDateKey)));
     }
 
     [Fact]

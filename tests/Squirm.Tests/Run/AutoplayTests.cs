@@ -4,6 +4,7 @@ using Xunit;
 namespace Squirm.Tests.Run;
 
 /// <summary>The executable plays a shipped level by itself and prints its result line.</summary>
+[Collection(TestCollections.Programs)]
 public sealed class AutoplayTests
 {
     [Fact]

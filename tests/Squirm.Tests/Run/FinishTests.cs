@@ -73,3 +73,24 @@ public sealed class FinishTests
         Assert.Equal(3f, f.Runner.transform.Position.X, 1);
     }
 }
+
+/// <summary>A creature that leaves the course falls to its death instead of falling for ever.</summary>
+public sealed class FallTests
+{
+    [Fact]
+    public void SteeredOffTheEdgeTheCreatureFallsAndTheRunIsLost()
+    {
+        using var f = new RunCourseFixture(tune: r => r.scoreInit = 30);
+        f.StartRunning();
+        f.Seconds(0.5f);
+        Assert.Equal(Actor.State.Running, f.Runner.m_state);
+        // A jump steered out past the floor's edge (the floor is 40 wide): nothing below to land on.
+        f.Runner.Jump(4f);
+        f.Frames(2);
+        f.Runner.transform.Position += new Vector3(30f, 0f, 0f);
+        f.Seconds(4f);
+        Assert.Equal(Actor.State.Dead, f.Runner.m_state);
+        f.Seconds(1.2f);
+        Assert.Equal(End, f.Controller.GetState());
+    }
+}

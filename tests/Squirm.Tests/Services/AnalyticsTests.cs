@@ -263,6 +263,29 @@ public sealed class AnalyticsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(SdkHelper.RevenueCacheKey, -3f)]
+    [InlineData(SdkHelper.RevenueSumKey, float.NaN)]
+    [InlineData(SdkHelper.AdCountSumKey, float.NegativeInfinity)]
+    public void AStoredTotalThatIsNotACountIsSetToZeroWithOneLine(string key, float stored)
+    {
+        Prefs.SetFloat(key, stored);
+        Prefs.SetInt(SdkHelper.GameTimeKey, -50);
+        Prefs.SetInt(UserModelLevelKey, 4);
+        Assert.Equal(0f, SdkHelper.ReadCount(key));
+        Assert.Equal(0f, SdkHelper.ReadCount(SdkHelper.GameTimeKey));
+        Assert.Equal(0f, Prefs.GetFloat(key));
+        Assert.Equal(0, Prefs.GetInt(SdkHelper.GameTimeKey));
+        Assert.Single(Warnings("\"" + key + "\""));
+        Assert.Single(Warnings("\"" + SdkHelper.GameTimeKey + "\""));
+        // A second read is quiet, and nothing else was touched.
+        SdkHelper.ReadCount(key);
+        Assert.Single(Warnings("\"" + key + "\""));
+        Assert.Equal(4, Prefs.GetInt(UserModelLevelKey));
+    }
+
+    private const string UserModelLevelKey = "d_0levelId";
+
     [Fact]
     public void PlayTimeCountsOnlyWhileTheGameIsInFront()
     {

@@ -63,8 +63,8 @@ public sealed class BootTests : IDisposable
         Assert.Equal("AC", Prefs.GetString(LoadManager.ABTestCustomDimensionKey + "D1"));
         Assert.Equal("AC", f.Analytics.CustomDimension(1));
         Assert.Equal(new[] { "AC" }, f.Analytics.AvailableCustomDimensions(1));
-        // The banner comes up when the ad service has started.
-        Assert.True(f.Ads.IsBannerShown);
+        // The banner comes up when the ad service has started, after the loading scene has gone.
+        Assert.True(f.Until(() => f.Ads.IsBannerShown, 1f));
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class GameStatics : IDisposable
         return engine;
     }
 
-    static void Forget()
+    internal static void Forget()
     {
         if (Singleton<UserModel>.IsCreated)
             UserModel.Instance.Dispose();

@@ -1,0 +1,364 @@
+#!/usr/bin/env python3
+"""Lays the first-stage content of the thirty run courses into assets/resources/Levels/Level1..30.level.
+
+The course shapes (floors, walls, turns, jump pads, the stage-1 finish, the stage-2 stretch and "Goal") are the
+designed shapes of Level1..Level15; Level16..Level30 take the shape of level n - 15 mirrored left to right, so that
+every level row has its own document. On each course this script walks the way the creature runs (from the start,
+swinging at turn markers, to "Stage1FinishLine"), finds the stretches of open floor, and places the beats the level's
+design line below asks for: gate rows, spikes, saws, boxes, score orbs, coins and crowds. The difficulty curve the
+design lines follow is written down in assets/tables/BALANCE.md ("First stages"). Running the script again replaces
+the content it placed and leaves the shapes alone.
+
+    python3 tools/courses/lay_out_courses.py            # all thirty
+    python3 tools/courses/lay_out_courses.py 7 12       # only these levels
+"""
+import json
+import math
+import os
+import random
+import sys
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+LEVELS = os.path.join(ROOT, "assets", "resources", "Levels")
+START = (0.0, -12.0)
+
+# Kinds this script places (and removes again before placing).
+CONTENT = {"ScoreGate", "GroundThorn", "Saw", "Box", "ScoreProp", "GoldCoin", "Empty", "AIAlien",
+           "Person1", "Person2", "Person3", "Person4", "Person5", "Person6"}
+
+# The level table's damage and attack speed per level (AlienRunLevelCfg): a hazard's or orb's value is
+# initValue × damage × 60 / attackSpeed, so the script writes initValue = wanted / that.
+def table_rows():
+    rows = {}
+    path = os.path.join(ROOT, "assets", "tables", "AlienRunLevelCfg.csv")
+    with open(path, encoding="utf-8") as f:
+        header = f.readline().strip().split(",")
+        for line in f:
+            cells = line.strip().split(",")
+            if len(cells) < len(header):
+                continue
+            row = dict(zip(header, cells))
+            rows[int(row["id"])] = row
+    return rows
+
+# One design line per level: what the first stage teaches and how hard it bites.
+#   beats: the beats in order along the course ("gates", "thorns", "saw", "box", "orbs", "coins", "crowd")
+#   ops:   gate operations offered, best first in each pair (the script shuffles sides)
+#   loss:  score a hazard takes; gain: score an orb gives; sawSpeed: units per second; thornTime: spike timer
+DESIGN = {
+    1:  dict(teach="eat people; gates: take the bigger number", beats=["gates", "coins", "gates", "gates"], ops=[("+10", "+3"), ("+8", "-3"), ("X2", "+5")], loss=5, gain=5, sawSpeed=5, thornTime=1.2),
+    2:  dict(teach="score orbs along the way", beats=["orbs", "gates", "orbs", "coins", "gates", "orbs"], ops=[("+10", "-5"), ("X2", "+4")], loss=5, gain=6, sawSpeed=5, thornTime=1.2),
+    3:  dict(teach="spikes come and go: pass when they are in", beats=["gates", "thorns", "orbs", "thorns", "gates", "coins"], ops=[("+12", "+4"), ("X2", "-4")], loss=6, gain=6, sawSpeed=5, thornTime=1.2),
+    4:  dict(teach="boxes: the arms fling them ahead", beats=["gates", "box", "orbs", "box", "gates", "coins"], ops=[("+10", "-4"), ("X2", "÷2")], loss=6, gain=6, sawSpeed=5, thornTime=1.1),
+    5:  dict(teach="peak: gates, spikes and boxes together", beats=["gates", "thorns", "box", "orbs", "gates", "thorns", "gates"], ops=[("+15", "-6"), ("X2", "÷2"), ("+8", "-8")], loss=8, gain=6, sawSpeed=5, thornTime=1.0),
+    6:  dict(teach="saws slide across: time the gap", beats=["gates", "saw", "orbs", "saw", "coins", "gates"], ops=[("+12", "-5"), ("X2", "+6")], loss=7, gain=6, sawSpeed=5, thornTime=1.0),
+    7:  dict(teach="leg gates: more legs, a taller creature", beats=["leggates", "orbs", "gates", "saw", "leggates", "coins"], ops=[("X2", "÷2"), ("+10", "-5")], legOps=[("+4", "-2"), ("X2", "-3")], loss=7, gain=6, sawSpeed=5.5, thornTime=1.0),
+    8:  dict(teach="division hurts: avoid ÷", beats=["gates", "thorns", "gates", "saw", "orbs", "gates"], ops=[("+10", "÷2"), ("X2", "÷3"), ("+12", "-8")], loss=8, gain=6, sawSpeed=6, thornTime=0.9),
+    9:  dict(teach="crowds to eat", beats=["crowd", "gates", "thorns", "crowd", "box", "gates"], ops=[("X2", "-6"), ("+14", "÷2")], loss=8, gain=6, sawSpeed=6, thornTime=0.9),
+    10: dict(teach="peak: everything met so far", beats=["gates", "saw", "crowd", "thorns", "box", "gates", "saw", "gates"], ops=[("X2", "÷2"), ("+15", "-10"), ("X3", "-8")], loss=10, gain=7, sawSpeed=6.5, thornTime=0.8),
+    11: dict(teach="snow: two saws in a row", beats=["gates", "saw", "saw", "orbs", "crowd", "gates"], ops=[("+12", "-6"), ("X2", "÷2")], loss=9, gain=7, sawSpeed=6.5, thornTime=0.9),
+    12: dict(teach="spike beds on both sides", beats=["gates", "thorns", "thorns", "crowd", "gates", "box", "gates"], ops=[("X2", "-8"), ("+12", "÷3"), ("+8", "-4")], loss=10, gain=7, sawSpeed=6.5, thornTime=0.8),
+    13: dict(teach="boxes in crowds", beats=["crowd", "box", "gates", "saw", "crowd", "box", "gates"], ops=[("X2", "÷2"), ("+15", "-10")], loss=10, gain=7, sawSpeed=7, thornTime=0.8),
+    14: dict(teach="leg gates under pressure", beats=["leggates", "saw", "gates", "thorns", "leggates", "crowd", "gates"], ops=[("X2", "-10"), ("+16", "÷2")], legOps=[("X2", "÷2"), ("+5", "-4")], loss=11, gain=7, sawSpeed=7, thornTime=0.8),
+    15: dict(teach="peak: a long, dense run", beats=["gates", "saw", "thorns", "crowd", "gates", "saw", "box", "thorns", "gates"], ops=[("X2", "÷2"), ("+18", "-12"), ("X3", "÷3")], loss=12, gain=8, sawSpeed=7.5, thornTime=0.7),
+}
+# Eating people is the heart of the run: every course has crowds, the first one early.
+for n, d in DESIGN.items():
+    if "crowd" not in d["beats"]:
+        d["beats"] = ["crowd"] + d["beats"][:2] + ["crowd"] + d["beats"][2:]
+
+# Levels 16-30: the same teaching order again on the mirrored shapes, faster and harsher, with one beat more.
+for n in range(16, 31):
+    base = DESIGN[n - 15]
+    d = dict(base)
+    d["teach"] = "mirrored, harder: " + base["teach"]
+    extra = ["saw", "thorns", "crowd", "box", "gates"][(n - 16) % 5]
+    d["beats"] = list(base["beats"]) + [extra]
+    d["loss"] = base["loss"] + 4 + (n - 16) // 3
+    d["gain"] = base["gain"] + 2
+    d["sawSpeed"] = base["sawSpeed"] + 1.5 + 0.1 * (n - 16)
+    d["thornTime"] = max(0.5, base["thornTime"] - 0.2)
+    DESIGN[n] = d
+
+
+def yaw_of(piece):
+    r = piece.get("rotation", [0, 0, 0])
+    return r[1] % 360
+
+
+def rotate(x, z, yaw_degrees):
+    """Rotates a horizontal vector by a yaw: +z turns towards +x as the yaw grows."""
+    a = math.radians(yaw_degrees)
+    return (x * math.cos(a) + z * math.sin(a), -x * math.sin(a) + z * math.cos(a))
+
+
+def footprint(piece):
+    """The axis-aligned rectangle (x0, x1, z0, z1) and top of a block piece (unit cube scaled, turned by 0/90/180/270)."""
+    p = piece.get("position", [0, 0, 0])
+    s = piece.get("scale", [1, 1, 1])
+    yaw = yaw_of(piece)
+    hx, hz = s[0] / 2, s[2] / 2
+    if round(yaw) % 180 == 90:
+        hx, hz = hz, hx
+    return (p[0] - hx, p[0] + hx, p[2] - hz, p[2] + hz, p[1] + s[1] / 2, p[1] - s[1] / 2)
+
+
+def marker_box(piece):
+    p = piece.get("position", [0, 0, 0])
+    yaw = yaw_of(piece)
+    fields = piece.get("fields", {}).get("BoxCollider", {})
+    c = fields.get("center", [0, 0, 0])
+    size = fields.get("size", [1, 1, 1])
+    cx, cz = rotate(c[0], c[2], yaw)
+    hx, hz = size[0] / 2, size[2] / 2
+    if round(yaw) % 180 == 90:
+        hx, hz = hz, hx
+    x, z = p[0] + cx, p[2] + cz
+    return (x - hx, x + hx, z - hz, z + hz)
+
+
+def inside(rect, x, z, pad=0.0):
+    return rect[0] - pad <= x <= rect[1] + pad and rect[2] - pad <= z <= rect[3] + pad
+
+
+class Course:
+    def __init__(self, doc):
+        pieces = doc["pieces"]
+        self.floors = [footprint(p) for p in pieces if p["piece"] in ("Ground", "TiledGround", "BridgeBoard") and abs(p.get("position", [0, 0, 0])[1] + 0.5) < 0.01]
+        self.blocks = [footprint(p) for p in pieces if p["piece"] in ("Wall", "Obstacle")]
+        self.pads = [footprint(p) for p in pieces if p["piece"] == "JumpPad"]
+        self.markers = [(marker_box(p), p) for p in pieces if p["piece"] == "TurnMarker"]
+        finish = next(p for p in pieces if p.get("name") == "Stage1FinishLine")
+        self.finish = footprint(finish)
+        self.path = self.walk()
+
+    def floor_at(self, x, z):
+        return any(inside(r, x, z) for r in self.floors)
+
+    def walk(self):
+        """Samples (x, z, heading yaw, turning) every half unit from the start to the stage-1 finish."""
+        x, z = START
+        yaw = 0.0
+        used = set()
+        samples = []
+        turning = 0.0
+        for _ in range(20000):
+            dx, dz = rotate(0, 1, yaw)
+            x, z = x + dx * 0.5, z + dz * 0.5
+            turning = max(0.0, turning - 0.5)
+            for i, (box, piece) in enumerate(self.markers):
+                if i not in used and inside(box, x, z):
+                    used.add(i)
+                    new_yaw = yaw_of(piece)
+                    if abs(((new_yaw - yaw + 180) % 360) - 180) >= 10:
+                        px, pz = piece["position"][0], piece["position"][2]
+                        a = new_yaw - yaw
+                        ox, oz = rotate(x - px, z - pz, a)
+                        x, z = px + ox, pz + oz
+                        yaw = new_yaw
+                        turning = 14.0
+            samples.append((x, z, yaw, turning > 0))
+            if inside(self.finish, x, z, 0.5):
+                return samples
+        raise SystemExit("the walk never reached Stage1FinishLine")
+
+    def width_at(self, x, z, yaw):
+        """How far the floor reaches to the left and right of a point, across the heading."""
+        rx, rz = rotate(1, 0, yaw)
+        left = right = 0.0
+        while right < 8 and self.floor_at(x + rx * (right + 0.5), z + rz * (right + 0.5)):
+            right += 0.5
+        while left < 8 and self.floor_at(x - rx * (left + 0.5), z - rz * (left + 0.5)):
+            left += 0.5
+        return left, right
+
+    def open_at(self, i, reach=5.0):
+        """Whether the floor around sample i is open: floor across, no wall, pad or turn within `reach`."""
+        x, z, yaw, turning = self.path[i]
+        if turning or not self.floor_at(x, z):
+            return False
+        left, right = self.width_at(x, z, yaw)
+        if left < 4 or right < 4:
+            return False
+        for j in range(max(0, i - int(reach * 2)), min(len(self.path), i + int(reach * 2) + 1)):
+            sx, sz, _, t = self.path[j]
+            if t or any(inside(b, sx, sz, 1.5) for b in self.blocks) or any(inside(p, sx, sz, 2.0) for p in self.pads):
+                return False
+            if not self.floor_at(sx, sz):
+                return False
+        return True
+
+
+def mirror(doc):
+    """The course mirrored left to right: x and the yaw of every piece change sign, and so do marker box centres."""
+    for p in doc["pieces"]:
+        if "position" in p:
+            p["position"][0] = -p["position"][0]
+        if "rotation" in p:
+            r = p["rotation"]
+            r[1] = -r[1]
+            r[2] = -r[2]
+        box = p.get("fields", {}).get("BoxCollider")
+        if box and "center" in box:
+            box["center"][0] = -box["center"][0]
+    return doc
+
+
+def num(v):
+    return round(v, 3)
+
+
+class Layout:
+    def __init__(self, n, course, rows):
+        self.n = n
+        self.course = course
+        self.design = DESIGN[n]
+        self.row = rows[n]
+        self.k = float(self.row["damage"]) * 60.0 / float(self.row["attackSpeed"])
+        self.rng = random.Random(1000 + n)
+        self.pieces = []
+        self.count = {}
+
+    def name(self, kind):
+        self.count[kind] = self.count.get(kind, 0) + 1
+        return kind + str(self.count[kind])
+
+    def at(self, i, u, along=0.0):
+        x, z, yaw, _ = self.course.path[i]
+        fx, fz = rotate(0, 1, yaw)
+        rx, rz = rotate(1, 0, yaw)
+        return [num(x + rx * u + fx * along), 0, num(z + rz * u + fz * along)], yaw
+
+    def piece(self, kind, i, u, along=0.0, y=0.0, **extra):
+        pos, yaw = self.at(i, u, along)
+        pos[1] = y
+        p = {"piece": kind, "name": extra.pop("name", None) or self.name(kind), "position": pos}
+        if abs(yaw) > 0.01:
+            p["rotation"] = [0, num(yaw), 0]
+        p.update(extra)
+        self.pieces.append(p)
+        return p
+
+    def gates(self, i, pairs, leg=False):
+        pair = pairs[self.count.get("row", 0) % len(pairs)]
+        self.count["row"] = self.count.get("row", 0) + 1
+        x, z, yaw, _ = self.course.path[i]
+        left, right = self.course.width_at(x, z, yaw)
+        width = min(left, right) * 2
+        gate_width = num(width / 2 - 0.2)
+        ops = list(pair)
+        self.rng.shuffle(ops)
+        for side, op in zip((-1, 1), ops):
+            self.piece("ScoreGate", i, side * width / 4, fields={
+                "PropDoor": {"m_type": "LegCount" if leg else "LegSize"},
+                "GateFrame": {"width": gate_width},
+                "WorldLabel": {"text": op}})
+
+    def thorns(self, i):
+        # A bed on one side, the other side open; on later levels a second bed staggered on the other side.
+        side = self.rng.choice((-1, 1))
+        t = self.design["thornTime"]
+        for u in (1.2, 3.2):
+            self.piece("GroundThorn", i, side * u, fields={"GroundThorn": {"initValue": num(-self.design["loss"] / self.k), "actionInterval": t}})
+        if self.n >= 12:
+            self.piece("GroundThorn", i, -side * 2.2, along=5, fields={"GroundThorn": {"initValue": num(-self.design["loss"] / self.k), "actionInterval": t, "isInitHideThorn": True}})
+
+    def saw(self, i):
+        pos, yaw = self.at(i, 0)
+        track = {"piece": "Empty", "name": self.name("SawTrack"), "position": pos, "children": [
+            {"piece": "Saw", "name": self.name("Saw"), "position": [num(self.rng.uniform(-3, 3)), 0, 0],
+             "fields": {"Saw": {"initValue": num(-self.design["loss"] / self.k), "moveWidth": 8, "moveSpeed": num(self.design["sawSpeed"])}}}]}
+        if abs(yaw) > 0.01:
+            track["rotation"] = [0, num(yaw), 0]
+        self.pieces.append(track)
+
+    def box(self, i):
+        self.piece("Box", i, num(self.rng.uniform(-2.5, 2.5)), y=0.8, scale=[1.6, 1.6, 1.6])
+
+    def orbs(self, i):
+        u = self.rng.choice((-2.5, 0, 2.5))
+        for a in (0, 3):
+            self.piece("ScoreProp", i, u, along=a, fields={"Prop": {"initValue": num(self.design["gain"] / self.k)}})
+
+    def coins(self, i):
+        u = self.rng.choice((-3, -1.5, 1.5, 3))
+        for a in (0, 2, 4):
+            self.piece("GoldCoin", i, u, along=a, fields={"Prop": {"initValue": 1}})
+
+    def crowd(self, i):
+        # People to eat, in mixed looks, strolling a little; later crowds are larger, flee sooner and bring an
+        # alien bystander the creature takes by touch.
+        size = 4 + min(4, self.n // 6)
+        spots = [(-3, 0), (0, 1.5), (3, 0.5), (-1.5, 3.5), (1.5, 4.5), (-3.5, 6), (3.5, 6.5), (0, 7.5)]
+        for k in range(size):
+            u, a = spots[k]
+            fields = {"AIPerson": {"score": 3, "patrolDistance": num(self.rng.choice((0, 0, 2, 3))), "patrolSpeed": 1.5,
+                                   "lookDistance": 8 + min(6, self.n // 4), "escapeDistance": 5, "escapeSpeed": 5}}
+            self.piece("Person%d" % (1 + (k + self.n) % 6), i, u, along=a, fields=fields)
+        if self.n >= 9:
+            self.piece("AIAlien", i, self.rng.choice((-2, 2)), along=9, fields={"AIAlien": {"score": 8, "patrolDistance": 2, "patrolSpeed": 1.5}})
+
+    def lay_out(self):
+        path = self.course.path
+        beats = self.design["beats"]
+        # Open stretches: sample indices where a beat fits, spaced so that beats do not crowd each other.
+        candidates = [i for i in range(24, len(path) - 16) if self.course.open_at(i)]
+        if not candidates:
+            raise SystemExit("Level%d: no open floor for beats" % self.n)
+        span = candidates[-1] - candidates[0]
+        chosen = []
+        for b in range(len(beats)):
+            want = candidates[0] + span * (b + 0.5) / len(beats)
+            best = min(candidates, key=lambda i: abs(i - want))
+            if chosen and best - chosen[-1] < 14:
+                later = [i for i in candidates if i - chosen[-1] >= 14]
+                if not later:
+                    break
+                best = later[0]
+            chosen.append(best)
+        if len(chosen) < len(beats):
+            print("Level%d: only %d of %d beats fit" % (self.n, len(chosen), len(beats)))
+        for beat, i in zip(beats, chosen):
+            if beat == "gates":
+                self.gates(i, self.design["ops"])
+            elif beat == "leggates":
+                self.gates(i, self.design["legOps"], leg=True)
+            else:
+                getattr(self, beat)(i)
+        return self.pieces
+
+
+def write(path, doc):
+    lines = ["{", '  "root": %s,' % json.dumps(doc.get("root", "AlienRunLevel")), '  "name": %s,' % json.dumps(doc["name"])]
+    if "fields" in doc:
+        lines.append('  "fields": %s,' % json.dumps(doc["fields"], ensure_ascii=False))
+    lines.append('  "pieces": [')
+    body = ["    " + json.dumps(p, ensure_ascii=False) for p in doc["pieces"]]
+    lines.append(",\n".join(body))
+    lines.append("  ]")
+    lines.append("}")
+    with open(path, "w", encoding="utf-8") as f:
+        f.write("\n".join(lines) + "\n")
+
+
+def main(argv):
+    rows = table_rows()
+    wanted = [int(a) for a in argv] or list(range(1, 31))
+    for n in wanted:
+        shape_n = n if n <= 15 else n - 15
+        with open(os.path.join(LEVELS, "Level%d.level" % shape_n), encoding="utf-8") as f:
+            doc = json.load(f)
+        doc["pieces"] = [p for p in doc["pieces"] if p["piece"] not in CONTENT]
+        if n > 15:
+            doc = mirror(doc)
+        doc["name"] = "Level%d" % n
+        course = Course(doc)
+        content = Layout(n, course, rows).lay_out()
+        finish_at = next(i for i, p in enumerate(doc["pieces"]) if p.get("name") == "Stage1FinishLine")
+        doc["pieces"][finish_at:finish_at] = content
+        write(os.path.join(LEVELS, "Level%d.level" % n), doc)
+        print("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
+
+
+if __name__ == "__main__":
+    main(sys.argv[1:])

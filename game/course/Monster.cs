@@ -5,6 +5,8 @@ using Squirm.Game.UI;
 using Squirm.Platform;
 using Table;
 
+using State = Squirm.Game.Course.Actor.State;
+
 namespace Squirm.Game.Course;
 
 /// <summary>

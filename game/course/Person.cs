@@ -1,5 +1,7 @@
 using Squirm.Platform;
 
+using State = Squirm.Game.Course.Actor.State;
+
 namespace Squirm.Game.Course;
 
 /// <summary>
@@ -7,8 +9,11 @@ namespace Squirm.Game.Course;
 /// whole-body state and an upper-body state, each mapped to animator triggers. The upper body strikes by the
 /// trigger "hit" when one attack animation fits in an attack interval, else it loops "hitLoop" on layer 1.
 /// </summary>
-public class Person : Actor
+public class Person : Component
 {
+    /// <summary>The whole-body state; the fighter reports Dead or Win through the run player.</summary>
+    public State m_state = State.Idle;
+
     public float moveSpeed;
     public int hpMax;
     public float hp;
@@ -22,8 +27,6 @@ public class Person : Actor
     public bool isAttackHaveDamage;
     public float animDuration;
     public string? triggerCur;
-
-    public Person() => m_state = State.Idle;
 
     /// <summary>Attacks per second.</summary>
     public float AttackSpeed => attackSpeed;

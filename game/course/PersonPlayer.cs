@@ -6,6 +6,8 @@ using Squirm.Game.Flow;
 using Squirm.Game.UI;
 using Squirm.Platform;
 
+using State = Squirm.Game.Course.Actor.State;
+
 namespace Squirm.Game.Course;
 
 /// <summary>

@@ -12,7 +12,8 @@ namespace Squirm.Game.Characters;
 /// <para>Resource paths: "Characters/PersonPlayer" (the fighter), "Monsters/Brute", "Monsters/Imp", "Monsters/Robot",
 /// "Monsters/Slime", "Monsters/HoldMoneyMonster", "Characters/Boss", the roles' "Roles/Gloop", "Roles/Vex",
 /// "Roles/Brute" and their "…UpperBody" variants, the story characters "Story/NPC/Mayor", "Story/NPC/Baker",
-/// "Story/NPC/Scientist", "Story/NPC/ScientistCamera", "Story/NPC/Rival", "Story/NPC/Captain"; the crowd's people
+/// "Story/NPC/MayorFestive", "Story/NPC/Scientist", "Story/NPC/ScientistCamera", "Story/NPC/Rival",
+/// "Story/NPC/Captain"; the crowd's people
 /// and aliens are level pieces (<see cref="Crowd"/>) and the classic player is <see cref="ClassicFigure"/>.</para>
 /// <para>The names covered, as the game asks for them:</para>
 /// <list type="bullet">
@@ -90,6 +91,7 @@ public static class CharacterKit
     public static readonly (string Path, PersonLook Look)[] StoryNpcs =
     {
         ("Story/NPC/Mayor", new PersonLook("Mayor", 1f, 1.3f, Hex("F1C7A5"), Hex("2B2B36"), Hex("2B2B36"), Hex("111111"), Hex("9A9AA6"), HairStyle.Short)),
+        ("Story/NPC/MayorFestive", new PersonLook("MayorFestive", 1f, 1.3f, Hex("F1C7A5"), Hex("D6242E"), Hex("2B2B36"), Hex("111111"), Hex("FFD400"), HairStyle.Cap)),
         ("Story/NPC/Baker", new PersonLook("Baker", 0.95f, 1.25f, Hex("F3D2B8"), Hex("FFFFFF"), Hex("E8E8E8"), Hex("6B4A2B"), Hex("FFFFFF"), HairStyle.Bun)),
         ("Story/NPC/Scientist", new PersonLook("Scientist", 1.02f, 0.95f, Hex("E8B48E"), Hex("F4F6FA"), Hex("3A4A6E"), Hex("2A2A2A"), Hex("D0D0D0"), HairStyle.Long)),
         ("Story/NPC/ScientistCamera", new PersonLook("ScientistCamera", 1.02f, 0.95f, Hex("E8B48E"), Hex("F4F6FA"), Hex("3A4A6E"), Hex("2A2A2A"), Hex("D0D0D0"), HairStyle.Long)),

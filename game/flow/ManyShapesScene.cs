@@ -16,6 +16,23 @@ public static class ManyShapesScene
     public const int Rows = 30;
     public const int Columns = 20;
 
+    // Four by four squares, every other one clear.
+    private static Texture Checker()
+    {
+        const int size = 4;
+        var px = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)((x + y) % 2 == 0 ? 255 : 0);
+            }
+        }
+        return new Texture("Fence", size, size, px) { Smooth = false };
+    }
+
     public static void Build(Scene scene)
     {
         SceneLighting.Apply(new Color(0.72f, 0.84f, 0.95f), 30f, 110f, new Color(0.42f, 0.44f, 0.5f));
@@ -28,6 +45,20 @@ public static class ManyShapesScene
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.mesh = Mesh.Primitive(PrimitiveType.Plane);
         groundRenderer.SharedMaterial = new Material("Ground") { color = FirstScene.GroundColor };
+
+        // A fence of cut-out panels across the front: see-through squares, through which the shapes behind show.
+        var fence = new Material("Fence") { color = new Color(0.95f, 0.95f, 0.9f), mainTexture = Checker() };
+        fence.SetFloat("_Mode", 1f);
+        fence.SetFloat("_Cutoff", 0.5f);
+        for (var i = 0; i < 5; i++)
+        {
+            var panel = new GameObject("Fence " + i);
+            panel.transform.Position = new Vector3(-8f + i * 4f, 1f, -1.5f);
+            panel.transform.LocalScale = new Vector3(3.6f, 1.6f, 0.1f);
+            var panelRenderer = panel.AddComponent<MeshRenderer>();
+            panelRenderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
+            panelRenderer.SharedMaterial = fence;
+        }
 
         var skin = new Material("Skin") { color = new Color(0.93f, 0.72f, 0.58f) };
         var cloth = new Material("Cloth") { color = new Color(0.25f, 0.45f, 0.85f) };

@@ -30,6 +30,9 @@ public sealed class Animator : Component
 
     internal int systemIndex = -1;
     private AnimatorPlayback? playback;
+
+    /// <summary>Each bone's placement before this animator first moved it: starting over poses from there.</summary>
+    internal readonly Dictionary<Transform, BoneRest> RestPoses = new();
     private bool needsReset;
 
     /// <summary>The controller played; setting one starts it from its default states.</summary>
@@ -150,7 +153,10 @@ public sealed class Animator : Component
     public bool HasState(int layerIndex, int stateHash)
         => controller is not null && controller.IsUsable && layerIndex >= 0 && layerIndex < controller.layers.Count && controller.layers[layerIndex].FindState(stateHash) >= 0;
 
-    /// <summary>Finds the bones again (after bones were added or renamed) and starts over from the default states.</summary>
+    /// <summary>
+    /// Finds the bones again (after bones were added or renamed) and starts over from the default states; bones it
+    /// moved before keep the rest placement they had then.
+    /// </summary>
     public void Rebind() => playback = null;
 
     /// <summary>Advances the animator by game seconds and poses the bones (the engine does this each frame).</summary>
@@ -186,6 +192,7 @@ public sealed class Animator : Component
     {
         // The copy drives its own bones with its own parameters.
         playback = null;
+        RestPoses.Clear();
         systemIndex = -1;
         needsReset = false;
     }

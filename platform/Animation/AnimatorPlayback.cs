@@ -1,5 +1,8 @@
 namespace Squirm.Platform;
 
+/// <summary>A bone's local placement before an animator first moved it.</summary>
+internal readonly record struct BoneRest(System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, System.Numerics.Vector3 Scale);
+
 /// <summary>The playback of one layer: the state it plays and, during a cross-fade, the state it fades to.</summary>
 internal sealed class LayerPlayback
 {
@@ -26,6 +29,9 @@ internal sealed class AnimatorPlayback
 
     private readonly RuntimeAnimatorController controller;
     private readonly Transform root;
+
+    // The animator's record of each bone's placement before it first moved it, kept over restarts.
+    private readonly Dictionary<Transform, BoneRest> restPoses;
 
     // Found when the bones are first posed, so a figure may get its bones after its animator.
     private bool bound;
@@ -54,10 +60,11 @@ internal sealed class AnimatorPlayback
         public AnimatorStateInfo Exit;
     }
 
-    private AnimatorPlayback(RuntimeAnimatorController controller, Transform root)
+    private AnimatorPlayback(RuntimeAnimatorController controller, Transform root, Dictionary<Transform, BoneRest> restPoses)
     {
         this.controller = controller;
         this.root = root;
+        this.restPoses = restPoses;
         var ps = controller.parameters;
         floats = new float[ps.Count];
         flags = new bool[ps.Count];
@@ -111,9 +118,15 @@ internal sealed class AnimatorPlayback
         fadePose = new AnimatorPose(bones.Length);
         for (var i = 0; i < bones.Length; i++)
         {
-            rest.Position[i] = bones[i].LocalPosition;
-            rest.Rotation[i] = bones[i].LocalRotation;
-            rest.Scale[i] = bones[i].LocalScale;
+            // A bone posed before (the animator starting over after a disable) keeps the rest it had then.
+            if (!restPoses.TryGetValue(bones[i], out var r))
+            {
+                r = new BoneRest(bones[i].LocalPosition, bones[i].LocalRotation, bones[i].LocalScale);
+                restPoses[bones[i]] = r;
+            }
+            rest.Position[i] = r.Position;
+            rest.Rotation[i] = r.Rotation;
+            rest.Scale[i] = r.Scale;
         }
         masks = new bool[]?[layerCount];
         for (var li = 1; li < layerCount; li++)
@@ -193,7 +206,7 @@ internal sealed class AnimatorPlayback
             controller.ReportOnce("unusable", $"animator controller \"{controller.Name}\" cannot play: {problem}");
             return null;
         }
-        return new AnimatorPlayback(controller, animator.transform);
+        return new AnimatorPlayback(controller, animator.transform, animator.RestPoses);
     }
 
     /// <summary>A bone by its path below the root, or else the first bone below the root named like the path's last part.</summary>

@@ -72,11 +72,17 @@ public sealed class Engine : IDisposable
     /// <summary>The running engine; throws when none exists.</summary>
     public static Engine Require() => current.Value ?? throw new InvalidOperationException("no engine is running in this flow of control");
 
+    /// <summary>How the engine was set up (store, rethrowing of hook failures, data path).</summary>
     public EngineOptions Options { get; }
+    /// <summary>The engine's clock: frame time, time scale, fixed step and frame count.</summary>
     public GameClock Time { get; }
+    /// <summary>The timed routines and delayed calls of the engine's components.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>The registered and loaded scenes.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Resources by path: registered factories and resource files.</summary>
     public ResourceRegistry Resources { get; }
+    /// <summary>The pointer and keys as the host reports them.</summary>
     public InputState Input { get; }
 
     /// <summary>Which layers pass through each other in this engine's physics.</summary>
@@ -103,11 +109,13 @@ public sealed class Engine : IDisposable
     /// <summary>Adds a facility run at a frame phase.</summary>
     public void AddSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Add(system);
 
+    /// <summary>Removes a facility from a frame phase.</summary>
     public void RemoveSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Remove(system);
 
     /// <summary>Registers a per-engine service (physics world, tweens, interface, ...), found by its type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>The per-engine service of a type, or null when none is registered.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Removes the service of type <typeparamref name="T"/>, if any.</summary>
@@ -517,6 +525,7 @@ public sealed class Engine : IDisposable
         return condition();
     }
 
+    /// <summary>Unloads every scene, disposes the services and the store, and stops being the current engine.</summary>
     public void Dispose()
     {
         Scenes.UnloadAll();

@@ -6,7 +6,8 @@ namespace Squirm.Platform.Desktop;
 
 /// <summary>
 /// One compiled form of the lit shader with the places of its settings and a native material that draws with it:
-/// the plain form takes each mesh's world matrix as a setting, the instanced form one world matrix per copy drawn.
+/// the plain form takes each mesh's world matrix as a setting, the instanced form one world matrix per copy drawn;
+/// the cutout form drops pixels below the material's cutout, the opaque form never does (and so skips hidden pixels).
 /// </summary>
 internal sealed unsafe class LitProgram
 {
@@ -15,9 +16,9 @@ internal sealed unsafe class LitProgram
     private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
     private readonly int locUv, locCutoff, locUnlit, locGloss, locPremultiply;
 
-    public LitProgram(string vertex, bool instanced)
+    public LitProgram(bool instanced, bool cutout)
     {
-        Shader = Raylib.LoadShaderFromMemory(vertex, LitShader.Fragment);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? LitShader.VertexInstanced : LitShader.Vertex, LitShader.Fragment(cutout));
         if (instanced)
         {
             // The library sends the copies' matrices to the attribute found in the model-matrix place.

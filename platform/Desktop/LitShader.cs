@@ -54,8 +54,14 @@ internal static class LitShader
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    /// <summary>
+    /// The fragment stage; <paramref name="cutout"/> keeps the test that drops pixels below the cutout. A stage that
+    /// may drop pixels has its depth tested only after it ran, so the opaque form leaves the test out and hidden
+    /// pixels are skipped before shading.
+    /// </summary>
+    public static string Fragment(bool cutout) => cutout ? "#version 330\n#define CUTOUT\n" + FragmentBody : "#version 330\n" + FragmentBody;
+
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -78,7 +84,9 @@ internal static class LitShader
         {
             vec4 texel = texture(texture0, fragTexCoord * uvTransform.zw + uvTransform.xy);
             vec4 base = texel * colDiffuse * fragColor;
+        #ifdef CUTOUT
             if (cutoff > 0.0 && base.a < cutoff) discard;
+        #endif
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {

@@ -39,8 +39,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Renderer, FacingStrip> strips = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> goneStrips = new();
     private int pruneCountdown;
-    private readonly LitProgram lit;
-    private readonly LitProgram litInstanced;
+    // The lit shader's forms: plain and instanced, each opaque and cutout.
+    private readonly LitProgram[] programs = new LitProgram[4];
     private Texture2D white;
     private string? pendingScreenshot;
     private Vector3 viewPosition;
@@ -54,8 +54,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Loads the shader and default material; needs an open window.</summary>
     public RaylibRenderer()
     {
-        lit = new LitProgram(LitShader.Vertex, instanced: false);
-        litInstanced = new LitProgram(LitShader.VertexInstanced, instanced: true);
+        for (var i = 0; i < programs.Length; i++)
+        {
+            programs[i] = new LitProgram(instanced: i >= 2, cutout: i % 2 == 1);
+        }
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -259,8 +261,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     group.Worlds[i] = Matrix4x4.Transpose(group.Worlds[i]);
                 }
                 var tex = group.Material.mainTexture;
-                litInstanced.SetMaterial(group.Material, tex is null ? white : GetTexture(tex));
-                Raylib.DrawMeshInstanced(gpu.Native, litInstanced.Material, group.Worlds, group.Count);
+                var program = Program(instanced: true, group.Material);
+                program.SetMaterial(group.Material, tex is null ? white : GetTexture(tex));
+                Raylib.DrawMeshInstanced(gpu.Native, program.Material, group.Worlds, group.Count);
             }
         }
     }
@@ -420,9 +423,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var ambient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
         var fog = new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, settings.fog ? 1f : 0f);
         var range = new Vector2(settings.fogStartDistance, settings.fogEndDistance);
-        lit.SetScene(dir, light, ambient, eye, fog, range);
-        litInstanced.SetScene(dir, light, ambient, eye, fog, range);
+        foreach (var program in programs)
+        {
+            program.SetScene(dir, light, ambient, eye, fog, range);
+        }
     }
+
+    /// <summary>The form of the lit shader a material draws with: only cutout materials may drop pixels.</summary>
+    private LitProgram Program(bool instanced, Material mat) => programs[(instanced ? 2 : 0) + (mat.Blend == BlendKind.Cutout ? 1 : 0)];
 
     private void DrawRenderer(Renderer r, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
     {
@@ -554,7 +562,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawNative(in RlMesh native, Material mat, Matrix4x4 world)
     {
         var tex = mat.mainTexture;
-        lit.SetMaterial(mat, tex is null ? white : GetTexture(tex));
+        var program = Program(instanced: false, mat);
+        program.SetMaterial(mat, tex is null ? white : GetTexture(tex));
         var blend = mat.Blend;
         var see = blend == BlendKind.Fade || blend == BlendKind.Transparent;
         if (see)
@@ -563,7 +572,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(blend == BlendKind.Fade ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
             Rlgl.DisableDepthMask();
         }
-        Raylib.DrawMesh(native, lit.Material, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(native, program.Material, Matrix4x4.Transpose(world));
         if (see)
         {
             Rlgl.EnableDepthMask();

@@ -69,6 +69,33 @@ public sealed class AnimatorEnableTests : IDisposable
     }
 
     [Fact]
+    public void StartingOverPosesFromTheRestNotFromWhereTheAnimatorStopped()
+    {
+        var c = new RuntimeAnimatorController("arms");
+        var layer = c.AddLayer("Base Layer");
+        var legOnly = new AnimationClip("legs") { isLooping = true };
+        legOnly.PositionKey("Leg", 0f, new Vector3(2, -1, 0)).PositionKey("Leg", 1f, new Vector3(2, -1, 0));
+        layer.AddState("legs", legOnly);
+        layer.AddState("raise", Hold("raise", 1f));
+        var figure = Figure();
+        var animator = Animate(figure, c);
+        animator.Play("raise");
+        t.Frames(5, 1f / 60f);
+        Assert.Equal(1f, ArmX(figure), 4);
+        animator.enabled = false;
+        animator.enabled = true;
+        t.Frames(1, 1f / 60f);
+        // Starting over plays "legs", which leaves the arm alone: it is back at its rest, not raised.
+        Assert.Equal(2f, LegX(figure), 4);
+        Assert.Equal(0f, ArmX(figure), 4);
+        animator.Play("raise");
+        t.Frames(1, 1f / 60f);
+        animator.Rebind();
+        t.Frames(1, 1f / 60f);
+        Assert.Equal(0f, ArmX(figure), 4);
+    }
+
+    [Fact]
     public void AnInactiveFigureDoesNotAnimate()
     {
         var figure = Figure();

@@ -7,7 +7,7 @@ public enum FramePhase
 {
     /// <summary>After the fixed-step hooks of one fixed step: the physics step and contact delivery.</summary>
     PhysicsStep,
-    /// <summary>After routines resume: tweens advance.</summary>
+    /// <summary>After routines resume: tweens advance, and animators pose their bones.</summary>
     Tweens,
     /// <summary>After the after-frame hooks: the camera rig follows.</summary>
     AfterLateUpdate,
@@ -25,7 +25,7 @@ public interface IFrameSystem
 /// <summary>
 /// One engine instance per run: time, scenes, resources, input, store, routines and the frame loop.
 /// Frame order: input; zero or more fixed steps (fixed hooks, physics, contacts); pending Start hooks run first
-/// for components enabled before the frame; per-frame hooks; routines; tweens; after-frame hooks and the camera
+/// for components enabled before the frame; per-frame hooks; routines; tweens and animation; after-frame hooks and the camera
 /// rig; drawing; end-of-frame routines; deferred destruction; scene switches.
 /// </summary>
 public sealed class Engine : IDisposable

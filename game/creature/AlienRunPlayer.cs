@@ -559,6 +559,25 @@ public class AlienRunPlayer : Alien
                 boxes.RemoveAt(i);
             }
         }
+        var people = run.aiPersonList;
+        for (var i = people.Count - 1; i >= 0; i--)
+        {
+            var person = people[i];
+            if (!person.Alive())
+            {
+                people.RemoveAt(i);
+                continue;
+            }
+            if (InReach(person.transform.Position, holdAIRange))
+            {
+                var hold = person.GetHoldTf();
+                if (hold is not null)
+                {
+                    mimic.RequestHand(hold);
+                }
+                people.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>Within reach and at most 40 degrees off the forward direction; heights do not count.</summary>
@@ -600,7 +619,51 @@ public class AlienRunPlayer : Alien
         if (box is not null)
         {
             HoldBox(hand, box);
+            return;
         }
+        var person = target.GetComponentInParent<AIPerson>();
+        if (person is not null)
+        {
+            HoldPerson(hand, person);
+        }
+    }
+
+    // The person hangs limp from its hold point under the creature and is carried in along a curve, then eaten.
+    private void HoldPerson(Hand hand, AIPerson person)
+    {
+        var hold = person.GetHoldTf();
+        if (hold is null)
+        {
+            return;
+        }
+        person.OnHold(transform);
+        var l = hold.LocalPosition;
+        var middle = new Vector3(0.5f * l.X, 0.2f * height, 0.5f * l.Z);
+        var seconds = (middle.Length() + Vector3.Distance(middle, l)) / MathF.Max(person.beHoldByHandSpeed, 0.01f);
+        Span<Vector3> path = stackalloc Vector3[] { l, middle, Vector3.Zero };
+        hold.DOLocalPath(path, seconds, 10).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(() =>
+        {
+            if (hand.Alive())
+            {
+                Destroy(hand.gameObject);
+            }
+            this.Delay(0.02f, () =>
+            {
+                var gained = person.Alive() ? person.score : 0;
+                if (person.Alive())
+                {
+                    Destroy(person.gameObject);
+                }
+                if (hold.Alive())
+                {
+                    Destroy(hold.gameObject);
+                }
+                if (gained != 0)
+                {
+                    AddScore(gained);
+                }
+            });
+        });
     }
 
     private void HoldBox(Hand hand, Box box)

@@ -7,14 +7,14 @@ namespace Squirm.Game.Flow;
 /// A plain jointed figure built from primitives, for looking at animation and ragdolls and for measuring them:
 /// hips, spine, chest ("spine.003"), head, two-part arms and legs, each bone a node with a coloured segment, a
 /// collider and, once <see cref="Build"/> is asked for a ragdoll, a kinematic body joined to its parent bone
-/// (ball-and-socket joints, hinges at knees and elbows). It plays "Animation/CheckFigure/CheckFigure", a
+/// (ball-and-socket joints, hinges at knees and elbows). It plays "Animations/CheckFigure/CheckFigure", a
 /// controller document with its clips beside it: "idle", "walk" and "run" (a blend on "Blend") and an upper-body
 /// layer with "wave" and "hit" (mask "spine.003").
 /// </summary>
 public static class AnimationCheckFigure
 {
     /// <summary>The resource path of the figure's controller.</summary>
-    public const string ControllerPath = "Animation/CheckFigure/CheckFigure";
+    public const string ControllerPath = "Animations/CheckFigure/CheckFigure";
 
     /// <summary>Bone names, parents first.</summary>
     public static readonly string[] BoneNames =

@@ -20,6 +20,9 @@ public sealed class Cell
     public Text? labelScore;
     public RectTransform cellRect;
 
+    // The number the rank label shows, so a scrolling frame that does not change it makes no new text.
+    private int shownRank = int.MinValue;
+
     public Cell(RectTransform row, int rank)
     {
         cellRect = row;
@@ -71,13 +74,7 @@ public sealed class Cell
     }
 
     /// <summary>Writes <paramref name="n"/> into the rank label (the running rank while the list scrolls).</summary>
-    public void UpdateScore(int n)
-    {
-        if (labelRank is not null)
-        {
-            labelRank.text = n.ToString(CultureInfo.InvariantCulture);
-        }
-    }
+    public void UpdateScore(int n) => SetRank(n);
 
     /// <summary>Shows or hides the score.</summary>
     public void SetScoreVisible(bool visible) => labelScore?.gameObject.SetActive(visible);
@@ -85,8 +82,9 @@ public sealed class Cell
     /// <summary>Shows <paramref name="lvl"/> as the rank.</summary>
     public void SetRank(int lvl)
     {
-        if (labelRank is not null)
+        if (labelRank is not null && lvl != shownRank)
         {
+            shownRank = lvl;
             labelRank.text = lvl.ToString(CultureInfo.InvariantCulture);
         }
     }

@@ -5,8 +5,8 @@ public readonly struct AnimatorStateInfo
 {
     internal AnimatorStateInfo(string name, string layerName, int layerIndex, int shortNameHash, int fullPathHash, float normalizedTime, float length, float speed, float speedMultiplier, bool loop)
     {
-        this.name = name;
-        this.layerName = layerName;
+        stateName = name;
+        this.layerNameText = layerName;
         this.layerIndex = layerIndex;
         this.normalizedTime = normalizedTime;
         this.length = length;
@@ -17,11 +17,14 @@ public readonly struct AnimatorStateInfo
         this.fullPathHash = fullPathHash;
     }
 
-    /// <summary>The state's name (empty when the layer plays nothing).</summary>
-    public readonly string name;
+    private readonly string? stateName;
+    private readonly string? layerNameText;
 
-    /// <summary>The name of the state's layer.</summary>
-    public readonly string layerName;
+    /// <summary>The state's name (empty when the layer plays nothing).</summary>
+    public string name => stateName ?? "";
+
+    /// <summary>The name of the state's layer (empty when there is none).</summary>
+    public string layerName => layerNameText ?? "";
 
     /// <summary>The index of the state's layer.</summary>
     public readonly int layerIndex;
@@ -51,7 +54,21 @@ public readonly struct AnimatorStateInfo
     public int nameHash => shortNameHash;
 
     /// <summary>Whether the state is called this (or "Layer.State").</summary>
-    public bool IsName(string stateName) => stateName == name || stateName == layerName + "." + name;
+    public bool IsName(string stateName)
+    {
+        if (this.stateName is null)
+        {
+            return false;
+        }
+        if (stateName == this.stateName)
+        {
+            return true;
+        }
+        // "Layer.State", compared without building the joined text.
+        var layer = layerName;
+        return stateName.Length == layer.Length + 1 + this.stateName.Length && stateName.StartsWith(layer, StringComparison.Ordinal)
+            && stateName[layer.Length] == '.' && stateName.EndsWith(this.stateName, StringComparison.Ordinal);
+    }
 
     public override string ToString() => $"{layerName}.{name} @ {normalizedTime:0.###}";
 }

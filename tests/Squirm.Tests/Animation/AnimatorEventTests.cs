@@ -140,6 +140,24 @@ public sealed class AnimatorEventTests : IDisposable
         Assert.Equal(2, probe.Exits.Count);
     }
 
+    [Theory]
+    // A second cross-fade that cuts into the first carries on from the state that weighs more by then.
+    // 2 frames into 0.2 s: attack weighs half and goes on, idle ends; 1 frame: attack weighs a quarter and ends.
+    [InlineData(2, "attack", "idle")]
+    [InlineData(1, "idle", "attack")]
+    public void ACrossFadeCutIntoGoesOnFromTheHeavierState(int framesIntoFade, string goesOn, string endsAtOnce)
+    {
+        var (_, probe, animator) = Fighter();
+        t.Frames(1, 0.05f);
+        animator.CrossFadeInFixedTime("attack", 0.2f);
+        t.Frames(framesIntoFade, 0.05f);
+        animator.CrossFadeInFixedTime("idle", 0.2f, 0, 0f);
+        t.Frames(1, 0.05f);
+        Assert.Equal(new[] { endsAtOnce }, probe.Exits.Select(e => e.name));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName(goesOn));
+        Assert.True(animator.GetNextAnimatorStateInfo(0).IsName("idle"));
+    }
+
     [Fact]
     public void PlayingAnotherStateEndsTheOneThatPlayed()
     {

@@ -166,6 +166,19 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheHudsButtonsOpenTheSettingsAndTheSignIn()
+    {
+        Common.seekChildByName(f.Hud.transform, "SettingsButton")!.GetComponent<Button>()!.Press();
+        Assert.NotNull(UIManager.Instance!.GetView(SettingsUI.AssetPath));
+        Common.seekChildByName(f.Hud.transform, "SignButton")!.GetComponent<Button>()!.Press();
+        f.Frames(1);
+        var sign = GameObject.FindObjectOfType<SignUI>();
+        Assert.NotNull(sign);
+        // The sign-in panel sits on the HUD, above everything on it.
+        Assert.Same(f.Hud.transform, sign!.transform.parent);
+    }
+
+    [Fact]
     public void ALabelIsFilledWhenItFirstBecomesActive()
     {
         var go = new GameObject("Label", f.Container.transform);

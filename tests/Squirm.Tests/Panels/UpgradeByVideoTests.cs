@@ -3,6 +3,7 @@ using Squirm.Game.Flow;
 using Squirm.Game.Services;
 using Squirm.Game.UI;
 using Squirm.Platform;
+using Squirm.Tests.Flow;
 using Squirm.Tests.Services;
 using Table;
 using Xunit;
@@ -50,5 +51,31 @@ public sealed class UpgradeByVideoTests : IDisposable
         Assert.Equal(1, UserModel.Instance.HpLevel);
         Assert.Equal(0L, UserModel.Instance.Gold);
         Assert.Contains(f.Calls("ads", "rewarded"), c => c.Detail.Contains(PlacementName.Upgrade_Item));
+    }
+}
+
+/// <summary>An upgrade bought on the main screen acts on the run that follows.</summary>
+public sealed class UpgradeInPlayTests : IDisposable
+{
+    private readonly RunFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void BoughtIncomeAddsItsPercentToTheGoldOfTheNextRun()
+    {
+        var c = f.Start();
+        UserModel.Instance.Gold = 150;
+        var income = f.Hud.upgradePanel!.transform.Find("UpgradeIncomeLevel")!.GetComponent<UpgradeItem>()!;
+        income.upgradeButton!.Press();
+        Assert.Equal(1, UserModel.Instance.IncomeLevel);
+        Assert.Equal(0L, UserModel.Instance.Gold);
+
+        c.SetState(GameController.GameState.Gaming);
+        c.GainGold(100, new System.Numerics.Vector3(0f, 1f, 10f));
+        // Row 1 of the income ladder gives 5 %.
+        Assert.Equal(105, DataManager.levelGainGold);
+        f.Seconds(3f);
+        Assert.Equal(105L, UserModel.Instance.Gold);
     }
 }

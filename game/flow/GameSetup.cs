@@ -54,5 +54,8 @@ public static class GameSetup
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
         // The classic player on a short course.
         engine.Scenes.Register(Characters.ClassicScene.SceneName, Characters.ClassicScene.Build);
+        // Every character of the kit in rows, cycling their states, and the kit's figures as resources.
+        Characters.CharacterKit.Register(engine);
+        engine.Scenes.Register(Characters.CharactersScene.SceneName, Characters.CharactersScene.Build);
     }
 }

@@ -210,7 +210,7 @@ public sealed class CharacterShowcase : Component
     public static readonly Vector3 CameraView = new(0f, -7f, -9f);
 
     /// <summary>Where the camera stands to look at the row at depth <paramref name="z"/> and the two behind it.</summary>
-    public static Vector3 CameraAt(float z) => new(0f, 8.5f, z + 15f);
+    public static Vector3 CameraAt(float z) => new(0f, 9.5f, z + 17f);
 
     private float time;
 

@@ -329,7 +329,7 @@ public static class CharacterKit
             go.transform.LocalRotation = VectorMath.Euler(e.X, e.Y, e.Z);
         }
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Squirm.Platform.Mesh.Primitive(mesh);
+        r.mesh = LowPolyMeshes.For(mesh);
         r.SharedMaterial = material;
         return r;
     }

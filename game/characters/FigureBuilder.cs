@@ -70,7 +70,7 @@ public sealed class FigureBuilder
             part.transform.LocalRotation = VectorMath.Euler(e.X, e.Y, e.Z);
         }
         var renderer = part.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(mesh);
+        renderer.mesh = LowPolyMeshes.For(mesh);
         renderer.SharedMaterial = material;
         return renderer;
     }

@@ -278,8 +278,35 @@ public class AlienRunPlayer : Alien
     // Running out after the final finish is a win.
     private void End() => SetState(isFinish ? Actor.State.Win : Actor.State.Dead);
 
-    /// <summary>The fighter's HP for a score: the score itself, whatever the HP level.</summary>
-    public static int GetHp(int score, int hpLevel) => score;
+    /// <summary>
+    /// The fighter's HP for a score: the score times hpMultiple of the HP row at <paramref name="hpLevel"/> (a
+    /// negative level reads the stored one), rounded to the nearest whole point. A missing row is logged and the
+    /// score is taken as it is.
+    /// </summary>
+    public static int GetHp(int score, int hpLevel)
+    {
+        if (hpLevel < 0)
+        {
+            hpLevel = UserModel.Instance.HpLevel;
+        }
+        List<HPCfg> rows;
+        try
+        {
+            rows = AllHPCfg.Instance.HPCfgs;
+        }
+        catch (TableLoadException e)
+        {
+            Log.Error(e.Message);
+            return score;
+        }
+        if (hpLevel >= rows.Count)
+        {
+            Common.Log("AlienRunPlayer.GetHp: HPCfg has no row at level " + hpLevel);
+            return score;
+        }
+        var hp = Math.Round(score * (double)rows[hpLevel].hpMultiple, MidpointRounding.AwayFromZero);
+        return hp >= int.MaxValue ? int.MaxValue : hp <= int.MinValue ? int.MinValue : (int)hp;
+    }
 
     /// <summary>
     /// The fighter's damage for a score: damageBase + damageMultiple × score of the damage row at

@@ -63,5 +63,8 @@ public static class GameScene
         controller.subEffectBuff = EffectTemplates.ScoreGain();
         controller.LevelSucceedEffect = EffectTemplates.LevelSucceed();
         controllerObject.SetActive(true);
+
+        // The story sequencer waits for the level to go live, then plays an episode when one is due.
+        Story.StorySetup.AddToScene();
     }
 }

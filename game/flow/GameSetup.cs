@@ -54,5 +54,8 @@ public static class GameSetup
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
         // The classic player on a short course.
         engine.Scenes.Register(Characters.ClassicScene.SceneName, Characters.ClassicScene.Build);
+        // The story's staged scenes, characters and panels; "story" plays the episode of --episode from its start.
+        Story.StorySetup.Register(engine);
+        engine.Scenes.Register(Story.StoryScene.SceneName, Story.StoryScene.Build);
     }
 }

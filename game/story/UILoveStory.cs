@@ -157,9 +157,6 @@ public class UILoveStory : Component
         }
     }
 
-    /// <summary>Whether the node of an episode (0-based) is pulsing now.</summary>
-    public bool IsPulsing(int index) => pathTf is not null && index < pathTf.Children.Count && DOTween.IsTweening(pathTf.Children[index]);
-
     private void OnContinue()
     {
         if (continueButton is null)

@@ -14,13 +14,19 @@ public sealed class FigureBuilder
 {
     private readonly Dictionary<string, Transform> bones = new(StringComparer.Ordinal);
     private readonly Dictionary<Transform, Rigidbody> ragdoll = new();
+    private readonly IReadOnlyDictionary<string, string>? names;
 
-    /// <summary>Starts a figure under <paramref name="root"/>, with its skeleton under a child named "Armature".</summary>
-    public FigureBuilder(GameObject root, float scale = 1f)
+    /// <summary>
+    /// Starts a figure under <paramref name="root"/>, with its skeleton under a child named
+    /// <paramref name="armature"/>; <paramref name="names"/> gives each bone its name in the figure's rig (the
+    /// building code names bones as the crowd's rig does, see <see cref="PersonFigure.Bones"/>).
+    /// </summary>
+    public FigureBuilder(GameObject root, float scale = 1f, string armature = "Armature", IReadOnlyDictionary<string, string>? names = null)
     {
         Root = root;
         Scale = scale;
-        Armature = new GameObject("Armature", root.transform).transform;
+        this.names = names;
+        Armature = new GameObject(armature, root.transform).transform;
         Armature.gameObject.Layer = root.Layer;
         // The whole skeleton scales, so that clips written in the unit measures fit every size of figure.
         Armature.LocalScale = new Vector3(scale);
@@ -39,11 +45,14 @@ public sealed class FigureBuilder
 
     public bool Has(string bone) => bones.ContainsKey(bone);
 
+    /// <summary>The name a bone of the building code has in this figure's rig.</summary>
+    public string RigName(string bone) => names is not null && names.TryGetValue(bone, out var n) ? n : bone;
+
     /// <summary>A bone under <paramref name="parent"/> (the armature when null), at a position in the parent's space.</summary>
     public Transform Bone(string name, string? parent, Vector3 position)
     {
         var p = parent is null ? Armature : this[parent];
-        var bone = new GameObject(name, p).transform;
+        var bone = new GameObject(RigName(name), p).transform;
         bone.LocalPosition = position;
         bones[name] = bone;
         bone.gameObject.Layer = Root.Layer;
@@ -61,7 +70,7 @@ public sealed class FigureBuilder
             part.transform.LocalRotation = VectorMath.Euler(e.X, e.Y, e.Z);
         }
         var renderer = part.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(mesh);
+        renderer.mesh = LowPolyMeshes.For(mesh);
         renderer.SharedMaterial = material;
         return renderer;
     }

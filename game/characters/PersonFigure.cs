@@ -41,9 +41,11 @@ public static class PersonFigure
     }
 
     /// <summary>Puts the skeleton, the meshes and (unless <paramref name="ragdoll"/> is false) the ragdoll of a look on an empty object.</summary>
-    public static FigureBuilder Dress(GameObject root, PersonLook look, bool ragdoll = true)
+    public static FigureBuilder Dress(GameObject root, PersonLook look, bool ragdoll = true) => Dress(new FigureBuilder(root, look.Height), look, ragdoll);
+
+    /// <summary>Builds a look on a started figure (whose rig may name the bones its own way).</summary>
+    public static FigureBuilder Dress(FigureBuilder f, PersonLook look, bool ragdoll = true)
     {
-        var f = new FigureBuilder(root, look.Height);
         var g = look.Girth;
         var skin = FigureBuilder.Paint("Skin", look.Skin);
         var shirt = FigureBuilder.Paint("Shirt", look.Shirt);

@@ -71,6 +71,7 @@ public static class CoursePieces
             Part(go, "Pad", new Vector3(0f, -0.4f, 0f), new Vector3(1f, 0.2f, 1f), jumpPad);
         });
         CourseObjectPieces.Register(registry);
+        Stage2Pieces.Register(registry);
         Characters.Crowd.RegisterPieces(registry);
     }
 

@@ -5,7 +5,8 @@ namespace Squirm.Game.Course;
 /// <summary>
 /// Turns level documents (<see cref="LevelDocument"/>) into level templates: object trees outside any scene that the
 /// level builder copies. Installed on an engine, it makes every ".level" resource loadable as an object; a document
-/// that cannot be used logs its one error and loads as nothing.
+/// that cannot be read at all logs its one error and loads as nothing, and one with mistakes in its pieces loads what
+/// it can, logging each mistake once.
 /// </summary>
 public static class LevelTemplates
 {
@@ -23,7 +24,9 @@ public static class LevelTemplates
         }
         try
         {
-            return Build(LevelDocument.Parse(bytes, PackageResourceFiles.Folder + path + extension), PieceRegistry.Current);
+            // A document with a mistake loads what it can: each problem is logged once and its piece, look or value is left out.
+            return Build(LevelDocument.Parse(bytes, PackageResourceFiles.Folder + path + extension), PieceRegistry.Current,
+                static problem => Log.Error("level document: " + problem.Message));
         }
         catch (LevelDocumentException e)
         {
@@ -33,10 +36,29 @@ public static class LevelTemplates
     }
 
     /// <summary>Builds the template of a document; any problem throws <see cref="LevelDocumentException"/>.</summary>
-    public static GameObject Build(LevelDocument document, PieceRegistry registry) => new TemplateBuilder(document, registry).Build();
+    public static GameObject Build(LevelDocument document, PieceRegistry registry) => new TemplateBuilder(document, registry, null).Build();
 
-    private sealed class TemplateBuilder(LevelDocument document, PieceRegistry registry)
+    /// <summary>
+    /// Builds what can be built of a document: a piece of an unknown kind (or whose kind fails) stays an empty
+    /// object with its children, a look or a value that cannot be applied is left out, and each such problem goes
+    /// to <paramref name="skip"/> once.
+    /// </summary>
+    public static GameObject Build(LevelDocument document, PieceRegistry registry, Action<LevelDocumentException> skip) =>
+        new TemplateBuilder(document, registry, skip).Build();
+
+    private sealed class TemplateBuilder(LevelDocument document, PieceRegistry registry, Action<LevelDocumentException>? skip)
     {
+        // Without a skip handler every problem stops the build; with one, the problem is handed over and the build goes on.
+        private bool Skip(LevelDocumentException e)
+        {
+            if (skip is null)
+            {
+                return false;
+            }
+            skip(e);
+            return true;
+        }
+
         private readonly List<(GameObject Object, PieceEntry Piece)> built = new();
         private readonly Dictionary<(Material, string), Material> tinted = new();
         private GameObject root = null!;
@@ -65,8 +87,13 @@ public static class LevelTemplates
         {
             if (!registry.TryGet(piece.Piece, out var build))
             {
-                throw new LevelDocumentException(document.File, piece.PieceLine > 0 ? piece.PieceLine : piece.Line, Join(piece.Path, piece.Path.Length == 0 ? "root" : "piece"),
+                var unknown = new LevelDocumentException(document.File, piece.PieceLine > 0 ? piece.PieceLine : piece.Line, Join(piece.Path, piece.Path.Length == 0 ? "root" : "piece"),
                     "unknown piece \"" + piece.Piece + "\" (known: " + string.Join(", ", registry.Names()) + ")");
+                if (!Skip(unknown))
+                {
+                    throw unknown;
+                }
+                build = static _ => { };
             }
             try
             {
@@ -74,7 +101,11 @@ public static class LevelTemplates
             }
             catch (Exception e) when (e is not LevelDocumentException)
             {
-                throw new LevelDocumentException(document.File, piece.Line, piece.Path, "the piece \"" + piece.Piece + "\" could not be built: " + e.Message);
+                var failed = new LevelDocumentException(document.File, piece.Line, piece.Path, "the piece \"" + piece.Piece + "\" could not be built: " + e.Message);
+                if (!Skip(failed))
+                {
+                    throw failed;
+                }
             }
             go.transform.LocalPosition = piece.Position;
             go.transform.LocalRotation = VectorMath.Euler(piece.Rotation);
@@ -87,7 +118,13 @@ public static class LevelTemplates
             {
                 SetLayer(go, layer);
             }
-            ApplyLook(go, piece);
+            try
+            {
+                ApplyLook(go, piece);
+            }
+            catch (LevelDocumentException e) when (Skip(e))
+            {
+            }
             built.Add((go, piece));
             foreach (var child in piece.Children)
             {
@@ -156,12 +193,26 @@ public static class LevelTemplates
         {
             foreach (var entry in piece.Fields)
             {
-                var component = FindComponent(go, entry.Component)
-                    ?? throw new LevelDocumentException(document.File, entry.Line, entry.Path,
+                var component = FindComponent(go, entry.Component);
+                if (component is null)
+                {
+                    var missing = new LevelDocumentException(document.File, entry.Line, entry.Path,
                         "the piece \"" + piece.Piece + "\" has no component " + entry.Component + " (it has: " + ComponentNames(go) + ")");
+                    if (!Skip(missing))
+                    {
+                        throw missing;
+                    }
+                    continue;
+                }
                 foreach (var field in entry.Fields)
                 {
-                    values.Set(component, field);
+                    try
+                    {
+                        values.Set(component, field);
+                    }
+                    catch (LevelDocumentException e) when (Skip(e))
+                    {
+                    }
                 }
             }
         }

@@ -278,8 +278,35 @@ public class AlienRunPlayer : Alien
     // Running out after the final finish is a win.
     private void End() => SetState(isFinish ? Actor.State.Win : Actor.State.Dead);
 
-    /// <summary>The fighter's HP for a score: the score itself, whatever the HP level.</summary>
-    public static int GetHp(int score, int hpLevel) => score;
+    /// <summary>
+    /// The fighter's HP for a score: the score times hpMultiple of the HP row at <paramref name="hpLevel"/> (a
+    /// negative level reads the stored one), rounded to the nearest whole point. A missing row is logged and the
+    /// score is taken as it is.
+    /// </summary>
+    public static int GetHp(int score, int hpLevel)
+    {
+        if (hpLevel < 0)
+        {
+            hpLevel = UserModel.Instance.HpLevel;
+        }
+        List<HPCfg> rows;
+        try
+        {
+            rows = AllHPCfg.Instance.HPCfgs;
+        }
+        catch (TableLoadException e)
+        {
+            Log.Error(e.Message);
+            return score;
+        }
+        if (hpLevel >= rows.Count)
+        {
+            Common.Log("AlienRunPlayer.GetHp: HPCfg has no row at level " + hpLevel);
+            return score;
+        }
+        var hp = Math.Round(score * (double)rows[hpLevel].hpMultiple, MidpointRounding.AwayFromZero);
+        return hp >= int.MaxValue ? int.MaxValue : hp <= int.MinValue ? int.MinValue : (int)hp;
+    }
 
     /// <summary>
     /// The fighter's damage for a score: damageBase + damageMultiple × score of the damage row at
@@ -559,6 +586,25 @@ public class AlienRunPlayer : Alien
                 boxes.RemoveAt(i);
             }
         }
+        var people = run.aiPersonList;
+        for (var i = people.Count - 1; i >= 0; i--)
+        {
+            var person = people[i];
+            if (!person.Alive())
+            {
+                people.RemoveAt(i);
+                continue;
+            }
+            if (InReach(person.transform.Position, holdAIRange))
+            {
+                var hold = person.GetHoldTf();
+                if (hold is not null)
+                {
+                    mimic.RequestHand(hold);
+                }
+                people.RemoveAt(i);
+            }
+        }
     }
 
     /// <summary>Within reach and at most 40 degrees off the forward direction; heights do not count.</summary>
@@ -600,7 +646,51 @@ public class AlienRunPlayer : Alien
         if (box is not null)
         {
             HoldBox(hand, box);
+            return;
         }
+        var person = target.GetComponentInParent<AIPerson>();
+        if (person is not null)
+        {
+            HoldPerson(hand, person);
+        }
+    }
+
+    // The person hangs limp from its hold point under the creature and is carried in along a curve, then eaten.
+    private void HoldPerson(Hand hand, AIPerson person)
+    {
+        var hold = person.GetHoldTf();
+        if (hold is null)
+        {
+            return;
+        }
+        person.OnHold(transform);
+        var l = hold.LocalPosition;
+        var middle = new Vector3(0.5f * l.X, 0.2f * height, 0.5f * l.Z);
+        var seconds = (middle.Length() + Vector3.Distance(middle, l)) / MathF.Max(person.beHoldByHandSpeed, 0.01f);
+        Span<Vector3> path = stackalloc Vector3[] { l, middle, Vector3.Zero };
+        hold.DOLocalPath(path, seconds, 10).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(() =>
+        {
+            if (hand.Alive())
+            {
+                Destroy(hand.gameObject);
+            }
+            this.Delay(0.02f, () =>
+            {
+                var gained = person.Alive() ? person.score : 0;
+                if (person.Alive())
+                {
+                    Destroy(person.gameObject);
+                }
+                if (hold.Alive())
+                {
+                    Destroy(hold.gameObject);
+                }
+                if (gained != 0)
+                {
+                    AddScore(gained);
+                }
+            });
+        });
     }
 
     private void HoldBox(Hand hand, Box box)

@@ -44,6 +44,9 @@ public class AlienRunController : GameController
     /// <summary>The level index this attempt built (0-based).</summary>
     public int levelIndexCur;
 
+    /// <summary>The people of the level's crowds, collected when it is built; the run player reaches for each once.</summary>
+    public List<AIPerson> aiPersonList = new();
+
     /// <summary>The live run-mode level.</summary>
     public AlienRunLevel? alienRunLevelCur;
 
@@ -110,9 +113,11 @@ public class AlienRunController : GameController
             alienRunLevelCur = placed;
         }
         boxList.Clear();
+        aiPersonList.Clear();
         if (alienRunLevelCur.Alive())
         {
             boxList.AddRange(alienRunLevelCur.GetComponentsInChildren<Box>());
+            aiPersonList.AddRange(alienRunLevelCur.GetComponentsInChildren<AIPerson>());
         }
     }
 

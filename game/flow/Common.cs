@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 
@@ -187,32 +188,24 @@ public static class Common
             image.raycastTarget = false;
             image.sprite = sprite;
             image.SetNativeSize();
-            var tr = go.transform;
-            var size = new Vector3(entry.scale * scale);
-            tr.LocalPosition = pos;
-            tr.LocalScale = size;
-            tr.LocalEulerAngles = new Vector3(0f, 0f, rotate);
-            var spread = new Vector3(pos.X + entry.pos.X, pos.Y + entry.pos.Y, 0f);
-            if (isPlayDisperseAction)
+            go.transform.LocalEulerAngles = new Vector3(0f, 0f, rotate);
+            var path = new CoinPath
             {
-                tr.DOLocalMove(spread, 0.3f).SetEase(Ease.InSine);
-                tr.LocalScale = Vector3.Zero;
-                tr.DOScale(size, 0.3f);
-            }
-            else
+                start = pos,
+                spot = new Vector3(pos.X + entry.pos.X, pos.Y + entry.pos.Y, 0f),
+                spreadTime = isPlayDisperseAction ? 0.3f : 0f,
+                spreadEase = Ease.InSine,
+                growIn = isPlayDisperseAction,
+                size = new Vector3(entry.scale * scale),
+                flyAt = wait + 0.05f * (i / 2),
+                target = toPos,
+                flyTime = 0.5f,
+            };
+            path.Fly(image, () =>
             {
-                tr.LocalPosition = spread;
-            }
-            DOTween.Sequence()
-                .AppendInterval(wait + 0.05f * (i / 2))
-                .Append(tr.DOLocalMove(toPos, 0.5f).SetEase(Ease.InSine))
-                .Append(image.DOFade(0f, 0.05f))
-                .AppendCallback(() =>
-                {
-                    listener?.Invoke(arrived[0]++);
-                    EngineObject.Destroy(go);
-                })
-                .SetLink(go);
+                listener?.Invoke(arrived[0]++);
+                EngineObject.Destroy(go);
+            }).SetLink(go);
         }
     }
 

@@ -23,6 +23,8 @@ public static class GameSetup
         GameLayers.Install(engine);
         LevelTemplates.Install(engine);
         MaterialDocuments.Install(engine);
+        // The second stage's bullets and reward track, loaded by path.
+        Stage2Pieces.InstallResources(engine);
         engine.Scenes.Register(LoadManager.SceneName, LoadScene.Build);
         engine.Scenes.Register(GameController.GameSceneName, GameScene.Build);
         // The game scene with its loading overlay held, an upgrade tip or a coin flight, to look at.
@@ -52,8 +54,13 @@ public static class GameSetup
         engine.Scenes.Register(ManyShapesScene.SceneName, ManyShapesScene.Build);
         // The crowd patrolling, fleeing and being eaten, for watching the characters.
         engine.Scenes.Register(Characters.CrowdScene.SceneName, Characters.CrowdScene.Build);
+        // The second stage: the fighter shooting gates, monsters, casks and the reward track.
+        Stage2Scene.Register(engine);
         // The classic player on a short course.
         engine.Scenes.Register(Characters.ClassicScene.SceneName, Characters.ClassicScene.Build);
+        // Every character of the kit in rows, cycling their states, and the kit's figures as resources.
+        Characters.CharacterKit.Register(engine);
+        engine.Scenes.Register(Characters.CharactersScene.SceneName, Characters.CharactersScene.Build);
         // The story's staged scenes, characters and panels; "story" plays the episode of --episode from its start.
         Story.StorySetup.Register(engine);
         engine.Scenes.Register(Story.StoryScene.SceneName, Story.StoryScene.Build);

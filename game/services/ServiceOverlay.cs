@@ -38,6 +38,9 @@ public sealed class ServiceOverlay : Component
     private ServicePrompt? shownPrompt;
     private AdCard? shownCard;
     private bool bannerShown;
+    private int shownSeconds = -1;
+    private bool shownRewarded;
+    private bool shownFinished;
     private Action<Scene>? sceneLoaded;
 
     /// <summary>Makes the overlay when there is none.</summary>
@@ -119,21 +122,30 @@ public sealed class ServiceOverlay : Component
         if (!ReferenceEquals(card, shownCard))
         {
             shownCard = card;
+            shownSeconds = -1;
             SetText(adTitle, rewarded ? "REWARDED VIDEO" : "ADVERTISEMENT");
             SetText(adBody, rewarded
                 ? "Watch to the end to earn your reward; skipping forfeits it."
                 : "Squirm is brought to you by this advertisement.");
         }
-        var seconds = ((int)MathF.Ceiling(card.Remaining)).ToString(CultureInfo.InvariantCulture);
-        if (rewarded)
+        // The texts change once a second; they are made only then.
+        var whole = (int)MathF.Ceiling(card.Remaining);
+        if (whole != shownSeconds || card.Rewarded != shownRewarded || card.Finished != shownFinished)
         {
-            SetText(adCountText, card.Rewarded ? "REWARD EARNED!" : "Reward in " + seconds);
-            SetText(adCloseText, card.Rewarded ? "CLOSE" : "SKIP");
-        }
-        else
-        {
-            SetText(adCountText, card.Finished ? "Thanks for watching" : "Ad ends in " + seconds);
-            SetText(adCloseText, "CLOSE");
+            shownSeconds = whole;
+            shownRewarded = card.Rewarded;
+            shownFinished = card.Finished;
+            var seconds = whole.ToString(CultureInfo.InvariantCulture);
+            if (rewarded)
+            {
+                SetText(adCountText, card.Rewarded ? "REWARD EARNED!" : "Reward in " + seconds);
+                SetText(adCloseText, card.Rewarded ? "CLOSE" : "SKIP");
+            }
+            else
+            {
+                SetText(adCountText, card.Finished ? "Thanks for watching" : "Ad ends in " + seconds);
+                SetText(adCloseText, "CLOSE");
+            }
         }
         if (adCountBar is not null)
         {

@@ -18,7 +18,7 @@ public class StoryPlayer : Actor
     /// <summary>The name of the model node, which special scenes may give a start point of its own ("mainstart_Gloop").</summary>
     public const string ModelName = "Gloop";
 
-    public const string Controller = "Animations/Story/StoryCast";
+    public const string Controller = "Animations/Story/StoryPlayer";
 
     /// <summary>The model node under the character.</summary>
     public Transform? fbxTf;

@@ -14,7 +14,6 @@ public static class StorySetup
     {
         StoryViews.Register(engine);
         StoryStages.Register(engine);
-        StoryCast.Register(engine);
         StoryPlayer.Register(engine);
     }
 

@@ -484,29 +484,27 @@ public sealed class MainUI : Component
             var sy = spawned % 2 == 1 ? -1f : 1f;
             spawned++;
             var spot = new Vector3(start.X + sx * a, start.Y + sy * c, start.Z);
-            var rt = coin.rectTransform;
-            rt.sizeDelta = icon.rectTransform.sizeDelta;
-            var own = icon.transform.LocalScale;
-            var tr = coin.transform;
-            tr.LocalScale = own;
-            tr.LocalEulerAngles = new Vector3(0f, 0f, Common.GetRandomNumEx(180, 360));
-            tr.LocalPosition = start;
-
-            var flytime = Vector3.Distance(spot, target) / 700f;
-            var grow = (flytime + 0.25f) / 2f;
+            coin.rectTransform.sizeDelta = icon.rectTransform.sizeDelta;
+            coin.transform.LocalEulerAngles = new Vector3(0f, 0f, Common.GetRandomNumEx(180, 360));
+            var path = new CoinPath
+            {
+                start = start,
+                spot = spot,
+                spreadTime = 0.25f,
+                spreadEase = Ease.OutSine,
+                size = icon.transform.LocalScale,
+                swell = 1.5f,
+                flyAt = 0.25f,
+                target = target,
+                flyTime = Vector3.Distance(spot, target) / 700f,
+                turnTo = icon.transform.LocalRotation,
+            };
             Sequence seq = default;
-            seq = DOTween.Sequence()
-                .Append(tr.DOLocalMove(spot, 0.25f).SetEase(Ease.OutSine))
-                .Append(tr.DOLocalRotateQuaternion(icon.transform.LocalRotation, flytime).SetEase(Ease.InSine))
-                .Join(tr.DOLocalMove(target, flytime).SetEase(Ease.InSine))
-                .Append(coin.DOFade(0f, 0.05f))
-                .Insert(0f, tr.DOScale(own * 1.5f, grow).SetEase(Ease.InSine))
-                .Insert(grow, tr.DOScale(own, grow).SetEase(Ease.InSine))
-                .OnComplete(() =>
-                {
-                    hud.sequences.Remove(seq);
-                    Land(coin);
-                });
+            seq = path.Fly(coin, () =>
+            {
+                hud.sequences.Remove(seq);
+                Land(coin);
+            });
             hud.sequences.Add(seq);
         }
 

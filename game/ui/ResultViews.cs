@@ -157,7 +157,7 @@ public static class ResultViews
         var reward = ViewBuilder.Node(c, "RewardRow", new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(500f, 76f));
         ViewBuilder.Image(reward, "panel_dark");
         ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
-            "REWARD", 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+            "BONUS", 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
         panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
         panel.goldImage.raycastTarget = false;

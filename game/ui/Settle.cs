@@ -47,6 +47,12 @@ public class Settle : ViewBase
     /// <summary>The ad group the panel found, or nothing.</summary>
     protected ADBtnGroup? adGroup;
 
+    /// <summary>What the video's multiplier applies to: the reward, or the level's gold when there is no reward.</summary>
+    protected int offerBase;
+
+    /// <summary>The part of <see cref="offerBase"/> the player already has (the level's gold, credited as it was picked up).</summary>
+    protected int offerCredited;
+
     private bool ended;
 
     protected override void Start()
@@ -84,7 +90,8 @@ public class Settle : ViewBase
         if (adGroup is not null)
         {
             adGroup.ptName = PlacementName.Level_Win;
-            adGroup.SetCountBase(cur_totalGold);
+            SetOffer();
+            adGroup.SetCountBase(offerBase);
             adGroup.sureButtonListener = OnSure;
             adGroup.cancelButtonListener = OnCancel;
         }
@@ -114,8 +121,12 @@ public class Settle : ViewBase
         nextButton.onClick.AddListener(OnNextClick);
     }
 
-    /// <summary>The rank list below the panel, when there is one, rolls the reward.</summary>
-    protected void StartRankRoll() => GetComponentInChildren<RankUI>()?.StartRoll(cur_totalGold);
+    /// <summary>
+    /// The rank list below the panel, when there is one, rolls the level's winnings: its gold (credited as it was
+    /// picked up) and the reward on top of it.
+    /// </summary>
+    protected void StartRankRoll() =>
+        GetComponentInChildren<RankUI>()?.StartRoll(ClampToInt(Math.Max(0L, (long)DataManager.levelGainGold + cur_totalGold)));
 
     protected void RevealNextAndPulse()
     {
@@ -182,11 +193,30 @@ public class Settle : ViewBase
             sprite == DollarSprite ? 1.4f : 0.35f, null, true, goldImage.transform.LocalEulerAngles.Z);
     }
 
-    /// <summary>The video has paid: the reward is multiplied and flies from the sure button's icon.</summary>
+    /// <summary>
+    /// The offer of the video. With a reward to pay, the multiplier applies to it. Without one (the level's gold was
+    /// all credited as it was picked up, so the reward is 0), it applies to the level's gold, of which the player
+    /// already has one share: "X5" of a level that brought 100 pays 400 more, and "no thanks" keeps the 100.
+    /// </summary>
+    protected void SetOffer()
+    {
+        if (cur_totalGold > 0)
+        {
+            offerBase = cur_totalGold;
+            offerCredited = 0;
+        }
+        else
+        {
+            offerBase = Math.Max(0, DataManager.levelGainGold);
+            offerCredited = offerBase;
+        }
+    }
+
+    /// <summary>The video has paid: the offer is multiplied and flies from the sure button's icon.</summary>
     protected virtual void OnSure()
     {
         adGroup?.DisableAllButtons();
-        cur_totalGold = ClampToInt((long)cur_totalGold * (adGroup?.mult ?? 1));
+        cur_totalGold = ClampToInt((long)offerBase * (adGroup?.mult ?? 1) - offerCredited);
         PlayGoldFlyEffect(Icon(adGroup?.sureButton?.transform, "ImageIcon"));
     }
 

@@ -13,6 +13,7 @@ public sealed class AnimationClip : EngineObject
     private readonly List<AnimationEvent> events = new();
     private float explicitLength = -1f;
 
+    /// <summary>An empty clip; add keys and events.</summary>
     public AnimationClip(string name = "clip") => Name = name;
 
     /// <summary>Seconds of one pass: as set, or the time of the last key.</summary>
@@ -118,10 +119,13 @@ public sealed class BoneTrack
     /// <summary>The bone's path below the animator's object ("Hips/Spine/spine.003"), or a bone name found anywhere below it.</summary>
     public string Path { get; }
 
+    /// <summary>Local position keys.</summary>
     public KeyChannel<Vector3> Position { get; } = new();
 
+    /// <summary>Local rotation keys.</summary>
     public KeyChannel<Quaternion> Rotation { get; } = new();
 
+    /// <summary>Local scale keys.</summary>
     public KeyChannel<Vector3> Scale { get; } = new();
 
     internal float EndTime => MathF.Max(Position.EndTime, MathF.Max(Rotation.EndTime, Scale.EndTime));
@@ -137,8 +141,10 @@ public sealed class KeyChannel<T> where T : struct
     /// <summary>Number of keys.</summary>
     public int Count => count;
 
+    /// <summary>The time of a key.</summary>
     public float TimeAt(int i) => times[i];
 
+    /// <summary>The value of a key.</summary>
     public T ValueAt(int i) => values[i];
 
     internal float EndTime => count > 0 ? times[count - 1] : 0f;

@@ -87,12 +87,16 @@ public sealed class Animator : Component
     /// <summary>Clears a trigger.</summary>
     public void ResetTrigger(string name) => Playback?.SetFlag(name, AnimatorControllerParameterType.Trigger, false);
 
+    /// <summary>Sets a bool parameter.</summary>
     public void SetBool(string name, bool value) => Playback?.SetFlag(name, AnimatorControllerParameterType.Bool, value);
 
+    /// <summary>A bool parameter's value.</summary>
     public bool GetBool(string name) => Playback?.GetFlag(name, AnimatorControllerParameterType.Bool) ?? false;
 
+    /// <summary>Sets a float parameter (blends and speed multipliers read it each frame).</summary>
     public void SetFloat(string name, float value) => Playback?.SetFloat(name, value);
 
+    /// <summary>A float parameter's value.</summary>
     public float GetFloat(string name) => Playback?.GetFloat(name) ?? 0f;
 
     /// <summary>Whether a trigger is set now (for tests and tools).</summary>
@@ -142,11 +146,13 @@ public sealed class Animator : Component
         return -1;
     }
 
+    /// <summary>The name of a layer, or empty.</summary>
     public string GetLayerName(int layerIndex) => controller is not null && layerIndex >= 0 && layerIndex < controller.layers.Count ? controller.layers[layerIndex].name : "";
 
     /// <summary>The weight of an upper layer (layer 0 always weighs 1).</summary>
     public float GetLayerWeight(int layerIndex) => Playback?.GetLayerWeight(layerIndex) ?? 0f;
 
+    /// <summary>Sets an upper layer's weight, 0 to 1.</summary>
     public void SetLayerWeight(int layerIndex, float weight) => Playback?.SetLayerWeight(layerIndex, weight);
 
     /// <summary>Whether a layer has a state of that name hash.</summary>

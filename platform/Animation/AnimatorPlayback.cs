@@ -136,6 +136,14 @@ internal sealed class AnimatorPlayback
             {
                 continue;
             }
+            foreach (var bone in names)
+            {
+                if (FindByName(root, bone) is null)
+                {
+                    // A misspelt mask would leave the layer moving nothing without a word.
+                    controller.ReportOnce("mask\n" + li + "\n" + bone, $"animator controller \"{controller.Name}\": the mask of the layer \"{controller.layers[li].name}\" names \"{bone}\", which is not below \"{root.gameObject.Name}\"");
+                }
+            }
             var m = new bool[bones.Length];
             for (var i = 0; i < bones.Length; i++)
             {

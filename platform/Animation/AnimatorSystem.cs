@@ -83,6 +83,7 @@ public sealed class AnimatorSystem : IFrameSystem
         animators.RemoveAt(last);
     }
 
+    /// <summary>Advances and poses every enabled animator by the frame's game time.</summary>
     public void Run(FramePhase phase, float dt)
     {
         if (phase != FramePhase.Tweens || dt <= 0f)

@@ -156,8 +156,11 @@ public sealed class HingeJoint : RagdollJoint
     /// <summary>The hinge axis in this bone's frame.</summary>
     public Vector3 axis = Vector3.UnitX;
 
+    /// <summary>Whether the hinge keeps between its angles.</summary>
     public bool useLimits = true;
+    /// <summary>The least bend from rest, degrees.</summary>
     public float minAngle = -120f;
+    /// <summary>The most bend from rest, degrees.</summary>
     public float maxAngle = 0f;
 
     private protected override void Limit(World world, RigidBody connected, RigidBody own, Quaternion offsetFromRest, List<Constraint> into)

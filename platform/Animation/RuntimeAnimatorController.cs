@@ -12,9 +12,13 @@ public enum AnimatorControllerParameterType
 /// <summary>A named parameter of a controller with its starting value.</summary>
 public sealed class AnimatorControllerParameter
 {
+    /// <summary>The name the animator's setters and the conditions use.</summary>
     public string name = "";
+    /// <summary>Trigger, bool or float.</summary>
     public AnimatorControllerParameterType type;
+    /// <summary>A float's starting value.</summary>
     public float defaultFloat;
+    /// <summary>A bool's or trigger's starting value.</summary>
     public bool defaultBool;
     internal int line;
 }
@@ -35,8 +39,11 @@ public enum AnimatorConditionMode
 /// <summary>One test of a transition.</summary>
 public sealed class AnimatorCondition
 {
+    /// <summary>The parameter tested.</summary>
     public string parameter = "";
+    /// <summary>How it is tested.</summary>
     public AnimatorConditionMode mode;
+    /// <summary>The value a float is compared with.</summary>
     public float threshold;
     internal int parameterIndex = -1;
 }
@@ -48,14 +55,19 @@ public sealed class AnimatorCondition
 /// </summary>
 public sealed class AnimatorStateTransition
 {
+    /// <summary>The state the transition leads to.</summary>
     public string destination = "";
+    /// <summary>Tests that must all hold.</summary>
     public readonly List<AnimatorCondition> conditions = new();
+    /// <summary>Whether the transition waits for <see cref="exitTime"/>.</summary>
     public bool hasExitTime;
 
     /// <summary>Normalised time of the source state: below 1 it is tested on every pass of a looping state.</summary>
     public float exitTime = 1f;
 
+    /// <summary>The cross-fade: seconds, or a fraction of the source state's length.</summary>
     public float duration = 0.1f;
+    /// <summary>Whether <see cref="duration"/> is in seconds.</summary>
     public bool hasFixedDuration = true;
 
     /// <summary>Normalised time the destination starts at.</summary>
@@ -103,23 +115,30 @@ public sealed class AnimatorStateTransition
 /// <summary>One clip of a blend and the parameter value at which it plays alone.</summary>
 public sealed class BlendChild
 {
+    /// <summary>The clip.</summary>
     public AnimationClip? clip;
+    /// <summary>The parameter value at which the clip plays alone.</summary>
     public float threshold;
 }
 
 /// <summary>A state: a clip, or clips blended by a float parameter; a speed, optionally multiplied by a float parameter.</summary>
 public sealed class AnimatorState
 {
+    /// <summary>The state's name, as Play and the state infos give it.</summary>
     public string name = "";
+    /// <summary>The clip played; none for a blend.</summary>
     public AnimationClip? motion;
 
     /// <summary>The float parameter a blend reads; empty for a single-clip state.</summary>
     public string blendParameter = "";
+    /// <summary>The clips of a blend, by rising parameter value.</summary>
     public readonly List<BlendChild> blendChildren = new();
+    /// <summary>Playback speed of the state.</summary>
     public float speed = 1f;
 
     /// <summary>A float parameter the speed is multiplied by; empty for none.</summary>
     public string speedParameter = "";
+    /// <summary>The ways out of the state, tried in order.</summary>
     public readonly List<AnimatorStateTransition> transitions = new();
 
     internal int nameHash;
@@ -179,10 +198,15 @@ public sealed class AnimatorState
 /// </summary>
 public sealed class AnimatorControllerLayer
 {
+    /// <summary>The layer's name ("Base Layer", "UpperBody").</summary>
     public string name = "";
+    /// <summary>The starting weight of an upper layer.</summary>
     public float defaultWeight = 1f;
+    /// <summary>The bones (with their subtrees) an upper layer moves; empty for all.</summary>
     public readonly List<string> mask = new();
+    /// <summary>The layer's states.</summary>
     public readonly List<AnimatorState> states = new();
+    /// <summary>Transitions taken from whatever state the layer is in, tried first.</summary>
     public readonly List<AnimatorStateTransition> anyStateTransitions = new();
 
     /// <summary>The state the layer starts in; the first state when empty.</summary>
@@ -254,9 +278,12 @@ public sealed class RuntimeAnimatorController : EngineObject
     private bool resolved;
     private string? problem;
 
+    /// <summary>An empty controller; add parameters and layers.</summary>
     public RuntimeAnimatorController(string name = "controller") => Name = name;
 
+    /// <summary>The parameters.</summary>
     public readonly List<AnimatorControllerParameter> parameters = new();
+    /// <summary>The layers; the first moves the whole body.</summary>
     public readonly List<AnimatorControllerLayer> layers = new();
 
     /// <summary>Every clip the controller's states play, each once.</summary>

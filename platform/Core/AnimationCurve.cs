@@ -3,7 +3,9 @@ namespace Squirm.Platform;
 /// <summary>A key of a curve: a value at a time, with the slopes the curve leaves and enters it at.</summary>
 public struct Keyframe
 {
+    /// <summary>Where the key lies on the curve's time axis.</summary>
     public float time;
+    /// <summary>The curve's value at the key.</summary>
     public float value;
 
     /// <summary>Slope of the curve arriving at the key (value per unit of time).</summary>
@@ -12,11 +14,13 @@ public struct Keyframe
     /// <summary>Slope of the curve leaving the key.</summary>
     public float outTangent;
 
+    /// <summary>A key with flat tangents.</summary>
     public Keyframe(float time, float value)
         : this(time, value, 0f, 0f)
     {
     }
 
+    /// <summary>A key with the given incoming and outgoing slopes.</summary>
     public Keyframe(float time, float value, float inTangent, float outTangent)
     {
         this.time = time;
@@ -25,6 +29,7 @@ public struct Keyframe
         this.outTangent = outTangent;
     }
 
+    /// <summary>The key's time, value and tangents, for logs.</summary>
     public override readonly string ToString() => $"Keyframe({time}, {value}, {inTangent}, {outTangent})";
 }
 
@@ -36,6 +41,7 @@ public sealed class AnimationCurve
 {
     private Keyframe[] keyframes;
 
+    /// <summary>A curve through the given keys (sorted by time).</summary>
     public AnimationCurve(params Keyframe[] keys)
     {
         keyframes = Sorted(keys);
@@ -48,8 +54,10 @@ public sealed class AnimationCurve
         set => keyframes = Sorted(value);
     }
 
+    /// <summary>The number of keys.</summary>
     public int length => keyframes.Length;
 
+    /// <summary>The key at an index.</summary>
     public Keyframe this[int index] => keyframes[index];
 
     private static Keyframe[] Sorted(Keyframe[]? keys)
@@ -77,6 +85,7 @@ public sealed class AnimationCurve
     /// <summary>Adds a key with flat tangents; returns its index.</summary>
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
+    /// <summary>Adds a key in time order and returns its index.</summary>
     public int AddKey(Keyframe key)
     {
         var list = new Keyframe[keyframes.Length + 1];

@@ -51,12 +51,14 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>The tag of the component's object.</summary>
     public string Tag
     {
         get => gameObject.Tag;
         set => gameObject.Tag = value;
     }
 
+    /// <summary>Whether the component's object has the tag.</summary>
     public bool CompareTag(string tag) => gameObject.Tag == tag;
 
     /// <summary>Whether the component takes part in the frame; toggling runs OnEnable/OnDisable on an active object.</summary>
@@ -107,13 +109,21 @@ public abstract class Component : EngineObject
         hooks = HookSet.For(GetType());
     }
 
+    /// <summary>Once, when the component first exists on an object active in the hierarchy (see the hook order above).</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Each time the component becomes enabled on an active object, first right after Awake.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Once, at the start of the first frame after the component was first enabled.</summary>
     protected internal virtual void Start() { }
+    /// <summary>At each fixed step (0.02 s of game time), before the physics step.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>Once a frame, while enabled on an active object.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Once a frame, after every Update and the timed routines and tweens.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>When the component is disabled or its object leaves the active hierarchy.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>At the end of the frame of a destroy, after OnDisable; only for awakened components.</summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Called on every live component when the application quits.</summary>
@@ -149,15 +159,24 @@ public abstract class Component : EngineObject
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllCoroutines() => Engine.Routines.StopAll(this);
 
+    /// <summary>The first live component of type T on this component's object, or null.</summary>
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    /// <summary>Finds the first live component of type T on this component's object; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
+    /// <summary>The first component of type T on the object or below it (inactive objects only when asked).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    /// <summary>Every component of type T on the object and below it (inactive objects only when asked).</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    /// <summary>The first component of type T on the object or above it (inactive objects only when asked).</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInParent<T>(includeInactive);
+    /// <summary>Every live component of type T on the object.</summary>
     public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
 
+    /// <summary>Sends a named message to every component of the object.</summary>
     public void SendMessage(string methodName, object? argument = null) => gameObject.SendMessage(methodName, argument);
+    /// <summary>Sends a named message to the object and its ancestors.</summary>
     public void SendMessageUpwards(string methodName, object? argument = null) => gameObject.SendMessageUpwards(methodName, argument);
+    /// <summary>Sends a named message to the object and its descendants.</summary>
     public void BroadcastMessage(string methodName, object? argument = null) => gameObject.BroadcastMessage(methodName, argument);
 
     /// <summary>Called on the copy right after an object tree has been instantiated, before any hook, to fix up private state.</summary>

@@ -7,7 +7,7 @@ public enum FramePhase
 {
     /// <summary>After the fixed-step hooks of one fixed step: the physics step and contact delivery.</summary>
     PhysicsStep,
-    /// <summary>After routines resume: tweens advance.</summary>
+    /// <summary>After routines resume: tweens advance, and animators pose their bones.</summary>
     Tweens,
     /// <summary>After the after-frame hooks: the camera rig follows.</summary>
     AfterLateUpdate,
@@ -25,7 +25,7 @@ public interface IFrameSystem
 /// <summary>
 /// One engine instance per run: time, scenes, resources, input, store, routines and the frame loop.
 /// Frame order: input; zero or more fixed steps (fixed hooks, physics, contacts); pending Start hooks run first
-/// for components enabled before the frame; per-frame hooks; routines; tweens; after-frame hooks and the camera
+/// for components enabled before the frame; per-frame hooks; routines; tweens and animation; after-frame hooks and the camera
 /// rig; drawing; end-of-frame routines; deferred destruction; scene switches.
 /// </summary>
 public sealed class Engine : IDisposable
@@ -72,11 +72,17 @@ public sealed class Engine : IDisposable
     /// <summary>The running engine; throws when none exists.</summary>
     public static Engine Require() => current.Value ?? throw new InvalidOperationException("no engine is running in this flow of control");
 
+    /// <summary>How the engine was set up (store, rethrowing of hook failures, data path).</summary>
     public EngineOptions Options { get; }
+    /// <summary>The engine's clock: frame time, time scale, fixed step and frame count.</summary>
     public GameClock Time { get; }
+    /// <summary>The timed routines and delayed calls of the engine's components.</summary>
     public RoutineScheduler Routines { get; }
+    /// <summary>The registered and loaded scenes.</summary>
     public SceneManager Scenes { get; }
+    /// <summary>Resources by path: registered factories and resource files.</summary>
     public ResourceRegistry Resources { get; }
+    /// <summary>The pointer and keys as the host reports them.</summary>
     public InputState Input { get; }
 
     /// <summary>Which layers pass through each other in this engine's physics.</summary>
@@ -103,11 +109,13 @@ public sealed class Engine : IDisposable
     /// <summary>Adds a facility run at a frame phase.</summary>
     public void AddSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Add(system);
 
+    /// <summary>Removes a facility from a frame phase.</summary>
     public void RemoveSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Remove(system);
 
     /// <summary>Registers a per-engine service (physics world, tweens, interface, ...), found by its type.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>The per-engine service of a type, or null when none is registered.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     /// <summary>Removes the service of type <typeparamref name="T"/>, if any.</summary>
@@ -517,6 +525,7 @@ public sealed class Engine : IDisposable
         return condition();
     }
 
+    /// <summary>Unloads every scene, disposes the services and the store, and stops being the current engine.</summary>
     public void Dispose()
     {
         Scenes.UnloadAll();

@@ -71,6 +71,7 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>The name and the type, for logs.</summary>
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
 

@@ -75,6 +75,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Components attached to the object, the transform first.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Whether the object has the tag.</summary>
     public bool CompareTag(string tag) => Tag == tag;
 
     /// <summary>Runs the disable hooks of the whole tree ahead of its destruction.</summary>
@@ -121,6 +122,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>The first live component of type T on the object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
@@ -133,6 +135,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of a runtime type on the object, or null.</summary>
     public Component? GetComponent(Type type)
     {
         foreach (var c in components)
@@ -145,6 +148,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    /// <summary>Finds the first live component of type T on the object; false when there is none.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
@@ -164,6 +168,7 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>Every live component of type T on the object, in the order they were added.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -201,6 +206,7 @@ public sealed class GameObject : EngineObject
         CollectInChildren(results, includeInactive);
     }
 
+    /// <summary>Every component of type T on the object and below it, tree order (inactive objects only when asked).</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

@@ -36,15 +36,25 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, object> values = new();
 
+    /// <summary>The integer under a key, or the default when it is missing or not an integer.</summary>
     public int GetInt(string key, int defaultValue = 0) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    /// <summary>Keeps an integer under a key.</summary>
     public void SetInt(string key, int value) => values[key] = value;
+    /// <summary>The float under a key, or the default when it is missing or not a float.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    /// <summary>Keeps a float under a key.</summary>
     public void SetFloat(string key, float value) => values[key] = value;
+    /// <summary>The text under a key, or the default when it is missing or not text.</summary>
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    /// <summary>Keeps a text under a key.</summary>
     public void SetString(string key, string value) => values[key] = value;
+    /// <summary>Whether a value is kept under the key.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
+    /// <summary>Forgets the value under a key.</summary>
     public void DeleteKey(string key) => values.Remove(key);
+    /// <summary>Forgets every value.</summary>
     public void DeleteAll() => values.Clear();
+    /// <summary>Nothing to release: the values live in memory only.</summary>
     public void Dispose() { }
 }
 
@@ -53,13 +63,22 @@ public static class Prefs
 {
     private static IKeyValueStore Store => Engine.Require().Store;
 
+    /// <summary>The saved integer under a key, or the default.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    /// <summary>Saves an integer under a key.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    /// <summary>The saved float under a key, or the default.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    /// <summary>Saves a float under a key.</summary>
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    /// <summary>The saved text under a key, or the default.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    /// <summary>Saves a text under a key.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Whether a value is saved under the key.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
+    /// <summary>Forgets the saved value under a key.</summary>
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Forgets every saved value.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 }

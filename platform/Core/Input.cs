@@ -5,6 +5,7 @@ namespace Squirm.Platform;
 /// <summary>One touch (or the mouse held down): its screen positions in pixels, y growing downwards.</summary>
 public sealed class Finger
 {
+    /// <summary>The finger's number (0 for the only finger the game reads).</summary>
     public int Index { get; internal set; }
 
     /// <summary>Where the finger is now.</summary>
@@ -28,34 +29,53 @@ public sealed class Finger
     /// <summary>Seconds of game time since it went down.</summary>
     public float Age { get; internal set; }
 
+    /// <summary>Whether the finger is down now.</summary>
     public bool IsDown { get; internal set; }
 }
 
 /// <summary>Keys the game reads.</summary>
 public enum Key
 {
+    /// <summary>The Escape key (back, pause).</summary>
     Escape,
+    /// <summary>The space bar.</summary>
     Space,
+    /// <summary>The Enter key.</summary>
     Enter,
+    /// <summary>The left arrow.</summary>
     Left,
+    /// <summary>The right arrow.</summary>
     Right,
+    /// <summary>The up arrow.</summary>
     Up,
+    /// <summary>The down arrow.</summary>
     Down,
+    /// <summary>Function key F1.</summary>
     F1,
+    /// <summary>Function key F2.</summary>
     F2,
+    /// <summary>Function key F3.</summary>
     F3,
+    /// <summary>The A key.</summary>
     A,
+    /// <summary>The D key.</summary>
     D,
+    /// <summary>Function key F4.</summary>
     F4,
+    /// <summary>Function key F5.</summary>
     F5,
+    /// <summary>Function key F6.</summary>
     F6,
+    /// <summary>The P key.</summary>
     P,
 }
 
 /// <summary>What a host reports of the pointer each frame.</summary>
 public struct PointerSample
 {
+    /// <summary>Whether the pointer is down.</summary>
     public bool Down;
+    /// <summary>The pointer's window position in pixels, y growing downwards.</summary>
     public Vector2 Position;
 }
 
@@ -94,6 +114,7 @@ public sealed class InputState
     /// <summary>The fingers that are down now (zero or one).</summary>
     public int FingerCount => finger.IsDown ? 1 : 0;
 
+    /// <summary>The finger that is down, or null.</summary>
     public Finger? ActiveFinger => finger.IsDown ? finger : null;
 
     /// <summary>Pointer position in pixels.</summary>
@@ -106,10 +127,13 @@ public sealed class InputState
         sample.Position = position;
     }
 
+    /// <summary>Test or host: the finger is down at a window point from the next frame.</summary>
     public void Press(Vector2 position) => SetPointer(true, position);
 
+    /// <summary>Test or host: the pointer is at a window point from the next frame, down or not as it was.</summary>
     public void MoveTo(Vector2 position) => SetPointer(sample.Down, position);
 
+    /// <summary>Test or host: the finger is up from the next frame, where it was.</summary>
     public void Release() => SetPointer(false, sample.Position);
 
     /// <summary>Host or test: a key went down (seen as pressed for one frame).</summary>
@@ -119,11 +143,13 @@ public sealed class InputState
         held.Add(key);
     }
 
+    /// <summary>Releases a key.</summary>
     public void KeyUp(Key key) => held.Remove(key);
 
     /// <summary>True in the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => pressed.Contains(key);
 
+    /// <summary>Whether a key is held.</summary>
     public bool GetKey(Key key) => held.Contains(key);
 
     internal void DispatchFrame(Engine engine)
@@ -171,6 +197,7 @@ public sealed class InputState
 /// <summary>The running engine's touch input, reached without an engine reference.</summary>
 public static class Touch
 {
+    /// <summary>Raised when a finger goes down in the running engine.</summary>
     public static event Action<Finger>? OnFingerDown
     {
         add => Engine.Require().Input.FingerDown += value;
@@ -183,6 +210,7 @@ public static class Touch
         }
     }
 
+    /// <summary>Raised every frame for each finger that is down in the running engine.</summary>
     public static event Action<Finger>? OnFingerUpdate
     {
         add => Engine.Require().Input.FingerUpdate += value;
@@ -195,6 +223,7 @@ public static class Touch
         }
     }
 
+    /// <summary>Raised when a finger goes up in the running engine.</summary>
     public static event Action<Finger>? OnFingerUp
     {
         add => Engine.Require().Input.FingerUp += value;
@@ -213,5 +242,6 @@ public static class Touch
     /// <summary>Screen height in pixels.</summary>
     public static float ScreenHeight => Engine.Require().Input.ScreenSize.Y;
 
+    /// <summary>Whether a key went down this frame in the running engine.</summary>
     public static bool GetKeyDown(Key key) => Engine.Require().Input.GetKeyDown(key);
 }

@@ -3,8 +3,11 @@ namespace Squirm.Platform;
 /// <summary>Severity of an engine log line.</summary>
 public enum LogLevel
 {
+    /// <summary>Ordinary progress.</summary>
     Info,
+    /// <summary>Something unexpected that the engine works around.</summary>
     Warning,
+    /// <summary>A failure: a hook, callback or content that did not work.</summary>
     Error,
 }
 

@@ -5,20 +5,33 @@ namespace Squirm.Platform;
 /// <summary>Float helpers in degrees and game conventions (Y up, Z forward, X right).</summary>
 public static class Mathf
 {
+    /// <summary>The ratio of a circle's circumference to its diameter.</summary>
     public const float PI = MathF.PI;
+    /// <summary>Degrees to radians: multiply an angle in degrees by this.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Radians to degrees: multiply an angle in radians by this.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
+    /// <summary>A tiny float, for comparisons against zero.</summary>
     public const float Epsilon = 1e-6f;
 
+    /// <summary>The value held between min and max.</summary>
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    /// <summary>The value held between min and max.</summary>
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    /// <summary>The value held between 0 and 1.</summary>
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+    /// <summary>The value a fraction t (clamped to 0-1) of the way from a to b.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>The value a fraction t of the way from a to b, t not clamped.</summary>
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    /// <summary>Where v lies between a and b as a fraction 0-1 (0 when a equals b).</summary>
     public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+    /// <summary>The current value moved toward the target by at most maxDelta, never past it.</summary>
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+    /// <summary>t wrapped into 0 to length.</summary>
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+    /// <summary>t bounced back and forth between 0 and length.</summary>
     public static float PingPong(float t, float length)
     {
         t = Repeat(t, length * 2f);
@@ -36,7 +49,9 @@ public static class Mathf
         return delta;
     }
 
+    /// <summary>The angle a fraction t of the way from a to b in degrees, the short way round.</summary>
     public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+    /// <summary>A smooth (ease in and out) step from one value to another as t goes from 0 to 1.</summary>
     public static float SmoothStep(float from, float to, float t)
     {
         t = Clamp01(t);
@@ -44,17 +59,24 @@ public static class Mathf
         return to * t + from * (1f - t);
     }
 
+    /// <summary>Whether two floats are equal up to rounding.</summary>
     public static bool Approximately(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f * 8f);
 }
 
 /// <summary>Vector and rotation helpers on System.Numerics types.</summary>
 public static class VectorMath
 {
+    /// <summary>World up (0, 1, 0).</summary>
     public static readonly Vector3 Up = Vector3.UnitY;
+    /// <summary>World down (0, -1, 0).</summary>
     public static readonly Vector3 Down = -Vector3.UnitY;
+    /// <summary>World forward (0, 0, 1).</summary>
     public static readonly Vector3 Forward = Vector3.UnitZ;
+    /// <summary>World back (0, 0, -1).</summary>
     public static readonly Vector3 Back = -Vector3.UnitZ;
+    /// <summary>World right (1, 0, 0).</summary>
     public static readonly Vector3 Right = Vector3.UnitX;
+    /// <summary>World left (-1, 0, 0).</summary>
     public static readonly Vector3 Left = -Vector3.UnitX;
 
     /// <summary>The vector scaled to length 1, or zero when it is (nearly) zero.</summary>
@@ -64,16 +86,21 @@ public static class VectorMath
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
+    /// <summary>The vector scaled to length 1, or zero for a zero vector.</summary>
     public static Vector2 Normalized(this Vector2 v)
     {
         var len = v.Length();
         return len > 1e-5f ? v / len : Vector2.Zero;
     }
 
+    /// <summary>The vector with another Y.</summary>
     public static Vector3 WithY(this Vector3 v, float y) => new(v.X, y, v.Z);
+    /// <summary>The vector with another X.</summary>
     public static Vector3 WithX(this Vector3 v, float x) => new(x, v.Y, v.Z);
+    /// <summary>The vector with another Z.</summary>
     public static Vector3 WithZ(this Vector3 v, float z) => new(v.X, v.Y, z);
 
+    /// <summary>The point moved toward the target by at most maxDistance, never past it.</summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDistance)
     {
         var d = target - current;
@@ -81,12 +108,14 @@ public static class VectorMath
         return len <= maxDistance || len < 1e-7f ? target : current + d / len * maxDistance;
     }
 
+    /// <summary>The vector with its part along the plane's normal removed.</summary>
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 planeNormal)
     {
         var sq = planeNormal.LengthSquared();
         return sq < 1e-12f ? v : v - planeNormal * (Vector3.Dot(v, planeNormal) / sq);
     }
 
+    /// <summary>The part of the vector along a direction.</summary>
     public static Vector3 Project(Vector3 v, Vector3 onNormal)
     {
         var sq = onNormal.LengthSquared();
@@ -116,6 +145,7 @@ public static class VectorMath
     public static Quaternion Euler(float x, float y, float z)
         => Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
 
+    /// <summary>The rotation of Euler angles in degrees (Z, then X, then Y).</summary>
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees (each in [0, 360)) of a rotation, the inverse of <see cref="Euler(float,float,float)"/>.</summary>
@@ -175,6 +205,7 @@ public static class VectorMath
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>The rotation that looks along a direction with world up kept up.</summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>Rotation about an axis by an angle in degrees.</summary>
@@ -214,6 +245,7 @@ public static class VectorMath
         return dot > 0.999999f ? 0f : MathF.Acos(dot) * 2f * Mathf.Rad2Deg;
     }
 
+    /// <summary>The rotation turned from one toward another by at most maxDegrees.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
     {
         var angle = Angle(from, to);

@@ -5,12 +5,14 @@ namespace Squirm.Platform;
 /// <summary>A text or binary file loaded from the resources.</summary>
 public sealed class TextAsset : EngineObject
 {
+    /// <summary>A file asset from its name and bytes.</summary>
     public TextAsset(string name, byte[] bytes)
     {
         Name = name;
         Bytes = bytes;
     }
 
+    /// <summary>The file's bytes.</summary>
     public byte[] Bytes { get; }
 
     /// <summary>The file as UTF-8 text (a byte-order mark is dropped).</summary>
@@ -29,8 +31,10 @@ public sealed class FolderResourceFiles(string root) : IResourceFiles
 {
     private static readonly string[] Extensions = { ".json", ".txt", ".bytes", ".png", ".ttf", ".wav", ".ogg", ".level", ".anim", ".controller" };
 
+    /// <summary>The folder the resource paths are relative to.</summary>
     public string Root { get; } = Path.GetFullPath(root);
 
+    /// <summary>Reads the file for a resource path from the folder, trying the known extensions; false when there is none.</summary>
     public bool TryRead(string path, out byte[] bytes, out string extension)
     {
         bytes = Array.Empty<byte>();
@@ -56,6 +60,7 @@ public sealed class FolderResourceFiles(string root) : IResourceFiles
 /// <summary>An asynchronous resource load; <see cref="Asset"/> is set when it is done.</summary>
 public sealed class ResourceRequest : AsyncOperation
 {
+    /// <summary>The loaded asset, once the request is done (null when there is none).</summary>
     public object? Asset { get; internal set; }
 }
 
@@ -123,11 +128,13 @@ public sealed class ResourceRegistry
     public void RegisterLoader<T>(Func<string, byte[], string, T?> loader) where T : class
         => loaders.Add((typeof(T), (p, b, e) => loader(p, b, e)));
 
+    /// <summary>Whether a factory or a resource file serves the path.</summary>
     public bool Exists(string path) => factories.ContainsKey(path) || (Files is not null && IsSafePath(path) && Files.TryRead(path, out _, out _));
 
     /// <summary>The asset at the path as T, or nothing when absent or of another type.</summary>
     public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+    /// <summary>The asset at the path as the type, or nothing when absent or of another type; kept once built.</summary>
     public object? Load(string path, Type type)
     {
         if (cache.TryGetValue((path, type), out var cached))

@@ -5,30 +5,35 @@ namespace Squirm.Platform;
 /// <summary>Wait a number of game seconds (stops while the time scale is 0).</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    /// <summary>The wait in game seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Wait a number of real seconds, whatever the time scale.</summary>
 public sealed class WaitForSecondsRealtime(float seconds)
 {
+    /// <summary>The wait in real seconds.</summary>
     public float Seconds { get; } = seconds;
 }
 
 /// <summary>Wait until the end of the current frame (after drawing).</summary>
 public sealed class WaitForEndOfFrame
 {
+    /// <summary>The one instance routines yield.</summary>
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
 /// <summary>Wait until a condition holds (checked once per frame).</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
+    /// <summary>The condition waited for.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 
 /// <summary>Wait while a condition holds (checked once per frame).</summary>
 public sealed class WaitWhile(Func<bool> condition)
 {
+    /// <summary>The condition that keeps the routine waiting.</summary>
     public Func<bool> Condition { get; } = condition;
 }
 

@@ -15,13 +15,16 @@ public sealed class Scene
     /// <summary>The engine the scene belongs to.</summary>
     internal Engine Engine { get; }
 
+    /// <summary>The name the scene was registered and loaded under.</summary>
     public string Name { get; }
 
     /// <summary>True for the scene that holds the objects marked to survive scene loads.</summary>
     public bool IsPersistent { get; }
 
+    /// <summary>False once the scene has been replaced or unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>The scene's root objects in order.</summary>
     public IReadOnlyList<GameObject> Roots => roots;
 
     internal void AddRoot(GameObject go)
@@ -51,6 +54,7 @@ public class AsyncOperation
     /// <summary>From 0 to 1; a scene load held back by <see cref="AllowSceneActivation"/> stops at 0.9.</summary>
     public float Progress { get; internal set; }
 
+    /// <summary>True once the load has finished.</summary>
     public bool IsDone { get; internal set; }
 
     /// <summary>When false, a scene load stops at 0.9 and activates only once this is set.</summary>
@@ -98,6 +102,7 @@ public sealed class SceneManager
     /// <summary>Registers how a scene of that name is built.</summary>
     public void Register(string name, Action<Scene> build) => builders[name] = build;
 
+    /// <summary>Whether a scene of that name is registered.</summary>
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>The names of the registered scenes, sorted.</summary>

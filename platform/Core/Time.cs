@@ -61,14 +61,22 @@ public static class Time
 {
     private static GameClock Clock => Engine.Require().Time;
 
+    /// <summary>The running engine's frame time in game seconds (scaled and capped).</summary>
     public static float DeltaTime => (Engine.Current ?? Engine.Require()).Time.DeltaTime;
+    /// <summary>The running engine's frame time in real seconds.</summary>
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+    /// <summary>Game seconds since the running engine started.</summary>
     public static float TimeSinceStart => Clock.Time;
+    /// <summary>Real seconds since the running engine started (unscaled).</summary>
     public static float UnscaledTime => Clock.UnscaledTime;
+    /// <summary>Real seconds since the running engine started, the same as the unscaled time.</summary>
     public static float RealtimeSinceStartup => Clock.RealtimeSinceStartup;
+    /// <summary>The running engine's fixed step in seconds.</summary>
     public static float FixedDeltaTime => Clock.FixedDeltaTime;
+    /// <summary>The number of frames the running engine has finished.</summary>
     public static int FrameCount => Clock.FrameCount;
 
+    /// <summary>The running engine's time scale: 1 is normal speed, 0 stops game time.</summary>
     public static float TimeScale
     {
         get => Clock.TimeScale;

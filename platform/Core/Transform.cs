@@ -5,7 +5,9 @@ namespace Squirm.Platform;
 /// <summary>Which frame a move or rotation is expressed in.</summary>
 public enum Space
 {
+    /// <summary>In world space.</summary>
     World,
+    /// <summary>In the object's own space.</summary>
     Self,
 }
 
@@ -25,6 +27,7 @@ public sealed class Transform : Component
     /// <summary>The parent transform; none for a root.</summary>
     public Transform? parent { get; private set; }
 
+    /// <summary>The position relative to the parent (the world for a root).</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -35,6 +38,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
@@ -45,6 +49,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -90,18 +95,21 @@ public sealed class Transform : Component
     /// <summary>Approximate world scale (exact without skew).</summary>
     public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
 
+    /// <summary>The object's forward (local +Z) in world space; setting it turns the object to face that way.</summary>
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
         set => Rotation = VectorMath.LookRotation(value);
     }
 
+    /// <summary>The object's right (local +X) in world space; setting it turns the object so that it points that way.</summary>
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
         set => Rotation = VectorMath.FromToRotation(Vector3.UnitX, value);
     }
 
+    /// <summary>The object's up (local +Y) in world space; setting it turns the object so that it points that way.</summary>
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -123,6 +131,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The matrix from world space into the object's space.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -132,6 +141,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The topmost transform above this one (itself for a root).</summary>
     public Transform root
     {
         get
@@ -145,8 +155,10 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The number of direct children.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The direct child at an index, in sibling order.</summary>
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Children in sibling order (read only).</summary>
@@ -176,22 +188,30 @@ public sealed class Transform : Component
         return current;
     }
 
+    /// <summary>Sets the world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Position = position;
         Rotation = rotation;
     }
 
+    /// <summary>A point of the object's space in world space.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    /// <summary>A world point in the object's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
+    /// <summary>A direction of the object's space in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    /// <summary>A world direction in the object's space (rotation only).</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+    /// <summary>A vector of the object's space in world space (rotation and scale, no translation).</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    /// <summary>A world vector in the object's space (rotation and scale, no translation).</summary>
     public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
 
     /// <summary>Turns the forward axis toward a world point.</summary>
     public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
 
+    /// <summary>Turns the object so that its forward points at a world point, its up toward worldUp.</summary>
     public void LookAt(Vector3 worldPoint, Vector3 worldUp)
     {
         var dir = worldPoint - Position;
@@ -201,8 +221,10 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns the object so that its forward points at another transform.</summary>
     public void LookAt(Transform target) => LookAt(target.Position);
 
+    /// <summary>Moves the object by a translation in its own space or the world's.</summary>
     public void Translate(Vector3 translation, Space relativeTo = Space.Self)
     {
         Position += relativeTo == Space.Self ? TransformDirection(translation) : translation;
@@ -222,6 +244,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns the object about an axis of its own space or the world's by degrees.</summary>
     public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
     {
         var q = VectorMath.AngleAxis(degrees, axis);
@@ -235,6 +258,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>Turns the object about a world axis through a world point by degrees.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = VectorMath.AngleAxis(degrees, axis);
@@ -242,6 +266,7 @@ public sealed class Transform : Component
         Rotation = q * Rotation;
     }
 
+    /// <summary>Whether this transform is the other one or lies below it.</summary>
     public bool IsChildOf(Transform other)
     {
         for (var t = this; t is not null; t = t.parent)
@@ -317,6 +342,7 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The place of the object among its parent's children (or among its scene's roots).</summary>
     public int GetSiblingIndex()
     {
         if (parent is not null)
@@ -326,6 +352,7 @@ public sealed class Transform : Component
         return gameObject.Scene?.RootIndex(gameObject) ?? 0;
     }
 
+    /// <summary>Moves the object to a place among its siblings, or among its scene's roots for a root (clamped to the last place).</summary>
     public void SetSiblingIndex(int index)
     {
         if (parent is null)
@@ -338,8 +365,10 @@ public sealed class Transform : Component
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
+    /// <summary>Moves the object before its siblings (drawn first in the interface).</summary>
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
+    /// <summary>Moves the object after its siblings (drawn last in the interface).</summary>
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     /// <summary>A placement changed: the engine's transform version moves on (physics queries resync on it).</summary>

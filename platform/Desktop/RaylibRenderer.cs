@@ -268,10 +268,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    /// <summary>Writes, sends and draws the batches taken since the last flush, one draw per chunk.</summary>
+    /// <summary>
+    /// Writes, sends and draws the batches taken since the last flush, one draw per chunk, then the copies. The
+    /// batches (a creature's tubes) stand mostly in front of the course, so drawn first they hide its pixels before
+    /// those are shaded.
+    /// </summary>
     private void FlushBatches()
     {
-        FlushInstances();
         var active = groups.ActiveBatches;
         for (var b = 0; b < active.Count; b++)
         {
@@ -299,6 +302,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 DrawNative(native, batch.Material, Matrix4x4.Identity);
             }
         }
+        FlushInstances();
         groups.Clear();
     }
 

@@ -5,6 +5,7 @@ namespace Squirm.Platform;
 /// <summary>Command-line options of the executable.</summary>
 public sealed class HostOptions
 {
+    /// <summary>Runs the frame loop with no window (fixed frame time, no drawing, no sound).</summary>
     public bool Headless { get; set; }
 
     /// <summary>Exit after this many frames (0: run until quit).</summary>
@@ -13,15 +14,19 @@ public sealed class HostOptions
     /// <summary>Fixed frame time in seconds instead of the real one.</summary>
     public float? FixedDeltaTime { get; set; }
 
+    /// <summary>The PNG file to save one drawn frame to, if any.</summary>
     public string? ScreenshotPath { get; set; }
 
     /// <summary>Frame whose picture is saved (default: the last frame, or frame 60 without --frames).</summary>
     public int? ScreenshotFrame { get; set; }
 
+    /// <summary>The folder of saved progress instead of the user's data folder.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>The window's width in pixels.</summary>
     public int WindowWidth { get; set; } = 540;
 
+    /// <summary>The window's height in pixels.</summary>
     public int WindowHeight { get; set; } = 960;
 
     /// <summary>The scene to open instead of the game's first scene.</summary>

@@ -11,6 +11,7 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>Half the size along each axis.</summary>
     public Vector3 extents;
 
+    /// <summary>A box from its centre and its whole size.</summary>
     public Bounds(Vector3 center, Vector3 size)
     {
         this.center = center;
@@ -24,8 +25,10 @@ public struct Bounds : IEquatable<Bounds>
         set => extents = value * 0.5f;
     }
 
+    /// <summary>The corner with the smallest coordinates.</summary>
     public readonly Vector3 min => center - extents;
 
+    /// <summary>The corner with the largest coordinates.</summary>
     public readonly Vector3 max => center + extents;
 
     /// <summary>Sets the box from its corners.</summary>
@@ -59,15 +62,21 @@ public struct Bounds : IEquatable<Bounds>
     /// <summary>The point of the box nearest to a point (the point itself when inside).</summary>
     public readonly Vector3 ClosestPoint(Vector3 point) => Vector3.Clamp(point, min, max);
 
+    /// <summary>Whether the boxes have the same centre and size.</summary>
     public readonly bool Equals(Bounds other) => center == other.center && extents == other.extents;
 
+    /// <summary>Whether the object is a box with the same centre and size.</summary>
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
 
+    /// <summary>A hash of the centre and extents.</summary>
     public override readonly int GetHashCode() => HashCode.Combine(center, extents);
 
+    /// <summary>Whether the boxes have the same centre and size.</summary>
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
 
+    /// <summary>Whether the boxes differ in centre or size.</summary>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 
+    /// <summary>The centre and size, for logs.</summary>
     public override readonly string ToString() => $"Bounds(center {center}, size {size})";
 }

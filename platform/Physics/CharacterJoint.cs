@@ -27,7 +27,9 @@ public sealed class CharacterJoint : Component
 
     internal CharacterJointState? state;
 
+    /// <summary>Registers the joint with the physics world; it links its bodies at the next step.</summary>
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine).CharacterJoints.Add(this);
 
+    /// <summary>Removes the joint from the physics world; its bodies move apart freely.</summary>
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine).CharacterJoints.Remove(this);
 }

@@ -179,8 +179,10 @@ public abstract class Collider : Component
         scale = Vector3.Abs(transform.LossyScale);
     }
 
+    /// <summary>Registers the collider with the physics world: queries and contacts see it from now on.</summary>
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddCollider(this);
 
+    /// <summary>Removes the collider from the physics world.</summary>
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveCollider(this);
 
 }
@@ -249,6 +251,7 @@ public abstract class RoundCollider : Collider
     [SerializeField]
     private float radiusValue = 0.5f;
 
+    /// <summary>The sphere's radius in the object's local space.</summary>
     public float radius
     {
         get => radiusValue;
@@ -484,6 +487,7 @@ public sealed class MeshCollider : Collider
 /// <summary>One point where two solid colliders touch.</summary>
 public readonly struct ContactPoint
 {
+    /// <summary>A contact point with its normal, the two colliders and how far they are apart (negative when they overlap).</summary>
     public ContactPoint(Vector3 point, Vector3 normal, Collider thisCollider, Collider otherCollider, float separation)
     {
         this.point = point;
@@ -499,8 +503,10 @@ public readonly struct ContactPoint
     /// <summary>The surface normal at the point, pointing from the other collider toward this one.</summary>
     public Vector3 normal { get; }
 
+    /// <summary>The collider of the object that receives the collision hook.</summary>
     public Collider thisCollider { get; }
 
+    /// <summary>The other collider of the pair.</summary>
     public Collider otherCollider { get; }
 
     /// <summary>Distance between the surfaces at the point (negative while they overlap).</summary>
@@ -510,6 +516,7 @@ public readonly struct ContactPoint
 /// <summary>A contact between two solid colliders, as seen from one side.</summary>
 public sealed class Collision
 {
+    /// <summary>A collision with the other collider, the impulse and relative velocity of the pair, and the contact points.</summary>
     public Collision(Collider collider, Vector3 impulse, Vector3 relativeVelocity, ContactPoint[] contacts)
     {
         this.collider = collider;
@@ -521,8 +528,10 @@ public sealed class Collision
     /// <summary>The other collider.</summary>
     public Collider collider { get; }
 
+    /// <summary>The other collider's object.</summary>
     public GameObject gameObject => collider.gameObject;
 
+    /// <summary>The other collider's transform.</summary>
     public Transform transform => collider.transform;
 
     /// <summary>The other collider's rigid body, if any.</summary>
@@ -537,8 +546,10 @@ public sealed class Collision
     /// <summary>The points of contact (at least one).</summary>
     public ContactPoint[] contacts { get; }
 
+    /// <summary>The number of contact points.</summary>
     public int contactCount => contacts.Length;
 
+    /// <summary>One contact point of the collision.</summary>
     public ContactPoint GetContact(int index) => contacts[index];
 
     /// <summary>The first contact point.</summary>

@@ -15,16 +15,24 @@ public struct LayerMask
     /// <summary>The mask value (bit per layer).</summary>
     public int value;
 
+    /// <summary>A mask with the given bits.</summary>
     public LayerMask(int value) => this.value = value;
 
+    /// <summary>The mask's bits.</summary>
     public static implicit operator int(LayerMask mask) => mask.value;
 
+    /// <summary>A mask of the given bits.</summary>
     public static implicit operator LayerMask(int value) => new(value);
 
+    /// <summary>The layer of everything not placed elsewhere.</summary>
     public const int Default = 0;
+    /// <summary>The layer of effects.</summary>
     public const int TransparentFX = 1;
+    /// <summary>The layer left out of ray casts that use the default mask.</summary>
     public const int IgnoreRaycast = 2;
+    /// <summary>The layer of water surfaces.</summary>
     public const int Water = 4;
+    /// <summary>The layer of interface objects in the world.</summary>
     public const int UI = 5;
 
     private static string[] BuildNames()
@@ -117,5 +125,6 @@ public struct LayerMask
     /// <summary>Whether a layer is in a mask.</summary>
     public static bool Contains(int mask, int layer) => layer >= 0 && layer < 32 && (mask & (1 << layer)) != 0;
 
+    /// <summary>The mask's bits, for logs.</summary>
     public override readonly string ToString() => $"LayerMask({value})";
 }

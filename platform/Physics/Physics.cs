@@ -13,8 +13,10 @@ public static class Physics
     /// <summary>Every layer but "Ignore Raycast": the mask rays use when none is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << LayerMask.IgnoreRaycast);
 
+    /// <summary>The mask of every layer.</summary>
     public const int AllLayers = -1;
 
+    /// <summary>The mask of the "Ignore Raycast" layer alone.</summary>
     public const int IgnoreRaycastLayer = 1 << LayerMask.IgnoreRaycast;
 
     private static PhysicsWorld World => PhysicsWorld.Of(Engine.Require());
@@ -32,6 +34,7 @@ public static class Physics
     /// <summary>Whether two layers pass through each other.</summary>
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => Engine.Require().LayerCollisions.GetIgnore(layer1, layer2);
 
+    /// <summary>Whether a ray meets any collider within <paramref name="maxDistance"/> on the layers of the mask.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.Raycast(origin, direction, out _, maxDistance, layerMask);
 
@@ -39,9 +42,11 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.Raycast(origin, direction, out hitInfo, maxDistance, layerMask);
 
+    /// <summary>The nearest collider along a ray within <paramref name="maxDistance"/> on the layers of the mask.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
 
+    /// <summary>Whether a ray meets any collider within <paramref name="maxDistance"/> on the layers of the mask.</summary>
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.Raycast(ray.origin, ray.direction, out _, maxDistance, layerMask);
 
@@ -49,6 +54,7 @@ public static class Physics
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.RaycastAll(origin, direction, results, maxDistance, layerMask);
 
+    /// <summary>Every collider along a ray into <paramref name="results"/>, nearest first; returns how many were written.</summary>
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.RaycastAll(ray.origin, ray.direction, results, maxDistance, layerMask);
 
@@ -56,6 +62,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.RaycastAllNew(origin, direction, maxDistance, layerMask);
 
+    /// <summary>Every collider along a ray, nearest first, as a new array.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Queries.RaycastAllNew(ray.origin, ray.direction, maxDistance, layerMask);
 
@@ -66,6 +73,7 @@ public static class Physics
         return World.Queries.Raycast(start, d, out hitInfo, d.Length(), layerMask);
     }
 
+    /// <summary>Whether the segment from <paramref name="start"/> to <paramref name="end"/> crosses any collider.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) => Linecast(start, end, out _, layerMask);
 
     /// <summary>Colliders touching or inside a sphere, as a new array.</summary>

@@ -23,6 +23,7 @@ public struct RaycastHit
     /// <summary>The rigid body the hit collider moves with, if any.</summary>
     public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
 
+    /// <summary>The collider, point and distance, for logs.</summary>
     public override readonly string ToString() => $"RaycastHit({collider?.Name}, point {point}, distance {distance})";
 }
 
@@ -30,9 +31,13 @@ public struct RaycastHit
 [Flags]
 public enum CollisionFlags
 {
+    /// <summary>The move touched nothing.</summary>
     None = 0,
+    /// <summary>The move touched something at the side.</summary>
     Sides = 1,
+    /// <summary>The move touched something above.</summary>
     Above = 2,
+    /// <summary>The move touched ground below.</summary>
     Below = 4,
 }
 
@@ -53,14 +58,24 @@ public enum ForceMode
 [Flags]
 public enum RigidbodyConstraints
 {
+    /// <summary>The body moves and turns freely.</summary>
     None = 0,
+    /// <summary>The body does not move along X.</summary>
     FreezePositionX = 2,
+    /// <summary>The body does not move along Y.</summary>
     FreezePositionY = 4,
+    /// <summary>The body does not move along Z.</summary>
     FreezePositionZ = 8,
+    /// <summary>The body does not turn about X.</summary>
     FreezeRotationX = 16,
+    /// <summary>The body does not turn about Y.</summary>
     FreezeRotationY = 32,
+    /// <summary>The body does not turn about Z.</summary>
     FreezeRotationZ = 64,
+    /// <summary>The body does not move at all.</summary>
     FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    /// <summary>The body does not turn at all.</summary>
     FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    /// <summary>The body neither moves nor turns by physics.</summary>
     FreezeAll = FreezePosition | FreezeRotation,
 }

@@ -9,10 +9,15 @@ namespace Squirm.Platform;
 /// </summary>
 public class Rigidbody : Component
 {
+    /// <summary>The body's mass in kilograms.</summary>
     public float mass = 1f;
+    /// <summary>Moved by its transform (and MovePosition), not by forces; it still pushes dynamic bodies.</summary>
     public bool isKinematic;
+    /// <summary>Whether gravity accelerates the body.</summary>
     public bool useGravity = true;
+    /// <summary>Velocity in metres per second, world space.</summary>
     public Vector3 velocity;
+    /// <summary>Angular velocity in radians per second, world space.</summary>
     public Vector3 angularVelocity;
 
     /// <summary>Linear damping per second (0 = none).</summary>
@@ -21,6 +26,7 @@ public class Rigidbody : Component
     /// <summary>Angular damping per second.</summary>
     public float angularDrag = 0.05f;
 
+    /// <summary>The axes the body may not move along or turn about.</summary>
     public RigidbodyConstraints constraints;
 
     /// <summary>
@@ -140,8 +146,10 @@ public class Rigidbody : Component
 
     internal float SafeMass => mass > 1e-6f ? mass : 1e-6f;
 
+    /// <summary>Registers the body with the physics world; colliders below it move with it.</summary>
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine).AddBody(this);
 
+    /// <summary>Removes the body from the physics world; its colliders become static again.</summary>
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine).RemoveBody(this);
 
 }
@@ -154,8 +162,10 @@ public sealed class FixedJoint : Component
 
     internal JointState? state;
 
+    /// <summary>Registers the joint with the physics world; it welds at the next step.</summary>
     protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Joints.Add(this);
 
+    /// <summary>Removes the joint and its weld.</summary>
     protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Joints.Remove(this);
 
 }

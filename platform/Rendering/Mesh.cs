@@ -357,22 +357,24 @@ public sealed class Mesh : EngineObject
     /// <summary>Sets <see cref="bounds"/> from the vertices in use.</summary>
     public void RecalculateBounds()
     {
-        boundsVersion = verticesVersion;
-        boundsCount = VertexCount;
-        if (VertexCount == 0)
+        var version = verticesVersion;
+        var count = VertexCount;
+        var box = default(Bounds);
+        if (count > 0)
         {
-            localBounds = default;
-            return;
+            var min = vertices[0];
+            var max = vertices[0];
+            for (var i = 1; i < count; i++)
+            {
+                min = Vector3.Min(min, vertices[i]);
+                max = Vector3.Max(max, vertices[i]);
+            }
+            box.SetMinMax(min, max);
         }
-        var min = vertices[0];
-        var max = vertices[0];
-        for (var i = 1; i < VertexCount; i++)
-        {
-            min = Vector3.Min(min, vertices[i]);
-            max = Vector3.Max(max, vertices[i]);
-        }
-        localBounds = default;
-        localBounds.SetMinMax(min, max);
+        // The box is in place before it is marked current, so that a reader never takes a stale box for a fresh one.
+        localBounds = box;
+        boundsVersion = version;
+        boundsCount = count;
     }
 
     private static readonly Dictionary<PrimitiveType, Mesh> Builtins = new();

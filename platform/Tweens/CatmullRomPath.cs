@@ -29,6 +29,7 @@ public sealed class CatmullRomPath
     /// <summary>The last point (the origin when empty).</summary>
     public Vector3 End => points.Count > 0 ? points[^1] : Vector3.Zero;
 
+    /// <summary>Forgets every point.</summary>
     public void Clear()
     {
         points.Clear();
@@ -36,6 +37,7 @@ public sealed class CatmullRomPath
         Length = 0f;
     }
 
+    /// <summary>Adds a point at the end of the path.</summary>
     public void Add(Vector3 point) => points.Add(point);
 
     /// <summary>Measures the curve; call after the points are added.</summary>

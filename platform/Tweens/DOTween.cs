@@ -27,12 +27,15 @@ public static class DOTween
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => Tween.Closure(TweenValueKind.Float, getter, setter, new Vector4(endValue, 0f, 0f, 0f), duration);
 
+    /// <summary>Tweens a 2D vector value through a getter and a setter to an end value.</summary>
     public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
         => Tween.Closure(TweenValueKind.Vector2, getter, setter, new Vector4(endValue, 0f, 0f), duration);
 
+    /// <summary>Tweens a 3D vector value through a getter and a setter to an end value.</summary>
     public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
         => Tween.Closure(TweenValueKind.Vector3, getter, setter, new Vector4(endValue, 0f), duration);
 
+    /// <summary>Tweens a colour value through a getter and a setter to an end value.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
         => Tween.Closure(TweenValueKind.Color, getter, setter, endValue.AsVector4(), duration);
 
@@ -45,12 +48,15 @@ public static class DOTween
     public static Tween To(object target, Func<object, float> getter, Action<object, float> setter, float endValue, float duration)
         => Tween.Targeted(TweenValueKind.Float, target, getter, setter, new Vector4(endValue, 0f, 0f, 0f), duration);
 
+    /// <summary>Tweens a 2D vector of a target object through static accessors (no closure per tween).</summary>
     public static Tween To(object target, Func<object, Vector2> getter, Action<object, Vector2> setter, Vector2 endValue, float duration)
         => Tween.Targeted(TweenValueKind.Vector2, target, getter, setter, new Vector4(endValue, 0f, 0f), duration);
 
+    /// <summary>Tweens a 3D vector of a target object through static accessors (no closure per tween).</summary>
     public static Tween To(object target, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 endValue, float duration)
         => Tween.Targeted(TweenValueKind.Vector3, target, getter, setter, new Vector4(endValue, 0f), duration);
 
+    /// <summary>Tweens a colour of a target object through static accessors (no closure per tween).</summary>
     public static Tween To(object target, Func<object, Color> getter, Action<object, Color> setter, Color endValue, float duration)
         => Tween.Targeted(TweenValueKind.Color, target, getter, setter, endValue.AsVector4(), duration);
 
@@ -178,8 +184,10 @@ public static class TargetTweenControls
     /// <summary>Jumps the tweens of this component to their ends; returns how many.</summary>
     public static int DOComplete(this Component target) => DOTween.Complete(target);
 
+    /// <summary>Pauses every tween of the component; returns how many.</summary>
     public static int DOPause(this Component target) => DOTween.Pause(target);
 
+    /// <summary>Plays again every paused tween of the component; returns how many.</summary>
     public static int DOPlay(this Component target) => DOTween.Play(target);
 
     /// <summary>Kills the tweens of this material (stopped in place unless <paramref name="complete"/>); returns how many.</summary>

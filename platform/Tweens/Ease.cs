@@ -6,24 +6,43 @@ namespace Squirm.Platform;
 /// </summary>
 public enum Ease
 {
+    /// <summary>Constant speed.</summary>
     Linear,
+    /// <summary>Starts slowly, a quarter sine wave.</summary>
     InSine,
+    /// <summary>Ends slowly, a quarter sine wave.</summary>
     OutSine,
+    /// <summary>Starts and ends slowly, a half sine wave.</summary>
     InOutSine,
+    /// <summary>Starts slowly, squared.</summary>
     InQuad,
+    /// <summary>Ends slowly, squared.</summary>
     OutQuad,
+    /// <summary>Starts and ends slowly, squared.</summary>
     InOutQuad,
+    /// <summary>Starts slowly, cubed.</summary>
     InCubic,
+    /// <summary>Ends slowly, cubed.</summary>
     OutCubic,
+    /// <summary>Starts and ends slowly, cubed.</summary>
     InOutCubic,
+    /// <summary>Starts slowly, along a quarter circle.</summary>
     InCirc,
+    /// <summary>Ends slowly, along a quarter circle.</summary>
     OutCirc,
+    /// <summary>Starts and ends slowly, along quarter circles.</summary>
     InOutCirc,
+    /// <summary>Pulls back a little before going.</summary>
     InBack,
+    /// <summary>Overshoots the end a little and comes back.</summary>
     OutBack,
+    /// <summary>Pulls back at the start and overshoots at the end.</summary>
     InOutBack,
+    /// <summary>Bounces at the start.</summary>
     InBounce,
+    /// <summary>Bounces to rest at the end.</summary>
     OutBounce,
+    /// <summary>Bounces at the start and at the end.</summary>
     InOutBounce,
 }
 

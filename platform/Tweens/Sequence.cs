@@ -26,6 +26,7 @@ public readonly struct Sequence : ITweenHandle, IEquatable<Sequence>
     /// <summary>Makes an empty sequence on the running engine; it starts playing at the next tween phase.</summary>
     internal static Sequence Create() => new(TweenManager.Current.TakeSequence());
 
+    /// <summary>The sequence as a plain tween handle.</summary>
     public static implicit operator Tween(Sequence s) => s.core is null ? default : new Tween(s.core, s.version);
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
@@ -164,9 +165,14 @@ public readonly struct Sequence : ITweenHandle, IEquatable<Sequence>
         return t;
     }
 
+    /// <summary>Whether both handles name the same sequence, not reused since.</summary>
     public bool Equals(Sequence other) => ReferenceEquals(core, other.core) && version == other.version;
+    /// <summary>Whether the object is a handle of the same sequence.</summary>
     public override bool Equals(object? obj) => obj is Sequence s && Equals(s);
+    /// <summary>A hash of the sequence and its use.</summary>
     public override int GetHashCode() => HashCode.Combine(core, version);
+    /// <summary>Whether both handles name the same sequence.</summary>
     public static bool operator ==(Sequence a, Sequence b) => a.Equals(b);
+    /// <summary>Whether the handles name different sequences.</summary>
     public static bool operator !=(Sequence a, Sequence b) => !a.Equals(b);
 }

@@ -13,12 +13,15 @@ public static class TransformTweens
     public static Tween DOMove(this Transform transform, Vector3 endValue, float duration, bool snapping = false)
         => Vector(transform, TweenAccessor.Position, endValue, duration).SetSnapping(snapping);
 
+    /// <summary>Moves the object's world X to a value.</summary>
     public static Tween DOMoveX(this Transform transform, float endValue, float duration, bool snapping = false)
         => Axis(transform, TweenAccessor.PositionAxis, 0, endValue, duration).SetSnapping(snapping);
 
+    /// <summary>Moves the object's world Y to a value.</summary>
     public static Tween DOMoveY(this Transform transform, float endValue, float duration, bool snapping = false)
         => Axis(transform, TweenAccessor.PositionAxis, 1, endValue, duration).SetSnapping(snapping);
 
+    /// <summary>Moves the object's world Z to a value.</summary>
     public static Tween DOMoveZ(this Transform transform, float endValue, float duration, bool snapping = false)
         => Axis(transform, TweenAccessor.PositionAxis, 2, endValue, duration).SetSnapping(snapping);
 
@@ -26,12 +29,15 @@ public static class TransformTweens
     public static Tween DOLocalMove(this Transform transform, Vector3 endValue, float duration, bool snapping = false)
         => Vector(transform, TweenAccessor.LocalPosition, endValue, duration).SetSnapping(snapping);
 
+    /// <summary>Moves the object's local X to a value.</summary>
     public static Tween DOLocalMoveX(this Transform transform, float endValue, float duration, bool snapping = false)
         => Axis(transform, TweenAccessor.LocalPositionAxis, 0, endValue, duration).SetSnapping(snapping);
 
+    /// <summary>Moves the object's local Y to a value.</summary>
     public static Tween DOLocalMoveY(this Transform transform, float endValue, float duration, bool snapping = false)
         => Axis(transform, TweenAccessor.LocalPositionAxis, 1, endValue, duration).SetSnapping(snapping);
 
+    /// <summary>Moves the object's local Z to a value.</summary>
     public static Tween DOLocalMoveZ(this Transform transform, float endValue, float duration, bool snapping = false)
         => Axis(transform, TweenAccessor.LocalPositionAxis, 2, endValue, duration).SetSnapping(snapping);
 
@@ -55,6 +61,7 @@ public static class TransformTweens
     public static Tween DOLookAt(this Transform transform, Vector3 worldPoint, float duration)
         => DOLookAt(transform, worldPoint, duration, Vector3.UnitY);
 
+    /// <summary>Turns the object to face a world point, keeping <paramref name="up"/> up.</summary>
     public static Tween DOLookAt(this Transform transform, Vector3 worldPoint, float duration, Vector3 up)
     {
         var t = Rotation(transform, TweenAccessor.Rotation, Quaternion.Identity, duration);
@@ -73,12 +80,15 @@ public static class TransformTweens
     public static Tween DOScale(this Transform transform, float endValue, float duration)
         => Vector(transform, TweenAccessor.LocalScale, new Vector3(endValue), duration);
 
+    /// <summary>Scales the object's local X to a value.</summary>
     public static Tween DOScaleX(this Transform transform, float endValue, float duration)
         => Axis(transform, TweenAccessor.LocalScaleAxis, 0, endValue, duration);
 
+    /// <summary>Scales the object's local Y to a value.</summary>
     public static Tween DOScaleY(this Transform transform, float endValue, float duration)
         => Axis(transform, TweenAccessor.LocalScaleAxis, 1, endValue, duration);
 
+    /// <summary>Scales the object's local Z to a value.</summary>
     public static Tween DOScaleZ(this Transform transform, float endValue, float duration)
         => Axis(transform, TweenAccessor.LocalScaleAxis, 2, endValue, duration);
 

@@ -74,9 +74,14 @@ public readonly struct Tween : ITweenHandle, IEquatable<Tween>
         return new Tween(c);
     }
 
+    /// <summary>Whether both handles name the same tween, not reused since.</summary>
     public bool Equals(Tween other) => ReferenceEquals(core, other.core) && version == other.version;
+    /// <summary>Whether the object is a handle of the same tween.</summary>
     public override bool Equals(object? obj) => obj is Tween t && Equals(t);
+    /// <summary>A hash of the tween and its use.</summary>
     public override int GetHashCode() => HashCode.Combine(core, version);
+    /// <summary>Whether both handles name the same tween.</summary>
     public static bool operator ==(Tween a, Tween b) => a.Equals(b);
+    /// <summary>Whether the handles name different tweens.</summary>
     public static bool operator !=(Tween a, Tween b) => !a.Equals(b);
 }

@@ -25,13 +25,17 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Called on every click.</summary>
     public UiEvent onClick = new();
 
+    /// <summary>How the button shows its states: by tinting its target graphic, or not at all.</summary>
     public ButtonTransition transition = ButtonTransition.ColorTint;
 
     /// <summary>The graphic tinted by the transition (its own object's graphic when not set).</summary>
     public Graphic? targetGraphic;
 
+    /// <summary>The tint when the button is idle.</summary>
     public Color normalColor = Color.White;
+    /// <summary>The tint while the button is held down.</summary>
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>The tint when the button cannot be used.</summary>
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
 
@@ -53,13 +57,16 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Whether the button reacts now (its own flag and the groups above).</summary>
     public bool IsInteractable() => interactableValue && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(transform);
 
+    /// <summary>Takes the object's graphic as the target when none is set.</summary>
     protected internal override void Awake()
     {
         targetGraphic ??= gameObject.GetComponent<Graphic>();
     }
 
+    /// <summary>Shows the tint of the current state.</summary>
     protected internal override void OnEnable() => ApplyTint();
 
+    /// <summary>Forgets a press or hover in progress and shows the idle tint.</summary>
     protected internal override void OnDisable()
     {
         pressed = false;
@@ -67,12 +74,14 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyTint();
     }
 
+    /// <summary>A copy starts with no listeners: the template's were added by code for the template.</summary>
     protected internal override void OnInstantiated(Component original)
     {
         // Listeners set up by code on the template are not the copy's; the copy starts with none.
         onClick = new UiEvent();
     }
 
+    /// <summary>A press begins: the pressed tint shows.</summary>
     public void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable())
@@ -83,24 +92,28 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         ApplyTint();
     }
 
+    /// <summary>The press ends: the tint of the state shows again.</summary>
     public void OnPointerUp(PointerEventData eventData)
     {
         pressed = false;
         ApplyTint();
     }
 
+    /// <summary>The pointer came over the button.</summary>
     public void OnPointerEnter(PointerEventData eventData)
     {
         over = true;
         ApplyTint();
     }
 
+    /// <summary>The pointer left the button.</summary>
     public void OnPointerExit(PointerEventData eventData)
     {
         over = false;
         ApplyTint();
     }
 
+    /// <summary>A press released over the button: the click listeners run when it is interactable.</summary>
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable())

@@ -39,6 +39,7 @@ public sealed class Canvas : Component
     /// <summary>The layout's design size in canvas units.</summary>
     public Vector2 referenceResolution = new(720f, 1280f);
 
+    /// <summary>How the window size turns into the canvas scale.</summary>
     public ScreenMatchMode screenMatchMode = ScreenMatchMode.Expand;
 
     /// <summary>With <see cref="ScreenMatchMode.MatchWidthOrHeight"/>: 0 matches the width, 1 the height, between blends.</summary>
@@ -138,11 +139,13 @@ public sealed class Canvas : Component
         return screen.Z > 0f;
     }
 
+    /// <summary>Makes sure the canvas has its rectangle.</summary>
     protected internal override void Awake()
     {
         _ = rectTransform;
     }
 
+    /// <summary>Registers the canvas for drawing and hit tests and fits a root canvas to the window.</summary>
     protected internal override void OnEnable()
     {
         rectTransform.canvas = this;
@@ -150,6 +153,7 @@ public sealed class Canvas : Component
         Refresh();
     }
 
+    /// <summary>Stops drawing the canvas and hit-testing it.</summary>
     protected internal override void OnDisable()
     {
         if (rectTransformValue is not null)

@@ -18,12 +18,14 @@ public sealed class CanvasGroup : Component
     /// <summary>Whether graphics below can be hit by touches.</summary>
     public bool blocksRaycasts = true;
 
+    /// <summary>The group starts applying to its object's tree.</summary>
     protected internal override void OnEnable()
     {
         owner = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         owner.group = this;
     }
 
+    /// <summary>The group stops applying.</summary>
     protected internal override void OnDisable()
     {
         if (owner is not null && ReferenceEquals(owner.group, this))

@@ -5,9 +5,13 @@ namespace Squirm.Platform.UI;
 /// <summary>Bold and italic for a text label or a rich-text run.</summary>
 public enum FontStyle
 {
+    /// <summary>The regular face.</summary>
     Normal,
+    /// <summary>The bold face.</summary>
     Bold,
+    /// <summary>The italic face (drawn with the regular one).</summary>
     Italic,
+    /// <summary>The bold italic face (drawn with the bold one).</summary>
     BoldAndItalic,
 }
 

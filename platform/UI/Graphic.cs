@@ -79,14 +79,17 @@ public abstract class Graphic : Component
         return mesh;
     }
 
+    /// <summary>Makes sure the graphic has its rectangle.</summary>
     protected internal override void Awake() => _ = rectTransform;
 
+    /// <summary>Registers the graphic on its rectangle for drawing and hit tests.</summary>
     protected internal override void OnEnable()
     {
         rectTransform.graphic = this;
         dirty = true;
     }
 
+    /// <summary>Stops drawing the graphic and hit-testing it.</summary>
     protected internal override void OnDisable()
     {
         if (owner is not null && ReferenceEquals(owner.graphic, this))

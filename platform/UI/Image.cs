@@ -65,12 +65,14 @@ public sealed class Image : Graphic
         set => Set(ref spriteValue, value);
     }
 
+    /// <summary>How the sprite fills the rectangle: stretched, nine-sliced or partly filled.</summary>
     public ImageType type
     {
         get => typeValue;
         set => Set(ref typeValue, value);
     }
 
+    /// <summary>With a filled type: the direction the fill grows in.</summary>
     public FillMethod fillMethod
     {
         get => fillMethodValue;
@@ -136,6 +138,7 @@ public sealed class Image : Graphic
         }
     }
 
+    /// <summary>Builds the image's triangles for its type, sprite and fill.</summary>
     protected override void OnPopulateMesh(UiMesh mesh, Rect rect, float pixelsPerUnit)
     {
         var tex = spriteValue?.texture;

@@ -24,30 +24,35 @@ public sealed class PointerEventData
 /// <summary>Receives the finger going down on its object (the first object up from the touched one that has such a receiver).</summary>
 public interface IPointerDownHandler
 {
+    /// <summary>A press began over this object.</summary>
     void OnPointerDown(PointerEventData eventData);
 }
 
 /// <summary>Receives the finger going up, on the object that received its down.</summary>
 public interface IPointerUpHandler
 {
+    /// <summary>A press that began over this object ended.</summary>
     void OnPointerUp(PointerEventData eventData);
 }
 
 /// <summary>Receives a press and release on the same object.</summary>
 public interface IPointerClickHandler
 {
+    /// <summary>A press began and ended over this object.</summary>
     void OnPointerClick(PointerEventData eventData);
 }
 
 /// <summary>Receives the finger coming over its object or a child of it.</summary>
 public interface IPointerEnterHandler
 {
+    /// <summary>The pointer came over this object.</summary>
     void OnPointerEnter(PointerEventData eventData);
 }
 
 /// <summary>Receives the finger leaving its object and its children (also when the finger is lifted).</summary>
 public interface IPointerExitHandler
 {
+    /// <summary>The pointer left this object.</summary>
     void OnPointerExit(PointerEventData eventData);
 }
 
@@ -58,12 +63,16 @@ public sealed class UiEvent
     private Action[] snapshot = Array.Empty<Action>();
     private bool changed;
 
+    /// <summary>The number of listeners.</summary>
     public int listenerCount => listeners.Count;
 
+    /// <summary>Adds a listener; one added while the event runs hears the next one.</summary>
     public void AddListener(Action listener) => Change(() => listeners.Add(listener));
 
+    /// <summary>Removes a listener.</summary>
     public void RemoveListener(Action listener) => Change(() => listeners.Remove(listener));
 
+    /// <summary>Removes every listener.</summary>
     public void RemoveAllListeners() => Change(listeners.Clear);
 
     private void Change(Action edit)

@@ -10,12 +10,14 @@ public sealed class RectMask2D : Component
 {
     private RectTransform? owner;
 
+    /// <summary>Starts clipping its object's tree to its rectangle.</summary>
     protected internal override void OnEnable()
     {
         owner = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         owner.mask = this;
     }
 
+    /// <summary>Stops clipping.</summary>
     protected internal override void OnDisable()
     {
         if (owner is not null && ReferenceEquals(owner.mask, this))

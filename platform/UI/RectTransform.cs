@@ -264,8 +264,10 @@ public sealed class RectTransform : Component
         return null;
     }
 
+    /// <summary>Brings the anchored position and the local position in line.</summary>
     protected internal override void Awake() => Sync();
 
+    /// <summary>Brings the anchored position and the local position in line.</summary>
     protected internal override void OnEnable() => Sync();
 
 
@@ -373,6 +375,8 @@ public sealed class RectTransform : Component
 /// <summary>An axis of a rectangle.</summary>
 public enum Axis
 {
+    /// <summary>Left to right.</summary>
     Horizontal = 0,
+    /// <summary>Bottom to top.</summary>
     Vertical = 1,
 }

@@ -16,12 +16,14 @@ public class Shadow : Component
     /// <summary>Whether the copy's alpha is also multiplied by the graphic's own alpha.</summary>
     public bool useGraphicAlpha = true;
 
+    /// <summary>Starts drawing the effect behind its object's graphic.</summary>
     protected internal override void OnEnable()
     {
         owner = gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
         owner.effect = this;
     }
 
+    /// <summary>Stops drawing the effect.</summary>
     protected internal override void OnDisable()
     {
         if (owner is not null && ReferenceEquals(owner.effect, this))
@@ -44,6 +46,7 @@ public class Shadow : Component
 /// </summary>
 public sealed class Outline : Shadow
 {
+    /// <summary>An outline one unit wide.</summary>
     public Outline()
     {
         effectDistance = new Vector2(1f, -1f);

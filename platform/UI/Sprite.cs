@@ -8,6 +8,7 @@ namespace Squirm.Platform.UI;
 /// </summary>
 public sealed class Sprite : EngineObject
 {
+    /// <summary>A sprite cut from a texture, with a nine-slice border and its pixels per interface unit.</summary>
     public Sprite(string name, Texture texture, Rect rect, Vector4 border = default, float pixelsPerUnit = 100f)
     {
         if (rect.width <= 0f || rect.height <= 0f || rect.xMin < 0f || rect.yMin < 0f || rect.xMax > texture.Width || rect.yMax > texture.Height)
@@ -24,6 +25,7 @@ public sealed class Sprite : EngineObject
     /// <summary>A sprite over a whole texture.</summary>
     public static Sprite Whole(string name, Texture texture) => new(name, texture, new Rect(0f, 0f, texture.Width, texture.Height));
 
+    /// <summary>The texture the sprite is cut from.</summary>
     public Texture texture { get; }
 
     /// <summary>The sprite's pixels in its texture (x from the left, y from the top).</summary>
@@ -32,6 +34,7 @@ public sealed class Sprite : EngineObject
     /// <summary>Nine-slice border in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; }
 
+    /// <summary>Texture pixels per interface unit at native size.</summary>
     public float pixelsPerUnit { get; }
 
     /// <summary>Whether the sprite has a nine-slice border.</summary>

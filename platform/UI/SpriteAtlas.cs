@@ -14,11 +14,13 @@ public sealed class SpriteAtlas : EngineObject
 {
     private readonly Dictionary<string, Sprite> sprites = new(StringComparer.Ordinal);
 
+    /// <summary>An empty atlas.</summary>
     public SpriteAtlas(string name)
     {
         Name = name;
     }
 
+    /// <summary>The number of sprites.</summary>
     public int spriteCount => sprites.Count;
 
     /// <summary>The sprite of a name, or nothing (the name is compared exactly).</summary>

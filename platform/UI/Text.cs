@@ -56,12 +56,14 @@ public sealed class Text : Graphic
         set => Set(ref fontSizeValue, Math.Max(0, value));
     }
 
+    /// <summary>Regular, bold, italic or both.</summary>
     public FontStyle fontStyle
     {
         get => fontStyleValue;
         set => Set(ref fontStyleValue, value);
     }
 
+    /// <summary>Where the lines sit in the rectangle.</summary>
     public TextAnchor alignment
     {
         get => alignmentValue;
@@ -82,12 +84,14 @@ public sealed class Text : Graphic
         set => Set(ref lineSpacingValue, value);
     }
 
+    /// <summary>Whether lines wrap at the rectangle's width or run past it.</summary>
     public HorizontalWrapMode horizontalOverflow
     {
         get => horizontalValue;
         set => Set(ref horizontalValue, value);
     }
 
+    /// <summary>Whether lines below the rectangle are cut or drawn.</summary>
     public VerticalWrapMode verticalOverflow
     {
         get => verticalValue;
@@ -159,8 +163,10 @@ public sealed class Text : Graphic
     /// <summary>The glyph atlas generation the triangles were made with.</summary>
     private int glyphGeneration;
 
+    /// <summary>True when the glyph atlas was rebuilt since the text's triangles were made.</summary>
     protected override bool MeshOutdated => glyphGeneration != UiSystem.For(Engine).Glyphs.Generation;
 
+    /// <summary>Lays out the text and builds its glyph triangles.</summary>
     protected override void OnPopulateMesh(UiMesh mesh, Rect rect, float pixelsPerUnit)
     {
         if (textValue.Length == 0 || fontSizeValue <= 0 || !Layout(WrapWidth(rect.width)))

@@ -3,11 +3,13 @@ namespace Squirm.Platform.UI;
 /// <summary>A run of triangles drawn with one texture (none: white) and one clip rectangle.</summary>
 public struct UiBatch
 {
+    /// <summary>The texture of the run; none draws white.</summary>
     public Texture? texture;
 
     /// <summary>First vertex of the run in <see cref="UiDrawList"/>.</summary>
     public int start;
 
+    /// <summary>The number of vertices of the run.</summary>
     public int count;
 
     /// <summary>Whether <see cref="clip"/> applies.</summary>
@@ -26,19 +28,25 @@ public sealed class UiDrawList
     private UiVertex[] vertices = new UiVertex[4096];
     private UiBatch[] batches = new UiBatch[128];
 
+    /// <summary>The number of vertices this frame.</summary>
     public int VertexCount { get; private set; }
 
+    /// <summary>The number of runs this frame.</summary>
     public int BatchCount { get; private set; }
 
     /// <summary>The graphics drawn (for tests and measurements).</summary>
     public int GraphicCount { get; internal set; }
 
+    /// <summary>One vertex of this frame.</summary>
     public ref UiVertex Vertex(int i) => ref vertices[i];
 
+    /// <summary>One run of this frame.</summary>
     public ref UiBatch Batch(int i) => ref batches[i];
 
+    /// <summary>This frame's vertices in drawing order.</summary>
     public ReadOnlySpan<UiVertex> Vertices => vertices.AsSpan(0, VertexCount);
 
+    /// <summary>Empties the list for the next frame (the buffers are kept).</summary>
     public void Clear()
     {
         VertexCount = 0;

@@ -5,10 +5,14 @@ namespace Squirm.Platform.UI;
 /// <summary>A corner of an interface triangle: a position, a texture coordinate (0,0 the texture's top left) and a colour.</summary>
 public struct UiVertex
 {
+    /// <summary>Position in interface units.</summary>
     public Vector2 position;
+    /// <summary>Texture coordinate.</summary>
     public Vector2 uv;
+    /// <summary>Vertex colour.</summary>
     public Color color;
 
+    /// <summary>A vertex from its position, texture coordinate and colour.</summary>
     public UiVertex(Vector2 position, Vector2 uv, Color color)
     {
         this.position = position;
@@ -29,21 +33,26 @@ public sealed class UiMesh
     /// <summary>Number of vertices (three per triangle).</summary>
     public int VertexCount { get; private set; }
 
+    /// <summary>The number of triangles.</summary>
     public int TriangleCount => VertexCount / 3;
 
     /// <summary>Set by text: each quad may be moved to whole pixels when drawn unrotated.</summary>
     public bool SnapQuads { get; set; }
 
+    /// <summary>One vertex.</summary>
     public ref UiVertex Vertex(int i) => ref vertices[i];
 
+    /// <summary>The texture one triangle is drawn with.</summary>
     public Texture? TextureOfTriangle(int triangle) => textures[triangle];
 
+    /// <summary>Forgets every triangle (the buffers are kept).</summary>
     public void Clear()
     {
         VertexCount = 0;
         SnapQuads = false;
     }
 
+    /// <summary>Adds a triangle drawn with a texture (none: white).</summary>
     public void AddTriangle(Texture? texture, in UiVertex a, in UiVertex b, in UiVertex c)
     {
         Reserve(3);

@@ -13,7 +13,9 @@ public sealed class UiSystem : IFrameSystem, IDisposable
 {
     /// <summary>The resource paths of the default font, its bold face and the fallback for CJK characters.</summary>
     public const string DefaultFontPath = "Fonts/DejaVuSans";
+    /// <summary>The resource path of the default font's bold face.</summary>
     public const string DefaultBoldFontPath = "Fonts/DejaVuSans-Bold";
+    /// <summary>The resource path of the font used for characters the default font lacks (Chinese).</summary>
     public const string FallbackFontPath = "Fonts/WenQuanYiMicroHei";
 
     private readonly Engine engine;
@@ -435,6 +437,7 @@ public sealed class UiSystem : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>Stops listening to the pointer and leaves the engine's frame.</summary>
     public void Dispose()
     {
         engine.Input.FingerDown -= OnFingerDown;

@@ -23,7 +23,8 @@ LEVELS = os.path.join(ROOT, "assets", "resources", "Levels")
 START = (0.0, -12.0)
 
 # Kinds this script places (and removes again before placing).
-CONTENT = {"ScoreGate", "GroundThorn", "Saw", "Box", "ScoreProp", "GoldCoin", "Empty", "AIPerson", "AIAlien", "Crowd"}
+CONTENT = {"ScoreGate", "GroundThorn", "Saw", "Box", "ScoreProp", "GoldCoin", "Empty", "AIAlien",
+           "Person1", "Person2", "Person3", "Person4", "Person5", "Person6"}
 
 # The level table's damage and attack speed per level (AlienRunLevelCfg): a hazard's or orb's value is
 # initValue × damage × 60 / attackSpeed, so the script writes initValue = wanted / that.
@@ -45,7 +46,7 @@ def table_rows():
 #   ops:   gate operations offered, best first in each pair (the script shuffles sides)
 #   loss:  score a hazard takes; gain: score an orb gives; sawSpeed: units per second; thornTime: spike timer
 DESIGN = {
-    1:  dict(teach="gates: take the bigger number", beats=["gates", "coins", "gates", "gates"], ops=[("+10", "+3"), ("+8", "-3"), ("X2", "+5")], loss=5, gain=5, sawSpeed=5, thornTime=1.2),
+    1:  dict(teach="eat people; gates: take the bigger number", beats=["gates", "coins", "gates", "gates"], ops=[("+10", "+3"), ("+8", "-3"), ("X2", "+5")], loss=5, gain=5, sawSpeed=5, thornTime=1.2),
     2:  dict(teach="score orbs along the way", beats=["orbs", "gates", "orbs", "coins", "gates", "orbs"], ops=[("+10", "-5"), ("X2", "+4")], loss=5, gain=6, sawSpeed=5, thornTime=1.2),
     3:  dict(teach="spikes come and go: pass when they are in", beats=["gates", "thorns", "orbs", "thorns", "gates", "coins"], ops=[("+12", "+4"), ("X2", "-4")], loss=6, gain=6, sawSpeed=5, thornTime=1.2),
     4:  dict(teach="boxes: the arms fling them ahead", beats=["gates", "box", "orbs", "box", "gates", "coins"], ops=[("+10", "-4"), ("X2", "÷2")], loss=6, gain=6, sawSpeed=5, thornTime=1.1),
@@ -61,6 +62,11 @@ DESIGN = {
     14: dict(teach="leg gates under pressure", beats=["leggates", "saw", "gates", "thorns", "leggates", "crowd", "gates"], ops=[("X2", "-10"), ("+16", "÷2")], legOps=[("X2", "÷2"), ("+5", "-4")], loss=11, gain=7, sawSpeed=7, thornTime=0.8),
     15: dict(teach="peak: a long, dense run", beats=["gates", "saw", "thorns", "crowd", "gates", "saw", "box", "thorns", "gates"], ops=[("X2", "÷2"), ("+18", "-12"), ("X3", "÷3")], loss=12, gain=8, sawSpeed=7.5, thornTime=0.7),
 }
+# Eating people is the heart of the run: every course has crowds, the first one early.
+for n, d in DESIGN.items():
+    if "crowd" not in d["beats"]:
+        d["beats"] = ["crowd"] + d["beats"][:2] + ["crowd"] + d["beats"][2:]
+
 # Levels 16-30: the same teaching order again on the mirrored shapes, faster and harsher, with one beat more.
 for n in range(16, 31):
     base = DESIGN[n - 15]
@@ -280,12 +286,17 @@ class Layout:
             self.piece("GoldCoin", i, u, along=a, fields={"Prop": {"initValue": 1}})
 
     def crowd(self, i):
-        # People to eat: placed when the crowd pieces exist (see the kinds the level checker knows).
-        if not CROWD_KINDS:
-            self.orbs(i)
-            return
-        for a, u in ((0, -2), (1.5, 1.5), (3, -0.5), (4.5, 2.5)):
-            self.piece(CROWD_KINDS[0], i, u, along=a)
+        # People to eat, in mixed looks, strolling a little; later crowds are larger, flee sooner and bring an
+        # alien bystander the creature takes by touch.
+        size = 4 + min(4, self.n // 6)
+        spots = [(-3, 0), (0, 1.5), (3, 0.5), (-1.5, 3.5), (1.5, 4.5), (-3.5, 6), (3.5, 6.5), (0, 7.5)]
+        for k in range(size):
+            u, a = spots[k]
+            fields = {"AIPerson": {"score": 3, "patrolDistance": num(self.rng.choice((0, 0, 2, 3))), "patrolSpeed": 1.5,
+                                   "lookDistance": 8 + min(6, self.n // 4), "escapeDistance": 5, "escapeSpeed": 5}}
+            self.piece("Person%d" % (1 + (k + self.n) % 6), i, u, along=a, fields=fields)
+        if self.n >= 9:
+            self.piece("AIAlien", i, self.rng.choice((-2, 2)), along=9, fields={"AIAlien": {"score": 8, "patrolDistance": 2, "patrolSpeed": 1.5}})
 
     def lay_out(self):
         path = self.course.path
@@ -315,9 +326,6 @@ class Layout:
             else:
                 getattr(self, beat)(i)
         return self.pieces
-
-
-CROWD_KINDS = []
 
 
 def write(path, doc):

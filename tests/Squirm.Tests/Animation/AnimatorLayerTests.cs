@@ -99,6 +99,17 @@ public sealed class AnimatorLayerTests : IDisposable
     }
 
     [Fact]
+    public void AMaskNamingNoBoneIsReportedOnce()
+    {
+        using var log = new LogLines();
+        var c = Upper("spine.03");
+        Animate(Figure("a"), c).Play("hit", 1);
+        Animate(Figure("b"), c).Play("hit", 1);
+        t.Frames(3);
+        Assert.Equal(1, log.Count("names \"spine.03\", which is not below"));
+    }
+
+    [Fact]
     public void PlayWithoutALayerFindsTheFirstLayerThatHasTheState()
     {
         var figure = Figure();

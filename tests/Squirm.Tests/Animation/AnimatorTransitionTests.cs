@@ -176,6 +176,38 @@ public sealed class AnimatorTransitionTests : IDisposable
         Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime);
     }
 
+    /// <summary>Plays "run" in its per-frame hook and reads the leg in its after-frame hook.</summary>
+    private sealed class FrameOrderProbe : Component
+    {
+        public float legInLateUpdate = float.NaN;
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == 2)
+            {
+                GetComponent<Animator>()!.Play("run");
+            }
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (Time.FrameCount == 2)
+            {
+                legInLateUpdate = LegX(gameObject);
+            }
+        }
+    }
+
+    [Fact]
+    public void WhatTheFrameHooksAskForIsPosedBeforeTheAfterFrameHooks()
+    {
+        var figure = Figure();
+        Animate(figure, Locomotion());
+        var probe = figure.AddComponent<FrameOrderProbe>();
+        t.Frames(4, Dt);
+        Assert.Equal(1f, probe.legInLateUpdate, 4);
+    }
+
     [Fact]
     public void ExitTimeLeavesAStateAfterThatShareOfItsLength()
     {

@@ -66,9 +66,13 @@ public sealed class InstantiationTests : IDisposable
 
     public sealed record Copied(Kinds Template, Kinds Copy, GameObject TemplateRoot, GameObject CopyRoot, GameObject Outside, Material Look);
 
-    /// <summary>A template whose root holds a <see cref="Kinds"/> with every field set away from its initial value, copied once.</summary>
-    private static Copied CopyOfFilledTemplate()
+    /// <summary>
+    /// A template whose root holds a <see cref="Kinds"/> with every field set away from its initial value, copied
+    /// once, by reflection (as the first copies of a type are) or by the methods emitted for often copied types.
+    /// </summary>
+    private static Copied CopyOfFilledTemplate(bool emitted)
     {
+        ComponentCopier.For(typeof(Kinds)).UseEmitted(emitted);
         var outside = new GameObject("outside");
         var look = new Material("look");
         var root = GameObject.NewTemplate("root");
@@ -96,6 +100,17 @@ public sealed class InstantiationTests : IDisposable
     }
 
     public static IEnumerable<object[]> FieldKinds()
+    {
+        foreach (var emitted in new[] { false, true })
+        {
+            foreach (var c in FieldKindChecks())
+            {
+                yield return new[] { c[0], emitted, c[1] };
+            }
+        }
+    }
+
+    private static IEnumerable<object[]> FieldKindChecks()
     {
         object[] Case(string name, Action<Copied> check) => new object[] { name, check };
 
@@ -160,10 +175,46 @@ public sealed class InstantiationTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FieldKinds))]
-    public void ACopyTakesAuthoredValuesAndStartsItsOwnState(string kind, Action<Copied> check)
+    public void ACopyTakesAuthoredValuesAndStartsItsOwnState(string kind, bool emitted, Action<Copied> check)
     {
         _ = kind;
-        check(CopyOfFilledTemplate());
+        check(CopyOfFilledTemplate(emitted));
+        Assert.Equal(emitted, ComponentCopier.For(typeof(Kinds)).Emitted);
+    }
+
+    [Fact]
+    public void AKindOfComponentCopiedOftenGetsEmittedCopiersThatCopyAsReflectionDid()
+    {
+        var template = GuideTemplate();
+        var copier = ComponentCopier.For(typeof(Guide));
+        copier.UseEmitted(false);
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var early = EngineObject.Instantiate(template, canvas.transform).GetComponent<Guide>()!;
+
+        // A fresh copier: the first copies go through reflection, the ones after through emitted methods.
+        var fresh = ComponentCopier.For(typeof(Holder));
+        Assert.False(fresh.Emitted);
+        var holderTemplate = GameObject.NewTemplate("holder");
+        holderTemplate.AddComponent<Holder>().speed = 3f;
+        for (var i = 0; i <= ComponentCopier.EmitAfter; i++)
+        {
+            Assert.Equal(3f, EngineObject.Instantiate(holderTemplate).GetComponent<Holder>()!.speed);
+            Assert.Equal(i >= ComponentCopier.EmitAfter, fresh.Emitted);
+        }
+
+        copier.UseEmitted(true);
+        var late = EngineObject.Instantiate(template, canvas.transform).GetComponent<Guide>()!;
+        Assert.Same(early.transform.GetChild(0).GetComponent<Image>(), early.fingerImage);
+        Assert.Same(late.transform.GetChild(0).GetComponent<Image>(), late.fingerImage);
+        Assert.Equal(early.guideType, late.guideType);
+        Assert.NotSame(early.sequences, late.sequences);
+    }
+
+    /// <summary>A component copied only by the test of the switch to emitted copiers.</summary>
+    public sealed class Holder : Component
+    {
+        public float speed = 1f;
     }
 
     /// <summary>A guide with its pulsing finger under a canvas, as a template.</summary>

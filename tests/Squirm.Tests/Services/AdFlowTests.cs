@@ -1,6 +1,7 @@
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Game.Services;
+using Squirm.Platform.UI;
 using Squirm.Platform;
 using Xunit;
 
@@ -98,6 +99,39 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal(0f, Time.TimeScale);
         Assert.True(f.Ads.Close());
         Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheCardShowsItsCountDownAndItsCloseButtonOnlyWhenItMayClose()
+    {
+        var ad = Ready();
+        var overlay = ServiceOverlay.ins!;
+        Assert.True(ad.OnShowInterstitialAd(9, true));
+        f.Level.Frames(1);
+        Assert.True(overlay.adCard!.ActiveSelf);
+        Assert.Equal("ADVERTISEMENT", overlay.adTitle!.text);
+        Assert.Equal("Ad ends in 3", overlay.adCountText!.text);
+        Assert.False(overlay.adCloseButton!.gameObject.ActiveSelf);
+        f.Seconds(1.5f);
+        Assert.Equal("Ad ends in 2", overlay.adCountText.text);
+        Assert.True(f.Until(() => overlay.adCloseButton.gameObject.ActiveSelf, 2f));
+        overlay.adCloseButton.Press();
+        f.Level.Frames(1);
+        Assert.False(overlay.adCard.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+
+        Assert.True(f.Until(f.Ads.IsRewardedVideoAvailable, 2f));
+        var paid = false;
+        ad.OnShowRewardsAd(PlacementName.Earn_Coin, () => paid = true);
+        f.Level.Frames(1);
+        Assert.Equal("REWARDED VIDEO", overlay.adTitle.text);
+        Assert.Equal("Reward in 5", overlay.adCountText.text);
+        Assert.Equal("SKIP", overlay.adCloseText!.text);
+        Assert.True(overlay.adCloseButton.gameObject.ActiveSelf);
+        Assert.True(f.Until(() => overlay.adCountText.text == "REWARD EARNED!", 6f));
+        Assert.Equal("CLOSE", overlay.adCloseText.text);
+        overlay.adCloseButton.Press();
+        Assert.True(paid);
     }
 
     [Fact]

@@ -58,9 +58,9 @@ public sealed class ResultPanelTests : IDisposable
         var group = Group(panel);
         Assert.Equal(PlacementName.Level_Win, group.ptName);
         Assert.Equal("140", Common.seekChildByName(group.transform, "countBaseText")!.GetComponent<Text>()!.text);
-        // The rank board rolls the reward once the title band is down.
+        // The rank board rolls the level's winnings (its gold and the reward) once the title band is down.
         f.Seconds(0.6f);
-        Assert.Equal(140, Prefs.GetInt(RankUI.TotalRewardKey));
+        Assert.Equal(240, Prefs.GetInt(RankUI.TotalRewardKey));
 
         // The no-thanks button takes no press in its first 2 s.
         group.cancelButton!.Press();
@@ -118,6 +118,42 @@ public sealed class ResultPanelTests : IDisposable
         Assert.Equal(550, UserModel.Instance.Gold);
         Assert.True(f.Until(() => Restarted(controller), 3f));
         Assert.Equal(550, UserModel.Instance.Gold);
+    }
+
+    [Theory]
+    [InlineData(true, 408)]
+    [InlineData(false, 0)]
+    public void WithoutARewardTheVideoMultipliesTheLevelsGoldAlreadyCredited(bool watch, int extra)
+    {
+        // As the game plays today: the multiplier is 1 and the level's gold was credited as it was picked up.
+        UserModel.Instance.Gold = 1000;
+        var panel = End<Settle>(Actor.State.Win, 0, 102, 0, 1);
+        var controller = GameController.ins!;
+        Assert.Equal(0, panel.cur_totalGold);
+        var group = Group(panel);
+        foreach (var s in group.sequences)
+        {
+            s.Kill();
+        }
+        var pointer = group.multThmubTf!.transform;
+        pointer.LocalPosition = pointer.LocalPosition with { X = 0f };
+        f.Level.Frames(1);
+        Assert.Equal("510", group.countText!.text);
+        Assert.Equal("102", Common.seekChildByName(group.transform, "countBaseText")!.GetComponent<Text>()!.text);
+
+        if (watch)
+        {
+            group.sureButton!.Press();
+            Assert.True(f.Until(() => f.Ads.Showing is { Rewarded: true }, 6f));
+            f.Ads.Close();
+        }
+        else
+        {
+            f.Seconds(2.1f);
+            group.cancelButton!.Press();
+        }
+        Assert.True(f.Until(() => Restarted(controller), 4f));
+        Assert.Equal(1000 + extra, UserModel.Instance.Gold);
     }
 
     [Fact]

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Squirm.Platform;
+
+namespace Squirm.Game.Characters;
+
+/// <summary>
+/// The figures' round parts with few faces (eight around, six from pole to pole): the stylised, faceted look of the
+/// characters, and a crowd of them cheap enough to draw. One mesh of each shape per engine; same sizes as the
+/// built-in sphere (diameter 1) and capsule (height 2, diameter 1).
+/// </summary>
+public static class LowPolyMeshes
+{
+    public const int Segments = 8;
+    public const int Rings = 6;
+
+    /// <summary>The low-poly mesh standing for a built-in shape: spheres and capsules; any other shape is the built-in one.</summary>
+    public static Mesh For(PrimitiveType type)
+    {
+        if (type != PrimitiveType.Sphere && type != PrimitiveType.Capsule)
+        {
+            return Mesh.Primitive(type);
+        }
+        var engine = Engine.Require();
+        var cache = engine.GetService<Cache>();
+        if (cache is null)
+        {
+            cache = new Cache();
+            engine.SetService(cache);
+        }
+        if (type == PrimitiveType.Sphere)
+        {
+            return cache.Sphere ??= Build("Low-poly sphere", 0f);
+        }
+        return cache.Capsule ??= Build("Low-poly capsule", 0.5f);
+    }
+
+    /// <summary>A ball of radius 0.5 whose halves are pulled <paramref name="halfLength"/> apart along y.</summary>
+    public static Mesh Build(string name, float halfLength)
+    {
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        var rows = new List<(float Phi, float Offset)>();
+        for (var r = 0; r <= Rings; r++)
+        {
+            var phi = MathF.PI * r / Rings;
+            if (halfLength > 0f && r == Rings / 2)
+            {
+                rows.Add((phi, halfLength));
+                rows.Add((phi, -halfLength));
+            }
+            else
+            {
+                rows.Add((phi, r < Rings / 2 ? halfLength : -halfLength));
+            }
+        }
+        foreach (var (phi, offset) in rows)
+        {
+            var y = MathF.Cos(phi);
+            var s = MathF.Sin(phi);
+            for (var i = 0; i <= Segments; i++)
+            {
+                var theta = 2f * MathF.PI * i / Segments;
+                var n = new Vector3(s * MathF.Cos(theta), y, s * MathF.Sin(theta));
+                vertices.Add(n * 0.5f + new Vector3(0f, offset, 0f));
+                normals.Add(n);
+                uvs.Add(new Vector2((float)i / Segments, phi / MathF.PI));
+            }
+        }
+        var row = Segments + 1;
+        for (var r = 0; r < rows.Count - 1; r++)
+        {
+            for (var i = 0; i < Segments; i++)
+            {
+                var a = r * row + i;
+                var c = a + row;
+                Tri(vertices, triangles, a, c, a + 1);
+                Tri(vertices, triangles, a + 1, c, c + 1);
+            }
+        }
+        var mesh = new Mesh(name)
+        {
+            Vertices = vertices.ToArray(),
+            Normals = normals.ToArray(),
+            UV = uvs.ToArray(),
+            Triangles = triangles.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>Adds a triangle facing away from the shape's axis (cross(b - a, c - a) outward); slivers at the poles are left out.</summary>
+    private static void Tri(List<Vector3> v, List<int> t, int a, int b, int c)
+    {
+        var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        if (n.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        // Outward from the shape's axis segment: the centre less its nearest point on the axis.
+        var centre = (v[a] + v[b] + v[c]) / 3f;
+        var half = AxisHalf(v);
+        var outward = centre - new Vector3(0f, Math.Clamp(centre.Y, -half, half), 0f);
+        if (Vector3.Dot(n, outward) < 0f)
+        {
+            (b, c) = (c, b);
+        }
+        t.Add(a);
+        t.Add(b);
+        t.Add(c);
+    }
+
+    private static float AxisHalf(List<Vector3> v)
+    {
+        // The highest vertex is the top pole: half the axis lies 0.5 below it.
+        var top = 0f;
+        for (var i = 0; i < v.Count; i++)
+        {
+            top = MathF.Max(top, v[i].Y);
+        }
+        return MathF.Max(0f, top - 0.5f);
+    }
+
+    private sealed class Cache
+    {
+        public Mesh? Sphere;
+        public Mesh? Capsule;
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Squirm.Platform;
+
+namespace Squirm.Game.Course;
+
+/// <summary>
+/// Shows the fill height a component writes into a material's "_Height" (a world height: filled below it) by
+/// stretching a bar: the bar's local scale along <see cref="axis"/> is the filled share of
+/// [<see cref="baseTransform"/>'s height, that height + <see cref="fullHeight"/>]. Our lit shader has no fill, so
+/// monsters, casks and reward cubes carry one of these beside their gauge material.
+/// </summary>
+public sealed class HeightGauge : Component
+{
+    public Renderer? source;
+    public Transform? baseTransform;
+    public float fullHeight = 1f;
+    public Transform? bar;
+    public int axis;
+    public float fullScale = 1f;
+
+    private float shown = -1f;
+
+    protected override void LateUpdate()
+    {
+        if (source is null || bar is null || fullHeight <= 0f)
+        {
+            return;
+        }
+        var materials = source.SharedMaterials;
+        if (materials.Length == 0)
+        {
+            return;
+        }
+        var y0 = (baseTransform ?? transform).Position.Y;
+        var share = Math.Clamp((source.material!.GetFloat("_Height") - y0) / fullHeight, 0f, 1f);
+        if (share == shown)
+        {
+            return;
+        }
+        shown = share;
+        var s = bar.LocalScale;
+        var v = MathF.Max(share * fullScale, 0.0001f);
+        bar.LocalScale = axis == 0 ? new Vector3(v, s.Y, s.Z) : axis == 1 ? new Vector3(s.X, v, s.Z) : new Vector3(s.X, s.Y, v);
+        bar.gameObject.SetActive(share > 0f);
+    }
+}

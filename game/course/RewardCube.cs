@@ -1,0 +1,124 @@
+using System.Numerics;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+
+namespace Squirm.Game.Course;
+
+/// <summary>
+/// A breakable cube of the reward track: fighter shots wear its strength down; when it breaks it raises the
+/// track's record, drops the money inside and goes. Walking into a cube still standing wins the run.
+/// </summary>
+public sealed class RewardCube : Component
+{
+    public float hpMax;
+    public float hp;
+    public int dropGold;
+    public Renderer? m_renderer;
+    public float height = 6f;
+    public GameObject? dollarObj;
+    public Tween heightTween;
+
+    protected override void Start()
+    {
+        m_renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<MeshRenderer>();
+        SetFill(transform.Position.Y + height);
+    }
+
+    /// <summary>The cube's strength and the gold inside (rounded to the nearest whole coin, halves to even).</summary>
+    public void Init(float hpMax, float dropGold)
+    {
+        this.hpMax = hpMax;
+        hp = hpMax;
+        this.dropGold = (int)MathF.Round(dropGold, MidpointRounding.ToEven);
+    }
+
+    public void OnBehit(object? argument)
+    {
+        if (argument is BehitArgs hit)
+        {
+            Behit(hit.damage, hit.shooter);
+        }
+    }
+
+    public void Behit(float damage, Person? attacker)
+    {
+        if (hp <= 0f)
+        {
+            return;
+        }
+        hp -= damage;
+        transform.DOComplete();
+        var broken = hp <= 0f;
+        if (broken)
+        {
+            if (RewardEnd.ins.Alive())
+            {
+                RewardEnd.ins.UpdateHightestScore(this);
+            }
+            DropMoney();
+            if (GameController.ins is AlienRunController run && run.Alive())
+            {
+                run.PlayRewardCubeBrokenEffect(transform.Position + transform.Up * height / 2f);
+            }
+            Destroy(gameObject);
+        }
+        else
+        {
+            transform.DOPunchScale(new Vector3(0.2f, 0.2f, 0f), 0.2f, 10, 1f).SetLink(gameObject);
+        }
+        heightTween.Kill();
+        var ratio = hpMax > 0f ? damage / hpMax : 0f;
+        var time = 0.1f + 0.1f * (ratio < 0f ? 0f : Math.Clamp(ratio, 0f, 1f));
+        var to = transform.Position.Y + height * (hpMax > 0f ? hp / hpMax : 0f) - (broken ? 2f : 0f);
+        if (!broken && m_renderer?.material is { } m)
+        {
+            heightTween = DOTween.To(SetFill, m.GetFloat("_Height"), to, time).SetLink(gameObject);
+        }
+    }
+
+    private void DropMoney()
+    {
+        if (dollarObj is null)
+        {
+            return;
+        }
+        if (dollarObj.GetComponent<Prop>() is { } prop)
+        {
+            prop.initValue = dropGold;
+        }
+        dollarObj.SendMessage("UpdateValue");
+        if (dollarObj.GetComponent<Rigidbody>() is { } body)
+        {
+            body.isKinematic = false;
+            body.AddForce(new Vector3(0f, -20f, 0f), ForceMode.VelocityChange);
+        }
+        foreach (var c in dollarObj.GetComponents<Collider>())
+        {
+            c.enabled = true;
+        }
+        dollarObj.transform.SetParent(null);
+    }
+
+    private void SetFill(float y)
+    {
+        if (m_renderer?.material is { } m)
+        {
+            m.SetFloat("_Height", y);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.Name != PersonPlayer.ObjectName || other.GetComponentInParent<PersonPlayer>() is not { } fighter)
+        {
+            return;
+        }
+        fighter.SendMessage("Win", transform.Position + fighter.transform.Forward * 4f);
+    }
+
+    protected override void OnDestroy()
+    {
+        heightTween.Kill();
+        DOTween.Kill(transform);
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+
+namespace Squirm.Game.Course;
+
+/// <summary>
+/// Fires volleys at the fighter once it comes within <see cref="triggerRange"/> ahead, at each animation event
+/// of the monster; a mover set as <see cref="attackMove"/> waits until then and charges the monster at the
+/// fighter. The behaviour ends for good once the fighter has passed or the monster dies.
+/// </summary>
+public sealed class Shoot : Attack
+{
+    public Move? attackMove;
+    public float triggerRange;
+    public int bulletId = 1;
+    public int continuousBulletCount = 1;
+    public float continuousBulletInterval = 0.02f;
+    public Transform? bulletGenPos;
+    public float bulletSpeed = 100f;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (attackMove is not null)
+        {
+            attackMove.triggerRange = -1f;
+        }
+    }
+
+    // Reach does not matter to a shooter.
+    protected override void OnTriggerEnter(Collider other)
+    {
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+    }
+
+    protected override void Update()
+    {
+        var fighter = PersonPlayer.ins;
+        if (!fighter.Alive() || isCompleted || !monster.Alive() || MonsterDead)
+        {
+            return;
+        }
+        var x = AheadOf(fighter);
+        if (isTriggered)
+        {
+            if (monster.IsCanToAttack())
+            {
+                ToAttack();
+            }
+        }
+        else if (x > 0f && x < triggerRange && monster.IsCanToAttack())
+        {
+            IsTriggered = true;
+            m_animator?.SetBool("isAttacking", true);
+            var facing = -fighter.transform.Forward;
+            facing.Y = 0f;
+            if (facing.LengthSquared() > 1e-8f)
+            {
+                transform.Rotation = VectorMath.LookRotation(Vector3.Normalize(facing), Vector3.UnitY);
+            }
+            if (attackMove is not null)
+            {
+                attackMove.triggerRange = triggerRange;
+            }
+            if (!AnyMoverTriggered())
+            {
+                Trigger("idle");
+            }
+        }
+        if (isTriggered && !isCompleted && (x < 0f || MonsterDead))
+        {
+            Complete();
+        }
+    }
+
+    private bool AnyMoverTriggered()
+    {
+        var movers = GetComponents<Move>();
+        for (var i = 0; i < movers.Length; i++)
+        {
+            if (movers[i].enabled && movers[i].IsTriggered)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Any animation event of the monster fires a volley from the muzzle.</summary>
+    public void OnAnimationEventListener(string eventName)
+    {
+        if (!monster.Alive() || MonsterDead)
+        {
+            return;
+        }
+        var local = bulletGenPos is not null ? transform.InverseTransformPoint(bulletGenPos.Position) : Vector3.Zero;
+        var count = Math.Max(1, continuousBulletCount);
+        for (var i = 0; i < count; i++)
+        {
+            if (i == 0)
+            {
+                FireFrom(local, count);
+            }
+            else
+            {
+                this.Delay(i * continuousBulletInterval, () => FireFrom(local, count));
+            }
+        }
+    }
+
+    private void FireFrom(Vector3 local, int count)
+    {
+        if (!monster.Alive())
+        {
+            return;
+        }
+        Bullet.CreateBullet(bulletId, monster, transform.TransformPoint(local), transform.Forward, bulletSpeed, monster.range, monster.damage / count);
+    }
+
+    public override void Complete()
+    {
+        if (isCompleted)
+        {
+            return;
+        }
+        base.Complete();
+        SendMessage("OnStop");
+        if (!MonsterDead)
+        {
+            Trigger("idle");
+        }
+        m_animator?.SetBool("isAttacking", false);
+        if (monster.Alive() && monster.isLoopAttack)
+        {
+            ToIdle();
+        }
+    }
+
+    public void OnMoveStart()
+    {
+        if (MonsterDead)
+        {
+            return;
+        }
+        m_animator?.ResetTrigger("idle");
+        Trigger("run");
+    }
+}

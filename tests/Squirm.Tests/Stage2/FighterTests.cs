@@ -1,0 +1,131 @@
+using System.Numerics;
+using Squirm.Game.Course;
+using Squirm.Game.Creature;
+using Squirm.Game.Data;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Xunit;
+
+namespace Squirm.Tests.Stage2;
+
+/// <summary>The fighter: forms by score, the hand-over's health from the HP table, health changes, firing modes, outcomes.</summary>
+public sealed class FighterTests
+{
+    [Theory]
+    [InlineData(100, "GloopPlayerBig", 6)]
+    [InlineData(99, "GloopPlayerNom", 4)]
+    [InlineData(70, "GloopPlayerNom", 4)]
+    [InlineData(40, "GloopPlayerNomLow", 2)]
+    [InlineData(39, "GloopPlayerThin", 2)]
+    public void TheScorePicksTheBodyFormAndItsStingers(int score, string form, int stingers)
+    {
+        using var f = new Stage2Fixture();
+        var fighter = f.StartFighter(score: score, running: false);
+        Assert.Equal(stingers, fighter.telsonCount);
+        foreach (var name in PersonPlayer.FormNames)
+        {
+            Assert.Equal(name == form, fighter.transform.GetChildByName(name)!.gameObject.ActiveSelf);
+        }
+        Assert.Equal(stingers, fighter.telsons.Count(t => t.gameObject.ActiveSelf));
+        Assert.Equal((score * 0.3f + 70f) / 60f, fighter.attackSpeed, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 50, 50)]
+    [InlineData(1, 50, 55)]
+    [InlineData(2, 50, 63)]
+    [InlineData(9, 50, 50)]
+    public void TheHandOverGivesTheScoreTimesTheStoredHpLevelsMultipleAsHealth(int hpLevel, int score, int hp)
+    {
+        using var f = new Stage2Fixture();
+        UserModel.Instance.HpLevel = hpLevel;
+        f.Start();
+        f.Runner.score = score;
+        f.Runner.HandOver();
+        f.Frames(2);
+        var fighter = f.Fighter;
+        Assert.True(fighter.gameObject.ActiveSelf);
+        Assert.False(f.Runner.gameObject.ActiveSelf);
+        Assert.Equal(hp, fighter.hp);
+        Assert.Equal(hp, fighter.hpMax);
+        // Damage from the damage row of the stored level: 10 + 0.2 × score.
+        Assert.Equal(20f, fighter.damage, 3);
+        Assert.Equal(Actor.State.Running, fighter.m_state);
+        Assert.Equal(hp, AlienRunPlayer.GetHp(score, -1));
+        Assert.Equal(hp, AlienRunPlayer.GetHp(score, hpLevel));
+    }
+
+    [Fact]
+    public void AnHpTipShowsTheRoundedGainAndADropHurts()
+    {
+        using var f = new Stage2Fixture();
+        var fighter = f.StartFighter(score: 50, running: false);
+        fighter.telsonCount = 0;
+        fighter.hp = 40f;
+        fighter.AddHp(2.5f);
+        Assert.Equal(42.5f, fighter.hp);
+        Assert.Contains("<size=35>HP</size>+2", f.Tips());
+        fighter.AddHp(100f);
+        Assert.Equal(50f, fighter.hp);
+        fighter.AddHp(-3f);
+        Assert.Equal(47f, fighter.hp);
+        Assert.Contains("<size=35>HP</size>-3", f.Tips());
+    }
+
+    [Theory]
+    [InlineData(10f, true, 1.25f)]
+    [InlineData(5f, false, 1f)]
+    public void AShortAttackIntervalPutsTheStingersIntoContinuousFire(float perSecond, bool loop, float mul)
+    {
+        using var f = new Stage2Fixture("""{"piece": "StatGate", "name": "G", "position": [0, 0, 15], "fields": {"AlienDoor": {"m_type": "Range", "initValue": 0, "addValue": 1}}}""");
+        var fighter = f.StartFighter(score: 80, running: false);
+        fighter.telsonShootAnimDuration = 0.5f;
+        fighter.attackSpeed = perSecond;
+        f.Seconds(0.5f);
+        Assert.Equal(4, fighter.telsonCount);
+        Assert.Equal(loop, fighter.IsLoopShoot);
+        Assert.Equal(mul, fighter.GetShootSpeedMul(), 4);
+        if (loop)
+        {
+            // Volleys from both muzzles: about ten shots a second strike the gate.
+            var gate = f.Find<AlienDoor>("G");
+            var before = gate.value;
+            f.Seconds(1f);
+            Assert.InRange(gate.value - before, 8f, 12f);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, Actor.State.Dead)]
+    [InlineData(true, Actor.State.Win)]
+    public void KilledByAMonsterTheRunIsLostUnlessItWasARewardMonster(bool reward, Actor.State outcome)
+    {
+        using var f = new Stage2Fixture("{\"piece\": \"Monster\", \"name\": \"M\", \"position\": [0, 0, 80], \"fields\": {\"Monster\": {\"isRewardMonster\": " + (reward ? "true" : "false") + "}}}");
+        var fighter = f.StartFighter(score: 10, running: false);
+        fighter.telsonCount = 0;
+        f.Frames(2);
+        fighter.Behit(10f, f.Find<Monster>("M"), true);
+        Assert.Equal(Actor.State.Dead, fighter.m_state);
+        Assert.Equal(outcome, f.Runner.m_state);
+        fighter.Win(Vector3.Zero);
+        Assert.Equal(Actor.State.Dead, fighter.m_state);
+    }
+
+    [Fact]
+    public void PastTheLastLineTheFighterWinsWhenItsLastBackingAwayOpponentGoes()
+    {
+        using var f = new Stage2Fixture();
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        var a = new GameObject("A").AddComponent<Retreat>();
+        var b = new GameObject("B").AddComponent<Retreat>();
+        fighter.isFinish = true;
+        fighter.AddRetreat(a);
+        fighter.AddRetreat(b);
+        fighter.RemoveRetreat(a);
+        Assert.Equal(Actor.State.Idle, fighter.m_state);
+        fighter.RemoveRetreat(b);
+        Assert.Equal(Actor.State.Win, fighter.m_state);
+        Assert.Equal(Actor.State.Win, f.Runner.m_state);
+    }
+}

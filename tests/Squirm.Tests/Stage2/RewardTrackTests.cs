@@ -1,0 +1,124 @@
+using System.Numerics;
+using Squirm.Game.Course;
+using Squirm.Game.Creature;
+using Squirm.Platform;
+using Xunit;
+
+namespace Squirm.Tests.Stage2;
+
+/// <summary>The reward track: rows built from the level row's curve, cubes breaking, gold, the best distance, winning.</summary>
+public sealed class RewardTrackTests
+{
+    [Theory]
+    [InlineData(5, 50f)]
+    [InlineData(7, 72f)]
+    [InlineData(3, 40.5f)]
+    public void RowStrengthGrowsBeyondTheDesignRowAndWeakensBeforeIt(int row, float hp) =>
+        Assert.Equal(hp, RewardEnd.HpOfRow(row, 100f, 0.5f, 5f, 0.2f, 0.1f), 3);
+
+    [Theory]
+    [InlineData(1, 10f)]
+    [InlineData(5, 50f)]
+    [InlineData(6, 60f)]
+    public void RowGoldSharesTheLevelsGoldOverTheFirstDesignRows(int row, float gold) =>
+        Assert.Equal(gold, RewardEnd.GoldOfRow(row, 300f, 0.5f, 5f), 3);
+
+    [Theory]
+    [InlineData(12.5f, 12)]
+    [InlineData(13.5f, 14)]
+    [InlineData(10.4f, 10)]
+    public void ACubesGoldRoundsHalvesToEven(float gold, int whole)
+    {
+        using var engine = new TestEngine();
+        var cube = new GameObject("Cube").AddComponent<RewardCube>();
+        cube.Init(5f, gold);
+        Assert.Equal(whole, cube.dropGold);
+    }
+
+    [Fact]
+    public void TheTrackBuildsOneRowPerRewardWithTheRowsStrengthAndMovesItsEndBehindThem()
+    {
+        using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
+        f.StartFighter(running: false).telsonCount = 0;
+        f.Frames(3);
+        var track = f.Find<RewardEnd>("Track");
+        Assert.Same(track, RewardEnd.ins);
+        Assert.Equal(10, track.rowCount);
+        var cubes = track.GetComponentsInChildren<RewardCube>();
+        Assert.Equal(30, cubes.Length);
+        var row1 = cubes.Where(c => MathF.Abs(track.transform.InverseTransformPoint(c.transform.Position).Z - 6f) < 0.01f).ToList();
+        var row10 = cubes.Where(c => MathF.Abs(track.transform.InverseTransformPoint(c.transform.Position).Z - 96f) < 0.01f).ToList();
+        Assert.Equal(3, row1.Count);
+        Assert.Equal(3, row10.Count);
+        Assert.Equal(RewardEnd.HpOfRow(1, 100f, 0.5f, 7.5f, 0.1f, 0.08f), row1[0].hpMax, 3);
+        Assert.Equal(RewardEnd.HpOfRow(10, 100f, 0.5f, 7.5f, 0.1f, 0.08f), row10[0].hpMax, 3);
+        // 10 rows 10 apart behind a first row at 6: 10 × 9 + 9 + 6 = 105 long, the end 110 further on.
+        var end = track.transform.Find("FinishLine")!;
+        Assert.Equal(110f, end.LocalPosition.Z, 3);
+        Assert.Equal(1.05f, track.transform.Find("G")!.LocalScale.Z, 3);
+        Assert.False(track.highestScoreObj!.ActiveSelf);
+    }
+
+    [Fact]
+    public void BreakingACubeDropsItsMoneyAndKeepsTheFarthestDistanceAsTheRecord()
+    {
+        using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        f.Frames(3);
+        var track = f.Find<RewardEnd>("Track");
+        var cubes = track.GetComponentsInChildren<RewardCube>();
+        RewardCube At(float z) => cubes.First(c => MathF.Abs(track.transform.InverseTransformPoint(c.transform.Position).Z - z) < 0.01f);
+        var far = At(36f);
+        far.Behit(far.hpMax - 1f, fighter);
+        Assert.True(far.Alive());
+        Assert.Equal(0f, track.HighestScore);
+        var dollar = far.dollarObj!;
+        far.Behit(1f, fighter);
+        f.Frames(1);
+        Assert.False(far.Alive());
+        Assert.Equal(36f, track.HighestScore, 3);
+        Assert.True(track.IsHighestScore);
+        Assert.Equal(36f, Prefs.GetFloat(RewardEnd.HighestScoreKey), 3);
+        Assert.Null(dollar.transform.parent);
+        Assert.False(dollar.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.Equal(far.dropGold, dollar.GetComponent<Prop>()!.value);
+        // A nearer cube does not lower the record.
+        var near = At(16f);
+        near.Behit(near.hpMax, fighter);
+        Assert.Equal(36f, track.HighestScore, 3);
+        near.Behit(5f, fighter);
+    }
+
+    [Fact]
+    public void TheRecordMarkerStandsAtTheStoredDistanceOnTheNextRun()
+    {
+        using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
+        Prefs.SetFloat(RewardEnd.HighestScoreKey, 46f);
+        f.StartFighter(running: false).telsonCount = 0;
+        f.Frames(3);
+        var track = f.Find<RewardEnd>("Track");
+        Assert.True(track.highestScoreObj!.ActiveSelf);
+        Assert.Equal(46f, track.highestScoreObj.transform.LocalPosition.Z, 3);
+        Assert.False(track.IsHighestScore);
+    }
+
+    [Fact]
+    public void TheFighterShootsIntoTheTrackAndWinsWhereItWalksIntoACubeStillStanding()
+    {
+        using var f = new Stage2Fixture("""
+            {"piece": "StageFinishLine", "name": "Line", "position": [2, 0, 20], "fields": {"StageFinishLine": {"stageType": "Stage3"}}},
+            {"piece": "RewardEnd", "name": "Track", "position": [0, 0, 30]}
+            """);
+        var fighter = f.StartFighter(score: 100, damage: 20f);
+        f.RunTo(200f, limit: 20f);
+        Assert.Equal(Actor.State.Win, fighter.m_state);
+        Assert.Equal(Actor.State.Win, f.Runner.m_state);
+        Assert.True(fighter.isFinish);
+        var track = f.Find<RewardEnd>("Track");
+        Assert.True(track.HighestScore > 0f);
+        // It stopped at the first standing cube of its lane, beyond the broken ones.
+        Assert.True(fighter.transform.Position.Z < 30f + track.HighestScore + 10f);
+        Assert.True(track.GetComponentsInChildren<RewardCube>().Length < 30);
+    }
+}

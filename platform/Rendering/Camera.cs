@@ -5,31 +5,42 @@ namespace Squirm.Platform;
 /// <summary>How a camera clears before drawing.</summary>
 public enum CameraClearFlags
 {
+    /// <summary>The sky (its material, else the background colour) behind everything.</summary>
     Skybox,
+    /// <summary>The background colour behind everything.</summary>
     SolidColor,
+    /// <summary>Only the depth is cleared: the camera draws over what is there.</summary>
     Depth,
+    /// <summary>Nothing is cleared.</summary>
     Nothing,
 }
 
 /// <summary>A ray from an origin along a unit direction.</summary>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
+    /// <summary>The point at a distance along the ray.</summary>
     public Vector3 GetPoint(float distance) => origin + direction * distance;
 }
 
 /// <summary>A normalised rectangle (0-1) of the screen.</summary>
 public readonly record struct ViewRect(float X, float Y, float Width, float Height)
 {
+    /// <summary>The whole screen.</summary>
     public static readonly ViewRect Full = new(0, 0, 1, 1);
 }
 
 /// <summary>A perspective camera looking along its object's forward axis. Screen points are in pixels, y down.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
+    /// <summary>The nearest distance drawn.</summary>
     public float nearClipPlane = 0.3f;
+    /// <summary>The farthest distance drawn.</summary>
     public float farClipPlane = 1000f;
+    /// <summary>What the camera clears before it draws.</summary>
     public CameraClearFlags clearFlags = CameraClearFlags.Skybox;
+    /// <summary>The colour behind everything with a solid-colour clear (or no sky).</summary>
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Layers drawn by this camera (bit per layer).</summary>
@@ -38,6 +49,7 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in increasing depth.</summary>
     public float depth;
 
+    /// <summary>The part of the screen the camera draws to.</summary>
     public ViewRect rect = ViewRect.Full;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
@@ -63,12 +75,15 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras in the running engine.</summary>
     public static IReadOnlyList<Camera> AllEnabled => Enabled;
 
+    /// <summary>The camera starts drawing.</summary>
     protected internal override void OnEnable() => Enabled.Add(this);
 
+    /// <summary>The camera stops drawing.</summary>
     protected internal override void OnDisable() => Enabled.Remove(this);
 
     private static Vector2 Screen => Engine.Require().Input.ScreenSize;
 
+    /// <summary>The width over the height of the part of the screen the camera draws to.</summary>
     public float Aspect
     {
         get
@@ -118,25 +133,35 @@ public sealed class Camera : Component
 /// <summary>The directional light (first enabled one lights the scene).</summary>
 public sealed class Light : Component
 {
+    /// <summary>The light's colour.</summary>
     public Color color = new(1f, 0.96f, 0.9f, 1f);
+    /// <summary>The light's strength multiplier.</summary>
     public float intensity = 1f;
 
     private static List<Light> Enabled => Engine.Require().Drawables.Lights;
 
+    /// <summary>The first enabled light of the running engine, which lights the scene, or null.</summary>
     public static Light? Sun => Enabled.Count > 0 ? Enabled[0] : null;
 
+    /// <summary>The light starts lighting.</summary>
     protected internal override void OnEnable() => Enabled.Add(this);
 
+    /// <summary>The light stops lighting.</summary>
     protected internal override void OnDisable() => Enabled.Remove(this);
 }
 
 /// <summary>Scene-wide look: ambient light, linear fog and the sky.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>The light every surface gets from everywhere.</summary>
     public Color ambientLight = new(0.45f, 0.45f, 0.5f, 1f);
+    /// <summary>Whether distant things fade into the fog colour.</summary>
     public bool fog;
+    /// <summary>The colour distant things fade into.</summary>
     public Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+    /// <summary>The distance where the fog begins.</summary>
     public float fogStartDistance;
+    /// <summary>The distance where the fog is whole.</summary>
     public float fogEndDistance = 300f;
 
     /// <summary>A sky material: "_TopColor" and "_BottomColor" give a vertical gradient, else "_Color" a solid sky.</summary>
@@ -149,9 +174,13 @@ public sealed class RenderSettings
 /// <summary>What the drawing backend reads: enabled cameras, lights, renderers and the render settings.</summary>
 public sealed class DrawRegistry
 {
+    /// <summary>The enabled cameras.</summary>
     public readonly List<Camera> Cameras = new();
+    /// <summary>The enabled lights.</summary>
     public readonly List<Light> Lights = new();
+    /// <summary>The enabled renderers.</summary>
     public readonly List<Renderer> Renderers = new();
+    /// <summary>The ambient light, fog and sky.</summary>
     public RenderSettings Settings { get; } = new();
 
     /// <summary>What the drawing cameras see this frame, for skipping work on things out of view.</summary>

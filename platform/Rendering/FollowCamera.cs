@@ -32,6 +32,7 @@ public sealed class FollowCamera : Component
     /// <summary>Where the camera sits from the follow target, in <see cref="offsetSpace"/>.</summary>
     public Vector3 offset = new(0f, 6f, -10f);
 
+    /// <summary>The space the offset is given in: the world's or the target's heading.</summary>
     public FollowOffsetSpace offsetSpace = FollowOffsetSpace.TargetHeading;
 
     /// <summary>Added to the look-at target's position, in world axes.</summary>
@@ -43,6 +44,7 @@ public sealed class FollowCamera : Component
     /// <summary>Time constant of the aim's chase, seconds (0: rigid).</summary>
     public float lookDamping;
 
+    /// <summary>Among enabled follow cameras, the one with the highest priority drives the main camera.</summary>
     public int priority = 10;
 
     /// <summary>Field of view given to the main camera while this one is live.</summary>
@@ -51,8 +53,10 @@ public sealed class FollowCamera : Component
     /// <summary>Whether this is the rig's live camera.</summary>
     public bool IsLive => CameraRig.Of(Engine).Live == this;
 
+    /// <summary>The follow camera becomes a candidate for driving the main camera.</summary>
     protected internal override void OnEnable() => CameraRig.Of(Engine).Add(this);
 
+    /// <summary>The follow camera stops being a candidate.</summary>
     protected internal override void OnDisable() => CameraRig.Of(Engine).Remove(this);
 
     /// <summary>Where the camera wants to be and how it wants to face now.</summary>

@@ -16,14 +16,19 @@ public sealed class LineRenderer : Renderer
     [SerializeField]
     private int count;
 
+    /// <summary>The line's width at its first point.</summary>
     public float startWidth = 1f;
+    /// <summary>The line's width at its last point.</summary>
     public float endWidth = 1f;
+    /// <summary>A factor on both widths.</summary>
     public float widthMultiplier = 1f;
 
     /// <summary>The width's shape along the line, read at t in [0, 1]; none for a straight taper.</summary>
     public AnimationCurve? widthCurve;
 
+    /// <summary>The line's colour at its first point.</summary>
     public Color startColor = Color.White;
+    /// <summary>The line's colour at its last point.</summary>
     public Color endColor = Color.White;
 
     /// <summary>Points are world positions; off: positions in the object's local space.</summary>
@@ -48,6 +53,7 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    /// <summary>Moves one point of the line; an index outside the points throws.</summary>
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)count)
@@ -57,6 +63,7 @@ public sealed class LineRenderer : Renderer
         points[index] = position;
     }
 
+    /// <summary>One point of the line.</summary>
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)count)
@@ -73,6 +80,7 @@ public sealed class LineRenderer : Renderer
         positions[..n].CopyTo(points);
     }
 
+    /// <summary>Replaces the points of the line.</summary>
     public void SetPositions(Vector3[] positions) => SetPositions(positions.AsSpan());
 
     /// <summary>Copies the points into <paramref name="positions"/>; returns how many were written.</summary>

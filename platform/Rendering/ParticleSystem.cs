@@ -23,6 +23,7 @@ public enum ParticleSystemSimulationSpace
 /// <summary>What happens when a system has stopped and its last particle has died.</summary>
 public enum ParticleSystemStopAction
 {
+    /// <summary>Nothing happens.</summary>
     None,
     /// <summary>The object is deactivated.</summary>
     Disable,
@@ -32,6 +33,7 @@ public enum ParticleSystemStopAction
     Callback,
 }
 
+/// <summary>How a system stops.</summary>
 public enum ParticleSystemStopBehavior
 {
     /// <summary>Emission stops and the particles alive are removed.</summary>
@@ -54,14 +56,18 @@ public enum ParticleSystemShapeType
 /// <summary>A number drawn between two constants for each particle (the same when both are equal).</summary>
 public struct MinMaxCurve
 {
+    /// <summary>The lower bound (the value, for a constant).</summary>
     public float constantMin;
+    /// <summary>The upper bound (the value, for a constant).</summary>
     public float constantMax;
 
+    /// <summary>One constant value.</summary>
     public MinMaxCurve(float constant)
         : this(constant, constant)
     {
     }
 
+    /// <summary>A random value between two constants.</summary>
     public MinMaxCurve(float min, float max)
     {
         constantMin = min;
@@ -75,50 +81,62 @@ public struct MinMaxCurve
         set => constantMin = constantMax = value;
     }
 
+    /// <summary>One constant value.</summary>
     public static implicit operator MinMaxCurve(float constant) => new(constant);
 
+    /// <summary>The value at a random fraction 0-1 between the bounds.</summary>
     public readonly float Evaluate(float random01) => constantMin + (constantMax - constantMin) * random01;
 }
 
 /// <summary>A colour drawn between two colours for each particle (the same when both are equal).</summary>
 public struct MinMaxGradient
 {
+    /// <summary>The first colour (the colour, for one colour).</summary>
     public Color colorMin;
+    /// <summary>The second colour (the colour, for one colour).</summary>
     public Color colorMax;
 
+    /// <summary>One colour.</summary>
     public MinMaxGradient(Color color)
         : this(color, color)
     {
     }
 
+    /// <summary>A random colour between two colours.</summary>
     public MinMaxGradient(Color min, Color max)
     {
         colorMin = min;
         colorMax = max;
     }
 
+    /// <summary>The colour, when there is one; setting makes it one colour.</summary>
     public Color color
     {
         readonly get => colorMax;
         set => colorMin = colorMax = value;
     }
 
+    /// <summary>One colour.</summary>
     public static implicit operator MinMaxGradient(Color color) => new(color);
 
+    /// <summary>The colour at a random fraction 0-1 between the two.</summary>
     public readonly Color Evaluate(float random01) => Color.Lerp(colorMin, colorMax, random01);
 }
 
 /// <summary>A number of particles emitted at once at a time of each cycle.</summary>
 public readonly struct Burst
 {
+    /// <summary>A burst of a number of particles at a time into each cycle.</summary>
     public Burst(float time, int count)
     {
         this.time = time;
         this.count = count;
     }
 
+    /// <summary>Seconds into the cycle.</summary>
     public float time { get; }
 
+    /// <summary>The number of particles.</summary>
     public int count { get; }
 }
 
@@ -218,6 +236,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seed of the particles' random numbers; with <see cref="useAutoRandomSeed"/> a fresh one each play.</summary>
     public uint randomSeed;
 
+    /// <summary>Whether each play takes a fresh random seed.</summary>
     public bool useAutoRandomSeed = true;
 
     private Particle[] particles = Array.Empty<Particle>();
@@ -234,10 +253,13 @@ public sealed class ParticleSystem : Renderer
     private int burstIndex;
     private uint rng = 1;
 
+    /// <summary>The main settings: duration, looping, start values, space, scaling, limits.</summary>
     public MainModule main => new(this);
 
+    /// <summary>The emission: rate over time and bursts.</summary>
     public EmissionModule emission => new(this);
 
+    /// <summary>The shape particles start from.</summary>
     public ShapeModule shape => new(this);
 
     /// <summary>Playing: emitting or about to (not paused, not stopped).</summary>
@@ -249,6 +271,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Not playing and no particle alive.</summary>
     public bool isStopped => !playing && count == 0;
 
+    /// <summary>Whether the system is paused.</summary>
     public bool isPaused => paused;
 
     /// <summary>Particles alive now.</summary>
@@ -376,6 +399,7 @@ public sealed class ParticleSystem : Renderer
         count = 0;
     }
 
+    /// <summary>Registers for drawing and starts playing when set to play on awake.</summary>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -385,6 +409,7 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
+    /// <summary>Stops drawing and clears the system: it starts over when it comes back.</summary>
     protected internal override void OnDisable()
     {
         base.OnDisable();
@@ -395,6 +420,7 @@ public sealed class ParticleSystem : Renderer
     }
 
 
+    /// <summary>Advances the particles by the frame's game time times the simulation speed.</summary>
     protected internal override void Update() => Simulate(Time.DeltaTime * simulationSpeedValue);
 
     /// <summary>Advances the system by a time step: emission, then the particles' motion and deaths.</summary>
@@ -650,31 +676,40 @@ public sealed class ParticleSystem : Renderer
         /// <summary>Whether the cycle starts again when it ends.</summary>
         public bool loop { get => s.loopValue; set => s.loopValue = value; }
 
+        /// <summary>Seconds from play to the first emission.</summary>
         public float startDelay { get => s.startDelayValue; set => s.startDelayValue = value; }
 
+        /// <summary>How long a particle lives, in seconds.</summary>
         public MinMaxCurve startLifetime { get => s.startLifetimeValue; set => s.startLifetimeValue = value; }
 
+        /// <summary>A particle's speed at birth.</summary>
         public MinMaxCurve startSpeed { get => s.startSpeedValue; set => s.startSpeedValue = value; }
 
+        /// <summary>A particle's size at birth.</summary>
         public MinMaxCurve startSize { get => s.startSizeValue; set => s.startSizeValue = value; }
 
         /// <summary>Turn of the quads, degrees.</summary>
         public MinMaxCurve startRotation { get => s.startRotationValue; set => s.startRotationValue = value; }
 
+        /// <summary>A particle's colour at birth.</summary>
         public MinMaxGradient startColor { get => s.startColorValue; set => s.startColorValue = value; }
 
         /// <summary>Fraction of the physics gravity the particles fall with.</summary>
         public float gravityModifier { get => s.gravityModifierValue; set => s.gravityModifierValue = value; }
 
+        /// <summary>Whether particles move with the system's object or stay in the world.</summary>
         public ParticleSystemSimulationSpace simulationSpace { get => s.simulationSpaceValue; set => s.simulationSpaceValue = value; }
 
+        /// <summary>Which scale of the object scales the particles.</summary>
         public ParticleSystemScalingMode scalingMode { get => s.scalingModeValue; set => s.scalingModeValue = value; }
 
         /// <summary>Whether the system starts playing when its object becomes active.</summary>
         public bool playOnAwake { get => s.playOnAwakeValue; set => s.playOnAwakeValue = value; }
 
+        /// <summary>The most particles alive at once.</summary>
         public int maxParticles { get => s.maxParticlesValue; set => s.maxParticlesValue = Math.Max(0, value); }
 
+        /// <summary>What happens once the system has stopped and its last particle died.</summary>
         public ParticleSystemStopAction stopAction { get => s.stopActionValue; set => s.stopActionValue = value; }
 
         /// <summary>Speed of the system's own time against game time.</summary>
@@ -688,10 +723,13 @@ public sealed class ParticleSystem : Renderer
 
         internal EmissionModule(ParticleSystem system) => s = system;
 
+        /// <summary>Whether the system emits.</summary>
         public bool enabled { get => s.emissionEnabledValue; set => s.emissionEnabledValue = value; }
 
+        /// <summary>Particles emitted per second.</summary>
         public float rateOverTime { get => s.rateOverTimeValue; set => s.rateOverTimeValue = value; }
 
+        /// <summary>The number of bursts.</summary>
         public int burstCount => s.burstsValue.Length;
 
         /// <summary>Replaces the bursts (kept in time order).</summary>
@@ -702,6 +740,7 @@ public sealed class ParticleSystem : Renderer
             s.burstsValue = copy;
         }
 
+        /// <summary>One burst.</summary>
         public Burst GetBurst(int index) => s.burstsValue[index];
     }
 
@@ -715,11 +754,13 @@ public sealed class ParticleSystem : Renderer
         /// <summary>Off: particles start at the system's origin and fly along +Z.</summary>
         public bool enabled { get => s.shapeEnabledValue; set => s.shapeEnabledValue = value; }
 
+        /// <summary>The shape particles start from.</summary>
         public ParticleSystemShapeType shapeType { get => s.shapeTypeValue; set => s.shapeTypeValue = value; }
 
         /// <summary>Spread of a cone, degrees from its axis.</summary>
         public float angle { get => s.shapeAngleValue; set => s.shapeAngleValue = value; }
 
+        /// <summary>The shape's radius.</summary>
         public float radius { get => s.shapeRadiusValue; set => s.shapeRadiusValue = value; }
     }
 }

@@ -21,6 +21,7 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>The first material, shared with the template and other copies; setting replaces all materials with it.</summary>
     public Material? SharedMaterial
     {
         get => sharedMaterials.Length > 0 ? sharedMaterials[0] : null;
@@ -72,8 +73,10 @@ public abstract class Renderer : Component
         ownsMaterials = true;
     }
 
+    /// <summary>The renderer starts being drawn.</summary>
     protected internal override void OnEnable() => Engine.Drawables.Renderers.Add(this);
 
+    /// <summary>The renderer stops being drawn.</summary>
     protected internal override void OnDisable() => Engine.Drawables.Renderers.Remove(this);
 
 }
@@ -81,6 +84,7 @@ public abstract class Renderer : Component
 /// <summary>Draws a mesh with its materials (one per sub-mesh; the first is used for the whole mesh).</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The mesh drawn.</summary>
     public Mesh? mesh;
 
     /// <summary>Whether the mesh casts a soft blob shadow on the ground below.</summary>

@@ -6,14 +6,17 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class ScreenNotice
 {
+    /// <summary>A notice with a title and its lines.</summary>
     public ScreenNotice(string title, IReadOnlyList<string> lines)
     {
         Title = title;
         Lines = lines;
     }
 
+    /// <summary>The notice's title.</summary>
     public string Title { get; }
 
+    /// <summary>The notice's lines.</summary>
     public IReadOnlyList<string> Lines { get; }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace Squirm.Game.Characters;
 
 /// <summary>
 /// The crowd scene's creature: a run player that runs ahead by itself without a level, weaving from side to side and
-/// reaching its arms for the people in front of it; <see cref="CrowdEater"/> beside it carries them in and eats them.
+/// reaching its arms for the people in front of it; the run player's own holding carries them in and eats them.
 /// </summary>
 public class CrowdCreature : AlienRunPlayer
 {
@@ -72,56 +72,5 @@ public class CrowdCreature : AlienRunPlayer
             }
             people.RemoveAt(i);
         }
-    }
-}
-
-/// <summary>
-/// Beside the crowd scene's creature: when an arm has closed on a person ("OnHold"), the person hangs limp from its
-/// hold point and is carried in along a curve, slowly enough to watch, then eaten.
-/// </summary>
-public sealed class CrowdEater : Component
-{
-    /// <summary>Units per second at which a held person is carried in.</summary>
-    public float carrySpeed = 3f;
-
-    /// <summary>How far below the body a carried person ends.</summary>
-    public float endDepth = 0.4f;
-
-    /// <summary>People eaten so far.</summary>
-    public int eaten;
-
-    public void OnHold(Hand hand)
-    {
-        var target = hand.GetHoldTf();
-        var person = target?.GetComponentInParent<AIPerson>();
-        if (target is null || person is null)
-        {
-            return;
-        }
-        person.OnHold(transform);
-        var l = target.LocalPosition;
-        var middle = new Vector3(0.5f * l.X, 0.5f, 0.5f * l.Z);
-        var end = new Vector3(0f, -endDepth, 0f);
-        var length = Vector3.Distance(end, middle) + Vector3.Distance(middle, l);
-        Span<Vector3> path = stackalloc Vector3[] { l, middle, end };
-        target.DOLocalPath(path, length / MathF.Max(carrySpeed, 0.1f)).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            if (hand.Alive())
-            {
-                Destroy(hand.gameObject);
-            }
-            this.Delay(0.02f, () =>
-            {
-                if (person.Alive())
-                {
-                    Destroy(person.gameObject);
-                }
-                if (target.Alive())
-                {
-                    Destroy(target.gameObject);
-                }
-                eaten++;
-            });
-        }).SetLink(gameObject);
     }
 }

@@ -77,6 +77,8 @@ public static class CrowdScene
                     break;
             }
             person.lookDistance = 9f;
+            // Carried in slowly enough to watch it hang.
+            person.beHoldByHandSpeed = 4f;
             list.Add(person);
             creature.people.Add(person);
         }
@@ -109,7 +111,6 @@ public static class CrowdScene
         creature.scoreInit = 6;
         creature.legSizeMax = 0.6f;
         creature.speed = 5f;
-        root.AddComponent<CrowdEater>();
 
         var follow = new GameObject("Follow Camera");
         var rig = follow.AddComponent<FollowCamera>();
@@ -136,7 +137,7 @@ public static class CrowdScene
         rb.mass = 6f;
         rb.isKinematic = true;
         var drop = box.AddComponent<DropWhenNear>();
-        drop.distance = 14f;
+        drop.distance = 24f;
         // The person stands still under it, so the box finds it.
         under.patrolDistance = 0f;
         under.aroundTf = null;

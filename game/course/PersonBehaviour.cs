@@ -51,8 +51,11 @@ public abstract class PersonBehaviour : Component
 
     protected bool MonsterDead => monster.Alive() && monster.m_state == Actor.State.Dead;
 
-    /// <summary>The distance of this object ahead of the fighter (its z in the fighter's frame).</summary>
-    protected float AheadOf(PersonPlayer fighter) => fighter.transform.InverseTransformPoint(transform.Position).Z;
+    /// <summary>
+    /// The distance of this object ahead of the fighter: its z in the fighter's frame, in world units (the fighter's
+    /// figure may be scaled).
+    /// </summary>
+    protected float AheadOf(PersonPlayer fighter) => System.Numerics.Vector3.Dot(transform.Position - fighter.transform.Position, fighter.transform.Forward);
 
     protected void Trigger(string name) => m_animator?.SetTrigger(name);
 

@@ -135,6 +135,11 @@ public class PersonPlayer : Person, IPersonPlayer
             if (transform.GetChildByName(FormNames[i]) is { } child)
             {
                 child.gameObject.SetActive(i == form);
+                // Each form carries its own animator; the body's animator is the shown form's.
+                if (i == form && child.GetComponentInChildren<Animator>(true) is { } animator)
+                {
+                    m_animator = animator;
+                }
             }
         }
         telsonCount = TelsonCountOf(form);

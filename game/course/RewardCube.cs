@@ -18,6 +18,9 @@ public sealed class RewardCube : Component
     public GameObject? dollarObj;
     public Tween heightTween;
 
+    /// <summary>The cube's row on the track (1 = first), set when the track is built.</summary>
+    public int row;
+
     protected override void Start()
     {
         m_renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<MeshRenderer>();

@@ -29,6 +29,9 @@ public sealed class RewardEnd : Component
     /// <summary>The number of rows built (0 until the build has run).</summary>
     public int rowCount;
 
+    /// <summary>The farthest row (1-based) with a cube broken in this run; 0 before any.</summary>
+    public int rowsBroken;
+
     public float HighestScore => highestScore;
 
     public bool IsHighestScore => isHighestScore;
@@ -87,6 +90,7 @@ public sealed class RewardEnd : Component
                 foreach (var cube in rowObject.GetComponentsInChildren<RewardCube>(true))
                 {
                     cube.Init(hp, gold);
+                    cube.row = r;
                 }
             }
         }
@@ -160,6 +164,7 @@ public sealed class RewardEnd : Component
     /// <summary>A cube broke: its distance along the track beats the record if it is farther.</summary>
     public void UpdateHightestScore(RewardCube cube)
     {
+        rowsBroken = Math.Max(rowsBroken, cube.row);
         var z = transform.InverseTransformPoint(cube.transform.Position).Z;
         if (z > highestScore)
         {

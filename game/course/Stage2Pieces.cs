@@ -25,7 +25,6 @@ public static class Stage2Pieces
 {
     public const string RewardEndPath = "RewardEnd";
     public const string MonsterController = "Animations/Monster/Monster";
-    public const string StingerController = "Animations/Stinger/Stinger";
 
     public static readonly string[] Kinds =
     {

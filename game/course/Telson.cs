@@ -71,7 +71,10 @@ public sealed class Telson : Component
         m_animator?.SetFloat("shootSpeedMul", shootSpeedMul);
     }
 
-    /// <summary>The stinger's animation events; "shoot" fires a single shot.</summary>
+    /// <summary>The stinger's animation events, as the kit's clips send them; "shoot" fires a single shot.</summary>
+    public void OnAnimationEventListener(string eventName) => OnAnimationEvent(eventName);
+
+    /// <summary>The stinger's plain animation events; "shoot" fires a single shot.</summary>
     public void OnAnimationEvent(string eventName)
     {
         if (eventName == "shoot")

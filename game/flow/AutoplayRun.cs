@@ -6,9 +6,12 @@ using Squirm.Platform;
 namespace Squirm.Game.Flow;
 
 /// <summary>The outcome of one played level.</summary>
-public readonly record struct RunResult(int Level, Actor.State Outcome, int Stage, int Score, int Gold, float Seconds, bool TimedOut, System.Numerics.Vector3 Where = default)
+public readonly record struct RunResult(int Level, Actor.State Outcome, int Stage, int Score, int Gold, float Seconds, bool TimedOut, System.Numerics.Vector3 Where = default, int Distance = 0)
 {
-    /// <summary>The result line: "result level=N outcome=Win|Dead stage=1|2 score=S gold=G seconds=T", then extra fields.</summary>
+    /// <summary>
+    /// The result line: "result level=N outcome=Win|Dead stage=1|2 score=S gold=G seconds=T distance=D" (D: the rows
+    /// broken on the reward track), then extra fields.
+    /// </summary>
     public string Format()
     {
         var line = "result level=" + Level.ToString(CultureInfo.InvariantCulture)
@@ -16,7 +19,8 @@ public readonly record struct RunResult(int Level, Actor.State Outcome, int Stag
             + " stage=" + Stage.ToString(CultureInfo.InvariantCulture)
             + " score=" + Score.ToString(CultureInfo.InvariantCulture)
             + " gold=" + Gold.ToString(CultureInfo.InvariantCulture)
-            + " seconds=" + Seconds.ToString("0.00", CultureInfo.InvariantCulture);
+            + " seconds=" + Seconds.ToString("0.00", CultureInfo.InvariantCulture)
+            + " distance=" + Distance.ToString(CultureInfo.InvariantCulture);
         // An undecided run says where the creature was left.
         return TimedOut
             ? line + " timeout=true at=" + Where.X.ToString("0.#", CultureInfo.InvariantCulture) + "," + Where.Y.ToString("0.#", CultureInfo.InvariantCulture) + "," + Where.Z.ToString("0.#", CultureInfo.InvariantCulture)
@@ -62,6 +66,7 @@ public static class AutoplayRun
         }
         var stage = runner.gameObject.ActiveSelf ? 1 : 2;
         var outcome = timedOut ? Actor.State.Dead : runner.m_state;
-        return new RunResult(level, outcome, stage, runner.score, gold, seconds, timedOut, runner.transform.Position);
+        var distance = RewardEnd.ins.Alive() ? RewardEnd.ins.rowsBroken : 0;
+        return new RunResult(level, outcome, stage, runner.score, gold, seconds, timedOut, runner.transform.Position, distance);
     }
 }

@@ -62,6 +62,13 @@ public static class GameScene
         controller.subEffect = EffectTemplates.ScoreLoss();
         controller.subEffectBuff = EffectTemplates.ScoreGain();
         controller.LevelSucceedEffect = EffectTemplates.LevelSucceed();
+        // The fighter waits, inactive, for the hand-over at the stage-1 finish; the camera then follows it.
+        var fighter = Course.FighterFigure.Build(RunPlayerStart);
+        if (PlayOptions.Current.Autoplay)
+        {
+            fighter.gameObject.AddComponent<Course.FighterAutoPlayer>();
+        }
+        controller.personPlayer = fighter;
         controllerObject.SetActive(true);
 
         // The story sequencer waits for the level to go live, then plays an episode when one is due.

@@ -79,6 +79,7 @@ public sealed class RewardTrackTests
         Assert.False(far.Alive());
         Assert.Equal(36f, track.HighestScore, 3);
         Assert.True(track.IsHighestScore);
+        Assert.Equal(4, track.rowsBroken);
         Assert.Equal(36f, Prefs.GetFloat(RewardEnd.HighestScoreKey), 3);
         Assert.Null(dollar.transform.parent);
         Assert.False(dollar.GetComponent<Rigidbody>()!.isKinematic);
@@ -120,5 +121,6 @@ public sealed class RewardTrackTests
         // It stopped at the first standing cube of its lane, beyond the broken ones.
         Assert.True(fighter.transform.Position.Z < 30f + track.HighestScore + 10f);
         Assert.True(track.GetComponentsInChildren<RewardCube>().Length < 30);
+        Assert.InRange(track.rowsBroken, 1, 10);
     }
 }

@@ -29,6 +29,7 @@ internal sealed class Stage2Fixture : IDisposable
         run.Level.Table(RangeCfg.Schema, "id,range,price\n1,30,90\n");
         run.Level.Table(HPCfg.Schema, "id,hpMultiple,price\n1,1,100\n2,1.1,110\n3,1.25,130\n");
         Stage2Pieces.InstallResources(Engine);
+        Squirm.Game.Characters.CharacterKit.Register(Engine);
         var doc = "{\"name\": \"Course1\", \"pieces\": [" + Floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}";
         var template = LevelFixture.Document(doc);
         for (var id = 1; id <= 3; id++)

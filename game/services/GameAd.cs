@@ -193,14 +193,26 @@ public sealed class GameAd : MonoSingleton<GameAd>
         Time.TimeScale = 0f;
     }
 
-    // The time scale the game had before the advertisement (a pause stays a pause).
+    // The time scale the game had before the advertisement (a pause stays a pause). A pause card opened while the
+    // advertisement was up (the window lost focus, the pause key) keeps the game stopped and gives it that time
+    // scale back when it resumes.
     private void ResumeAfterAd()
     {
-        if (pausedByAd)
+        if (!pausedByAd)
         {
-            pausedByAd = false;
-            Time.TimeScale = timeScaleBeforeAd;
+            return;
         }
+        pausedByAd = false;
+        var pause = GameObject.FindObjectOfType<UI.PauseUI>();
+        if (pause is not null && pause.gameObject.ActiveInHierarchy)
+        {
+            if (pause.timeScaleBefore == 0f)
+            {
+                pause.timeScaleBefore = timeScaleBeforeAd;
+            }
+            return;
+        }
+        Time.TimeScale = timeScaleBeforeAd;
     }
 
     private void OnInterstitialClosed()

@@ -1,6 +1,7 @@
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Game.Services;
+using Squirm.Game.UI;
 using Squirm.Platform.UI;
 using Squirm.Platform;
 using Xunit;
@@ -132,6 +133,33 @@ public sealed class AdFlowTests : IDisposable
         Assert.Equal("CLOSE", overlay.adCloseText.text);
         overlay.adCloseButton.Press();
         Assert.True(paid);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APauseAndAnAdvertisementGiveTheGameItsTimeBackWhicheverCameFirst(bool adFirst)
+    {
+        SettingsViews.Register(f.Engine);
+        var ad = Ready();
+        PauseUI Pause() => UIManager.Instance!.AddView(PauseUI.AssetPath).GetComponent<PauseUI>()!;
+        PauseUI pause;
+        if (adFirst)
+        {
+            Assert.True(ad.OnShowInterstitialAd(9, true));
+            pause = Pause();
+        }
+        else
+        {
+            pause = Pause();
+            Assert.True(ad.OnShowInterstitialAd(9, true));
+        }
+        Assert.Equal(0f, Time.TimeScale);
+        CloseCard();
+        // The pause card is still up: the game stays stopped.
+        Assert.Equal(0f, Time.TimeScale);
+        pause.Close();
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]

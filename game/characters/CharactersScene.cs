@@ -9,7 +9,7 @@ namespace Squirm.Game.Characters;
 
 /// <summary>
 /// Every figure of the kit on a stage, in rows, each with its name under it and cycling through its states every
-/// <see cref="CharacterShowcase.StepSeconds"/>: the crowd's six looks, the classic player, the fighter's four
+/// <see cref="CharacterShowcase.StepSeconds"/>: the crowd's six looks, an alien bystander, the classic player, the fighter's four
 /// body forms with their stingers, the four monster kinds and the cash-box carrier, the boss (whose ragdoll takes over
 /// from its hips when it falls), the three roles and their upper bodies, and the story characters.
 /// </summary>
@@ -49,6 +49,12 @@ public static class CharactersScene
             CharacterAnimation.AddAnimator(person, CharacterAnimation.PersonController);
             entries.Add(Entry(look.Name, person, 0, Steps.Trigger("walk"), Steps.Trigger("run"), Steps.Fade("scared"), Steps.Fade("wave"), Steps.Fade("cheer"), Steps.Trigger("idle")));
         }
+        // An alien bystander on its legs: it patrols a short way and back.
+        var alien = Crowd.Alien(Vector3.Zero, Vector3.UnitX);
+        alien.patrolDistance = 1.2f;
+        alien.patrolSpeed = 1f;
+        alien.lookDistance = 0f;
+        entries.Add(Entry("Alien", alien.gameObject, 0));
         var classic = ClassicFigure.Build(Vector3.Zero);
         classic.enabled = false;
         entries.Add(Entry("Classic player", classic.gameObject, 0, Steps.Trigger("run"), Steps.Upper("attack"), Steps.Trigger("jump"), Steps.Trigger("drop"), Steps.Trigger("win"), Steps.Trigger("die"), Steps.Trigger("idle")));

@@ -270,7 +270,7 @@ public sealed class CharacterKitTests : IDisposable
     public void TheShowcaseBuildsEveryFigureAndCyclesThem()
     {
         var show = CharactersScene.BuildStage();
-        Assert.True(show.entries.Count >= 6 + 1 + 4 + 5 + 1 + 3 + 3 + 6);
+        Assert.True(show.entries.Count >= 6 + 1 + 1 + 4 + 5 + 1 + 3 + 3 + 7);
         t.Frames(2);
         t.Frames((int)(CharacterShowcase.StepSeconds * 60f) * 3);
         Assert.All(show.entries, e => Assert.True(e.next > 0 || e.steps.Length <= 1, e.name + " did not move on"));

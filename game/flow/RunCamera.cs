@@ -37,6 +37,13 @@ public sealed class RunCamera : Component
         shownHeight = shownHeight < 0f ? h : shownHeight + (h - shownHeight) * Math.Clamp(ease * Time.DeltaTime, 0f, 1f);
         var extra = MathF.Max(shownHeight - 2f, 0f);
         rig.offset = baseOffset + offsetPerHeight * (2f + extra);
-        rig.lookOffset = baseLook + lookPerHeight * (2f + extra);
+        // The look point is a world offset: it turns with the course's heading, so that after a corner the camera
+        // still looks ahead and not to the side.
+        var look = baseLook + lookPerHeight * (2f + extra);
+        var forward = rig.Follow is { } target && target.Alive() ? target.Forward : Vector3.UnitZ;
+        forward.Y = 0f;
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        rig.lookOffset = right * look.X + Vector3.UnitY * look.Y + forward * look.Z;
     }
 }

@@ -70,5 +70,8 @@ public static class GameScene
         }
         controller.personPlayer = fighter;
         controllerObject.SetActive(true);
+
+        // The story sequencer waits for the level to go live, then plays an episode when one is due.
+        Story.StorySetup.AddToScene();
     }
 }

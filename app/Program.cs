@@ -25,6 +25,12 @@ public static class Program
             return LevelsCommand.Run(args[1..], Console.Out, Console.Error);
         }
 
+        // "squirm balance ..." plays the levels under three upgrade policies and writes the balance table.
+        if (args.Length > 0 && args[0] == "balance")
+        {
+            return BalanceCommand.Run(args[1..], Console.Out, Console.Error, AssetPackage.Default);
+        }
+
         HostOptions options;
         try
         {

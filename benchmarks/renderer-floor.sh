@@ -2,7 +2,9 @@
 # The game's drawing against its floor: one lap of playground-large in a 540x960 window, and the raw Raylib floor
 # program drawing the same tubes (the count in view at the lap's end, with the same vertices per tube) just before
 # and just after it, round after round in one run, so that both see the same machine load. Prints a table of
-# frames per second and the game's share of the floor (the mean of the two floor runs around it).
+# frames per second and the game's share of the floor (the mean of the two floor runs around it), and, as a figure
+# that other work on the machine disturbs less, the processor time per frame of all threads (the GL driver's too):
+# the game's over its lap end, the floor's over its run less its start-up.
 # Usage: benchmarks/renderer-floor.sh RAW_FLOOR_DIR [ROUNDS]   (under a display, or it starts xvfb-run itself)
 set -euo pipefail
 floor_src=${1:?usage: renderer-floor.sh RAW_FLOOR_DIR [ROUNDS]}
@@ -32,23 +34,30 @@ field() { sed -E "s/.* $1=([0-9.]+).*/\1/" <<<"$2"; }
 tubes=$(field tubes "$first")
 rings=$(field rings "$first")
 sides=$(field sides "$first")
-floor() { (cd "$work" && RINGS=$rings SIDES=$sides dotnet "$work/floor-out/raw-floor.dll" "$tubes" 600 "$@" | sed -nE 's/.*fps=([0-9.]+).*/\1/p'); }
+frames=600
+# One floor run: "FPS CPU_SECONDS" (the processor time of all its threads).
+floor() {
+  (cd "$work" && RINGS=$rings SIDES=$sides /usr/bin/time -f "cpu %U %S" dotnet "$work/floor-out/raw-floor.dll" "$tubes" "$1" ${2:-} 2>&1 \
+    | awk '/fps=/ { for (i = 1; i <= NF; i++) if ($i ~ /^fps=/) fps = substr($i, 5) } /^cpu / { cpu = $2 + $3 } END { print fps, cpu }')
+}
+start=$(floor 1 | cut -d' ' -f2)
 
 echo "tubes in view at the lap end: $tubes, $rings rings of $sides sides; load average: $(cut -d' ' -f1-3 /proc/loadavg)"
-printf '%-6s %-11s %-11s %-12s %-11s %-11s %-9s\n' round game_early game_end game_draw_ms floor floor_batch end/floor
+printf '%-6s %-11s %-9s %-9s %-9s %-9s %-9s %-9s %-9s\n' round game_early game_end floor end/floor batch game_cpu floor_cpu cpu_ratio
 for r in $(seq 1 "$rounds"); do
-  before=$(floor)
+  read -r fps1 cpu1 <<<"$(floor $frames)"
   line=$(cd "$work" && dotnet "$bench" lap-draw 2>/dev/null | grep '^lap-draw ' || true)
-  after=$(floor)
-  batch=$(floor batch)
+  read -r fps2 cpu2 <<<"$(floor $frames)"
+  read -r batch _ <<<"$(floor $frames batch)"
   if [ -z "$line" ]; then
     echo "round $r: the game's lap did not finish" >&2
     exit 1
   fi
   early=$(field early_fps "$line")
   end=$(field end_fps "$line")
-  draw=$(field end_draw_ms "$line")
-  mean=$(awk -v a="$before" -v b="$after" 'BEGIN { printf "%.1f", (a + b) / 2 }')
-  share=$(awk -v a="$end" -v b="$mean" 'BEGIN { printf "%.2f", (b > 0 ? a / b : 0) }')
-  printf '%-6s %-11s %-11s %-12s %-11s %-11s %-9s\n' "$r" "$early" "$end" "$draw" "$mean" "$batch" "$share"
+  gcpu=$(field end_cpu_ms "$line")
+  awk -v r="$r" -v early="$early" -v end="$end" -v f1="$fps1" -v f2="$fps2" -v batch="$batch" -v gcpu="$gcpu" \
+      -v c1="$cpu1" -v c2="$cpu2" -v c0="$start" -v n="$frames" 'BEGIN {
+    floor = (f1 + f2) / 2; fcpu = ((c1 + c2) / 2 - c0) * 1000 / (n - 1)
+    printf "%-6s %-11s %-9s %-9.1f %-9.2f %-9s %-9s %-9.2f %-9.2f\n", r, early, end, floor, end / floor, batch, gcpu, fcpu, (gcpu > 0 ? fcpu / gcpu : 0) }'
 done

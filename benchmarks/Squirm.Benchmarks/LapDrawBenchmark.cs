@@ -51,10 +51,12 @@ public sealed class LapDrawBenchmark : IBenchmark
         var drawMs = clock.DrawMs(clock.FinishFrame - EndFrames, clock.FinishFrame);
         report.Figure("drawing per frame at the lap end", drawMs, "ms");
         report.Figure("the rest of the frame at the lap end", 1000.0 / end - drawMs, "ms");
+        var processorMs = clock.ProcessorMs(clock.FinishFrame - EndFrames, clock.FinishFrame);
+        report.Figure("processor time per frame at the lap end, all threads", processorMs, "ms");
         report.Figure("allocated per frame at the lap end", clock.BytesPerFrame(clock.FinishFrame - EndFrames, clock.FinishFrame), "bytes");
         // Rings of eight sides giving the same vertices per tube, for a plain program drawing the same load.
         var rings = clock.Tubes == 0 ? 0 : (int)Math.Round(clock.TubeVertices / (double)clock.Tubes / 8.0);
-        Console.WriteLine($"lap-draw tubes={clock.Tubes} rings={rings} sides=8 early_fps={early:F1} end_fps={end:F1} end_draw_ms={drawMs:F2}");
+        Console.WriteLine($"lap-draw tubes={clock.Tubes} rings={rings} sides=8 early_fps={early:F1} end_fps={end:F1} end_draw_ms={drawMs:F2} end_cpu_ms={processorMs:F2}");
     }
 
     /// <summary>The window's drawing, timed frame by frame.</summary>
@@ -84,6 +86,7 @@ public sealed class LapDrawBenchmark : IBenchmark
         private readonly long[] stamps = new long[60 * 120 + 1];
         private readonly long[] drawTicks = new long[60 * 120 + 1];
         private readonly long[] allocated = new long[60 * 120 + 1];
+        private readonly TimeSpan[] processor = new TimeSpan[60 * 120 + 1];
         private readonly List<CylinderMesh> scratch = new(1024);
         private int frame;
 
@@ -98,6 +101,7 @@ public sealed class LapDrawBenchmark : IBenchmark
         {
             stamps[Math.Min(frame, stamps.Length - 1)] = Stopwatch.GetTimestamp();
             allocated[Math.Min(frame, allocated.Length - 1)] = GC.GetAllocatedBytesForCurrentThread();
+            processor[Math.Min(frame, processor.Length - 1)] = Environment.CpuUsage.TotalTime;
             frame++;
             var course = PlaygroundScene.Last;
             if (FinishFrame < 0 && course is not null && course.Runner.finished)
@@ -121,6 +125,14 @@ public sealed class LapDrawBenchmark : IBenchmark
                 sum += drawTicks[i];
             }
             return to <= from ? 0 : sum * 1000.0 / Stopwatch.Frequency / (to - from);
+        }
+
+        /// <summary>Processor time of all the process's threads (the GL driver's too) per frame between two frames, in ms.</summary>
+        public double ProcessorMs(int from, int to)
+        {
+            from = Math.Max(from, 1);
+            to = Math.Min(to, frame - 1);
+            return to <= from ? 0 : (processor[to] - processor[from]).TotalMilliseconds / (to - from);
         }
 
         /// <summary>Managed bytes allocated per frame (logic and drawing) between two frames.</summary>

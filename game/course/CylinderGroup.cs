@@ -11,6 +11,9 @@ namespace Squirm.Game.Course;
 /// </summary>
 public sealed class CylinderGroup : Component
 {
+    // Made once: a hit starts a new tween without making a new delegate.
+    private Action<float>? setHeight;
+
     public int needHitCount = 1;
     public int hitCount;
     public Tween heightTween;
@@ -105,7 +108,7 @@ public sealed class CylinderGroup : Component
         }
         hitCount++;
         heightTween.Kill();
-        heightTween = DOTween.To(SetHeight, Height, cylinderHeight * (needHitCount - hitCount) / needHitCount, 0.2f).SetLink(gameObject);
+        heightTween = DOTween.To(setHeight ??= SetHeight, Height, cylinderHeight * (needHitCount - hitCount) / needHitCount, 0.2f).SetLink(gameObject);
         if (hitCount >= needHitCount)
         {
             this.Delay(0.2f, Down);

@@ -17,6 +17,9 @@ namespace Squirm.Game.Course;
 /// </summary>
 public class Monster : Person
 {
+    // Made once: a hit starts a new tween without making a new delegate.
+    private Action<float>? setGauge;
+
     public int level = 1;
     public int dropGold;
     public bool isRewardMonster;
@@ -189,7 +192,7 @@ public class Monster : Person
         {
             return default;
         }
-        return DOTween.To(SetGauge, first.GetFloat("_Height"), to, duration).SetLink(gameObject);
+        return DOTween.To(setGauge ??= SetGauge, first.GetFloat("_Height"), to, duration).SetLink(gameObject);
     }
 
     private void SetGauge(float value)

@@ -11,6 +11,9 @@ namespace Squirm.Game.Course;
 /// </summary>
 public sealed class PowderCask : Prop
 {
+    // Made once: a hit starts a new tween without making a new delegate.
+    private Action<float>? setGauge;
+
     public int needHitCount = 1;
     public int hitCount;
     public float explodeRadius = 5f;
@@ -42,7 +45,7 @@ public sealed class PowderCask : Prop
         var d = last ? 0.05f : 0.2f;
         var from = Gauge();
         var to = transform.Position.Y + height * (needHitCount - hitCount) / needHitCount;
-        heightTween = DOTween.To(SetGauge, from, to, d).SetLink(gameObject);
+        heightTween = DOTween.To(setGauge ??= SetGauge, from, to, d).SetLink(gameObject);
         if (last)
         {
             UpdateValue();

@@ -10,6 +10,9 @@ namespace Squirm.Game.Course;
 /// </summary>
 public sealed class RewardCube : Component
 {
+    // Made once: a hit starts a new tween without making a new delegate.
+    private Action<float>? setFill;
+
     public float hpMax;
     public float hp;
     public int dropGold;
@@ -75,7 +78,7 @@ public sealed class RewardCube : Component
         var to = transform.Position.Y + height * (hpMax > 0f ? hp / hpMax : 0f) - (broken ? 2f : 0f);
         if (!broken && m_renderer?.material is { } m)
         {
-            heightTween = DOTween.To(SetFill, m.GetFloat("_Height"), to, time).SetLink(gameObject);
+            heightTween = DOTween.To(setFill ??= SetFill, m.GetFloat("_Height"), to, time).SetLink(gameObject);
         }
     }
 

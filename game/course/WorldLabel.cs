@@ -74,14 +74,21 @@ public sealed class WorldLabel : Component
         }
         panel.transform.LocalPosition = offset;
         panel.transform.LocalScale = new Vector3(size.X, size.Y, 1f);
-        material!.mainTexture = Paint();
+        material!.mainTexture = Paint(material.mainTexture);
     }
 
-    private Texture Paint()
+    // A label that changes often (a stat gate's number grows with every shot) paints into the buffers it already has.
+    private byte[]? paintBuffer;
+
+    private Texture Paint(Texture? current)
     {
         var w = Math.Max(8, (int)MathF.Ceiling(size.X * pixelsPerUnit));
         var h = Math.Max(8, (int)MathF.Ceiling(size.Y * pixelsPerUnit));
-        var px = new byte[w * h * 4];
+        if (paintBuffer is null || paintBuffer.Length != w * h * 4)
+        {
+            paintBuffer = new byte[w * h * 4];
+        }
+        var px = paintBuffer;
         Fill(px, w, 0, 0, w, h, backColor);
         var line = Math.Max(2, h / 14);
         DrawBorder(px, w, h, line);
@@ -110,13 +117,19 @@ public sealed class WorldLabel : Component
             }
         }
         // The quad's v grows upwards; the painting above is top-down.
-        var flipped = new byte[px.Length];
+        var reuse = current is not null && current.Width == w && current.Height == h;
+        var flipped = reuse ? current!.Pixels : new byte[px.Length];
         var stride = w * 4;
         for (var y = 0; y < h; y++)
         {
             Array.Copy(px, y * stride, flipped, (h - 1 - y) * stride, stride);
         }
-        return new Texture("WorldLabel " + text, w, h, flipped);
+        if (reuse)
+        {
+            current!.MarkChanged();
+            return current;
+        }
+        return new Texture("WorldLabel", w, h, flipped);
     }
 
     private void DrawBorder(byte[] px, int w, int h, int line)

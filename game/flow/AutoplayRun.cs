@@ -40,11 +40,16 @@ public static class AutoplayRun
     /// <summary>Frames after which an undecided level gives up (ten minutes at 60 frames a second).</summary>
     public const int DefaultFrameLimit = 36000;
 
-    public static RunResult Play(Engine engine, float dt, int frameLimit = DefaultFrameLimit)
+    /// <summary>
+    /// Plays until the level is decided or <paramref name="frameLimit"/> frames have run; <paramref name="afterFrame"/>,
+    /// when given, looks at the game after every frame (the balance run reads the figures it records there).
+    /// </summary>
+    public static RunResult Play(Engine engine, float dt, int frameLimit = DefaultFrameLimit, Action? afterFrame = null)
     {
         for (var frame = 0; frame < frameLimit && !engine.QuitRequested; frame++)
         {
             engine.Tick(dt);
+            afterFrame?.Invoke();
             var runner = AlienRunPlayer.ins;
             if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
             {

@@ -83,6 +83,9 @@ public static class GameScene
         }
         follow.Follow = followPoint.transform;
         follow.LookAt = followPoint.transform;
+
+        // The story sequencer waits for the level to go live, then plays an episode when one is due.
+        Story.StorySetup.AddToScene();
     }
 
     /// <summary>The camera that watches the boss's throw from behind and above, waiting inactive until the kick.</summary>

@@ -40,37 +40,27 @@ public sealed class RewardUI : Component
             }
             return;
         }
+        var target = transform.InverseTransformPoint(PopHelper.goldPos);
+        target.Z = 0f;
+        var d = isyDisperse ? 0.25f : 0f;
         for (var i = 0; i < gold_cfg.Length; i++)
         {
             var coin = Copy(imageIcon, startPos);
             var offset = gold_cfg[i].pos;
-            var spot = new Vector3(startPos.X + offset.X, startPos.Y + offset.Y, 0f);
-            var tr = coin.transform;
-            if (isyDisperse)
+            var path = new CoinPath
             {
-                tr.DOLocalMove(spot, 0.3f).SetEase(Ease.InSine);
-                var own = tr.LocalScale;
-                tr.LocalScale = Vector3.Zero;
-                tr.DOScale(own, 0.3f);
-            }
-            else
-            {
-                tr.LocalPosition = spot;
-            }
+                start = startPos,
+                spot = new Vector3(startPos.X + offset.X, startPos.Y + offset.Y, 0f),
+                spreadTime = isyDisperse ? 0.3f : 0f,
+                spreadEase = Ease.InSine,
+                growIn = isyDisperse,
+                size = coin.transform.LocalScale,
+                flyAt = d,
+                target = target,
+                flyTime = 0.5f,
+            };
+            path.Fly(coin, () => EngineObject.Destroy(coin.gameObject)).SetLink(coin.gameObject);
             goldList.Add(coin);
-        }
-        var target = transform.InverseTransformPoint(PopHelper.goldPos);
-        target.Z = 0f;
-        var d = isyDisperse ? 0.25f : 0f;
-        for (var i = 0; i < goldList.Count; i++)
-        {
-            var coin = goldList[i];
-            DOTween.Sequence()
-                .AppendInterval(d)
-                .Append(coin.transform.DOLocalMove(target, 0.5f).SetEase(Ease.InSine))
-                .Append(coin.DOFade(0f, 0.05f))
-                .AppendCallback(() => EngineObject.Destroy(coin.gameObject))
-                .SetLink(coin.gameObject);
             if (i % 2 == 1)
             {
                 d += 0.05f;

@@ -96,7 +96,9 @@ internal static class LitShader
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
                 float specular = pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.25;
+                // The cube by multiplication: a power with a fixed exponent costs a logarithm and an exponential.
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * 0.25;
                 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * specular + base.rgb * rim;
             }
             if (fogColor.a > 0.5)

@@ -1,0 +1,87 @@
+using ScottPlot;
+using AssetPackage = Squirm.Platform.AssetPackage;
+
+namespace Squirm.App;
+
+/// <summary>The balance table drawn: win rate (solid, left axis) and gold earned (dashed, right axis) per level for each policy.</summary>
+public static class BalanceChart
+{
+    public const int Width = 1000;
+    public const int Height = 560;
+
+    /// <summary>The font of the chart's words, from the content package (the drawing finds no system fonts).</summary>
+    public const string FontAsset = "resources/Fonts/DejaVuSans.ttf";
+
+    private const string FontName = "DejaVu Sans";
+
+    private static bool fontAdded;
+
+    public static void Save(IReadOnlyList<BalanceRow> rows, string path, AssetPackage package)
+    {
+        var plot = new Plot();
+        if (UseFont(package))
+        {
+            plot.Font.Set(FontName);
+        }
+        plot.Title("Win rate and gold per level");
+        plot.Axes.Bottom.Label.Text = "Level";
+        plot.Axes.Left.Label.Text = "Win rate (%)";
+        plot.Axes.Right.Label.Text = "Gold earned";
+        foreach (var policy in Enum.GetValues<UpgradePolicy>())
+        {
+            var levels = new List<double>();
+            var winRates = new List<double>();
+            var gold = new List<double>();
+            foreach (var r in rows)
+            {
+                if (r.Policy == policy)
+                {
+                    levels.Add(r.Level);
+                    winRates.Add(r.WinRate * 100);
+                    gold.Add(r.Gold);
+                }
+            }
+            if (levels.Count == 0)
+            {
+                continue;
+            }
+            var color = PolicyColor(policy);
+            var win = plot.Add.Scatter(levels.ToArray(), winRates.ToArray(), color);
+            win.LegendText = "win rate, " + BalanceTable.Name(policy);
+            win.LineWidth = 2;
+            var coins = plot.Add.Scatter(levels.ToArray(), gold.ToArray(), color);
+            coins.LegendText = "gold, " + BalanceTable.Name(policy);
+            coins.LinePattern = LinePattern.Dashed;
+            coins.Axes.YAxis = plot.Axes.Right;
+        }
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
+        plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
+        plot.ShowLegend(Alignment.LowerLeft);
+        plot.SavePng(path, Width, Height);
+    }
+
+    private static bool UseFont(AssetPackage package)
+    {
+        if (fontAdded)
+        {
+            return true;
+        }
+        if (!package.TryReadAsset(FontAsset, out var bytes))
+        {
+            return false;
+        }
+        // The chart library takes fonts from files only.
+        var file = Path.Combine(Path.GetTempPath(), "squirm-chart-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ttf");
+        File.WriteAllBytes(file, bytes);
+        Fonts.AddFontFile(FontName, file);
+        fontAdded = true;
+        return true;
+    }
+
+    private static Color PolicyColor(UpgradePolicy policy) => policy switch
+    {
+        UpgradePolicy.None => Colors.Crimson,
+        UpgradePolicy.Earned => Colors.SteelBlue,
+        _ => Colors.ForestGreen,
+    };
+}

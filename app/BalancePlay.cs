@@ -1,0 +1,164 @@
+using Squirm.Game.Course;
+using Squirm.Game.Creature;
+using Squirm.Game.Data;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Table;
+
+namespace Squirm.App;
+
+/// <summary>The upgrade levels bought on the upgrade strip (0 = none bought).</summary>
+public readonly record struct UpgradeLevels(int Hp, int Damage, int AttackSpeed, int Income)
+{
+    /// <summary>Each upgrade at the last row of its ladder.</summary>
+    public static UpgradeLevels Max() => new(
+        AllHPCfg.Instance.HPCfgs.Count - 1,
+        AllDamageCfg.Instance.DamageCfgs.Count - 1,
+        AllAttackSpeedCfg.Instance.AttackSpeedCfgs.Count - 1,
+        AllIncomeCfg.Instance.IncomeCfgs.Count - 1);
+
+    /// <summary>Levels bought in all, over the four ladders.</summary>
+    public int Total => Hp + Damage + AttackSpeed + Income;
+
+    /// <summary>
+    /// Buys as a careful player does, out of <paramref name="gold"/>: the cheapest next level of the four ladders,
+    /// again and again while the gold covers it; returns the levels and the gold left.
+    /// </summary>
+    public (UpgradeLevels Levels, long Gold) BuyCheapestFirst(long gold)
+    {
+        var levels = this;
+        while (true)
+        {
+            var hp = Price(AllHPCfg.Instance.HPCfgs, levels.Hp, static r => r.price);
+            var damage = Price(AllDamageCfg.Instance.DamageCfgs, levels.Damage, static r => r.price);
+            var speed = Price(AllAttackSpeedCfg.Instance.AttackSpeedCfgs, levels.AttackSpeed, static r => r.price);
+            var income = Price(AllIncomeCfg.Instance.IncomeCfgs, levels.Income, static r => r.price);
+            var cheapest = Math.Min(Math.Min(hp, damage), Math.Min(speed, income));
+            if (cheapest == long.MaxValue || cheapest > gold)
+            {
+                return (levels, gold);
+            }
+            gold -= cheapest;
+            // Ties go to the ladder the strip shows first: HP, damage, attack speed, income.
+            if (cheapest == hp)
+            {
+                levels = levels with { Hp = levels.Hp + 1 };
+            }
+            else if (cheapest == damage)
+            {
+                levels = levels with { Damage = levels.Damage + 1 };
+            }
+            else if (cheapest == speed)
+            {
+                levels = levels with { AttackSpeed = levels.AttackSpeed + 1 };
+            }
+            else
+            {
+                levels = levels with { Income = levels.Income + 1 };
+            }
+        }
+    }
+
+    /// <summary>The price of the level after <paramref name="level"/>, or long.MaxValue when the ladder is at its top.</summary>
+    private static long Price<T>(List<T> rows, int level, Func<T, long> price) =>
+        level >= rows.Count - 1 ? long.MaxValue : price(rows[level]);
+}
+
+/// <summary>What one autoplayed attempt at a level gave.</summary>
+public readonly record struct LevelPlay(
+    int Level,
+    bool Won,
+    int Stage,
+    int Stage1Score,
+    float? FighterHp,
+    float? RewardDistance,
+    long Gold,
+    float Seconds,
+    bool TimedOut);
+
+/// <summary>
+/// Plays one level headless with the autoplay driver, on its own engine and its own fresh data folder (never the
+/// player's progress), with the given upgrade levels and gold in the store and the game's random numbers seeded.
+/// </summary>
+public static class BalancePlay
+{
+    /// <summary>The key under which the reward track stores the farthest cube broken.</summary>
+    public const string RewardRecordKey = "AlienRunHighestScore";
+
+    /// <summary>Reads the tables from <paramref name="package"/>, as the game does, so that prices and ladders can be read between plays.</summary>
+    public static void UseTables(AssetPackage package)
+    {
+        TableFiles.DataPath = package.DataPath;
+        TableFiles.ReadAddress = address => package.TryReadAddress(address, out byte[] bytes) ? bytes : null;
+    }
+
+    public static LevelPlay Play(AssetPackage package, int level, UpgradeLevels upgrades, int seed, float frameTime = 1f / 60f)
+    {
+        var data = Directory.CreateTempSubdirectory("squirm-balance-");
+        try
+        {
+            GameProcess.Forget(seed);
+            var options = HostOptions.Parse(["--headless", "--autoplay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data.FullName]);
+            using var engine = GameStart.CreateEngine(options, package);
+            var user = UserModel.Instance;
+            user.HpLevel = upgrades.Hp;
+            user.DamageLevel = upgrades.Damage;
+            user.AttackSpeedLevel = upgrades.AttackSpeed;
+            user.IncomeLevel = upgrades.Income;
+            if (!GameStart.CheckContent(engine, package))
+            {
+                throw new InvalidOperationException("the content package is damaged (see the message above)");
+            }
+            GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
+            var watch = new Watch();
+            var result = AutoplayRun.Play(engine, frameTime, AutoplayRun.DefaultFrameLimit, watch.Look);
+            var won = result.Outcome == Actor.State.Win && !result.TimedOut;
+            var gold = (long)DataManager.levelGainGold + (won ? DataManager.LevelCompleteGold : 0L);
+            // The record is written as a float; an int there is read too.
+            var record = Math.Max(engine.Store.GetFloat(RewardRecordKey, 0f), engine.Store.GetInt(RewardRecordKey, 0));
+            var play = new LevelPlay(
+                level,
+                won,
+                result.Stage,
+                watch.Stage1Score ?? result.Score,
+                result.Stage == 2 ? (won ? watch.FighterHp ?? 0f : 0f) : null,
+                record > 0f ? record : null,
+                gold,
+                result.Seconds,
+                result.TimedOut);
+            GameProcess.Forget(seed);
+            return play;
+        }
+        finally
+        {
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+                // A store file still held open is left for the system's temporary-file cleaning.
+            }
+        }
+    }
+
+    /// <summary>Follows the run each frame: the score while the creature runs, the fighter's health once it has taken over.</summary>
+    private sealed class Watch
+    {
+        public int? Stage1Score;
+        public float? FighterHp;
+
+        public void Look()
+        {
+            var runner = AlienRunPlayer.ins;
+            if (runner.Alive() && runner.gameObject.ActiveSelf)
+            {
+                Stage1Score = runner.score;
+            }
+            if (GameController.ins is AlienRunController run && run.personPlayer is Person fighter && fighter.Alive() && fighter.gameObject.ActiveSelf)
+            {
+                FighterHp = fighter.GetHp();
+            }
+        }
+    }
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Text;
+
+namespace Squirm.App;
+
+/// <summary>How the balance run buys upgrades.</summary>
+public enum UpgradePolicy
+{
+    /// <summary>Nothing bought.</summary>
+    None,
+
+    /// <summary>Bought from the gold earned, level by level, cheapest useful upgrade first.</summary>
+    Earned,
+
+    /// <summary>Every upgrade at its maximum.</summary>
+    Max,
+}
+
+/// <summary>One row of the balance table: a level under a policy, over all seeds.</summary>
+public sealed record BalanceRow(
+    int Level,
+    UpgradePolicy Policy,
+    int Plays,
+    double WinRate,
+    double Stage1Score,
+    double? FighterHp,
+    double? RewardDistance,
+    double Gold,
+    double Seconds,
+    double UpgradesBought,
+    int TimedOut)
+{
+    /// <summary>Sums the attempts at one level under one policy; <paramref name="upgradesBought"/> is the mean levels held.</summary>
+    public static BalanceRow Of(int level, UpgradePolicy policy, IReadOnlyList<LevelPlay> plays, double upgradesBought)
+    {
+        if (plays.Count == 0)
+        {
+            throw new ArgumentException("a row needs at least one play", nameof(plays));
+        }
+        double wins = 0, score = 0, gold = 0, seconds = 0;
+        double hp = 0, distance = 0;
+        int hpCount = 0, distanceCount = 0, timedOut = 0;
+        for (var i = 0; i < plays.Count; i++)
+        {
+            var p = plays[i];
+            wins += p.Won ? 1 : 0;
+            score += p.Stage1Score;
+            gold += p.Gold;
+            seconds += p.Seconds;
+            timedOut += p.TimedOut ? 1 : 0;
+            if (p.FighterHp is { } h)
+            {
+                hp += h;
+                hpCount++;
+            }
+            if (p.RewardDistance is { } d)
+            {
+                distance += d;
+                distanceCount++;
+            }
+        }
+        var n = plays.Count;
+        return new BalanceRow(level, policy, n, wins / n, score / n, hpCount > 0 ? hp / hpCount : null,
+            distanceCount > 0 ? distance / distanceCount : null, gold / n, seconds / n, upgradesBought, timedOut);
+    }
+}
+
+/// <summary>The balance table written as Markdown (to read) and as CSV (to plot).</summary>
+public static class BalanceTable
+{
+    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_distance,gold,seconds,upgrades_bought,timed_out";
+
+    /// <summary>The name a policy has in the table.</summary>
+    public static string Name(UpgradePolicy policy) => policy switch
+    {
+        UpgradePolicy.None => "none",
+        UpgradePolicy.Earned => "earned",
+        UpgradePolicy.Max => "max",
+        _ => throw new ArgumentOutOfRangeException(nameof(policy)),
+    };
+
+    public static string Csv(IReadOnlyList<BalanceRow> rows)
+    {
+        var text = new StringBuilder(CsvHeader).Append('\n');
+        foreach (var r in rows)
+        {
+            text.Append(r.Level.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(Name(r.Policy)).Append(',')
+                .Append(r.Plays.ToString(CultureInfo.InvariantCulture)).Append(',')
+                .Append(Number(r.WinRate, "0.###")).Append(',')
+                .Append(Number(r.Stage1Score, "0.#")).Append(',')
+                .Append(r.FighterHp is { } hp ? Number(hp, "0.#") : "").Append(',')
+                .Append(r.RewardDistance is { } d ? Number(d, "0.#") : "").Append(',')
+                .Append(Number(r.Gold, "0")).Append(',')
+                .Append(Number(r.Seconds, "0.0")).Append(',')
+                .Append(Number(r.UpgradesBought, "0.#")).Append(',')
+                .Append(r.TimedOut.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The table as Markdown: one row per level and policy. A column the game has nothing for yet (no play reached
+    /// the fighter's stage finish or the reward track) shows "-".
+    /// </summary>
+    public static string Markdown(IReadOnlyList<BalanceRow> rows, int seeds)
+    {
+        var text = new StringBuilder();
+        text.Append("Autoplay, ").Append(seeds.ToString(CultureInfo.InvariantCulture))
+            .Append(seeds == 1 ? " seed" : " seeds").Append(" per level and policy.\n\n");
+        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward distance | Gold earned | Seconds | Upgrades held |\n");
+        text.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|\n");
+        foreach (var r in rows)
+        {
+            text.Append("| ").Append(r.Level.ToString(CultureInfo.InvariantCulture))
+                .Append(" | ").Append(Name(r.Policy))
+                .Append(" | ").Append(Number(r.WinRate * 100, "0")).Append(" %")
+                .Append(" | ").Append(Number(r.Stage1Score, "0.#"))
+                .Append(" | ").Append(r.FighterHp is { } hp ? Number(hp, "0.#") : "-")
+                .Append(" | ").Append(r.RewardDistance is { } d ? Number(d, "0.#") : "-")
+                .Append(" | ").Append(Number(r.Gold, "0"))
+                .Append(" | ").Append(Number(r.Seconds, "0.0"))
+                .Append(" | ").Append(Number(r.UpgradesBought, "0.#"))
+                .Append(" |\n");
+        }
+        var timedOut = 0;
+        foreach (var r in rows)
+        {
+            timedOut += r.TimedOut;
+        }
+        if (timedOut > 0)
+        {
+            text.Append("\n").Append(timedOut.ToString(CultureInfo.InvariantCulture))
+                .Append(" attempts were not decided in ten minutes of play and count as lost.\n");
+        }
+        return text.ToString();
+    }
+
+    private static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+}

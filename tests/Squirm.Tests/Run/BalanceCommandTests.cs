@@ -1,0 +1,61 @@
+using StbImageSharp;
+using Xunit;
+
+namespace Squirm.Tests.Run;
+
+/// <summary>"squirm balance" run as the game's own process on three levels with two seeds: the shape of what it writes.</summary>
+[Collection(TestCollections.Programs)]
+public sealed class BalanceCommandTests : IDisposable
+{
+    private readonly Storage.TempFolder folder = new();
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void Balance_writes_a_row_per_level_and_policy_as_markdown_csv_and_a_chart_and_leaves_the_players_progress_alone()
+    {
+        var home = Directory.CreateDirectory(folder.File("home")).FullName;
+        var output = folder.File("out/balance.md");
+        var result = AppProcess.Run(["balance", "--levels", "1-3", "--seeds", "2", "--out", output],
+            TimeSpan.FromMinutes(3), new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Contains("9 rows", result.Stdout);
+
+        var expected = new List<(int, string)>();
+        for (var level = 1; level <= 3; level++)
+        {
+            foreach (var policy in new[] { "none", "earned", "max" })
+            {
+                expected.Add((level, policy));
+            }
+        }
+
+        var csv = File.ReadAllLines(folder.File("out/balance.csv"));
+        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_distance,gold,seconds,upgrades_bought,timed_out", csv[0]);
+        var csvRows = csv.Skip(1).Select(line => line.Split(',')).ToList();
+        Assert.All(csvRows, fields => Assert.Equal(11, fields.Length));
+        Assert.Equal(expected, csvRows.Select(f => (int.Parse(f[0]), f[1])).ToList());
+        foreach (var f in csvRows)
+        {
+            Assert.Equal("2", f[2]);
+            Assert.InRange(double.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture), 0, 1);
+            Assert.InRange(double.Parse(f[8], System.Globalization.CultureInfo.InvariantCulture), 0.1, 600);
+        }
+        // Nothing is bought under "none"; "max" holds every ladder at its top, more than "earned" has by level 3.
+        var held = csvRows.ToDictionary(f => (int.Parse(f[0]), f[1]), f => double.Parse(f[9], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(0, held[(3, "none")]);
+        Assert.True(held[(3, "max")] > held[(3, "earned")]);
+
+        var markdown = File.ReadAllText(output);
+        var tableRows = markdown.Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
+        Assert.Equal(expected.Select(e => $"| {e.Item1} | {e.Item2} |"), tableRows.Select(l => string.Join("|", l.Split('|').Take(3)) + "|"));
+        Assert.Contains("![Win rate and gold per level](balance.png)", markdown);
+
+        using var png = File.OpenRead(folder.File("out/balance.png"));
+        var image = ImageResult.FromStream(png, ColorComponents.RedGreenBlue);
+        Assert.Equal((1000, 560), (image.Width, image.Height));
+
+        // Every attempt kept its progress in a folder of its own: the player's data folder was never made.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+    }
+}

@@ -1,0 +1,98 @@
+using Squirm.App;
+using Squirm.Tests.Data;
+using Table;
+using Xunit;
+
+namespace Squirm.Tests.Run;
+
+/// <summary>The balance command's parts: its command line, the careful player's purchases and the rows it sums.</summary>
+public sealed class BalanceTests
+{
+    [Theory]
+    [InlineData(new string[0], 1, 30, 3, "balance.md")]
+    [InlineData(new[] { "--levels", "4-9", "--seeds", "2", "--out", "x/b.md" }, 4, 9, 2, "x/b.md")]
+    [InlineData(new[] { "--levels", "7" }, 7, 7, 3, "balance.md")]
+    [InlineData(new[] { "--levels", "1-30" }, 1, 30, 3, "balance.md")]
+    public void The_command_line_names_the_levels_seeds_and_file(string[] args, int first, int last, int seeds, string output)
+    {
+        Assert.Equal(new BalanceCommand.Request(first, last, seeds, output), BalanceCommand.Parse(args, 30));
+    }
+
+    [Theory]
+    [InlineData("--levels", "0-3")]
+    [InlineData("--levels", "5-31")]
+    [InlineData("--levels", "9-4")]
+    [InlineData("--levels", "1-2-3")]
+    [InlineData("--levels", "a-b")]
+    [InlineData("--levels", "-3")]
+    [InlineData("--seeds", "0")]
+    [InlineData("--seeds", "-2")]
+    [InlineData("--seeds", "two")]
+    [InlineData("--out", " ")]
+    [InlineData("--levels")]
+    [InlineData("--fast")]
+    public void A_bad_command_line_is_refused(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => BalanceCommand.Parse(args, 30));
+        Assert.Contains(args[0], e.Message);
+    }
+
+    [Fact]
+    public void The_careful_player_buys_the_cheapest_next_level_while_the_gold_lasts()
+    {
+        using var tables = Ladders();
+        // HP 100 ties attack speed 100 and goes first; then attack speed 100, damage 120; damage's next 130 > 30 left.
+        var (levels, gold) = new UpgradeLevels().BuyCheapestFirst(350);
+        Assert.Equal(new UpgradeLevels(1, 1, 1, 0), levels);
+        Assert.Equal(30, gold);
+
+        // Too little for anything: nothing changes.
+        Assert.Equal((new UpgradeLevels(), 99L), new UpgradeLevels().BuyCheapestFirst(99));
+    }
+
+    [Fact]
+    public void Ladders_at_their_top_are_not_bought_again()
+    {
+        using var tables = Ladders();
+        var max = UpgradeLevels.Max();
+        Assert.Equal(new UpgradeLevels(2, 2, 1, 1), max);
+        Assert.Equal((max, 1_000_000L), max.BuyCheapestFirst(1_000_000));
+
+        // Only income has a level left once the others are at the top.
+        var (levels, gold) = (max with { Income = 0 }).BuyCheapestFirst(1_000_000);
+        Assert.Equal(max, levels);
+        Assert.Equal(1_000_000 - 500, gold);
+    }
+
+    [Fact]
+    public void A_row_averages_its_plays_and_the_stage_two_figures_only_over_plays_that_have_them()
+    {
+        LevelPlay[] plays =
+        [
+            new(4, true, 2, 60, 30f, 45f, 300, 50f, false),
+            new(4, false, 2, 40, 0f, null, 100, 40f, false),
+            new(4, false, 1, 20, null, null, 20, 30f, true),
+            new(4, true, 2, 80, 50f, 55f, 500, 60f, false),
+        ];
+        var row = BalanceRow.Of(4, UpgradePolicy.Earned, plays, 2.5);
+        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 50, 230, 45, 2.5, 1), row);
+
+        var stageOne = BalanceRow.Of(1, UpgradePolicy.None, [new(1, true, 1, 70, null, null, 90, 20f, false)], 0);
+        Assert.Null(stageOne.FighterHp);
+        Assert.Null(stageOne.RewardDistance);
+        Assert.Contains("| 1 | none | 100 % | 70 | - | - | 90 | 20.0 | 0 |", BalanceTable.Markdown([stageOne], 1));
+        Assert.Equal(BalanceTable.CsvHeader + "\n1,none,1,1,70,,,90,20.0,0,0\n", BalanceTable.Csv([stageOne]));
+        Assert.Throws<ArgumentException>(() => BalanceRow.Of(1, UpgradePolicy.Max, [], 0));
+    }
+
+    /// <summary>Short ladders of three, three, two and two rows (the last row of each is its top).</summary>
+    private static TableTestFiles Ladders()
+    {
+        var tables = new TableTestFiles();
+        tables.AddCsv(HPCfg.Schema, "id,hpMultiple,price\n1,1,100\n2,1.1,300\n3,1.2,999\n");
+        tables.AddCsv(DamageCfg.Schema, "id,damageBase,damageMultiple,price\n1,10,0.2,120\n2,12,0.21,130\n3,14,0.22,999\n");
+        tables.AddCsv(AttackSpeedCfg.Schema, "id,speed,price\n1,1,100\n2,1.05,400\n");
+        tables.AddCsv(IncomeCfg.Schema, "id,percent,price\n1,0,500\n2,5,500\n");
+        return tables;
+    }
+}

@@ -63,6 +63,10 @@ public static class GameScene
         controller.personPlayer = fighter;
         controllerObject.SetActive(true);
 
+        // The story sequencer waits for the level to go live, then plays an episode when one is due. It is made
+        // before the run player, so that it sees the level go live in the frame before an autoplayed run starts.
+        Story.StorySetup.AddToScene();
+
         // The level is built now: a level with a boss is run by the evolve player, which fights it at the end.
         var bossLevel = controller.alienRunLevelCur.Alive() && controller.alienRunLevelCur.GetComponentInChildren<Course.Boss>(true) is not null;
         if (bossLevel)
@@ -84,8 +88,6 @@ public static class GameScene
         follow.Follow = followPoint.transform;
         follow.LookAt = followPoint.transform;
 
-        // The story sequencer waits for the level to go live, then plays an episode when one is due.
-        Story.StorySetup.AddToScene();
     }
 
     /// <summary>The camera that watches the boss's throw from behind and above, waiting inactive until the kick.</summary>

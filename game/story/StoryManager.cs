@@ -540,6 +540,12 @@ public class StoryManager : Component
         skipButton?.gameObject.SetActive(false);
         camera2?.gameObject.SetActive(false);
         curSceneTf?.gameObject.SetActive(false);
+        // The two leave with their scene, so that nobody stands in the sky behind the panel.
+        npcTf?.gameObject.SetActive(false);
+        if (player.Alive())
+        {
+            player.gameObject.SetActive(false);
+        }
         SetSunVisible(true);
     }
 

@@ -73,6 +73,7 @@ public sealed class EpisodeTests
         Assert.False(g.Chat.gameObject.ActiveInHierarchy);
         Assert.False(story.skipButton!.gameObject.ActiveInHierarchy);
         Assert.False(story.curSceneTf!.gameObject.ActiveInHierarchy);
+        Assert.False(story.npcTf!.gameObject.ActiveInHierarchy || story.Player!.gameObject.ActiveInHierarchy, "a character left standing behind the panel");
         var first = g.Progress.pathTf!.Children[0];
         Assert.True(Common.seekChildByName(first, "finishImage")!.gameObject.ActiveSelf);
         Assert.False(Common.seekChildByName(first, "levelImage")!.gameObject.ActiveSelf);
@@ -192,6 +193,28 @@ public sealed class EpisodeTests
         Assert.True(g.Story.IsPlaying);
         Assert.Equal(2, g.Story.ExecutingCfg!.id);
         Assert.False(g.Progress.gameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheWatchedEpisodeAnswersAndActsByItselfAndGoesOnToPlay()
+    {
+        using var g = new StoryGame("--scene", "story", "--episode", "2", "--autoplay");
+        g.RunUntil(() => StoryManager.ins.Alive() && StoryManager.ins.IsPlaying, "the episode opening");
+        var story = g.Story;
+        var acted = false;
+        var progress = false;
+        g.RunUntil(() =>
+        {
+            if (!story.Alive())
+            {
+                return true;
+            }
+            acted |= story.isShowAction;
+            progress |= story.uiLoveStory!.gameObject.ActiveInHierarchy;
+            return false;
+        }, "the episode played through", seconds: 60f);
+        Assert.True(acted && progress);
+        g.RunUntil(() => g.Game.State == GameController.GameState.Gaming, "the next level played by itself");
     }
 
     [Fact]

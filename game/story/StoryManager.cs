@@ -497,6 +497,11 @@ public class StoryManager : Component
 
     private void ToChatCamera()
     {
+        // The transition outlives a skipped episode's scene.
+        if (!this.Alive() || executingCfg is null)
+        {
+            return;
+        }
         PlaceCamera(camera2);
         camera1?.gameObject.SetActive(false);
         camera2?.gameObject.SetActive(true);
@@ -508,7 +513,7 @@ public class StoryManager : Component
 
     private void StartChat()
     {
-        if (executingCfg is null || !uiStoryChat.Alive())
+        if (!this.Alive() || executingCfg is null || !uiStoryChat.Alive())
         {
             return;
         }
@@ -528,6 +533,10 @@ public class StoryManager : Component
         {
             RunTransition(() =>
             {
+                if (!this.Alive() || executingCfg is null)
+                {
+                    return;
+                }
                 curSceneTf?.gameObject.SetActive(false);
                 uiStoryChat?.Clear();
                 actionButton?.gameObject.SetActive(true);

@@ -128,13 +128,14 @@ public static class StoryViews
         for (var i = 0; i < NodeCount; i++)
         {
             var node = ViewBuilder.Node(path.transform, "Node" + (i + 1), new Vector2(0.5f, 0.5f), NodePlaces[i], new Vector2(120f, 120f));
-            ViewBuilder.Image(node, "ui_circle", new Color(0.32f, 0.24f, 0.42f));
-            node.gameObject.AddComponent<Button>();
-            var ahead = ViewBuilder.Stretched(node.transform, "levelImage", 8f, 8f, 8f, 8f);
-            ViewBuilder.Image(ahead, "ui_circle", new Color(0.55f, 0.5f, 0.62f)).raycastTarget = false;
-            var icon = ViewBuilder.Stretched(node.transform, "IconImage", 10f, 10f, 10f, 10f);
+            // Reached nodes glow; a node ahead is covered by its dim "levelImage", icon and all.
+            ViewBuilder.Image(node, "ui_circle", new Color(1f, 0.72f, 0.26f));
+            node.gameObject.AddComponent<Button>().transition = ButtonTransition.None;
+            var icon = ViewBuilder.Stretched(node.transform, "IconImage", 6f, 6f, 6f, 6f);
             ViewBuilder.Image(icon, null).raycastTarget = false;
             icon.gameObject.SetActive(false);
+            var ahead = ViewBuilder.Stretched(node.transform, "levelImage", 0f, 0f, 0f, 0f);
+            ViewBuilder.Image(ahead, "ui_circle", new Color(0.3f, 0.26f, 0.4f, 0.8f)).raycastTarget = false;
             var finish = ViewBuilder.Node(node.transform, "finishImage", new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(56f, 56f));
             ViewBuilder.Image(finish, "icon_tick").raycastTarget = false;
             finish.gameObject.SetActive(false);

@@ -26,7 +26,7 @@ public static class GameStart
         TableFiles.DataPath = package.DataPath;
         TableFiles.ReadAddress = address => package.TryReadAddress(address, out byte[] bytes) ? bytes : null;
         GameSetup.Install(engine);
-        new PlayOptions { Level = options.Level, Autoplay = options.Autoplay }.Install(engine);
+        new PlayOptions { Level = options.Level, Autoplay = options.Autoplay, Episode = options.Episode }.Install(engine);
         return engine;
     }
 

@@ -12,7 +12,7 @@ namespace Squirm.Game.Course;
 /// <item><term>"StatGate"</term><description>an <see cref="AlienDoor"/> (5 wide, 6 high) on the layer "Door": its value on top, the statistic's name below it; with needHitCount above 0 a padlock hangs from four ropes in front.</description></item>
 /// <item><term>"TimeGate"</term><description>a <see cref="TimeDoor"/>, the same gate with a precomputed value.</description></item>
 /// <item><term>"Monster"</term><description>a <see cref="Monster"/> that strikes within reach (<see cref="Attack"/>); "PatrolMonster" walks its path first (<see cref="Patrol"/>); "RetreatMonster" backs away in front of the fighter (<see cref="Retreat"/>); "ShootMonster" fires at the fighter (<see cref="Shoot"/>); "ChargeMonster" fires and charges (<see cref="Shoot"/> with a <see cref="Move"/>); "RewardMonster" only stands.</description></item>
-/// <item><term>"HoldMoneyMonster"</term><description>not yet: see the second-stage notes in BALANCE.md.</description></item>
+/// <item><term>"HoldMoneyMonster"</term><description>the cash-box carrier (<see cref="HoldMoneyMonster"/>): each hit shakes a share of its money out as a gold pick-up.</description></item>
 /// <item><term>"PowderCask"</term><description>a barrel (<see cref="PowderCask"/>) that blows up monsters nearby when shot empty.</description></item>
 /// <item><term>"Pillar"</term><description>a <see cref="CylinderGroup"/>: place a monster piece as its child; it wakes when the pillar is shot down.</description></item>
 /// <item><term>"Escalator"</term><description>a walkway (<see cref="Escalator"/>, 6 wide, 1 long per unit of z scale) that slows the fighter.</description></item>
@@ -24,12 +24,11 @@ namespace Squirm.Game.Course;
 public static class Stage2Pieces
 {
     public const string RewardEndPath = "RewardEnd";
-    public const string MonsterController = "Animations/Monster/Monster";
 
     public static readonly string[] Kinds =
     {
         "StatGate", "TimeGate", "Monster", "PatrolMonster", "RetreatMonster", "ShootMonster", "ChargeMonster", "RewardMonster",
-        "PowderCask", "Pillar", "Escalator", "SplitShooter", "StageFinishLine", "RewardEnd", "TrackEnd",
+        "HoldMoneyMonster", "PowderCask", "Pillar", "Escalator", "SplitShooter", "StageFinishLine", "RewardEnd", "TrackEnd",
     };
 
     private static readonly Material Post = Lit("GatePost", new Color(0.95f, 0.95f, 0.97f));
@@ -40,10 +39,6 @@ public static class Stage2Pieces
     private static readonly Material LockGold = Lit("Padlock", new Color(0.95f, 0.75f, 0.2f));
     private static readonly Material LockSteel = Lit("PadlockShackle", new Color(0.6f, 0.62f, 0.68f));
     private static readonly Material Rope = Lit("Rope", new Color(0.55f, 0.4f, 0.22f));
-    private static readonly Material MonsterSkin = Lit("MonsterSkin", new Color(0.55f, 0.2f, 0.62f));
-    private static readonly Material MonsterShooterSkin = Lit("MonsterShooterSkin", new Color(0.2f, 0.45f, 0.75f));
-    private static readonly Material MonsterRetreatSkin = Lit("MonsterRetreatSkin", new Color(0.75f, 0.45f, 0.15f));
-    private static readonly Material Eye = Lit("MonsterEye", new Color(1f, 0.95f, 0.3f));
     private static readonly Material GaugeBack = Lit("GaugeBack", new Color(0.12f, 0.12f, 0.12f));
     private static readonly Material GaugeFill = Lit("GaugeFill", new Color(0.9f, 0.15f, 0.15f));
     private static readonly Material CaskWood = Lit("CaskWood", new Color(0.5f, 0.3f, 0.15f));
@@ -68,43 +63,44 @@ public static class Stage2Pieces
         registry.Register("TimeGate", static go => StatGate(go, timed: true));
         registry.Register("Monster", static go =>
         {
-            MonsterFigure(go, MonsterSkin);
+            MonsterFigure(go, 0);
             go.AddComponent<Attack>();
         });
         registry.Register("PatrolMonster", static go =>
         {
-            MonsterFigure(go, MonsterSkin);
+            MonsterFigure(go, 1);
             go.AddComponent<Patrol>();
             go.AddComponent<Attack>();
         });
         registry.Register("RetreatMonster", static go =>
         {
-            MonsterFigure(go, MonsterRetreatSkin);
+            MonsterFigure(go, 3);
             go.AddComponent<Retreat>();
             go.AddComponent<Attack>();
         });
         registry.Register("ShootMonster", static go =>
         {
-            MonsterFigure(go, MonsterShooterSkin);
+            MonsterFigure(go, 2);
             var shoot = go.AddComponent<Shoot>();
             shoot.triggerRange = 40f;
-            shoot.bulletGenPos = Muzzle(go.transform, new Vector3(0f, 2.2f, 1f));
+            shoot.bulletGenPos = Muzzle(go.transform, new Vector3(0f, 2.4f, 0.9f));
         });
         registry.Register("ChargeMonster", static go =>
         {
-            MonsterFigure(go, MonsterShooterSkin);
+            MonsterFigure(go, 2);
             var move = go.AddComponent<Move>();
             move.distance = 8f;
             move.speed = -6f;
             var shoot = go.AddComponent<Shoot>();
             shoot.triggerRange = 35f;
             shoot.attackMove = move;
-            shoot.bulletGenPos = Muzzle(go.transform, new Vector3(0f, 2.2f, 1f));
+            shoot.bulletGenPos = Muzzle(go.transform, new Vector3(0f, 2.4f, 0.9f));
         });
         registry.Register("RewardMonster", static go =>
         {
-            MonsterFigure(go, MonsterSkin, reward: true);
+            MonsterFigure(go, 0, reward: true);
         });
+        registry.Register("HoldMoneyMonster", static go => HoldMoneyPiece(go));
         registry.Register("PowderCask", static go => PowderCaskPiece(go));
         registry.Register("Pillar", static go => PillarPiece(go));
         registry.Register("Escalator", static go => EscalatorPiece(go));
@@ -226,42 +222,106 @@ public static class Stage2Pieces
 
     // ---- monsters ----
 
-    /// <summary>A monster's figure: a bulky body with arms on a "Hips" bone, a health gauge over its head and its animator.</summary>
-    public static Monster MonsterFigure(GameObject go, Material skin, bool reward = false)
-    {
-        go.Tag = "Monster";
-        go.Layer = GameLayers.AI;
-        var collider = go.AddComponent<CapsuleCollider>();
-        collider.radius = 1.1f;
-        collider.height = 3.6f;
-        collider.center = new Vector3(0f, 1.8f, 0f);
-        var model = new GameObject("Model", go.transform) { Layer = go.Layer };
-        var hips = new GameObject("Hips", model.transform) { Layer = go.Layer };
-        hips.transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
-        new GameObject("mixamorig:Hips", hips.transform);
-        var body = Part(hips.transform, "Body", new Vector3(0f, 0.3f, 0f), new Vector3(2f, 1.6f, 1.6f), skin, PrimitiveType.Sphere);
-        Part(hips.transform, "Belly", new Vector3(0f, -0.6f, 0f), new Vector3(1.5f, 1.2f, 1.3f), skin, PrimitiveType.Sphere);
-        Part(hips.transform, "EyeL", new Vector3(-0.4f, 0.7f, 0.7f), new Vector3(0.35f, 0.35f, 0.2f), Eye, PrimitiveType.Sphere);
-        Part(hips.transform, "EyeR", new Vector3(0.4f, 0.7f, 0.7f), new Vector3(0.35f, 0.35f, 0.2f), Eye, PrimitiveType.Sphere);
-        Part(hips.transform, "LegL", new Vector3(-0.5f, -1.1f, 0f), new Vector3(0.45f, 0.6f, 0.45f), skin, PrimitiveType.Capsule);
-        Part(hips.transform, "LegR", new Vector3(0.5f, -1.1f, 0f), new Vector3(0.45f, 0.6f, 0.45f), skin, PrimitiveType.Capsule);
-        var arms = new GameObject("Arms", hips.transform) { Layer = go.Layer };
-        arms.transform.LocalPosition = new Vector3(0f, 0.4f, 0f);
-        Part(arms.transform, "ArmL", new Vector3(-1.2f, 0f, 0.5f), new Vector3(0.4f, 0.4f, 1.6f), skin, PrimitiveType.Capsule).transform.LocalRotation = VectorMath.Euler(90f, 0f, 0f);
-        Part(arms.transform, "ArmR", new Vector3(1.2f, 0f, 0.5f), new Vector3(0.4f, 0.4f, 1.6f), skin, PrimitiveType.Capsule).transform.LocalRotation = VectorMath.Euler(90f, 0f, 0f);
-        CharacterAnimation.AddAnimator(model, MonsterController);
-        model.AddComponent<AnimationEventListener>();
+    /// <summary>How much larger than the kit's person size monsters stand on the course (as the fighter does).</summary>
+    public const float MonsterScale = 1.6f;
 
+    /// <summary>
+    /// A monster on the character kit's figure of a kind (by index in the kit's monster list): the figure grown to
+    /// the course's scale, its animator's events passed up to the monster and its behaviours, its health gauge
+    /// draining with its health.
+    /// </summary>
+    public static Monster MonsterFigure(GameObject go, int kind, bool reward = false, bool holdMoney = false)
+    {
+        if (holdMoney)
+        {
+            CharacterKit.HoldMoneyMonster(go);
+        }
+        else
+        {
+            CharacterKit.Monster(go, CharacterKit.Monsters[kind % CharacterKit.Monsters.Length].Look);
+        }
+        Grow(go, MonsterScale);
+        var animator = go.GetComponentInChildren<Animator>(true);
+        if (animator is not null && animator.gameObject != go)
+        {
+            animator.gameObject.AddComponent<AnimationEventRelay>();
+        }
+        if (holdMoney)
+        {
+            return null!;
+        }
         Monster monster = reward ? go.AddComponent<RewardMonster>() : go.AddComponent<Monster>();
         monster.isRewardMonster = reward;
-        monster.height = 4f;
-        var gauge = new GameObject("HpGauge", go.transform) { Layer = go.Layer };
-        gauge.transform.LocalPosition = new Vector3(0f, 4.4f, 0f);
-        var holder = GaugeBar(gauge.transform, 2.4f, monster.transform, monster.height, out var source);
-        monster.hpRenderers = new Renderer[] { source };
-        _ = holder;
-        _ = body;
+        var body = go.GetComponent<CapsuleCollider>()!;
+        monster.height = body.height;
+        if (go.transform.Find("Gauge") is { } gauge && gauge.Find("Fill") is { } fill)
+        {
+            var source = fill.GetComponent<MeshRenderer>()!;
+            monster.hpRenderers = new Renderer[] { source };
+            var bar = gauge.gameObject.AddComponent<HeightGauge>();
+            bar.source = source;
+            bar.baseTransform = go.transform;
+            bar.fullHeight = monster.height;
+            bar.bar = fill;
+            bar.axis = 0;
+            bar.fullScale = fill.LocalScale.X;
+        }
         return monster;
+    }
+
+    private static void HoldMoneyPiece(GameObject go)
+    {
+        MonsterFigure(go, 0, holdMoney: true);
+        var holder = go.AddComponent<HoldMoneyMonster>();
+        holder.needHitCount = 3;
+        holder.ownMoney = 3f;
+        holder.height = go.GetComponent<CapsuleCollider>()!.height;
+        if (go.transform.Find("Gauge") is { } gauge && gauge.Find("Fill") is { } fill)
+        {
+            var source = fill.GetComponent<MeshRenderer>()!;
+            holder.barRenderers = new Renderer[] { source };
+            var bar = gauge.gameObject.AddComponent<HeightGauge>();
+            bar.source = source;
+            bar.baseTransform = go.transform;
+            bar.fullHeight = holder.height;
+            bar.bar = fill;
+            bar.fullScale = fill.LocalScale.X;
+        }
+        // The money shaken out: a coin that falls to the floor, where the fighter picks it up.
+        var cash = new GameObject("Cash", go.transform) { Layer = LayerMask.IgnoreRaycast };
+        cash.SetActive(false);
+        var coin = Part(cash.transform, "Coin", Vector3.Zero, new Vector3(1f, 0.12f, 1f), Coin, PrimitiveType.Cylinder);
+        coin.transform.LocalRotation = VectorMath.Euler(90f, 0f, 0f);
+        cash.AddComponent<BoxCollider>().size = new Vector3(0.8f, 0.8f, 0.8f);
+        var pickup = cash.AddComponent<SphereCollider>();
+        pickup.isTrigger = true;
+        pickup.radius = 1.5f;
+        cash.AddComponent<Rigidbody>().mass = 0.5f;
+        var prop = cash.AddComponent<Prop>();
+        prop.m_type = Prop.PropType.Dollars;
+        // The box's own copy counts for nothing among the level's gold; each coin shaken out gets its share.
+        prop.initValue = 0f;
+        holder.cashTemplate = cash;
+    }
+
+    /// <summary>Grows a kit figure built at the root: its model, collider and gauge, leaving the root's own scale to the level.</summary>
+    private static void Grow(GameObject go, float s)
+    {
+        if (go.transform.Find("Model") is { } model)
+        {
+            model.LocalScale *= s;
+        }
+        if (go.GetComponent<CapsuleCollider>() is { } body)
+        {
+            body.height *= s;
+            body.radius *= s;
+            body.center *= s;
+        }
+        if (go.transform.Find("Gauge") is { } gauge)
+        {
+            gauge.LocalPosition *= s;
+            gauge.LocalScale *= s * 1.4f;
+        }
     }
 
     /// <summary>A bar with a dark back whose fill follows the "_Height" of <paramref name="source"/>'s material.</summary>

@@ -276,9 +276,17 @@ public class GameController : Component
         ActiveCacheLevel();
     }
 
-    /// <summary>Starts loading the game scene again; the flags are accepted and change nothing.</summary>
+    /// <summary>
+    /// Starts loading the game scene again. After a won level with <paramref name="isCheckStory"/> the next scene
+    /// first plays the story episode of the level the player moves on to, if it has one; the skin-room flag changes
+    /// nothing.
+    /// </summary>
     public virtual void RestartGame(bool isWin = false, bool isCheckStory = true, bool isCheckEnterSkinRoom = false)
     {
+        if (isWin && isCheckStory)
+        {
+            Story.StoryManager.RequestStoryCheck();
+        }
         Engine.Scenes.LoadSceneAsync(GameSceneName);
     }
 

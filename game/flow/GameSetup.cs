@@ -61,5 +61,8 @@ public static class GameSetup
         // Every character of the kit in rows, cycling their states, and the kit's figures as resources.
         Characters.CharacterKit.Register(engine);
         engine.Scenes.Register(Characters.CharactersScene.SceneName, Characters.CharactersScene.Build);
+        // The story's staged scenes, characters and panels; "story" plays the episode of --episode from its start.
+        Story.StorySetup.Register(engine);
+        engine.Scenes.Register(Story.StoryScene.SceneName, Story.StoryScene.Build);
     }
 }

@@ -27,6 +27,9 @@ public sealed class PlayOptions
 
     private bool levelTaken;
 
+    /// <summary>The story episode the "story" scene plays (1-based); 0 plays the first.</summary>
+    public int Episode { get; init; }
+
     /// <summary>The autoplay driver steers the run player.</summary>
     public bool Autoplay { get; init; }
 

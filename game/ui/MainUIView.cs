@@ -13,6 +13,9 @@ namespace Squirm.Game.UI;
 /// </summary>
 public static class MainUIView
 {
+    /// <summary>The HUD's button that looks back on the story episodes reached.</summary>
+    public const string StoryButtonName = "StoryButton";
+
     private static readonly Color Ink = new(0.16f, 0.09f, 0.22f, 1f);
     private static readonly Color Gold = new(1f, 0.86f, 0.3f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
@@ -59,6 +62,11 @@ public static class MainUIView
         hud.NoAdsButton = b.Button(r, "NoAdsButton", "btn_purple", new Vector2(0f, 1f), new Vector2(78f, -420f), new Vector2(112f, 84f));
         b.Label(hud.NoAdsButton.transform, "Label", "NO ADS", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(110f, 60f), bold: true).gameObject.AddComponent<LanguageAdapter>().textId = 51;
+        // The story episodes reached so far (shown by the story sequencer once there is one).
+        var story = b.Button(r, StoryButtonName, "btn_yellow", new Vector2(0f, 1f), new Vector2(78f, -530f), new Vector2(112f, 84f));
+        b.Label(story.transform, "Label", "Story", 26, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(110f, 60f), bold: true, outline: Ink).gameObject.AddComponent<LanguageAdapter>().textId = 32;
+        story.gameObject.SetActive(false);
         hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -290f), new Vector2(80f, 80f));
         // Settings on the main screen; during play the pause button (Escape or P do the same).
         var settings = b.Button(r, "SettingsButton", "btn_settings", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));

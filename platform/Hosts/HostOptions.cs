@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// <summary>The level to play, 1-based as the player sees it; 0 for the saved one.</summary>
     public int Level { get; set; }
 
+    /// <summary>The story episode the "story" scene plays, 1-based; 0 when none was asked for.</summary>
+    public int Episode { get; set; }
+
     /// <summary>The shortest fixed frame time taken: below it a frame moves nothing a float can tell apart.</summary>
     public const float MinFixedDeltaTime = 0.0001f;
 
@@ -122,6 +125,9 @@ public sealed class HostOptions
                 case "--level":
                     o.Level = ParseInt(a, Next(), 1);
                     break;
+                case "--episode":
+                    o.Episode = ParseInt(a, Next(), 1);
+                    break;
                 default:
                     if (a.StartsWith('-'))
                     {
@@ -178,6 +184,10 @@ public sealed class HostOptions
 
     private void CheckTogether()
     {
+        if (Episode > 0 && Scene != "story")
+        {
+            throw new ArgumentException("--episode N plays an episode in the story scene: add --scene story");
+        }
         if (ScreenshotPath is not null && Headless)
         {
             throw new ArgumentException("--screenshot needs a window; it cannot be used with --headless");

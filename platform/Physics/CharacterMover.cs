@@ -76,7 +76,7 @@ internal sealed class CharacterMover
         queryMask = Physics.AllLayers;
         try
         {
-            flags |= Depenetrate(ref pos, radius, half, minGroundY);
+            flags |= Depenetrate(ref pos, radius, half, minGroundY, 0f);
             var horizontal = new Vector3(motion.X, 0f, motion.Z);
             var vertical = new Vector3(0f, motion.Y, 0f);
             if (motion.Y > 0f)
@@ -125,6 +125,19 @@ internal sealed class CharacterMover
                 pos += remaining;
                 break;
             }
+            if (lambda <= 0f && FromJ(jnormal) == Vector3.Zero)
+            {
+                // The sweep starts in contact (the capsule was placed on a surface, or rests exactly on it) and finds
+                // no normal to slide along: step out to a skin's distance first, or the touching surface blocks every
+                // move, along it as well as into it.
+                var before = pos;
+                flags |= Depenetrate(ref pos, radius, half, minGroundY, MathF.Max(skin, 1e-3f));
+                if (pos == before)
+                {
+                    break;
+                }
+                continue;
+            }
             var travel = Math.Clamp(lambda - skin, 0f, length);
             pos += dir * travel;
             remaining -= dir * travel;
@@ -157,8 +170,11 @@ internal sealed class CharacterMover
         return CollisionFlags.Sides;
     }
 
-    /// <summary>Pushes the capsule out of the solids it starts inside (another body may have moved into it).</summary>
-    private CollisionFlags Depenetrate(ref Vector3 pos, float radius, float half, float minGroundY)
+    /// <summary>
+    /// Pushes the capsule out of the solids it starts inside (another body may have moved into it), and
+    /// <paramref name="clearance"/> further; with a clearance, surfaces it only touches count too.
+    /// </summary>
+    private CollisionFlags Depenetrate(ref Vector3 pos, float radius, float half, float minGroundY, float clearance)
     {
         var flags = CollisionFlags.None;
         var capsule = new SupportPrimitives.Capsule(radius, half);
@@ -182,15 +198,17 @@ internal sealed class CharacterMover
                 var bodyOrientation = body.Orientation;
                 var bodyPosition = body.Position;
                 if (!NarrowPhase.Collision(in capsule, in other, in identity, in bodyOrientation, in jpos, in bodyPosition,
-                        out _, out _, out var normal, out var penetration) || penetration <= 1e-5f)
+                        out _, out _, out var normal, out var penetration) || penetration + clearance <= 1e-5f)
                 {
                     continue;
                 }
-                if (penetration > deepest)
+                var depth = MathF.Max(penetration, 0f) + clearance;
+                var outward = -PhysicsQueries.UnitOrZero(FromJ(normal));
+                if (depth > deepest && outward != Vector3.Zero)
                 {
-                    deepest = penetration;
+                    deepest = depth;
                     // The normal points from the capsule into the other solid: out is the other way.
-                    push = -PhysicsQueries.UnitOrZero(FromJ(normal)) * penetration;
+                    push = outward * depth;
                 }
             }
             candidates.Clear();

@@ -39,6 +39,7 @@ public sealed class HostTests
     [InlineData("--window", "12x")]
     [InlineData("--fixed-dt", "-1")]
     [InlineData("--bogus", "")]
+    [InlineData("--episode", "0")]
     public void BadOptionsAreRefusedWithAMessage(string option, string value)
     {
         var args = value.Length > 0 ? new[] { option, value } : new[] { option };
@@ -57,6 +58,7 @@ public sealed class HostTests
         Assert.Equal(("a.png", 3), (o.ScreenshotPath, o.ScreenshotFrame!.Value));
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal("playground", o.Scene);
+        Assert.Equal(3, HostOptions.Parse(new[] { "--scene", "story", "--episode", "3" }).Episode);
     }
 }
 
@@ -89,6 +91,7 @@ public sealed class OptionRefusalTests : IDisposable
         { "a screenshot with no name", ["--frames", "3", "--screenshot", ""], ".png" },
         { "a screenshot frame past the last frame", ["--frames", "3", "--screenshot", "@DIR/a.png", "--screenshot-frame", "4"], "--screenshot-frame 4" },
         { "a screenshot frame without a screenshot", ["--frames", "3", "--screenshot-frame", "2"], "--screenshot-frame" },
+        { "an episode outside the story scene", ["--headless", "--episode", "2"], "--scene story" },
         { "a screenshot path under a file", ["--frames", "3", "--screenshot", "@FILE/a.png"], "cannot be written" },
         { "a screenshot path that is a folder", ["--frames", "3", "--screenshot", "@DIR/shots.png"], "cannot be written" },
     };

@@ -35,6 +35,22 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.InRange(cc.transform.Position.Y, 1f, 1f + cc.skinWidth + 0.01f);
     }
 
+    [Theory]
+    [InlineData(1f)]      // resting exactly on the floor: the touching surface must not block the walk
+    [InlineData(1.0005f)] // closer than the skin
+    public void ACapsuleTouchingTheFloorStillWalksAlongIt(float y)
+    {
+        Floor();
+        var cc = Walker(new Vector3(0, y, 0));
+        cc.Move(new Vector3(0, 0, 2));
+        cc.Move(new Vector3(0, -0.1f, 0));
+        var p = cc.transform.Position;
+        Assert.Equal(2f, p.Z, 2);
+        Assert.True(cc.isGrounded);
+        // It stands a skin above the floor, never inside it.
+        Assert.InRange(p.Y, 1f, 1f + cc.skinWidth + 0.01f);
+    }
+
     [Fact]
     public void SimpleMoveWalksOnTheGroundAndFallsOffItsEdge()
     {

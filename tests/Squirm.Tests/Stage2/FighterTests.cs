@@ -56,6 +56,17 @@ public sealed class FighterTests
     }
 
     [Fact]
+    public void TheHpUpgradesTipShowsWhatTheNewLevelAdds()
+    {
+        using var f = new Stage2Fixture();
+        f.Start();
+        UserModel.Instance.HpLevel = 2;
+        f.Controller.OnUpgradeItem("HpLevel");
+        // 100 × 1.25 against 100 × 1.1.
+        Assert.Contains("<size=35>HP MAX</size>+15", f.Tips());
+    }
+
+    [Fact]
     public void AnHpTipShowsTheRoundedGainAndADropHurts()
     {
         using var f = new Stage2Fixture();

@@ -76,6 +76,31 @@ public sealed class MonsterTests
     }
 
     [Fact]
+    public void ACashBoxMonsterShakesOutAnEqualShareAtEachHitAndDiesOnTheLast()
+    {
+        using var f = new Stage2Fixture("""{"piece": "HoldMoneyMonster", "name": "H", "position": [0, 0, 40], "fields": {"HoldMoneyMonster": {"ownMoney": 30, "needHitCount": 3}}}""");
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        f.Frames(2);
+        var holder = f.Find<HoldMoneyMonster>("H");
+        holder.OnBehit(new BehitArgs(1f, null, null));
+        Assert.Empty(holder.drops);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.True(holder.GetComponent<Collider>()!.enabled);
+            holder.OnBehit(new BehitArgs(1f, fighter, null));
+        }
+        holder.OnBehit(new BehitArgs(1f, fighter, null));
+        Assert.Equal(3, holder.drops.Count);
+        Assert.All(holder.drops, d => Assert.Equal(10f, d.GetComponent<Prop>()!.initValue));
+        Assert.All(holder.drops, d => Assert.True(d.ActiveSelf));
+        Assert.False(holder.GetComponent<Collider>()!.enabled);
+        Assert.False(holder.cashBoxTf!.gameObject.ActiveSelf);
+        f.Seconds(2.6f);
+        Assert.False(holder.Alive());
+    }
+
+    [Fact]
     public void ACaskShotEmptyBlowsUpLivingMonstersInReachWithoutKnockBack()
     {
         using var f = new Stage2Fixture("""

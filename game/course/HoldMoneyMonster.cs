@@ -1,0 +1,123 @@
+using System.Numerics;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+
+namespace Squirm.Game.Course;
+
+/// <summary>
+/// A monster carrying a cash box: every fighter shot that strikes it shakes an equal share of its money out of
+/// the box as a pick-up, until the last needed hit kills it.
+/// </summary>
+public sealed class HoldMoneyMonster : Component
+{
+    public int needHitCount = 1;
+    public int hitCount;
+    public float ownMoney = 1f;
+    public GameObject? cashTemplate;
+    public Transform? cashBoxTf;
+    public Animator? m_animator;
+    public Animator? m_cashBoxAnimator;
+    public Renderer[] barRenderers = Array.Empty<Renderer>();
+    public Tween heightTween;
+    public float height = 5f;
+
+    /// <summary>The pick-ups shaken out so far (for whoever wants to follow them).</summary>
+    public readonly List<GameObject> drops = new();
+
+    private Action<float>? setGauge;
+
+    protected override void Start()
+    {
+        cashBoxTf ??= transform.GetChildByName("CashBox");
+        m_animator ??= GetComponentInChildren<Animator>();
+        m_animator?.Play("hold", 1);
+        m_cashBoxAnimator ??= cashBoxTf?.GetComponent<Animator>();
+        SetGauge(transform.Position.Y + height);
+    }
+
+    public void OnBehit(object? argument)
+    {
+        if (hitCount >= needHitCount || argument is not BehitArgs hit || hit.shooter is null || hit.shooter.gameObject.Name != Prop.FighterName)
+        {
+            return;
+        }
+        hitCount++;
+        heightTween.Kill();
+        var from = barRenderers.Length > 0 && barRenderers[0].material is { } m ? m.GetFloat("_Height") : transform.Position.Y + height;
+        heightTween = DOTween.To(setGauge ??= SetGauge, from, transform.Position.Y + height * (needHitCount - hitCount) / needHitCount, 0.2f).SetLink(gameObject);
+        DropMoney();
+        m_cashBoxAnimator?.SetTrigger("open");
+        if (hitCount >= needHitCount)
+        {
+            Dead();
+        }
+    }
+
+    private void DropMoney()
+    {
+        if (cashTemplate is null)
+        {
+            return;
+        }
+        var box = cashBoxTf ?? transform;
+        var r = Random.Shared;
+        var at = box.Position + box.Forward * Uniform(r, -2f, 2f) + box.Right * Uniform(r, -1f, 1f) + box.Up * Uniform(r, -0.5f, 0.5f);
+        var cash = Instantiate(cashTemplate, at, Quaternion.Identity);
+        cash.SetActive(true);
+        if (cash.GetComponent<Prop>() is { } prop)
+        {
+            prop.initValue = ownMoney / needHitCount;
+        }
+        if (cash.GetComponent<Rigidbody>() is { } body)
+        {
+            body.AddForce(Vector3.UnitY * 7f, ForceMode.Impulse);
+            var spin = new Vector3(Uniform(r, -1f, 1f), Uniform(r, -1f, 1f), Uniform(r, -1f, 1f));
+            if (spin.LengthSquared() > 1f)
+            {
+                spin = Vector3.Normalize(spin);
+            }
+            body.AddTorque(spin * 2f, ForceMode.Impulse);
+        }
+        drops.Add(cash);
+    }
+
+    private static float Uniform(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
+
+    private void Dead()
+    {
+        m_animator?.SetBool("isMirror", Random.Shared.Next(2) == 0);
+        cashBoxTf?.gameObject.SetActive(false);
+        m_animator?.CrossFadeInFixedTime("idle", 0.1f, 1);
+        m_animator?.SetTrigger("dead");
+        if (GetComponent<Collider>() is { } own)
+        {
+            own.enabled = false;
+        }
+        Destroy(gameObject, Monster.RemoveDelay);
+        SendMessage("OnStop");
+    }
+
+    public void OnMoveStart()
+    {
+        m_animator?.ResetTrigger("idle");
+        m_animator?.SetTrigger("run");
+    }
+
+    private void SetGauge(float y)
+    {
+        for (var i = 0; i < barRenderers.Length; i++)
+        {
+            var materials = barRenderers[i].Materials;
+            for (var j = 0; j < materials.Length; j++)
+            {
+                materials[j].SetFloat("_Height", y);
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        heightTween.Kill();
+        DOTween.Kill(transform);
+    }
+}

@@ -62,9 +62,6 @@ public class StoryManager : Component
     /// <summary>An episode to play from its start in the next game scene (the look-at scene, the HUD's replay).</summary>
     public static StoryCfg? pendingEpisode;
 
-    /// <summary>Raised when an episode has opened (its walk begins).</summary>
-    public static event Action<StoryCfg>? OnEpisodeStart;
-
     private StoryCfg? executingCfg;
     private Actor? storyPlayer;
     private Actor? player;
@@ -334,7 +331,6 @@ public class StoryManager : Component
         playerAnimator?.Play("storywalk");
         this.DelayFrame(() => PlaceCamera(camera1));
         skipButton?.gameObject.SetActive(true);
-        OnEpisodeStart?.Invoke(cfg);
         return true;
     }
 
@@ -497,6 +493,11 @@ public class StoryManager : Component
 
     private void ToChatCamera()
     {
+        // The transition outlives a skipped episode's scene.
+        if (!this.Alive() || executingCfg is null)
+        {
+            return;
+        }
         PlaceCamera(camera2);
         camera1?.gameObject.SetActive(false);
         camera2?.gameObject.SetActive(true);
@@ -508,7 +509,7 @@ public class StoryManager : Component
 
     private void StartChat()
     {
-        if (executingCfg is null || !uiStoryChat.Alive())
+        if (!this.Alive() || executingCfg is null || !uiStoryChat.Alive())
         {
             return;
         }
@@ -528,6 +529,10 @@ public class StoryManager : Component
         {
             RunTransition(() =>
             {
+                if (!this.Alive() || executingCfg is null)
+                {
+                    return;
+                }
                 curSceneTf?.gameObject.SetActive(false);
                 uiStoryChat?.Clear();
                 actionButton?.gameObject.SetActive(true);
@@ -540,6 +545,12 @@ public class StoryManager : Component
         skipButton?.gameObject.SetActive(false);
         camera2?.gameObject.SetActive(false);
         curSceneTf?.gameObject.SetActive(false);
+        // The two leave with their scene, so that nobody stands in the sky behind the panel.
+        npcTf?.gameObject.SetActive(false);
+        if (player.Alive())
+        {
+            player.gameObject.SetActive(false);
+        }
         SetSunVisible(true);
     }
 

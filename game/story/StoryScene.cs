@@ -6,6 +6,7 @@ namespace Squirm.Game.Story;
 /// <summary>
 /// The look-at scene "story": the game scene with story episode N (<c>--episode N</c>, the first without it) played
 /// from its start as soon as the level behind it is live. The episode ends as every episode does, in the next level.
+/// With <c>--autoplay</c> it answers and acts by itself.
 /// </summary>
 public static class StoryScene
 {
@@ -21,5 +22,10 @@ public static class StoryScene
         }
         StoryManager.pendingEpisode = cfg;
         GameScene.Build(scene);
+        if (PlayOptions.Current.Autoplay && StoryManager.ins.Alive())
+        {
+            // Watching an episode: it answers and acts by itself.
+            StoryManager.ins.gameObject.AddComponent<StoryAutoplay>();
+        }
     }
 }

@@ -47,8 +47,9 @@ public static class StoryStages
         Point(root, "mainstart", new Vector3(0f, 0f, -7.5f), new Vector3(0f, 0f, 1f));
         Point(root, "mainend", new Vector3(0f, 0f, 1.6f), new Vector3(0f, 0f, 1f));
         Point(root, "otherstart", new Vector3(0f, 0f, 3.8f), new Vector3(0f, 0f, -1f));
-        Station(root, "Camera1", new Vector3(7.5f, 4.2f, -6.5f), new Vector3(0f, 0.8f, -1.5f));
-        Station(root, "Camera2", new Vector3(1.1f, 1.75f, 0.2f), new Vector3(0f, 1.25f, 3.8f));
+        // Behind the player and a little to the side: the walk heads into the scene, towards the character.
+        Station(root, "Camera1", new Vector3(1.8f, 3.4f, -12.5f), new Vector3(0f, 1f, -0.5f));
+        Station(root, "Camera2", new Vector3(0.9f, 1.6f, -0.9f), new Vector3(0f, 1.02f, 3.8f));
         return root;
     }
 
@@ -167,9 +168,10 @@ public static class StoryStages
     private static GameObject BuildKitchen()
     {
         var root = Special(Kitchen, "Desert", "E9C48F");
-        Box(root, "Table", new Vector3(0f, 0.45f, -1.2f), new Vector3(3.6f, 0.9f, 1f), Paint("Table", "A8713A"));
-        Sphere(root, "Dough", new Vector3(-0.9f, 1.02f, -1.2f), new Vector3(0.6f, 0.25f, 0.5f), Paint("Dough", "F5E6C8"));
-        Cylinder(root, "Pie", new Vector3(0.9f, 0.98f, -1.2f), new Vector3(0.7f, 0.08f, 0.7f), Paint("Crust", "F0B860"));
+        // A low worktable just in front of the two, so their hands reach it and the camera sees over it.
+        Box(root, "Table", new Vector3(0f, 0.35f, -0.55f), new Vector3(3.4f, 0.7f, 0.6f), Paint("Table", "A8713A"));
+        Sphere(root, "Dough", new Vector3(-0.9f, 0.78f, -0.55f), new Vector3(0.45f, 0.18f, 0.38f), Paint("Dough", "F5E6C8"));
+        Cylinder(root, "Pie", new Vector3(0.9f, 0.74f, -0.55f), new Vector3(0.5f, 0.05f, 0.5f), Paint("Crust", "F0B860"));
         Box(root, "Oven", new Vector3(0f, 1.2f, 2.5f), new Vector3(3f, 2.4f, 1.4f), Paint("Oven", "6B7A8F"));
         Box(root, "OvenGlow", new Vector3(0f, 1f, 1.78f), new Vector3(1.8f, 0.9f, 0.05f), Paint("Glow", "FF8A3D"));
         return root;

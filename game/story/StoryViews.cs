@@ -9,7 +9,7 @@ namespace Squirm.Game.Story;
 /// <summary>
 /// The story's interface, built by code as a template ("UI/StoryPanel"): the chat panel with its bubble
 /// ("ChatBubbleBig"), the speaker's tag and the buttons "Select0", "Select1" and "Continue"; the progress panel with
-/// its "PathImage" of eight episode nodes (each with "levelImage", "finishImage", "IconImage" and a number badge)
+/// its "PathImage" of six episode nodes (each with "levelImage", "finishImage", "IconImage" and a number badge)
 /// and its "ContinueButton"; the special scene's "ActionButton" and the "SkipButton". Also the action sprites
 /// "Textures/story_action_*", drawn by code.
 /// </summary>
@@ -18,7 +18,7 @@ public static class StoryViews
     public const string PanelPath = "UI/StoryPanel";
 
     /// <summary>Episode nodes on the progress path.</summary>
-    public const int NodeCount = 8;
+    public const int NodeCount = 6;
 
     /// <summary>The action sprites under "Textures/" and the shape each shows.</summary>
     public static readonly (string Name, string Shape, Color Color)[] ActionSprites =
@@ -65,10 +65,10 @@ public static class StoryViews
         var panel = ViewBuilder.Stretched(root, "UIStoryChat");
         var chat = panel.gameObject.AddComponent<UIStoryChat>();
 
-        var bubble = ViewBuilder.Node(panel.transform, "ChatBubbleBig", new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(640f, 300f));
+        var bubble = ViewBuilder.Node(panel.transform, "ChatBubbleBig", new Vector2(0.5f, 1f), new Vector2(0f, -290f), new Vector2(640f, 300f));
         ViewBuilder.Image(bubble, "panel_bg");
         // The bubble's tail points down at the character.
-        var tail = ViewBuilder.Node(bubble.transform, "Tail", new Vector2(0.5f, 0f), new Vector2(0f, -8f), new Vector2(44f, 44f));
+        var tail = ViewBuilder.Node(bubble.transform, "Tail", new Vector2(0.5f, 0f), new Vector2(-90f, -8f), new Vector2(44f, 44f));
         ViewBuilder.Image(tail, "ui_white", new Color(1f, 0.96f, 0.88f)).raycastTarget = false;
         tail.transform.LocalRotation = VectorMath.Euler(0f, 0f, 45f);
         tail.transform.SetAsFirstSibling();
@@ -98,14 +98,13 @@ public static class StoryViews
     /// <summary>Where the nodes sit on the winding path, from the bottom up.</summary>
     private static readonly Vector2[] NodePlaces =
     {
-        new(-170f, -380f), new(60f, -300f), new(200f, -170f), new(0f, -60f),
-        new(-200f, 50f), new(-40f, 170f), new(170f, 270f), new(0f, 390f),
+        new(-170f, -370f), new(130f, -250f), new(120f, -60f), new(-160f, 60f), new(-60f, 240f), new(170f, 360f),
     };
 
     private static void BuildProgress(Transform root)
     {
         var panel = ViewBuilder.Stretched(root, "UILoveStory");
-        ViewBuilder.Image(panel, null, new Color(0.08f, 0.05f, 0.12f, 0.86f));
+        ViewBuilder.Image(panel, null, new Color(0.08f, 0.05f, 0.12f, 0.94f));
         panel.gameObject.AddComponent<UILoveStory>();
 
         var title = ViewBuilder.Node(panel.transform, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(600f, 100f));
@@ -129,13 +128,14 @@ public static class StoryViews
         for (var i = 0; i < NodeCount; i++)
         {
             var node = ViewBuilder.Node(path.transform, "Node" + (i + 1), new Vector2(0.5f, 0.5f), NodePlaces[i], new Vector2(120f, 120f));
-            ViewBuilder.Image(node, "ui_circle", new Color(0.32f, 0.24f, 0.42f));
-            node.gameObject.AddComponent<Button>();
-            var ahead = ViewBuilder.Stretched(node.transform, "levelImage", 8f, 8f, 8f, 8f);
-            ViewBuilder.Image(ahead, "ui_circle", new Color(0.55f, 0.5f, 0.62f)).raycastTarget = false;
-            var icon = ViewBuilder.Stretched(node.transform, "IconImage", 10f, 10f, 10f, 10f);
+            // Reached nodes glow; a node ahead is covered by its dim "levelImage", icon and all.
+            ViewBuilder.Image(node, "ui_circle", new Color(1f, 0.72f, 0.26f));
+            node.gameObject.AddComponent<Button>().transition = ButtonTransition.None;
+            var icon = ViewBuilder.Stretched(node.transform, "IconImage", 6f, 6f, 6f, 6f);
             ViewBuilder.Image(icon, null).raycastTarget = false;
             icon.gameObject.SetActive(false);
+            var ahead = ViewBuilder.Stretched(node.transform, "levelImage", 0f, 0f, 0f, 0f);
+            ViewBuilder.Image(ahead, "ui_circle", new Color(0.3f, 0.26f, 0.4f, 0.8f)).raycastTarget = false;
             var finish = ViewBuilder.Node(node.transform, "finishImage", new Vector2(1f, 1f), new Vector2(-14f, -14f), new Vector2(56f, 56f));
             ViewBuilder.Image(finish, "icon_tick").raycastTarget = false;
             finish.gameObject.SetActive(false);

@@ -178,6 +178,7 @@ public sealed class Animator : Component
         p.Deliver(gameObject);
     }
 
+    /// <summary>Starts driving the bones again, from the start unless the state is kept over a disable.</summary>
     protected internal override void OnEnable()
     {
         if (needsReset && !keepAnimatorStateOnDisable)
@@ -188,12 +189,14 @@ public sealed class Animator : Component
         AnimatorSystem.For(Engine).Add(this);
     }
 
+    /// <summary>Stops driving the bones.</summary>
     protected internal override void OnDisable()
     {
         needsReset = true;
         AnimatorSystem.For(Engine).Remove(this);
     }
 
+    /// <summary>A copy plays from the start on its own bones with its own parameters.</summary>
     protected internal override void OnInstantiated(Component original)
     {
         // The copy drives its own bones with its own parameters.

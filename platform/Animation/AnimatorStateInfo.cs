@@ -70,5 +70,6 @@ public readonly struct AnimatorStateInfo
             && stateName[layer.Length] == '.' && stateName.EndsWith(this.stateName, StringComparison.Ordinal);
     }
 
+    /// <summary>"Layer.State @ normalized time", for logs.</summary>
     public override string ToString() => $"{layerName}.{name} @ {normalizedTime:0.###}";
 }

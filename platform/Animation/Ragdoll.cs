@@ -37,12 +37,14 @@ public sealed class Ragdoll : Component
         }
     }
 
+    /// <summary>Finds the animator below when none was given and collects the bones.</summary>
     protected internal override void Awake()
     {
         animator ??= GetComponentInChildren<Animator>(true);
         Collect();
     }
 
+    /// <summary>With <see cref="followAnimator"/>: goes limp when the animator is turned off and stands up when it is turned back on.</summary>
     protected internal override void FixedUpdate()
     {
         if (!followAnimator || animator is null || animator.IsDestroyed)
@@ -59,6 +61,7 @@ public sealed class Ragdoll : Component
         }
     }
 
+    /// <summary>A copy collects its own bones, in a collision group of its own, standing.</summary>
     protected internal override void OnInstantiated(Component original)
     {
         // A copy's bones are its own and form a group of their own.
@@ -195,6 +198,7 @@ public sealed class RagdollBone : Component
     /// <summary>The message sent upwards for each collision of the bone.</summary>
     public string message = "OnBoneCollisionEnter";
 
+    /// <summary>Sends the collision upwards as <see cref="message"/>.</summary>
     protected internal override void OnCollisionEnter(Collision collision)
     {
         if (message.Length > 0)

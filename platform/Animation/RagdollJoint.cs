@@ -39,6 +39,7 @@ public abstract class RagdollJoint : Component
     /// <summary>This bone's rotation relative to what it hangs from at rest.</summary>
     public Quaternion RestRotation => restRelative;
 
+    /// <summary>Takes the rest rotation the first time (a copy keeps its template's).</summary>
     protected internal override void OnEnable()
     {
         if (!hasRest)
@@ -49,9 +50,11 @@ public abstract class RagdollJoint : Component
         }
     }
 
+    /// <summary>Lets go of the bodies.</summary>
     protected internal override void OnDisable() => Release();
 
     // Runs before the physics step, so a body made physical in this frame is held from its first step.
+    /// <summary>Takes hold of or lets go of the bodies before the physics step, as they become physical or animated.</summary>
     protected internal override void FixedUpdate() => Refresh();
 
     /// <summary>Makes or drops the constraints to match the bodies: held while one of them is physical.</summary>

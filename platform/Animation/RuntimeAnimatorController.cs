@@ -3,7 +3,9 @@ namespace Squirm.Platform;
 /// <summary>The kind of an animator parameter.</summary>
 public enum AnimatorControllerParameterType
 {
+    /// <summary>A number the conditions compare with a threshold.</summary>
     Float,
+    /// <summary>A flag that stays as set.</summary>
     Bool,
     /// <summary>A flag that stays set until a transition that tests it is taken (or it is reset).</summary>
     Trigger,
@@ -30,9 +32,13 @@ public enum AnimatorConditionMode
     If,
     /// <summary>A bool is false.</summary>
     IfNot,
+    /// <summary>A float is above the threshold.</summary>
     Greater,
+    /// <summary>A float is below the threshold.</summary>
     Less,
+    /// <summary>A float equals the threshold.</summary>
     Equals,
+    /// <summary>A float differs from the threshold.</summary>
     NotEqual,
 }
 

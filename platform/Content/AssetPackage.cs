@@ -318,6 +318,7 @@ public sealed class AssetPackage : IDisposable
         return list;
     }
 
+    /// <summary>Closes the package's archive, when it is one.</summary>
     public void Dispose()
     {
         lock (gate)

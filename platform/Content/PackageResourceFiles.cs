@@ -11,8 +11,10 @@ public sealed class PackageResourceFiles(AssetPackage package) : IResourceFiles
     /// <summary>The folder inside the package that holds the resources.</summary>
     public const string Folder = "resources/";
 
+    /// <summary>The package the resources are read from.</summary>
     public AssetPackage Package { get; } = package;
 
+    /// <summary>Reads the resource at <paramref name="path"/> (no extension) with the first extension found; false for an unsafe path or no such file.</summary>
     public bool TryRead(string path, out byte[] bytes, out string extension)
     {
         bytes = Array.Empty<byte>();

@@ -5,11 +5,137 @@ namespace Squirm.Platform;
 /// <summary>A language as the device reports it, or as the settings asset names it ("Unknown" = use the device's).</summary>
 public enum SystemLanguage
 {
-    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English,
-    Estonian, Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian,
-    Italian, Japanese, Korean, Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian, Russian,
-    SerboCroatian, Slovak, Slovenian, Spanish, Swedish, Thai, Turkish, Ukrainian, Vietnamese,
-    ChineseSimplified, ChineseTraditional, Hindi, Unknown,
+    /// <summary>Locales of the "af" language code, any region.</summary>
+    Afrikaans,
+
+    /// <summary>Locales of the "ar" language code, any region.</summary>
+    Arabic,
+
+    /// <summary>Locales of the "eu" language code, any region.</summary>
+    Basque,
+
+    /// <summary>Locales of the "be" language code, any region.</summary>
+    Belarusian,
+
+    /// <summary>Locales of the "bg" language code, any region.</summary>
+    Bulgarian,
+
+    /// <summary>Locales of the "ca" language code, any region.</summary>
+    Catalan,
+
+    /// <summary>Chinese with neither script nor region given ("zh").</summary>
+    Chinese,
+
+    /// <summary>Locales of the "cs" language code, any region.</summary>
+    Czech,
+
+    /// <summary>Locales of the "da" language code, any region.</summary>
+    Danish,
+
+    /// <summary>Locales of the "nl" language code, any region.</summary>
+    Dutch,
+
+    /// <summary>Locales of the "en" language code, any region.</summary>
+    English,
+
+    /// <summary>Locales of the "et" language code, any region.</summary>
+    Estonian,
+
+    /// <summary>Locales of the "fo" language code, any region.</summary>
+    Faroese,
+
+    /// <summary>Locales of the "fi" language code, any region.</summary>
+    Finnish,
+
+    /// <summary>Locales of the "fr" language code, any region.</summary>
+    French,
+
+    /// <summary>Locales of the "de" language code, any region.</summary>
+    German,
+
+    /// <summary>Locales of the "el" language code, any region.</summary>
+    Greek,
+
+    /// <summary>Locales of the "he", "iw" language codes, any region.</summary>
+    Hebrew,
+
+    /// <summary>Locales of the "hu" language code, any region.</summary>
+    Hungarian,
+
+    /// <summary>Locales of the "is" language code, any region.</summary>
+    Icelandic,
+
+    /// <summary>Locales of the "id", "in" language codes, any region.</summary>
+    Indonesian,
+
+    /// <summary>Locales of the "it" language code, any region.</summary>
+    Italian,
+
+    /// <summary>Locales of the "ja" language code, any region.</summary>
+    Japanese,
+
+    /// <summary>Locales of the "ko" language code, any region.</summary>
+    Korean,
+
+    /// <summary>Locales of the "lv" language code, any region.</summary>
+    Latvian,
+
+    /// <summary>Locales of the "lt" language code, any region.</summary>
+    Lithuanian,
+
+    /// <summary>Locales of the "nb", "nn", "no" language codes, any region.</summary>
+    Norwegian,
+
+    /// <summary>Locales of the "pl" language code, any region.</summary>
+    Polish,
+
+    /// <summary>Locales of the "pt" language code, any region.</summary>
+    Portuguese,
+
+    /// <summary>Locales of the "ro" language code, any region.</summary>
+    Romanian,
+
+    /// <summary>Locales of the "ru" language code, any region.</summary>
+    Russian,
+
+    /// <summary>Locales of the "sr", "hr", "bs", "sh" language codes, any region.</summary>
+    SerboCroatian,
+
+    /// <summary>Locales of the "sk" language code, any region.</summary>
+    Slovak,
+
+    /// <summary>Locales of the "sl" language code, any region.</summary>
+    Slovenian,
+
+    /// <summary>Locales of the "es" language code, any region.</summary>
+    Spanish,
+
+    /// <summary>Locales of the "sv" language code, any region.</summary>
+    Swedish,
+
+    /// <summary>Locales of the "th" language code, any region.</summary>
+    Thai,
+
+    /// <summary>Locales of the "tr" language code, any region.</summary>
+    Turkish,
+
+    /// <summary>Locales of the "uk" language code, any region.</summary>
+    Ukrainian,
+
+    /// <summary>Locales of the "vi" language code, any region.</summary>
+    Vietnamese,
+
+    /// <summary>Chinese in simplified characters: "zh-Hans", or "zh" with a region other than Taiwan, Hong Kong and Macau.</summary>
+    ChineseSimplified,
+
+    /// <summary>Chinese in traditional characters: "zh-Hant", "zh-TW", "zh-HK", "zh-MO".</summary>
+    ChineseTraditional,
+
+    /// <summary>Locales of the "hi" language code, any region.</summary>
+    Hindi,
+
+    /// <summary>A language not listed here; in the settings, the device's language is used.</summary>
+    Unknown,
 }
 
 /// <summary>

@@ -17,6 +17,7 @@ public interface IWorldDrawPass
 /// <summary>Something drawn over the 3D view in screen pixels (the interface).</summary>
 public interface IOverlayDrawPass
 {
+    /// <summary>Draws in screen pixels over the finished 3D view of a <paramref name="width"/> x <paramref name="height"/> screen.</summary>
     void DrawOverlay(Engine engine, int width, int height);
 }
 
@@ -69,6 +70,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Raised after a screenshot was written, with its path.</summary>
     public event Action<string>? ScreenshotSaved;
 
+    /// <summary>Draws one frame: every camera's view, the world passes, the overlay passes, then a pending screenshot.</summary>
     public void DrawFrame(Engine engine)
     {
         var width = Raylib.GetScreenWidth();
@@ -766,6 +768,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
+    /// <summary>The colour in Raylib's bytes, each channel clamped to 0..1 and rounded.</summary>
     public static RlColor ToRl(Color c) => new(
         (byte)(Mathf.Clamp01(c.R) * 255f + 0.5f),
         (byte)(Mathf.Clamp01(c.G) * 255f + 0.5f),

@@ -16,6 +16,8 @@ public enum CameraClearFlags
 }
 
 /// <summary>A ray from an origin along a unit direction.</summary>
+/// <param name="origin">The point the ray starts from, in world space.</param>
+/// <param name="direction">The way it goes, of length 1.</param>
 public readonly record struct Ray(Vector3 origin, Vector3 direction)
 {
     /// <summary>The point at a distance along the ray.</summary>
@@ -23,6 +25,10 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 }
 
 /// <summary>A normalised rectangle (0-1) of the screen.</summary>
+/// <param name="X">The left edge, from the screen's left.</param>
+/// <param name="Y">The bottom edge, from the screen's bottom.</param>
+/// <param name="Width">The width, as a share of the screen's.</param>
+/// <param name="Height">The height, as a share of the screen's.</param>
 public readonly record struct ViewRect(float X, float Y, float Width, float Height)
 {
     /// <summary>The whole screen.</summary>

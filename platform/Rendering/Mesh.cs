@@ -5,11 +5,17 @@ namespace Squirm.Platform;
 /// <summary>Built-in shapes.</summary>
 public enum PrimitiveType
 {
+    /// <summary>A box one unit on each side.</summary>
     Cube,
+    /// <summary>A ball of diameter 1.</summary>
     Sphere,
+    /// <summary>A pill two units tall and one across, along the Y axis.</summary>
     Capsule,
+    /// <summary>A closed tube two units tall and one across, along the Y axis.</summary>
     Cylinder,
+    /// <summary>A flat 10 x 10 square on the XZ plane facing up, in 10 x 10 cells.</summary>
     Plane,
+    /// <summary>A flat 1 x 1 square on the XY plane facing -Z.</summary>
     Quad,
 }
 
@@ -17,12 +23,19 @@ public enum PrimitiveType
 [Flags]
 public enum MeshStreams
 {
+    /// <summary>No array.</summary>
     None = 0,
+    /// <summary>The vertex positions.</summary>
     Vertices = 1,
+    /// <summary>The vertex normals.</summary>
     Normals = 2,
+    /// <summary>The texture coordinates.</summary>
     UV = 4,
+    /// <summary>The vertex colours.</summary>
     Colors = 8,
+    /// <summary>The triangle indices.</summary>
     Triangles = 16,
+    /// <summary>Every array.</summary>
     All = Vertices | Normals | UV | Colors | Triangles,
 }
 
@@ -41,6 +54,7 @@ public sealed class Mesh : EngineObject
     private Color[] colors = Array.Empty<Color>();
     private int[] triangles = Array.Empty<int>();
 
+    /// <summary>An empty mesh named <paramref name="name"/>.</summary>
     public Mesh(string name = "Mesh") => Name = name;
 
     /// <summary>Raised on every change; backends compare it with what they uploaded.</summary>
@@ -90,6 +104,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Number of triangle indices in use.</summary>
     public int IndexCount { get; private set; }
 
+    /// <summary>The vertex positions; setting them makes their length the vertex count.</summary>
     public Vector3[] Vertices
     {
         get => vertices;
@@ -101,6 +116,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The vertex normals, one per vertex.</summary>
     public Vector3[] Normals
     {
         get => normals;
@@ -111,6 +127,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The texture coordinates, one per vertex.</summary>
     public Vector2[] UV
     {
         get => uv;
@@ -121,6 +138,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The vertex colours, one per vertex, or none.</summary>
     public Color[] Colors
     {
         get => colors;
@@ -131,6 +149,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
+    /// <summary>The triangle indices, three per triangle; setting them makes their length the index count.</summary>
     public int[] Triangles
     {
         get => triangles;
@@ -165,9 +184,10 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    /// <summary>Corners of <see cref="bounds"/>.</summary>
+    /// <summary>The smallest corner of <see cref="bounds"/>.</summary>
     public Vector3 BoundsMin => bounds.min;
 
+    /// <summary>The largest corner of <see cref="bounds"/>.</summary>
     public Vector3 BoundsMax => bounds.max;
 
     /// <summary>
@@ -276,6 +296,7 @@ public sealed class Mesh : EngineObject
         Changed(MeshStreams.Vertices);
     }
 
+    /// <summary>Copies the vertex positions in from a list.</summary>
     public void SetVertices(List<Vector3> values) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
 
     /// <summary>Copies the normals in (one per vertex).</summary>
@@ -286,6 +307,7 @@ public sealed class Mesh : EngineObject
         Changed(MeshStreams.Normals);
     }
 
+    /// <summary>Copies the normals in from a list.</summary>
     public void SetNormals(List<Vector3> values) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
 
     /// <summary>Copies the texture coordinates in (one per vertex).</summary>
@@ -296,6 +318,7 @@ public sealed class Mesh : EngineObject
         Changed(MeshStreams.UV);
     }
 
+    /// <summary>Copies the texture coordinates in from a list.</summary>
     public void SetUVs(List<Vector2> values) => SetUVs(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
 
     /// <summary>Copies the vertex colours in (one per vertex).</summary>
@@ -306,6 +329,7 @@ public sealed class Mesh : EngineObject
         Changed(MeshStreams.Colors);
     }
 
+    /// <summary>Copies the vertex colours in from a list.</summary>
     public void SetColors(List<Color> values) => SetColors(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
 
     /// <summary>Copies the triangle indices in (three per triangle, each below the vertex count).</summary>
@@ -328,6 +352,7 @@ public sealed class Mesh : EngineObject
         Changed(MeshStreams.Triangles);
     }
 
+    /// <summary>Copies the triangle indices in from a list.</summary>
     public void SetTriangles(List<int> values) => SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(values));
 
     /// <summary>Smooth normals from the triangles (area weighted), into the normal array (grown when needed).</summary>

@@ -3,9 +3,13 @@ namespace Squirm.Platform;
 /// <summary>Where a level attempt stands in a progression event.</summary>
 public enum ProgressionStatus
 {
+    /// <summary>No status given.</summary>
     Undefined = 0,
+    /// <summary>The attempt began.</summary>
     Start = 1,
+    /// <summary>The attempt was won.</summary>
     Complete = 2,
+    /// <summary>The attempt was lost.</summary>
     Fail = 3,
 }
 

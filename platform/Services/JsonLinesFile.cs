@@ -11,6 +11,7 @@ public sealed class JsonLinesFile : IDisposable
     private FileStream? stream;
     private bool failed;
 
+    /// <summary>A writer for <paramref name="path"/>; the file and its folder are made on the first line.</summary>
     public JsonLinesFile(string path)
     {
         Path = path;
@@ -59,6 +60,7 @@ public sealed class JsonLinesFile : IDisposable
         }
     }
 
+    /// <summary>Closes the file; a later line opens it again.</summary>
     public void Dispose()
     {
         try

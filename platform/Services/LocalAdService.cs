@@ -10,6 +10,7 @@ public sealed class AdCard
         Seconds = seconds;
     }
 
+    /// <summary>Whether the card is an interstitial or a rewarded video.</summary>
     public AdFormat Format { get; }
 
     /// <summary>The placement name of a rewarded video; empty for interstitials.</summary>
@@ -60,6 +61,7 @@ public sealed class LocalAdService : IAdService, IFrameSystem
     private LoadState rewarded = LoadState.Empty;
     private float rewardedLeft;
 
+    /// <summary>A service on the engine's frame loop; <paramref name="seed"/> fixes its no-fill draws and made-up revenues.</summary>
     public LocalAdService(Engine engine, int seed = 1)
     {
         this.engine = engine;
@@ -107,23 +109,38 @@ public sealed class LocalAdService : IAdService, IFrameSystem
     /// <summary>The card on screen, or nothing.</summary>
     public AdCard? Showing { get; private set; }
 
+    /// <summary>Whether the service has finished starting.</summary>
     public bool IsInitialized { get; private set; }
 
+    /// <summary>Whether the banner is on the screen.</summary>
     public bool IsBannerShown { get; private set; }
 
+    /// <summary>The service has started.</summary>
     public event Action? Initialized;
+    /// <summary>An interstitial has loaded.</summary>
     public event Action? InterstitialReady;
+    /// <summary>An interstitial card is on the screen.</summary>
     public event Action? InterstitialOpened;
+    /// <summary>The player closed the interstitial card.</summary>
     public event Action? InterstitialClosed;
+    /// <summary>An interstitial was asked for while none was loaded or a card was open.</summary>
     public event Action? InterstitialShowFailed;
+    /// <summary>An interstitial load found nothing ("no fill").</summary>
     public event Action<string>? InterstitialLoadFailed;
+    /// <summary>A rewarded card is on the screen.</summary>
     public event Action? RewardedVideoOpened;
+    /// <summary>The player closed the rewarded card; the next rewarded video starts loading.</summary>
     public event Action? RewardedVideoClosed;
+    /// <summary>A rewarded video was asked for while none was available or a card was open.</summary>
     public event Action? RewardedVideoShowFailed;
+    /// <summary>A rewarded card's count-down ran out: the reward of that placement is earned.</summary>
     public event Action<string>? RewardedVideoRewarded;
+    /// <summary>A rewarded video became available (true) or was used up (false).</summary>
     public event Action<bool>? RewardedVideoAvailabilityChanged;
+    /// <summary>A card was opened; the impression carries a made-up revenue.</summary>
     public event Action<AdImpression>? ImpressionSucceeded;
 
+    /// <summary>Starts the service once; <see cref="Initialized"/> follows after <see cref="InitSeconds"/>, then a rewarded video starts loading.</summary>
     public void Init(string appKey)
     {
         ServiceLog.Current.Record("ads", "init", appKey);
@@ -134,6 +151,7 @@ public sealed class LocalAdService : IAdService, IFrameSystem
         initLeft = InitSeconds;
     }
 
+    /// <summary>Starts loading an interstitial unless one is loading or loaded.</summary>
     public void LoadInterstitial()
     {
         ServiceLog.Current.Record("ads", "loadInterstitial");
@@ -145,8 +163,10 @@ public sealed class LocalAdService : IAdService, IFrameSystem
         interstitialLeft = LoadSeconds;
     }
 
+    /// <summary>Whether an interstitial has loaded.</summary>
     public bool IsInterstitialReady() => interstitial == LoadState.Ready;
 
+    /// <summary>Opens the loaded interstitial as a card, or reports show-failed.</summary>
     public void ShowInterstitial()
     {
         ServiceLog.Current.Record("ads", "showInterstitial");
@@ -161,8 +181,10 @@ public sealed class LocalAdService : IAdService, IFrameSystem
         Impression("interstitial", "");
     }
 
+    /// <summary>Whether a rewarded video has loaded.</summary>
     public bool IsRewardedVideoAvailable() => rewarded == LoadState.Ready;
 
+    /// <summary>Opens the loaded rewarded video as a card under the placement, or reports show-failed.</summary>
     public void ShowRewardedVideo(string placement)
     {
         ServiceLog.Current.Record("ads", "showRewardedVideo", placement);
@@ -177,18 +199,21 @@ public sealed class LocalAdService : IAdService, IFrameSystem
         Impression("rewarded_video", placement);
     }
 
+    /// <summary>Shows the banner strip.</summary>
     public void DisplayBanner()
     {
         ServiceLog.Current.Record("ads", "displayBanner");
         IsBannerShown = true;
     }
 
+    /// <summary>Takes the banner strip away.</summary>
     public void HideBanner()
     {
         ServiceLog.Current.Record("ads", "hideBanner");
         IsBannerShown = false;
     }
 
+    /// <summary>Records the pause or resume; the local service has nothing to hold.</summary>
     public void OnApplicationPause(bool paused) => ServiceLog.Current.Record("ads", paused ? "pause" : "resume");
 
     /// <summary>
@@ -216,6 +241,7 @@ public sealed class LocalAdService : IAdService, IFrameSystem
         return true;
     }
 
+    /// <summary>Counts down the start, the loads and the open card on real time, and raises what they lead to.</summary>
     public void Run(FramePhase phase, float dt)
     {
         var real = engine.Time.UnscaledDeltaTime;

@@ -26,6 +26,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
     private Dictionary<string, string>? remote;
     private float startedAt;
 
+    /// <summary>A service writing its events file into <paramref name="dataDirectory"/>, or keeping no file when that is null.</summary>
     public LocalAnalytics(Engine engine, string? dataDirectory)
     {
         this.engine = engine;
@@ -42,6 +43,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
     /// <summary>The events file, or nothing when the service keeps no file.</summary>
     public string? EventsFile => file?.Path;
 
+    /// <summary>Whether <see cref="Initialize"/> has run.</summary>
     public bool IsInitialized { get; private set; }
 
     /// <summary>Makes a local service (writing into <paramref name="dataDirectory"/> when given) the engine's analytics services.</summary>
@@ -55,6 +57,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
         return service;
     }
 
+    /// <summary>Starts once: reads the remote configuration and writes the events that waited, in order.</summary>
     public void Initialize()
     {
         if (IsInitialized)
@@ -74,9 +77,11 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
         waiting.Clear();
     }
 
+    /// <summary>Whether <see cref="RemoteConfigDelay"/> real seconds have passed since the start.</summary>
     public bool IsRemoteConfigsReady =>
         IsInitialized && RemoteConfigDelay is { } delay && engine.Time.UnscaledTime - startedAt >= delay - 1e-4f;
 
+    /// <summary>The remote value of <paramref name="key"/>; <paramref name="defaultValue"/> before it has arrived or when the file lacks the key.</summary>
     public string GetRemoteConfigsValueAsString(string key, string defaultValue)
     {
         if (!IsRemoteConfigsReady || remote is null)
@@ -86,6 +91,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
         return remote.TryGetValue(key, out var value) ? value : defaultValue;
     }
 
+    /// <summary>Records and writes a "progression" line named for the status.</summary>
     public void NewProgressionEvent(ProgressionStatus status, string progression01, string? progression02, int? score)
     {
         var detail = status + " " + progression01;
@@ -112,18 +118,21 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
         });
     }
 
+    /// <summary>Records and writes a "design" line named for the event id.</summary>
     public void NewDesignEvent(string eventId, float value)
     {
         ServiceLog.Current.Record("analytics", "design", eventId + " " + value.ToString(CultureInfo.InvariantCulture));
         Write("design", eventId, w => w.WriteNumber("value", value));
     }
 
+    /// <summary>Records and writes an "error" line named for the severity.</summary>
     public void NewErrorEvent(AnalyticsErrorSeverity severity, string message)
     {
         ServiceLog.Current.Record("analytics", "error", $"{severity}: {message}");
         Write("error", severity.ToString(), w => w.WriteString("message", message));
     }
 
+    /// <summary>Replaces the values custom dimension <paramref name="dimension"/> (1 to 3) may take.</summary>
     public void ConfigureAvailableCustomDimensions(int dimension, IReadOnlyList<string> values)
     {
         var list = allowed[Slot(dimension)];
@@ -135,8 +144,10 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
         ServiceLog.Current.Record("analytics", "dimensions", "D" + dimension + " " + string.Join(",", values));
     }
 
+    /// <summary>The values custom dimension <paramref name="dimension"/> (1 to 3) may take, as last declared.</summary>
     public IReadOnlyList<string> AvailableCustomDimensions(int dimension) => allowed[Slot(dimension)];
 
+    /// <summary>Sets custom dimension <paramref name="dimension"/> (1 to 3) and writes a "dimension" line.</summary>
     public void SetCustomDimension(int dimension, string value)
     {
         dimensions[Slot(dimension)] = value;
@@ -147,6 +158,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
     /// <summary>The current value of custom dimension <paramref name="dimension"/>, or nothing.</summary>
     public string? CustomDimension(int dimension) => dimensions[Slot(dimension)];
 
+    /// <summary>Records and writes an "event" line with the parameters as its fields, in order.</summary>
     public void LogEvent(string name, params (string Name, object Value)[] parameters)
     {
         var detail = new StringBuilder(name);
@@ -184,6 +196,7 @@ public sealed class LocalAnalytics : IAnalytics, INamedEvents, IAnalyticsErrors,
         });
     }
 
+    /// <summary>Closes the events file.</summary>
     public void Dispose() => file?.Dispose();
 
     private static int Slot(int dimension)

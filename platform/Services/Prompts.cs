@@ -21,6 +21,7 @@ public sealed class ServicePrompt
 {
     private readonly Action<bool>? answered;
 
+    /// <summary>A prompt with its texts; <paramref name="negative"/> null gives one button, <paramref name="answered"/> gets the answer.</summary>
     public ServicePrompt(PromptKind kind, string title, string message, string positive, string? negative, Action<bool>? answered)
     {
         Kind = kind;
@@ -31,8 +32,11 @@ public sealed class ServicePrompt
         this.answered = answered;
     }
 
+    /// <summary>Which service asks: review, alert or purchase.</summary>
     public PromptKind Kind { get; }
+    /// <summary>The dialog's title line.</summary>
     public string Title { get; }
+    /// <summary>The dialog's text.</summary>
     public string Message { get; }
 
     /// <summary>The caption of the positive button.</summary>
@@ -65,11 +69,13 @@ public sealed class PromptQueue
 {
     private readonly List<ServicePrompt> prompts = new();
 
+    /// <summary>The prompts not yet answered, oldest first.</summary>
     public IReadOnlyList<ServicePrompt> Pending => prompts;
 
     /// <summary>The prompt to show now, or nothing.</summary>
     public ServicePrompt? Top => prompts.Count > 0 ? prompts[0] : null;
 
+    /// <summary>Puts a prompt at the back of the queue.</summary>
     public void Add(ServicePrompt prompt)
     {
         prompt.Queue = this;
@@ -109,12 +115,14 @@ public interface IReviewService
 /// <summary>The review sheet of this machine: an in-game dialog asking for stars, answered by the player.</summary>
 public sealed class LocalReviewService : IReviewService
 {
+    /// <summary>Always grants a review flow, at once.</summary>
     public void RequestReviewFlow(Action<bool> received)
     {
         ServiceLog.Current.Record("review", "request");
         received(true);
     }
 
+    /// <summary>Queues the review dialog; <paramref name="done"/> runs when the player rates or dismisses it.</summary>
     public void LaunchReviewFlow(Action done)
     {
         ServiceLog.Current.Record("review", "launch");
@@ -146,12 +154,14 @@ public sealed class LocalReviewService : IReviewService
 /// <summary>The platform's native alert: a title, a message, a positive and an optional negative button.</summary>
 public interface INativeAlert
 {
+    /// <summary>Shows the alert; <paramref name="answered"/> gets true for the positive button, false for the negative.</summary>
     void Show(string title, string message, string positive, string? negative, Action<bool> answered);
 }
 
 /// <summary>The native alert of this machine, drawn by the game as a dialog that only its buttons close.</summary>
 public sealed class LocalNativeAlert : INativeAlert
 {
+    /// <summary>Queues the alert as a dialog; <paramref name="answered"/> gets the button pressed.</summary>
     public void Show(string title, string message, string positive, string? negative, Action<bool> answered)
     {
         ServiceLog.Current.Record("alert", "show", message);
@@ -185,6 +195,7 @@ public interface IStoreService
 /// <summary>The store of this machine: a purchase dialog the player confirms or cancels; nothing is charged.</summary>
 public sealed class LocalStoreService : IStoreService
 {
+    /// <summary>Queues the purchase dialog; <paramref name="result"/> gets true when the player confirms.</summary>
     public void Buy(string productId, string title, string price, Action<bool> result)
     {
         ServiceLog.Current.Record("store", "buy", productId);
@@ -223,6 +234,7 @@ public static class StoreService
 /// <summary>The social service: started once, then told the app is active.</summary>
 public interface ISocialService
 {
+    /// <summary>Whether the service has finished starting.</summary>
     bool IsInitialized { get; }
 
     /// <summary>Starts the service; <paramref name="completed"/> runs on a later frame.</summary>
@@ -238,22 +250,27 @@ public sealed class LocalSocialService : ISocialService, IFrameSystem
     private readonly Engine engine;
     private Action? pending;
 
+    /// <summary>A service on the engine's frame loop.</summary>
     public LocalSocialService(Engine engine)
     {
         this.engine = engine;
         engine.AddSystem(FramePhase.Tweens, this);
     }
 
+    /// <summary>Whether the service has finished starting.</summary>
     public bool IsInitialized { get; private set; }
 
+    /// <summary>Records the start; <paramref name="completed"/> runs on the next frame (<paramref name="hideGame"/> is never called).</summary>
     public void Init(Action completed, Action<bool> hideGame)
     {
         ServiceLog.Current.Record("social", "init");
         pending = completed;
     }
 
+    /// <summary>Records that the app is active.</summary>
     public void ActivateApp() => ServiceLog.Current.Record("social", "activateApp");
 
+    /// <summary>Finishes a pending start.</summary>
     public void Run(FramePhase phase, float dt)
     {
         if (pending is null)

@@ -1,6 +1,10 @@
 namespace Squirm.Platform;
 
 /// <summary>One request made of an outside service (analytics, ads, review, ...).</summary>
+/// <param name="Service">The service asked ("ads", "review", "store", "prompt", ...).</param>
+/// <param name="Operation">What it was asked to do ("loadInterstitial", "show", ...).</param>
+/// <param name="Detail">The request's argument as text (a placement, a product, a message), or empty.</param>
+/// <param name="Time">The engine's real (unscaled) time of the request, in seconds; 0 with no engine running.</param>
 public readonly record struct ServiceCall(string Service, string Operation, string Detail, float Time);
 
 /// <summary>
@@ -11,10 +15,13 @@ public sealed class ServiceLog
 {
     private readonly List<ServiceCall> calls = new();
 
+    /// <summary>Every request recorded since the last <see cref="Clear"/>, oldest first.</summary>
     public IReadOnlyList<ServiceCall> Calls => calls;
 
+    /// <summary>Whether each request is also written to the engine log.</summary>
     public bool Echo { get; set; }
 
+    /// <summary>Records one request, stamped with the engine's real time.</summary>
     public void Record(string service, string operation, string detail = "")
     {
         var time = Engine.Current?.Time.UnscaledTime ?? 0f;
@@ -25,6 +32,7 @@ public sealed class ServiceLog
         }
     }
 
+    /// <summary>How many recorded requests asked <paramref name="service"/> for <paramref name="operation"/>.</summary>
     public int Count(string service, string operation)
     {
         var n = 0;
@@ -38,6 +46,7 @@ public sealed class ServiceLog
         return n;
     }
 
+    /// <summary>Forgets every recorded request.</summary>
     public void Clear() => calls.Clear();
 
     /// <summary>The running engine's service log.</summary>
@@ -60,17 +69,24 @@ public sealed class ServiceLog
 /// <summary>Severity of an analytics error event.</summary>
 public enum AnalyticsErrorSeverity
 {
+    /// <summary>No severity given.</summary>
     Undefined = 0,
+    /// <summary>A message for developers only.</summary>
     Debug = 1,
+    /// <summary>Something worth knowing that went as expected.</summary>
     Info = 2,
+    /// <summary>Something went wrong and play went on unharmed.</summary>
     Warning = 3,
+    /// <summary>Something failed; play went on without it.</summary>
     Error = 4,
+    /// <summary>The gravest failure, one the game cannot go on from.</summary>
     Critical = 5,
 }
 
 /// <summary>The analytics service as far as the engine layer knows it: error events.</summary>
 public interface IAnalyticsErrors
 {
+    /// <summary>Reports an error event with its severity and message.</summary>
     void NewErrorEvent(AnalyticsErrorSeverity severity, string message);
 }
 

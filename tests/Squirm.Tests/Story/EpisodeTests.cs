@@ -73,6 +73,7 @@ public sealed class EpisodeTests
         Assert.False(g.Chat.gameObject.ActiveInHierarchy);
         Assert.False(story.skipButton!.gameObject.ActiveInHierarchy);
         Assert.False(story.curSceneTf!.gameObject.ActiveInHierarchy);
+        Assert.False(story.npcTf!.gameObject.ActiveInHierarchy || story.Player!.gameObject.ActiveInHierarchy, "a character left standing behind the panel");
         var first = g.Progress.pathTf!.Children[0];
         Assert.True(Common.seekChildByName(first, "finishImage")!.gameObject.ActiveSelf);
         Assert.False(Common.seekChildByName(first, "levelImage")!.gameObject.ActiveSelf);
@@ -109,13 +110,17 @@ public sealed class EpisodeTests
         Assert.False(g.Story.IsPlaying);
     }
 
-    [Fact]
-    public void SkippingLeavesTheEpisodeForTheNextLevel()
+    [Theory]
+    // During the walk, and during the chat (the transition between covers the screen and takes no taps).
+    [InlineData(1f)]
+    [InlineData(6f)]
+    public void SkippingLeavesTheEpisodeForTheNextLevel(float after)
     {
         using var g = new StoryGame("--scene", "story", "--episode", "2");
         g.RunUntil(() => StoryManager.ins.Alive() && StoryManager.ins.IsPlaying, "the episode opening");
         var story = g.Story;
-        g.Seconds(1f);
+        g.Seconds(after);
+        using var errors = new ErrorLines("");
         g.TapButton(story.skipButton, "skip");
         g.RunUntil(() => g.Game.State == GameController.GameState.None && StoryManager.ins.Alive() && !ReferenceEquals(StoryManager.ins, story),
             "the next level after skipping");
@@ -123,6 +128,10 @@ public sealed class EpisodeTests
         Assert.False(g.Story.IsPlaying);
         Assert.Equal(GameController.GameSceneName, g.Game.Engine.Scenes.ActiveScene.Name);
         Assert.True(AlienRunPlayer.ins!.gameObject.ActiveInHierarchy);
+        // The transition that was running when the episode was left finishes on the next scene without a fault.
+        g.Seconds(2f);
+        Assert.Empty(errors.Lines);
+        Assert.False(UISceneTransition.ins!.gameObject.ActiveSelf);
     }
 
     /// <summary>Episode, the character in the special scene, the player's start point there.</summary>
@@ -192,6 +201,28 @@ public sealed class EpisodeTests
         Assert.True(g.Story.IsPlaying);
         Assert.Equal(2, g.Story.ExecutingCfg!.id);
         Assert.False(g.Progress.gameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheWatchedEpisodeAnswersAndActsByItselfAndGoesOnToPlay()
+    {
+        using var g = new StoryGame("--scene", "story", "--episode", "2", "--autoplay");
+        g.RunUntil(() => StoryManager.ins.Alive() && StoryManager.ins.IsPlaying, "the episode opening");
+        var story = g.Story;
+        var acted = false;
+        var progress = false;
+        g.RunUntil(() =>
+        {
+            if (!story.Alive())
+            {
+                return true;
+            }
+            acted |= story.isShowAction;
+            progress |= story.uiLoveStory!.gameObject.ActiveInHierarchy;
+            return false;
+        }, "the episode played through", seconds: 60f);
+        Assert.True(acted && progress);
+        g.RunUntil(() => g.Game.State == GameController.GameState.Gaming, "the next level played by itself");
     }
 
     [Fact]

@@ -161,6 +161,7 @@ public sealed class StoryRulesTests : IDisposable
     public void TheProgressPathMarksTheEpisodesReachedAndPulsesTheNextOnly()
     {
         StoryManager.storyCfgs = new List<StoryCfg> { Row(1, 2), Row(2, 5), Row(3, 9), Row(4, 14) };
+        Assert.True(StoryViews.NodeCount > 4);
         // Between episodes 2 and 3.
         UserModel.Instance.LevelId = 7;
         var panel = MakeProgressPanel();

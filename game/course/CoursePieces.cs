@@ -72,6 +72,7 @@ public static class CoursePieces
         });
         CourseObjectPieces.Register(registry);
         Stage2Pieces.Register(registry);
+        BossPieces.Register(registry);
         Characters.Crowd.RegisterPieces(registry);
     }
 

@@ -8,7 +8,8 @@ namespace Squirm.Game.Course;
 /// <summary>
 /// Checks level documents the way the game will use them and reports each problem as "file:line: problem": the
 /// document must read; every piece kind must be known; the objects the game looks up by name must be there
-/// ("Stage1FinishLine", where the creature hands over, and "Goal", the end of the second stage); the run from the
+/// ("Stage1FinishLine", where the creature hands over, and "Goal", the end of the second stage, which a boss level
+/// with its boss does without); the run from the
 /// start must reach the stage-1 finish over ground the legs can cross; score gates must carry a readable operation
 /// and must not overlap. Runs on an engine of its own, which it fills with the level being checked.
 /// </summary>
@@ -205,8 +206,18 @@ public sealed class LevelChecker
     private void CheckFinishes(string file, LevelDocument document, List<(GameObject Object, PieceEntry Entry)> pieces)
     {
         GameObject? stage1 = null;
+        // A boss level ends in the battle with its boss: it has no second-stage goal.
+        var bossLevel = false;
+        foreach (var (go, _) in pieces)
+        {
+            bossLevel |= go.GetComponent<Boss>() is not null;
+        }
         foreach (var name in RequiredFinishes)
         {
+            if (bossLevel && name == "Goal")
+            {
+                continue;
+            }
             GameObject? found = null;
             foreach (var (go, _) in pieces)
             {

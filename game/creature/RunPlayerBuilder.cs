@@ -18,7 +18,8 @@ public static class RunPlayerBuilder
     /// <summary>Legs and walls the creature stands on and climbs: the layers "Ground" and "Obstacle".</summary>
     public static int GroundMask => (1 << GameLayers.Ground) | (1 << GameLayers.Obstacle);
 
-    public static (AlienRunPlayer Runner, FollowPlayer FollowPoint) Build(Vector3 start)
+    /// <summary>Builds the run player at <paramref name="start"/>; with <paramref name="evolve"/> the evolve player of a boss level.</summary>
+    public static (AlienRunPlayer Runner, FollowPlayer FollowPoint) Build(Vector3 start, bool evolve = false)
     {
         var root = new GameObject(RootName) { Layer = GameLayers.Player };
         root.transform.Position = start;
@@ -31,7 +32,7 @@ public static class RunPlayerBuilder
         var capsule = sphere.AddComponent<CapsuleCollider>();
         capsule.radius = 0.8f;
         capsule.height = 3.33f;
-        var runner = root.AddComponent<AlienRunPlayer>();
+        AlienRunPlayer runner = evolve ? root.AddComponent<AlienEvolvePlayer>() : root.AddComponent<AlienRunPlayer>();
         runner.speed = 14f;
         // A little score to start with, so that the first scrape is a lesson and not the end.
         runner.scoreInit = 5;

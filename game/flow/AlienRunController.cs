@@ -234,7 +234,7 @@ public class AlienRunController : GameController
             Common.Log("AlienRunController.OnExitButtonClick: no run player; no stage event is sent");
             return;
         }
-        var stage = runner.gameObject.ActiveSelf ? "Stage1Fail" : "Stage2Fail";
+        var stage = UI.AlienRunFailUI.FailedStage();
         SdkHelper.OnDesignEvent(stage, UserModel.Instance.LevelId.ToString(CultureInfo.InvariantCulture), runner.GetScore());
     }
 

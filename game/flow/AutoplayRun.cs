@@ -6,11 +6,12 @@ using Squirm.Platform;
 namespace Squirm.Game.Flow;
 
 /// <summary>The outcome of one played level.</summary>
-public readonly record struct RunResult(int Level, Actor.State Outcome, int Stage, int Score, int Gold, float Seconds, bool TimedOut, System.Numerics.Vector3 Where = default, int Distance = 0)
+public readonly record struct RunResult(int Level, Actor.State Outcome, int Stage, int Score, int Gold, float Seconds, bool TimedOut, System.Numerics.Vector3 Where = default, int Distance = 0, bool Boss = false)
 {
     /// <summary>
     /// The result line: "result level=N outcome=Win|Dead stage=1|2 score=S gold=G seconds=T distance=D" (D: the rows
-    /// broken on the reward track), then extra fields.
+    /// broken on the reward track, or on a boss level the units the boss was thrown), then " boss=1" on a boss level,
+    /// then extra fields.
     /// </summary>
     public string Format()
     {
@@ -20,7 +21,8 @@ public readonly record struct RunResult(int Level, Actor.State Outcome, int Stag
             + " score=" + Score.ToString(CultureInfo.InvariantCulture)
             + " gold=" + Gold.ToString(CultureInfo.InvariantCulture)
             + " seconds=" + Seconds.ToString("0.00", CultureInfo.InvariantCulture)
-            + " distance=" + Distance.ToString(CultureInfo.InvariantCulture);
+            + " distance=" + Distance.ToString(CultureInfo.InvariantCulture)
+            + (Boss ? " boss=1" : "");
         // An undecided run says where the creature was left.
         return TimedOut
             ? line + " timeout=true at=" + Where.X.ToString("0.#", CultureInfo.InvariantCulture) + "," + Where.Y.ToString("0.#", CultureInfo.InvariantCulture) + "," + Where.Z.ToString("0.#", CultureInfo.InvariantCulture)
@@ -71,6 +73,11 @@ public static class AutoplayRun
         }
         var stage = runner.gameObject.ActiveSelf ? 1 : 2;
         var outcome = timedOut ? Actor.State.Dead : runner.m_state;
+        if (runner is AlienEvolvePlayer evolve)
+        {
+            var flight = (int)MathF.Round(evolve.bossFlight);
+            return new RunResult(level, outcome, 1, runner.score, gold, seconds, timedOut, runner.transform.Position, flight, true);
+        }
         var distance = RewardEnd.ins.Alive() ? RewardEnd.ins.rowsBroken : 0;
         return new RunResult(level, outcome, stage, runner.score, gold, seconds, timedOut, runner.transform.Position, distance);
     }

@@ -37,14 +37,6 @@ public static class GameScene
 
         AudioManager.Create();
 
-        // The run player waits at the start line; the camera follows the point below it.
-        var (runner, followPoint) = Creature.RunPlayerBuilder.Build(RunPlayerStart);
-        if (PlayOptions.Current.Autoplay)
-        {
-            runner.gameObject.AddComponent<Creature.AutoPlayer>();
-        }
-        follow.Follow = followPoint.transform;
-        follow.LookAt = followPoint.transform;
         rig.AddComponent<RunCamera>();
 
         // Started on its own (not from the loading scene), the game scene starts the services itself.
@@ -71,7 +63,44 @@ public static class GameScene
         controller.personPlayer = fighter;
         controllerObject.SetActive(true);
 
-        // The story sequencer waits for the level to go live, then plays an episode when one is due.
+        // The story sequencer waits for the level to go live, then plays an episode when one is due. It is made
+        // before the run player, so that it sees the level go live in the frame before an autoplayed run starts.
         Story.StorySetup.AddToScene();
+
+        // The level is built now: a level with a boss is run by the evolve player, which fights it at the end.
+        var bossLevel = controller.alienRunLevelCur.Alive() && controller.alienRunLevelCur.GetComponentInChildren<Course.Boss>(true) is not null;
+        if (bossLevel)
+        {
+            controller.personVirtualCamera = BossCamera(camera);
+            controller.settleUIPath = UI.ResultViews.BossSettlePath;
+        }
+
+        // The run player waits at the start line; the camera follows the point below it.
+        var (runner, followPoint) = Creature.RunPlayerBuilder.Build(RunPlayerStart, bossLevel);
+        if (PlayOptions.Current.Autoplay)
+        {
+            runner.gameObject.AddComponent<Creature.AutoPlayer>();
+            if (runner is Creature.AlienEvolvePlayer evolve)
+            {
+                evolve.gameObject.AddComponent<Creature.BossAutoTapper>();
+            }
+        }
+        follow.Follow = followPoint.transform;
+        follow.LookAt = followPoint.transform;
+
+    }
+
+    /// <summary>The camera that watches the boss's throw from behind and above, waiting inactive until the kick.</summary>
+    private static FollowCamera BossCamera(Camera camera)
+    {
+        var go = new GameObject("CM vcam2");
+        go.transform.Position = CameraStart;
+        var boss = go.AddComponent<FollowCamera>();
+        boss.offset = new Vector3(0f, 14f, -26f);
+        boss.offsetSpace = FollowOffsetSpace.World;
+        boss.fieldOfView = camera.fieldOfView;
+        boss.priority = 20;
+        go.SetActive(false);
+        return boss;
     }
 }

@@ -13,10 +13,17 @@ namespace Squirm.Game.UI;
 /// </summary>
 public class AlienRunFailUI : Fail
 {
-    /// <summary>"Stage1Fail" while the run player's object is active, else "Stage2Fail".</summary>
+    /// <summary>
+    /// "Stage1Fail" while the run player's object is active, else "Stage2Fail"; the evolve player never hands over,
+    /// so for it the first stage lasts while it still runs (its speed is above 0) and the boss battle is the second.
+    /// </summary>
     public static string FailedStage()
     {
         var runner = AlienRunPlayer.ins;
+        if (runner is AlienEvolvePlayer evolve && evolve.Alive())
+        {
+            return evolve.speed > 0f ? "Stage1Fail" : "Stage2Fail";
+        }
         return runner.Alive() && runner.gameObject.ActiveSelf ? "Stage1Fail" : "Stage2Fail";
     }
 

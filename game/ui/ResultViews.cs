@@ -16,6 +16,9 @@ public static class ResultViews
     public const string SettlePath = "UI/SettlePanel";
     public const string FailPath = "UI/FailPanel";
 
+    /// <summary>The level-complete panel of a boss level: an <see cref="AlienSettleUI"/> paying the boss's gold.</summary>
+    public const string BossSettlePath = "UI/AlienSettlePanel";
+
     private static readonly Color Ink = new(0.16f, 0.09f, 0.22f, 1f);
     private static readonly Color Gold = new(1f, 0.86f, 0.3f, 1f);
     private static readonly Color Dim = new(0.08f, 0.05f, 0.12f, 0.55f);
@@ -33,14 +36,18 @@ public static class ResultViews
     {
         engine.Resources.Register(SettlePath, BuildSettle);
         engine.Resources.Register(FailPath, BuildFail);
+        engine.Resources.Register(BossSettlePath, static () => BuildSettle<AlienSettleUI>(true, "AlienSettlePanel"));
     }
 
     private static GameObject BuildSettle() => BuildSettle(true);
 
     /// <summary>The level-complete panel, with or without its rewarded multiplier group.</summary>
-    public static GameObject BuildSettle(bool withAdGroup)
+    public static GameObject BuildSettle(bool withAdGroup) => BuildSettle<Settle>(withAdGroup, "SettlePanel");
+
+    /// <summary>A level-complete panel of the given kind, with or without its rewarded multiplier group.</summary>
+    public static GameObject BuildSettle<T>(bool withAdGroup, string name) where T : Settle, new()
     {
-        var (root, panel) = Root<Settle>("SettlePanel");
+        var (root, panel) = Root<T>(name);
         var r = root.transform;
         var card = CompactCard(r, panel, new Vector2(0f, 300f));
         card.GetComponent<Image>()!.raycastTarget = false;

@@ -102,8 +102,14 @@ public sealed class ShippedLevelsTests : IDisposable
             }
         }
         Assert.True(grounds >= 10, path + " has " + grounds + " ground pieces");
-        Assert.Equal(2, finishes.Count);
         Assert.Equal("Stage1FinishLine", finishes[0].Name);
+        if (template.GetComponentInChildren<Boss>(true) is not null)
+        {
+            // A boss level ends in the battle past the stage-1 finish: it has no goal.
+            Assert.Single(finishes);
+            return;
+        }
+        Assert.Equal(2, finishes.Count);
         Assert.NotEqual("Stage1FinishLine", finishes[1].Name);
     }
 

@@ -71,7 +71,7 @@ public readonly record struct LevelPlay(
     int Stage,
     int Stage1Score,
     float? FighterHp,
-    float? RewardDistance,
+    int? RewardRows,
     long Gold,
     float Seconds,
     bool TimedOut);
@@ -82,9 +82,6 @@ public readonly record struct LevelPlay(
 /// </summary>
 public static class BalancePlay
 {
-    /// <summary>The key under which the reward track stores the farthest cube broken.</summary>
-    public const string RewardRecordKey = "AlienRunHighestScore";
-
     /// <summary>Reads the tables from <paramref name="package"/>, as the game does, so that prices and ladders can be read between plays.</summary>
     public static void UseTables(AssetPackage package)
     {
@@ -114,15 +111,13 @@ public static class BalancePlay
             var result = AutoplayRun.Play(engine, frameTime, AutoplayRun.DefaultFrameLimit, watch.Look);
             var won = result.Outcome == Actor.State.Win && !result.TimedOut;
             var gold = (long)DataManager.levelGainGold + (won ? DataManager.LevelCompleteGold : 0L);
-            // The record is written as a float; an int there is read too.
-            var record = Math.Max(engine.Store.GetFloat(RewardRecordKey, 0f), engine.Store.GetInt(RewardRecordKey, 0));
             var play = new LevelPlay(
                 level,
                 won,
                 result.Stage,
                 watch.Stage1Score ?? result.Score,
                 result.Stage == 2 ? (won ? watch.FighterHp ?? 0f : 0f) : null,
-                record > 0f ? record : null,
+                result.Stage == 2 ? result.Distance : null,
                 gold,
                 result.Seconds,
                 result.TimedOut);

@@ -24,7 +24,7 @@ public sealed record BalanceRow(
     double WinRate,
     double Stage1Score,
     double? FighterHp,
-    double? RewardDistance,
+    double? RewardRows,
     double Gold,
     double Seconds,
     double UpgradesBought,
@@ -53,7 +53,7 @@ public sealed record BalanceRow(
                 hp += h;
                 hpCount++;
             }
-            if (p.RewardDistance is { } d)
+            if (p.RewardRows is { } d)
             {
                 distance += d;
                 distanceCount++;
@@ -68,7 +68,7 @@ public sealed record BalanceRow(
 /// <summary>The balance table written as Markdown (to read) and as CSV (to plot).</summary>
 public static class BalanceTable
 {
-    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_distance,gold,seconds,upgrades_bought,timed_out";
+    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,gold,seconds,upgrades_bought,timed_out";
 
     /// <summary>The name a policy has in the table.</summary>
     public static string Name(UpgradePolicy policy) => policy switch
@@ -90,7 +90,7 @@ public static class BalanceTable
                 .Append(Number(r.WinRate, "0.###")).Append(',')
                 .Append(Number(r.Stage1Score, "0.#")).Append(',')
                 .Append(r.FighterHp is { } hp ? Number(hp, "0.#") : "").Append(',')
-                .Append(r.RewardDistance is { } d ? Number(d, "0.#") : "").Append(',')
+                .Append(r.RewardRows is { } d ? Number(d, "0.#") : "").Append(',')
                 .Append(Number(r.Gold, "0")).Append(',')
                 .Append(Number(r.Seconds, "0.0")).Append(',')
                 .Append(Number(r.UpgradesBought, "0.#")).Append(',')
@@ -108,7 +108,7 @@ public static class BalanceTable
         var text = new StringBuilder();
         text.Append("Autoplay, ").Append(seeds.ToString(CultureInfo.InvariantCulture))
             .Append(seeds == 1 ? " seed" : " seeds").Append(" per level and policy.\n\n");
-        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward distance | Gold earned | Seconds | Upgrades held |\n");
+        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward rows broken | Gold earned | Seconds | Upgrades held |\n");
         text.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
         {
@@ -117,7 +117,7 @@ public static class BalanceTable
                 .Append(" | ").Append(Number(r.WinRate * 100, "0")).Append(" %")
                 .Append(" | ").Append(Number(r.Stage1Score, "0.#"))
                 .Append(" | ").Append(r.FighterHp is { } hp ? Number(hp, "0.#") : "-")
-                .Append(" | ").Append(r.RewardDistance is { } d ? Number(d, "0.#") : "-")
+                .Append(" | ").Append(r.RewardRows is { } d ? Number(d, "0.#") : "-")
                 .Append(" | ").Append(Number(r.Gold, "0"))
                 .Append(" | ").Append(Number(r.Seconds, "0.0"))
                 .Append(" | ").Append(Number(r.UpgradesBought, "0.#"))

@@ -62,9 +62,6 @@ public class StoryManager : Component
     /// <summary>An episode to play from its start in the next game scene (the look-at scene, the HUD's replay).</summary>
     public static StoryCfg? pendingEpisode;
 
-    /// <summary>Raised when an episode has opened (its walk begins).</summary>
-    public static event Action<StoryCfg>? OnEpisodeStart;
-
     private StoryCfg? executingCfg;
     private Actor? storyPlayer;
     private Actor? player;
@@ -334,7 +331,6 @@ public class StoryManager : Component
         playerAnimator?.Play("storywalk");
         this.DelayFrame(() => PlaceCamera(camera1));
         skipButton?.gameObject.SetActive(true);
-        OnEpisodeStart?.Invoke(cfg);
         return true;
     }
 

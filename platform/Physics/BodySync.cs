@@ -29,6 +29,9 @@ internal sealed class BodySync
     private readonly LayerCollisionMatrix layers;
     private int syncedStamp = -1;
 
+    // The layers whose kinematic bodies queries have been shown since the transforms last changed.
+    private int syncedKinematicMask;
+
     public BodySync(PhysicsWorld owner)
     {
         this.owner = owner;
@@ -41,7 +44,12 @@ internal sealed class BodySync
     }
 
     /// <summary>Notes that the bodies and colliders now match the transforms (after a step).</summary>
-    public void MarkSynced() => syncedStamp = engine.TransformVersion;
+    public void MarkSynced()
+    {
+        syncedStamp = engine.TransformVersion;
+        // The step left every kinematic body where its transform is.
+        syncedKinematicMask = -1;
+    }
 
     /// <summary>Brings every collider's shapes in line with its transform and fields; unchanged colliders cost one comparison.</summary>
     public void SyncColliders()
@@ -53,35 +61,103 @@ internal sealed class BodySync
         layers.ChangedLayers = 0;
     }
 
-    /// <summary>Makes queries see the current transforms when anything moved since the last look.</summary>
-    internal void EnsureSynced()
+    /// <summary>
+    /// Makes queries on the layers of a mask see the current transforms when anything moved since the last look.
+    /// Colliders and dynamic bodies are brought in whatever the mask; kinematic bodies (animated bones, moving
+    /// platforms), which the next step sweeps from where the last one left them anyway, only when the query can see
+    /// one of their layers: a ground ray does not drag every animated bone of a crowd through the box tree.
+    /// </summary>
+    internal void EnsureSynced(int layerMask = -1)
     {
         if (syncedStamp == engine.TransformVersion)
         {
+            var missing = layerMask & ~syncedKinematicMask;
+            if (missing == 0)
+            {
+                return;
+            }
+            PlaceKinematic(missing);
+            syncedKinematicMask |= missing;
             return;
         }
         SyncColliders();
         for (var i = 0; i < bodies.Count; i++)
         {
             var bs = bodies[i];
+            if (bs.Kinematic)
+            {
+                continue;
+            }
             var t = bs.Rigidbody.transform;
             var p = t.Position;
             var r = t.Rotation;
             if (p != bs.Position || r != bs.Rotation)
             {
                 // Placed by game code since the last step: queries see it where it is now.
-                bs.Body.Position = ToJ(p);
-                bs.Body.Orientation = ToJ(r);
-                if (!bs.Kinematic)
-                {
-                    bs.Position = p;
-                    bs.Rotation = r;
-                    bs.StepPosition = bs.Body.Position;
-                    bs.StepRotation = bs.Body.Orientation;
-                }
+                SetPose(bs.Body, ToJ(p), ToJ(r));
+                bs.Position = p;
+                bs.Rotation = r;
+                bs.StepPosition = bs.Body.Position;
+                bs.StepRotation = bs.Body.Orientation;
             }
         }
+        PlaceKinematic(layerMask);
+        syncedKinematicMask = layerMask;
         syncedStamp = engine.TransformVersion;
+    }
+
+    /// <summary>
+    /// Brings the kinematic bodies with a collider on the layers of a mask to where their transforms are now; the next
+    /// step sweeps them from their last step pose all the same. Each body is placed once for each new pose.
+    /// </summary>
+    private void PlaceKinematic(int layerMask)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var bs = bodies[i];
+            if (!bs.Kinematic || (LayerBits(bs) & layerMask) == 0)
+            {
+                continue;
+            }
+            var t = bs.Rigidbody.transform;
+            var p = t.Position;
+            var r = t.Rotation;
+            if (p != bs.QueryPosition || r != bs.QueryRotation)
+            {
+                SetPose(bs.Body, ToJ(p), ToJ(r));
+                bs.QueryPosition = p;
+                bs.QueryRotation = r;
+            }
+        }
+    }
+
+    /// <summary>The layers of the colliders a body carries, as mask bits.</summary>
+    private static int LayerBits(BodyState bs)
+    {
+        var bits = 0;
+        for (var i = 0; i < bs.Colliders.Count; i++)
+        {
+            bits |= 1 << bs.Colliders[i].Layer;
+        }
+        return bits;
+    }
+
+    /// <summary>
+    /// Moves a body to a pose with one update of its collision bounds (each of the body's own setters makes one, and
+    /// bounds updates are most of what moving a body costs); a body already there is left alone.
+    /// </summary>
+    private static void SetPose(RigidBody body, in JVector position, in JQuaternion orientation)
+    {
+        if (body.Orientation != orientation)
+        {
+            // The orientation setter brings the bounds and contacts up to date for the new position as well.
+            body.Data.Position = position;
+            body.Orientation = orientation;
+        }
+        else if (body.Position != position)
+        {
+            body.Position = position;
+        }
     }
 
     /// <summary>
@@ -374,6 +450,7 @@ internal sealed class BodySync
         if (force || rb.isKinematic != bs.Kinematic)
         {
             bs.Kinematic = rb.isKinematic;
+            bs.QueryPosition = new Vector3(float.NaN);
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (!rb.isKinematic)
             {
@@ -550,14 +627,7 @@ internal sealed class BodySync
                 var target = rb.hasMovePosition ? rb.movePosition : t.Position;
                 var targetRot = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
                 // Travel from where the body ended the last step (queries may have placed it ahead since).
-                if (body.Position != bs.StepPosition)
-                {
-                    body.Position = bs.StepPosition;
-                }
-                if (body.Orientation != bs.StepRotation)
-                {
-                    body.Orientation = bs.StepRotation;
-                }
+                SetPose(body, bs.StepPosition, bs.StepRotation);
                 var from = FromJ(bs.StepPosition);
                 var delta = target - from;
                 Vector3 v;
@@ -605,6 +675,8 @@ internal sealed class BodySync
             bs.StepRotation = body.Orientation;
             if (bs.Kinematic)
             {
+                bs.QueryPosition = FromJ(body.Position);
+                bs.QueryRotation = FromJ(body.Orientation);
                 if (rb.hasMovePosition)
                 {
                     t.Position = rb.movePosition;

@@ -48,7 +48,7 @@ internal sealed class PhysicsQueries
         {
             return false;
         }
-        sync.EnsureSynced();
+        sync.EnsureSynced(layerMask);
         queryMask = layerMask;
         var lambdaLimit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
         // Hits exactly at the limit count, as for a segment that ends on a surface.
@@ -75,7 +75,7 @@ internal sealed class PhysicsQueries
         {
             return 0;
         }
-        sync.EnsureSynced();
+        sync.EnsureSynced(layerMask);
         var count = CollectRayHits(origin, direction, maxDistance, layerMask);
         var n = Math.Min(count, results.Length);
         hitBuffer.AsSpan(0, n).CopyTo(results);
@@ -90,7 +90,7 @@ internal sealed class PhysicsQueries
         {
             return Array.Empty<RaycastHit>();
         }
-        sync.EnsureSynced();
+        sync.EnsureSynced(layerMask);
         var count = CollectRayHits(origin, direction, maxDistance, layerMask);
         var result = hitBuffer.AsSpan(0, count).ToArray();
         Array.Clear(hitBuffer, 0, count);
@@ -235,7 +235,7 @@ internal sealed class PhysicsQueries
         {
             return 0;
         }
-        sync.EnsureSynced();
+        sync.EnsureSynced(layerMask);
         candidates.Clear();
         var sink = new ProxyListSink(candidates);
         var box = new JBoundingBox(ToJ(position - new Vector3(radius)), ToJ(position + new Vector3(radius)));

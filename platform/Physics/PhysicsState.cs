@@ -90,6 +90,13 @@ internal sealed class BodyState
     public JVector StepPosition;
     public JQuaternion StepRotation = JQuaternion.Identity;
 
+    /// <summary>
+    /// Where a kinematic body stands for queries, in transform terms: its pose after the last step or where a query
+    /// last placed it. Unknown (not a number) until then and after the body changes between kinematic and dynamic.
+    /// </summary>
+    public Vector3 QueryPosition = new(float.NaN);
+    public Quaternion QueryRotation = Quaternion.Identity;
+
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
 

@@ -155,6 +155,52 @@ public sealed class PhysicsQueryTests : IDisposable
         Assert.True(P.CheckSphere(new Vector3(10, 0, 5), 1f));
     }
 
+    // An animated bone: a kinematic body on the AI layer, moved by game code between steps. Rays that cannot see its
+    // layer come first (the creature's ground rays), then rays that can must find it where it stands now.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void KinematicBodiesAreSeenWhereTheyAreNowByQueriesOnTheirLayer(bool groundRayFirst, bool movedTwice)
+    {
+        var ai = 1 << GameLayers.AI;
+        Floor();
+        var bone = Box("bone", new Vector3(0, 1, 5), Vector3.One, GameLayers.AI);
+        Body(bone, kinematic: true);
+        t.Steps(2);
+        bone.transform.Position = new Vector3(3, 1, 5);
+        if (groundRayFirst)
+        {
+            Assert.True(P.Raycast(new Vector3(3, 5, 5), -Vector3.UnitY, out var ground, 10f, 1));
+            Assert.Equal("floor", ground.collider!.Name);
+        }
+        if (movedTwice)
+        {
+            bone.transform.Position = new Vector3(6, 1, 5);
+        }
+        var x = movedTwice ? 6f : 3f;
+        Assert.True(P.Raycast(new Vector3(x, 5, 5), -Vector3.UnitY, out var hit, 10f, ai));
+        Assert.Equal("bone", hit.collider!.Name);
+        Assert.Equal(3.5f, hit.distance, 3);
+        Assert.False(P.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, 10f, ai));
+        Assert.True(P.CheckSphere(new Vector3(x, 1, 5), 0.2f, ai));
+    }
+
+    [Fact]
+    public void AQueryThatPlacedAKinematicBodyLeavesItsNextStepSweepAsItWas()
+    {
+        var bone = Box("bone", new Vector3(0, 1, 5), Vector3.One, GameLayers.AI);
+        var rb = Body(bone, kinematic: true);
+        t.Steps(2);
+        bone.transform.Position = new Vector3(0.5f, 1, 5);
+        Assert.True(P.Raycast(new Vector3(0.5f, 5, 5), -Vector3.UnitY, 10f, 1 << GameLayers.AI));
+        t.Steps(1);
+        Assert.Equal(0.5f / t.Engine.Time.FixedDeltaTime, rb.velocity.X, 2);
+        // The step swept it from where the last one left it, not on from where the query put it: it spans x 0 to 1.
+        Assert.True(P.Raycast(new Vector3(0.2f, 5, 5), -Vector3.UnitY, 10f, 1 << GameLayers.AI));
+        Assert.False(P.Raycast(new Vector3(1.2f, 5, 5), -Vector3.UnitY, 10f, 1 << GameLayers.AI));
+    }
+
     [Fact]
     public void ChangedColliderSizeIsSeenAfterTheNextStep()
     {

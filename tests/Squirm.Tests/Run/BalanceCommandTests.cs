@@ -31,7 +31,7 @@ public sealed class BalanceCommandTests : IDisposable
         }
 
         var csv = File.ReadAllLines(folder.File("out/balance.csv"));
-        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_distance,gold,seconds,upgrades_bought,timed_out", csv[0]);
+        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,gold,seconds,upgrades_bought,timed_out", csv[0]);
         var csvRows = csv.Skip(1).Select(line => line.Split(',')).ToList();
         Assert.All(csvRows, fields => Assert.Equal(11, fields.Length));
         Assert.Equal(expected, csvRows.Select(f => (int.Parse(f[0]), f[1])).ToList());

@@ -69,17 +69,17 @@ public sealed class BalanceTests
     {
         LevelPlay[] plays =
         [
-            new(4, true, 2, 60, 30f, 45f, 300, 50f, false),
-            new(4, false, 2, 40, 0f, null, 100, 40f, false),
+            new(4, true, 2, 60, 30f, 4, 300, 50f, false),
+            new(4, false, 2, 40, 0f, 0, 100, 40f, false),
             new(4, false, 1, 20, null, null, 20, 30f, true),
-            new(4, true, 2, 80, 50f, 55f, 500, 60f, false),
+            new(4, true, 2, 80, 50f, 6, 500, 60f, false),
         ];
         var row = BalanceRow.Of(4, UpgradePolicy.Earned, plays, 2.5);
-        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 50, 230, 45, 2.5, 1), row);
+        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 10 / 3.0, 230, 45, 2.5, 1), row);
 
         var stageOne = BalanceRow.Of(1, UpgradePolicy.None, [new(1, true, 1, 70, null, null, 90, 20f, false)], 0);
         Assert.Null(stageOne.FighterHp);
-        Assert.Null(stageOne.RewardDistance);
+        Assert.Null(stageOne.RewardRows);
         Assert.Contains("| 1 | none | 100 % | 70 | - | - | 90 | 20.0 | 0 |", BalanceTable.Markdown([stageOne], 1));
         Assert.Equal(BalanceTable.CsvHeader + "\n1,none,1,1,70,,,90,20.0,0,0\n", BalanceTable.Csv([stageOne]));
         Assert.Throws<ArgumentException>(() => BalanceRow.Of(1, UpgradePolicy.Max, [], 0));

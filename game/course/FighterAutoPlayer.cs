@@ -6,8 +6,8 @@ namespace Squirm.Game.Course;
 
 /// <summary>
 /// Plays the second stage for the fighter when the game runs by itself (--autoplay): it heads for the stat gate
-/// ahead that gives the most (a gate still locked only when nothing better is in reach), else keeps to the middle
-/// of the track; the fighter shoots by itself.
+/// ahead that gives the most (a gate still locked only when nothing better is in reach), else keeps to the line on
+/// which it took over from the creature; the fighter shoots by itself.
 /// </summary>
 public sealed class FighterAutoPlayer : Component
 {
@@ -16,7 +16,9 @@ public sealed class FighterAutoPlayer : Component
 
     private PersonPlayer? fighter;
     private Func<float>? steer;
+    // Positions across the track, measured along the fighter's right.
     private float laneX;
+    private float centre;
     private readonly List<DoorBase> gates = new();
     private float nextLook;
 
@@ -27,7 +29,8 @@ public sealed class FighterAutoPlayer : Component
         if (fighter is not null)
         {
             fighter.steerAxis = steer;
-            laneX = fighter.transform.Position.X;
+            centre = Across(fighter.transform.Position);
+            laneX = centre;
         }
     }
 
@@ -43,7 +46,7 @@ public sealed class FighterAutoPlayer : Component
             nextLook = Time.TimeSinceStart + 0.25f;
             laneX = ChooseLane(p);
         }
-        var d = laneX - p.X;
+        var d = laneX - Across(p);
         return MathF.Abs(d) < 0.15f ? 0f : Math.Clamp(d * 0.8f, -1f, 1f);
     }
 
@@ -73,9 +76,10 @@ public sealed class FighterAutoPlayer : Component
                 best = door;
             }
         }
-        // Second stages run straight along their track, centred on x = 0.
-        return best is null ? 0f : best.transform.Position.X;
+        return best is null ? centre : Across(best.transform.Position);
     }
+
+    private float Across(Vector3 p) => Vector3.Dot(p, fighter!.transform.Right);
 
     private List<DoorBase> FindAll()
     {

@@ -140,3 +140,30 @@ public sealed class FighterTests
         Assert.Equal(Actor.State.Win, f.Runner.m_state);
     }
 }
+
+/// <summary>The fighter's autoplay driver keeps to its own line and heads for the gate worth most.</summary>
+public sealed class FighterAutoPlayerTests
+{
+    [Fact]
+    public void ItKeepsTheLineItTookOverOnAndSteersToTheBetterGate()
+    {
+        using var f = new Stage2Fixture("""
+            {"piece": "StatGate", "name": "Small", "position": [81.5, 0, 40], "fields": {"AlienDoor": {"m_type": "Range", "initValue": 1}}},
+            {"piece": "StatGate", "name": "Big", "position": [86.5, 0, 40], "fields": {"AlienDoor": {"m_type": "Range", "initValue": 9}}}
+            """);
+        // Taken over on a second stage that runs along z at x 84, far from the world's middle.
+        var fighter = f.StartFighter(running: true, prepare: p =>
+        {
+            p.transform.Position = new Vector3(84f, 0f, -30f);
+            p.gameObject.AddComponent<FighterAutoPlayer>();
+        });
+        fighter.telsonCount = 0;
+        f.Seconds(0.5f);
+        Assert.Equal(84f, fighter.transform.Position.X, 0);
+        var range = fighter.range;
+        f.RunTo(38f);
+        Assert.InRange(fighter.transform.Position.X, 85.5f, 87.5f);
+        f.RunTo(42f);
+        Assert.Equal(range + 9f, fighter.range, 3);
+    }
+}

@@ -58,10 +58,11 @@ internal sealed class Stage2Fixture : IDisposable
     public ProbeRunController Start() => run.Start();
 
     /// <summary>Builds the scene and puts the fighter to work as the hand-over would, with a score and the damage it gives.</summary>
-    public PersonPlayer StartFighter(int score = 30, float damage = 10f, bool running = true)
+    public PersonPlayer StartFighter(int score = 30, float damage = 10f, bool running = true, Action<PersonPlayer>? prepare = null)
     {
         var c = Start();
         Runner.gameObject.SetActive(false);
+        prepare?.Invoke(Fighter);
         Fighter.gameObject.SetActive(true);
         Fighter.InitData(score, damage, null);
         Fighter.UpdateModelByScore(score);

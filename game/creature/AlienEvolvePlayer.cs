@@ -68,7 +68,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
     /// <summary>The energy bar's fill when the kick landed.</summary>
     public float kickEnergy;
 
-    /// <summary>How far the boss's hips flew along the course, once it has landed.</summary>
+    /// <summary>How far along the course the boss's hips had flown when the throw's flight time ran out.</summary>
     public float bossFlight;
 
     /// <summary>True once the boss has been thrown.</summary>
@@ -349,12 +349,17 @@ public class AlienEvolvePlayer : AlienRunPlayer
         capsuleCollider.center = new Vector3(0f, -(c * 0.5f - b / 0.6f), 0f);
     }
 
-    /// <summary>The score shows on the HUD's score bar.</summary>
+    /// <summary>The score shows on the HUD's score bar; the fighter's HP read-out, which this run never uses, is hidden.</summary>
     public override void UpdateUI()
     {
-        if (MainUI.ins.Alive())
+        if (!MainUI.ins.Alive())
         {
-            MainUI.ins.SetScore(score, scoreMax);
+            return;
+        }
+        MainUI.ins.SetScore(score, scoreMax);
+        if (MainUI.ins.hpBar?.transform.parent is { } hpPanel && hpPanel.gameObject.ActiveSelf)
+        {
+            hpPanel.gameObject.SetActive(false);
         }
     }
 
@@ -595,7 +600,6 @@ public class AlienEvolvePlayer : AlienRunPlayer
         }
         run?.GainGold(gold, body is not null ? body.position : boss.transform.Position);
         yield return new WaitForSeconds(1f);
-        bossFlight = MathF.Max(bossFlight, FlightSoFar(body));
         SetState(Actor.State.Win);
     }
 

@@ -12,6 +12,7 @@ RUN_UP = 75.0     # length of the walled run-up after the finish line
 BOSS_AT = 62.0    # the boss stands this far past the finish line
 FIELD = 1200.0    # the open field the thrown boss lands on
 FIELD_WIDTH = 40.0
+BOSS_SCALE = 2.2  # a giant beside the creature, seen over its legs
 
 
 def fmt(v):
@@ -51,7 +52,7 @@ def arena(finish, rot_y, level):
     lines.append(piece("LimitWall", "BossWallLeft", at(RUN_UP / 2, -5.5, 0.3), rot_y, [1, 2.6, RUN_UP], "Materials/LimitWall"))
     lines.append(piece("LimitWall", "BossWallRight", at(RUN_UP / 2, 5.5, 0.3), rot_y, [1, 2.6, RUN_UP], "Materials/LimitWall"))
     lines.append(piece("Ground", "BossField", at(RUN_UP + FIELD / 2, 0, -0.5), rot_y, [FIELD_WIDTH, 1, FIELD], "Materials/FloorAlt"))
-    lines.append(piece("Boss", "Boss", at(BOSS_AT, 0, 0), rot_y, [1, 1, 1]))
+    lines.append(piece("Boss", "Boss", at(BOSS_AT, 0, 0), rot_y, [BOSS_SCALE, BOSS_SCALE, BOSS_SCALE]))
     return lines
 
 

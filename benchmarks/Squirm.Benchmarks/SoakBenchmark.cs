@@ -3,6 +3,7 @@ using System.Globalization;
 using Squirm.App;
 using Squirm.Game.Creature;
 using Squirm.Game.Flow;
+using Squirm.Game.Story;
 using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
@@ -12,7 +13,8 @@ namespace Squirm.Benchmarks;
 /// <summary>
 /// The long soak: the real game (its own start-up, content package and loading scene, a fresh data folder) autoplays
 /// level after level headless at a fixed frame time. After each result the level-complete or level-failed panel is
-/// left as a player does ("no thanks", else its next or retry button), and the panel restarts the game scene.
+/// left as a player does ("no thanks", else its next or retry button; a story episode is read through, its
+/// buttons tapped in turn), and the panel restarts the game scene.
 /// After each scene load, with the memory collected: the resident set, the managed heap, the engine's live components,
 /// objects in the loaded scenes and running tweens. Goals: resident growth under 5 % after the first 20 levels, the
 /// live counts back at their first-load values after every load, no error logged. SQUIRM_SOAK_LEVELS sets the number
@@ -107,7 +109,7 @@ public sealed class SoakBenchmark : IBenchmark
             {
                 offBaseline.Add($"play {sample.Play} (level {sample.Level}): {sample.Counts()}, its first load (play {baseline.Play}): {baseline.Counts()}");
             }
-            var result = AutoplayRun.Play(engine, FrameTime);
+            var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, ActAsPlayer);
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
             {
                 report.Note(result.Format());
@@ -182,6 +184,23 @@ public sealed class SoakBenchmark : IBenchmark
         }
     }
 
+    /// <summary>
+    /// What a player does between runs besides the result panel: an advertisement card is closed once it may be (game
+    /// time stands still while one is open), and a story episode is read, its answers and buttons tapped in turn.
+    /// </summary>
+    private static void ActAsPlayer()
+    {
+        if (Engine.Current?.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
+        {
+            ads.Close();
+        }
+        var story = StoryManager.ins;
+        if (story.Alive() && story.GetComponent<StoryAutoplay>() is null)
+        {
+            story.gameObject.AddComponent<StoryAutoplay>();
+        }
+    }
+
     /// <summary>Runs frames until a new level is built (a run player other than <paramref name="last"/>); its run player, or nothing.</summary>
     private static AlienRunPlayer? WaitForLevel(Engine engine, AlienRunPlayer? last)
     {
@@ -194,6 +213,7 @@ public sealed class SoakBenchmark : IBenchmark
                 return runner;
             }
             engine.Tick(FrameTime);
+            ActAsPlayer();
         }
         return null;
     }
@@ -210,6 +230,7 @@ public sealed class SoakBenchmark : IBenchmark
         for (var frame = 0; frame < PanelFrameLimit; frame++)
         {
             engine.Tick(FrameTime);
+            ActAsPlayer();
             if (!played.Alive())
             {
                 return true;

@@ -114,7 +114,7 @@ public sealed class AnimationBenchmark : IBenchmark
 
     private static RuntimeAnimatorController Setup(Engine engine)
     {
-        engine.Resources.Files = new FolderResourceFiles(Path.Combine(FindRoot(), "assets", "resources"));
+        engine.Resources.Files = new FolderResourceFiles(RepoAssets.Resources());
         GameLayers.Install(engine);
         return engine.Resources.Load<RuntimeAnimatorController>(AnimationCheckFigure.ControllerPath)
             ?? throw new InvalidOperationException("the check figure's controller did not load");
@@ -145,15 +145,5 @@ public sealed class AnimationBenchmark : IBenchmark
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
     }
 }

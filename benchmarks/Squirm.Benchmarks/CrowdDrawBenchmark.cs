@@ -25,7 +25,7 @@ public sealed class CrowdDrawBenchmark : IBenchmark
     {
         using var engine = new Engine();
         GameLayers.Install(engine);
-        engine.Resources.Files = new FolderResourceFiles(Path.Combine(FindRoot(), "assets", "resources"));
+        engine.Resources.Files = new FolderResourceFiles(RepoAssets.Resources());
         CreatureRandom.Seed(11);
         CrowdScene.Built? built = null;
         engine.Scenes.Register("bench", _ => built = CrowdScene.BuildCrowd());
@@ -47,16 +47,6 @@ public sealed class CrowdDrawBenchmark : IBenchmark
         report.Figure("drawing per frame", draw, "ms");
         report.Figure("the rest of the frame", 1000.0 / fps - draw, "ms");
         Console.WriteLine($"crowd-draw people={built?.People.Count ?? 0} fps={fps:F1} draw_ms={draw:F2}");
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
     }
 
     private sealed class Timed(IRenderBackend inner, Clock clock) : IRenderBackend

@@ -55,7 +55,7 @@ public sealed class HostileTableBenchmark : IBenchmark
 
     private static void Mutate(BenchmarkReport report, int count)
     {
-        var files = TableBuild.Compile(FindSources());
+        var files = TableBuild.Compile(RepoAssets.Tables());
         var sources = new List<(string Name, byte[] Bytes)>();
         foreach (var (name, bytes) in files)
         {
@@ -196,15 +196,5 @@ public sealed class HostileTableBenchmark : IBenchmark
         w.Write((byte)11);
         w.Flush();
         return ((MemoryStream)w.BaseStream).ToArray();
-    }
-
-    private static string FindSources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("run from inside the repository"), "assets", "tables");
     }
 }

@@ -15,8 +15,7 @@ public sealed class InterfaceBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         using var engine = new Engine();
-        var root = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "assets", "resources");
-        engine.Resources.Files = new FolderResourceFiles(root);
+        engine.Resources.Files = new FolderResourceFiles(RepoAssets.Resources());
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var ui = UiSystem.For(engine);
         var atlas = engine.Resources.Load<SpriteAtlas>("UI Sprite Atlas");

@@ -3,7 +3,6 @@ using Squirm.Game.Course;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
-using Squirm.Tools.TableTool;
 
 namespace Squirm.Benchmarks;
 
@@ -16,70 +15,48 @@ public sealed class LevelLoadBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        var root = FindRoot();
-        var tables = TableBuild.Compile(Path.Combine(root, "assets", "tables"));
-        TableFiles.ReadAddress = address => tables.GetValueOrDefault(address[(address.LastIndexOf('/') + 1)..]);
-        try
-        {
-            using var engine = new Engine();
-            engine.Resources.Files = new FolderResourceFiles(Path.Combine(root, "assets", "resources"));
-            GameSetup.Install(engine);
-            // Level index 14 plays config id 15, the document with the most pieces.
-            UserModel.Instance.LevelId = 14;
+        using var game = new SourceGame();
+        var engine = game.Engine;
+        // Level index 14 plays config id 15, the document with the most pieces.
+        UserModel.Instance.LevelId = 14;
 
-            var cold = Stopwatch.GetTimestamp();
+        var cold = Stopwatch.GetTimestamp();
+        LoadGameScene(engine);
+        report.Figure("first build of the game scene (document read, template built, copy made)", Stopwatch.GetElapsedTime(cold).TotalMilliseconds, "ms");
+        var level = ((AlienRunController)GameController.ins!).alienRunLevelCur!;
+        report.Figure("objects in the level", level.GetComponentsInChildren<Transform>().Length, "objects");
+
+        const int reloads = 20;
+        var times = new double[reloads];
+        for (var i = 0; i < reloads; i++)
+        {
+            var t = Stopwatch.GetTimestamp();
             LoadGameScene(engine);
-            report.Figure("first build of the game scene (document read, template built, copy made)", Stopwatch.GetElapsedTime(cold).TotalMilliseconds, "ms");
-            var level = ((AlienRunController)GameController.ins!).alienRunLevelCur!;
-            report.Figure("objects in the level", level.GetComponentsInChildren<Transform>().Length, "objects");
-
-            const int reloads = 20;
-            var times = new double[reloads];
-            for (var i = 0; i < reloads; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                LoadGameScene(engine);
-                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            }
-            Array.Sort(times);
-            report.Figure("reload of the game scene (template cached), median", times[reloads / 2], "ms");
-            report.Figure("reload of the game scene (template cached), max", times[^1], "ms");
-
-            // The document alone, as the first load of a level pays for it once the code is warm.
-            var bytes = File.ReadAllBytes(Path.Combine(root, "assets", "resources", "Levels", "Level15" + LevelTemplates.Extension));
-            var builds = new double[reloads];
-            for (var i = 0; i < reloads; i++)
-            {
-                var t = Stopwatch.GetTimestamp();
-                LevelTemplates.Build(LevelDocument.Parse(bytes, "Level15"), PieceRegistry.Current);
-                builds[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            }
-            Array.Sort(builds);
-            report.Figure("read and build the largest document (warm), median", builds[reloads / 2], "ms");
-
-            FrameMeasure.Print(report, FrameMeasure.Frames(engine, 120, 600));
-            report.Note("state " + GameController.ins!.GetState());
+            times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
-        finally
+        Array.Sort(times);
+        report.Figure("reload of the game scene (template cached), median", times[reloads / 2], "ms");
+        report.Figure("reload of the game scene (template cached), max", times[^1], "ms");
+
+        // The document alone, as the first load of a level pays for it once the code is warm.
+        var bytes = File.ReadAllBytes(Path.Combine(RepoAssets.Resources(), "Levels", "Level15" + LevelTemplates.Extension));
+        var builds = new double[reloads];
+        for (var i = 0; i < reloads; i++)
         {
-            TableFiles.ResetToPackage();
-            UserModel.Instance.Dispose();
+            var t = Stopwatch.GetTimestamp();
+            LevelTemplates.Build(LevelDocument.Parse(bytes, "Level15"), PieceRegistry.Current);
+            builds[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         }
+        Array.Sort(builds);
+        report.Figure("read and build the largest document (warm), median", builds[reloads / 2], "ms");
+
+        FrameMeasure.Print(report, FrameMeasure.Frames(engine, 120, 600));
+        report.Note("state " + GameController.ins!.GetState());
     }
 
     private static void LoadGameScene(Engine engine)
     {
         engine.Scenes.LoadScene(GameController.GameSceneName);
         engine.Tick(1f / 60f);
-    }
-
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
     }
 }

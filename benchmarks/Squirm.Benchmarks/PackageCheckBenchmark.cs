@@ -12,12 +12,7 @@ public sealed class PackageCheckBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        var build = Path.Combine(dir?.FullName ?? throw new InvalidOperationException("run from inside the repository"), "app", "bin", "Release", "net10.0");
+        var build = Path.Combine(RepoAssets.Root(), "app", "bin", "Release", "net10.0");
         if (!File.Exists(Path.Combine(build, AssetPackage.ArchiveName)))
         {
             report.Note("no content.zip in " + build + " (build the app in Release first)");

@@ -14,7 +14,7 @@ public sealed class TableBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        string sources = FindSources();
+        string sources = RepoAssets.Tables();
         var compile = Stopwatch.StartNew();
         var files = TableBuild.Compile(sources);
         report.Figure("compile every CSV source", compile.Elapsed.TotalMilliseconds, "ms");
@@ -78,15 +78,5 @@ public sealed class TableBenchmark : IBenchmark
             var schema = table.Schema;
             schema.MapRows(NrbfTableReader.Decode(files[schema.FileName], schema.FileName, schema.ListMemberName));
         }
-    }
-
-    private static string FindSources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("run from inside the repository"), "assets", "tables");
     }
 }

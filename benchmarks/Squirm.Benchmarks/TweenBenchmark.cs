@@ -100,7 +100,7 @@ public sealed class TweenBenchmark : IBenchmark
     /// <summary>The 14 coins of a payout fly again every 1.25 s; the frames between two starts are measured apart from the start.</summary>
     private static void CoinFlights(BenchmarkReport report, Engine engine)
     {
-        engine.Resources.Files = new FolderResourceFiles(ResourcesFolder());
+        engine.Resources.Files = new FolderResourceFiles(RepoAssets.Resources());
         var canvas = new GameObject("UI Root");
         canvas.AddComponent<Canvas>();
         var parent = canvas.transform;
@@ -144,16 +144,6 @@ public sealed class TweenBenchmark : IBenchmark
         report.Figure("allocated per frame while the coins fly", betweenBytes / (double)between.Count, "bytes");
         report.Figure("frame that starts a flight (14 coins made), median", starts[flights / 2], "ms");
         report.Figure("allocated by one flight's start (objects, images, sequences)", startBytes / (double)flights, "bytes");
-    }
-
-    private static string ResourcesFolder()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return Path.Combine(dir?.FullName ?? throw new InvalidOperationException("run from inside the repository"), "assets", "resources");
     }
 
     private static int pulses;

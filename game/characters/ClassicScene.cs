@@ -3,6 +3,7 @@ using Squirm.Game.Course;
 using Squirm.Game.Flow;
 using Squirm.Game.UI;
 using Squirm.Platform;
+using static Squirm.Game.Flow.SceneBlocks;
 
 namespace Squirm.Game.Characters;
 
@@ -67,22 +68,6 @@ public static class ClassicScene
         var demo = root.AddComponent<ClassicDemo>();
         demo.player = player;
         return new Built { Controller = controller, Player = player, Demo = demo };
-    }
-
-    private static GameObject Block(GameObject parent, string name, int layer, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent.transform) { Layer = layer };
-        go.transform.Position = position;
-        go.transform.LocalScale = size;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
-        renderer.SharedMaterial = new Material(name) { color = color };
-        if (color.A < 1f)
-        {
-            Common.SetRenderingMode(renderer.SharedMaterial, RenderingMode.Transparent);
-        }
-        go.AddComponent<BoxCollider>();
-        return go;
     }
 }
 

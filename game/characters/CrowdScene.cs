@@ -3,6 +3,7 @@ using Squirm.Game.Course;
 using Squirm.Game.Creature;
 using Squirm.Game.Flow;
 using Squirm.Platform;
+using static Squirm.Game.Flow.SceneBlocks;
 
 namespace Squirm.Game.Characters;
 
@@ -144,18 +145,6 @@ public static class CrowdScene
         under.lookDistance = 0f;
         under.escapeDistance = 0f;
         return box;
-    }
-
-    private static GameObject Block(GameObject parent, string name, int layer, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent.transform) { Layer = layer };
-        go.transform.Position = position;
-        go.transform.LocalScale = size;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
-        renderer.SharedMaterial = new Material(name) { color = color };
-        go.AddComponent<BoxCollider>();
-        return go;
     }
 }
 

@@ -40,6 +40,9 @@ public sealed class Demolition : Component
 
     private float releasedFor;
 
+    // The piece at each index fades with the material at the same index (none for a piece without one).
+    private readonly List<Material?> fadingMaterials = new();
+
     protected override void Awake()
     {
         rb ??= GetComponent<Rigidbody>();
@@ -111,17 +114,18 @@ public sealed class Demolition : Component
             piece.transform.Rotation = rotation;
             piece.transform.LocalScale = scale;
             piece.SetActive(true);
-            piece.AddComponent<BoxCollider>();
-            var body = piece.AddComponent<Rigidbody>();
+            if (piece.GetComponent<BoxCollider>() is null)
+            {
+                piece.AddComponent<BoxCollider>();
+            }
+            var body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
             body.mass = 0.2f;
             var outward = position - centre;
             outward = outward.LengthSquared() > 1e-8f ? Vector3.Normalize(outward) : Vector3.UnitY;
             body.velocity = velocity * 0.5f + outward * scatterSpeed;
             body.angularVelocity = outward * 3f;
-            if (piece.GetComponent<MeshRenderer>() is { } renderer && renderer.SharedMaterial is { } shared)
+            if (i < fadingMaterials.Count && fadingMaterials[i] is { } fading && piece.GetComponent<MeshRenderer>() is { } renderer)
             {
-                var fading = new Material(shared);
-                fading.SetFloat("_Mode", 2f);
                 renderer.SharedMaterial = fading;
                 fading.DOFade(0f, fadeTime).SetDelay(fadeDelay).SetLink(piece).OnComplete(() => Destroy(piece));
             }
@@ -131,10 +135,12 @@ public sealed class Demolition : Component
             }
         }
         pieces.Clear();
+        fadingMaterials.Clear();
         Destroy(gameObject);
     }
 
-    // Cuts the object's cube into piecesPerEdge³ smaller cubes of its material, hidden below it.
+    // Cuts the object's cube into piecesPerEdge³ smaller cubes of its material, hidden below it, each with the
+    // collider, body and fading copy of the material it scatters with: breaking makes nothing new.
     private void Cut()
     {
         if (pieces.Count > 0)
@@ -158,6 +164,15 @@ public sealed class Demolition : Component
                     pr.mesh = renderer?.mesh ?? Mesh.Primitive(PrimitiveType.Cube);
                     pr.SharedMaterials = renderer?.SharedMaterials ?? Array.Empty<Material>();
                     piece.SetActive(false);
+                    piece.AddComponent<BoxCollider>();
+                    piece.AddComponent<Rigidbody>();
+                    Material? fading = null;
+                    if (pr.SharedMaterial is { } shared)
+                    {
+                        fading = new Material(shared);
+                        fading.SetFloat("_Mode", 2f);
+                    }
+                    fadingMaterials.Add(fading);
                     pieces.Add(piece);
                 }
             }

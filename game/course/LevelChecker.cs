@@ -9,7 +9,7 @@ namespace Squirm.Game.Course;
 /// Checks level documents the way the game will use them and reports each problem as "file:line: problem": the
 /// document must read; every piece kind must be known; the objects the game looks up by name must be there
 /// ("Stage1FinishLine", where the creature hands over, and "Goal", the end of the second stage, which a boss level
-/// with its boss does without); the run from the
+/// with its boss and a second stage ending on a reward track do without); the run from the
 /// start must reach the stage-1 finish over ground the legs can cross; score gates must carry a readable operation
 /// and must not overlap. Runs on an engine of its own, which it fills with the level being checked.
 /// </summary>
@@ -206,15 +206,16 @@ public sealed class LevelChecker
     private void CheckFinishes(string file, LevelDocument document, List<(GameObject Object, PieceEntry Entry)> pieces)
     {
         GameObject? stage1 = null;
-        // A boss level ends in the battle with its boss: it has no second-stage goal.
-        var bossLevel = false;
+        // A boss level ends in the battle with its boss, and a second stage that runs onto a reward track ends at the
+        // track's own finish line: neither has a "Goal".
+        var ownEnd = false;
         foreach (var (go, _) in pieces)
         {
-            bossLevel |= go.GetComponent<Boss>() is not null;
+            ownEnd |= go.GetComponent<Boss>() is not null || go.GetComponent<RewardEnd>() is not null || go.GetComponent<GenObjectInEnd>() is not null;
         }
         foreach (var name in RequiredFinishes)
         {
-            if (bossLevel && name == "Goal")
+            if (ownEnd && name == "Goal")
             {
                 continue;
             }

@@ -52,6 +52,17 @@ public class AlienEvolvePlayer : AlienRunPlayer
     public float humanSupperBodyHeight = 4f;
     public float humanSupperBodyScale = 1.5f;
 
+    /// <summary>
+    /// How much larger than the kit's people the role models are drawn, so that at scale 1 the upper body stands about
+    /// <see cref="humanSupperBodyHeight"/> above the ball.
+    /// </summary>
+    public float roleModelScale = 3.5f;
+
+    /// <summary>Where the follow camera watches the fight from: to the side, above, and behind the creature.</summary>
+    public float battleViewSide = 36f;
+    public float battleViewHeight = 12f;
+    public float battleViewBack = 6f;
+
     /// <summary>Score from which the role's upper body rides the ball, and from which the creature is a full human.</summary>
     public const int HalfHumanScore = 50;
     public const int HumanScore = 100;
@@ -118,10 +129,11 @@ public class AlienEvolvePlayer : AlienRunPlayer
         sphereRenderer = sphere?.GetComponent<Renderer>() ?? (mimic is null ? null : mimic.transform.Find("Ball")?.GetComponent<Renderer>());
 
         var model = string.IsNullOrEmpty(roleCfg?.model) ? DefaultModel : roleCfg!.model!;
-        halfHumanObj = Model(model + "UpperBody", sphere ?? mimic?.transform ?? transform);
+        halfHumanObj = Model(model + "UpperBody", sphere ?? mimic?.transform ?? transform, roleModelScale);
+        SeatOnBall(halfHumanObj);
         halfHumanAnimator = halfHumanObj?.GetComponentInChildren<Animator>(true);
         halfHumanLevelInfo = halfHumanObj is null ? null : halfHumanObj.GetComponent<HumanLevelInfo>() ?? halfHumanObj.AddComponent<HumanLevelInfo>();
-        humanObj = Model(model, transform);
+        humanObj = Model(model, transform, roleModelScale);
         humanAnimator = humanObj?.GetComponentInChildren<Animator>(true);
         humanLevelInfo = humanObj is null ? null : humanObj.GetComponent<HumanLevelInfo>() ?? humanObj.AddComponent<HumanLevelInfo>();
         rotatehumanNode = humanObj?.transform.Find("node");
@@ -140,7 +152,23 @@ public class AlienEvolvePlayer : AlienRunPlayer
         }
     }
 
-    private static GameObject? Model(string path, Transform parent)
+    // The upper body's hips sit on the ball's centre, so that the body rises out of the ball.
+    private static void SeatOnBall(GameObject? upper)
+    {
+        var hips = upper is null ? null : Common.seekChildByName(upper.transform, Boss.HipsName);
+        if (upper is null || hips is null)
+        {
+            return;
+        }
+        var drop = upper.transform.InverseTransformPoint(hips.Position).Y;
+        var parts = upper.transform.Children;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            parts[i].LocalPosition -= new Vector3(0f, drop, 0f);
+        }
+    }
+
+    private static GameObject? Model(string path, Transform parent, float scale)
     {
         var template = Common.Load<GameObject>(path);
         if (template is null)
@@ -151,6 +179,12 @@ public class AlienEvolvePlayer : AlienRunPlayer
         var go = Instantiate(template, parent);
         go.transform.LocalPosition = Vector3.Zero;
         go.transform.LocalRotation = Quaternion.Identity;
+        // The model's own scale is the shape's to set; its parts are drawn at the role's size.
+        var parts = go.transform.Children;
+        for (var i = 0; i < parts.Count; i++)
+        {
+            parts[i].LocalScale *= scale;
+        }
         go.SetActive(false);
         return go;
     }
@@ -242,6 +276,14 @@ public class AlienEvolvePlayer : AlienRunPlayer
         {
             mimic.legSize *= SizeChange;
         }
+        FollowScore();
+    }
+
+    // The shape and the upper body's size for the current score. Leg-size gates set the score without SetScore, so
+    // the frame catches up with any score the shape has not followed yet.
+    private void FollowScore()
+    {
+        shapedScore = score;
         var shape = ShapeFor(score);
         if (shape == BodyShape.HalfHuman && halfHumanObj is not null)
         {
@@ -255,6 +297,8 @@ public class AlienEvolvePlayer : AlienRunPlayer
             UpdateCollider();
         }
     }
+
+    private int shapedScore = -1;
 
     /// <summary>The shape a score gives: below 50 the alien, below 100 the half-human, then the human.</summary>
     public static BodyShape ShapeFor(int score) => score < HalfHumanScore ? BodyShape.Alien : score < HumanScore ? BodyShape.HalfHuman : BodyShape.Human;
@@ -425,6 +469,10 @@ public class AlienEvolvePlayer : AlienRunPlayer
     protected override void Update()
     {
         base.Update();
+        if (score != shapedScore)
+        {
+            FollowScore();
+        }
         var tilt = VectorMath.Euler(0f, rotateYOld, 0f);
         if (bodyShape == BodyShape.Human && rotatehumanNode is not null)
         {
@@ -554,6 +602,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
         hud?.SetHpBar(1f, false);
         isInBattle = true;
         boss.SetAttackTarget(this);
+        BattleView(run?.virtualCamera, boss);
 
         while (!isKicking)
         {
@@ -601,6 +650,25 @@ public class AlienEvolvePlayer : AlienRunPlayer
         run?.GainGold(gold, body is not null ? body.position : boss.transform.Position);
         yield return new WaitForSeconds(1f);
         SetState(Actor.State.Win);
+    }
+
+    /// <summary>
+    /// The fight seen from the side, half way between the creature and the boss, so that the creature's legs do not
+    /// hide the boss: the run camera's distance keeping stops.
+    /// </summary>
+    private void BattleView(FollowCamera? camera, Boss boss)
+    {
+        if (!camera.Alive() || camera.offsetSpace != FollowOffsetSpace.TargetHeading)
+        {
+            return;
+        }
+        if (camera.GetComponent<RunCamera>() is { } keeper)
+        {
+            keeper.enabled = false;
+        }
+        var ahead = MathF.Max(Vector3.Dot(boss.transform.Position - transform.Position, transform.Forward), 0f);
+        camera.offset = new Vector3(battleViewSide, battleViewHeight, ahead * 0.5f - battleViewBack);
+        camera.lookOffset = transform.Forward * (ahead * 0.5f) + Vector3.UnitY * (height * 0.5f);
     }
 
     /// <summary>
@@ -775,12 +843,19 @@ public class AlienEvolvePlayer : AlienRunPlayer
         var start = target.Position;
         var s = DOTween.Sequence();
         s.Append(target.DOMove(start + transform.Forward * offset.X + transform.Up * offset.Y, 0.25f));
-        s.AppendCallback(HitBoss);
+        s.AppendCallback(hitBossCall ??= HitBoss);
         s.Append(target.DOMove(start, 0.2f));
-        s.AppendCallback(EndLunge);
+        s.AppendCallback(endLungeCall ??= EndLunge);
         s.SetLink(gameObject);
         attackSeq = s;
     }
+
+    // The callbacks of the lunges, made once: a blow every half second allocates no delegates.
+    private Action? hitBossCall;
+    private Action? endLungeCall;
+    private Action? endBehitCall;
+
+    private void EndBehit() => isBehiting = false;
 
     private void EndLunge()
     {
@@ -860,7 +935,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
         var s = DOTween.Sequence();
         s.Append(target.DOMove(start - transform.Forward * 3f - transform.Up * (height * 0.5f), 0.2f));
         s.Append(target.DOMove(start, 0.2f));
-        s.AppendCallback(() => isBehiting = false);
+        s.AppendCallback(endBehitCall ??= EndBehit);
         s.SetLink(gameObject);
     }
 

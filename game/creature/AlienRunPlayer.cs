@@ -670,10 +670,7 @@ public class AlienRunPlayer : Alien
         Span<Vector3> path = stackalloc Vector3[] { l, middle, Vector3.Zero };
         hold.DOLocalPath(path, seconds, 10).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(() =>
         {
-            if (hand.Alive())
-            {
-                Destroy(hand.gameObject);
-            }
+            WithdrawHand(hand);
             this.Delay(0.02f, () =>
             {
                 var gained = person.Alive() ? person.score : 0;
@@ -691,6 +688,23 @@ public class AlienRunPlayer : Alien
                 }
             });
         });
+    }
+
+    // A finished arm goes back to the body for the next reach.
+    private void WithdrawHand(Hand hand)
+    {
+        if (!hand.Alive())
+        {
+            return;
+        }
+        if (mimic.Alive())
+        {
+            mimic.RecycleHand(hand);
+        }
+        else
+        {
+            Destroy(hand.gameObject);
+        }
     }
 
     private void HoldBox(Hand hand, Box box)
@@ -721,10 +735,7 @@ public class AlienRunPlayer : Alien
                 }
                 this.Delay(2f, () =>
                 {
-                    if (hand.Alive())
-                    {
-                        Destroy(hand.gameObject);
-                    }
+                    WithdrawHand(hand);
                 });
             });
         });

@@ -6,7 +6,8 @@ namespace MimicSpace;
 
 /// <summary>
 /// A tentacle that reaches out of the body for a moving target (a person or a box) and reports once it has hold of
-/// it ("OnHold", sent upwards with the arm). Its owner retracts it and later destroys it; it never removes itself.
+/// it ("OnHold", sent upwards with the arm). Its owner retracts it and later hands it back to the body (or destroys
+/// it); it never removes itself. An arm taken again starts afresh from <see cref="Initialize"/>.
 /// </summary>
 public class Hand : Component
 {
@@ -89,6 +90,11 @@ public class Hand : Component
                 lineRenderer.positionCount = capacity;
                 lineRenderer.positionCount = 0;
             }
+        }
+        else if (lineRenderer is not null)
+        {
+            // An arm taken back from its body shows nothing of its last reach before its first frame.
+            lineRenderer.positionCount = 0;
         }
     }
 

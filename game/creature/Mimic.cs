@@ -62,6 +62,9 @@ public class Mimic : Component
     private float cooldownEndsAt;
     private readonly List<Leg> legScratch = new();
 
+    // Arms handed back, hidden, for the next reach.
+    private readonly List<Hand> handPool = new();
+
     // Leg objects made for this body since it last started: the pool has room for all of them, so taking a
     // withdrawn leg back never grows it.
     private int legObjectsMade;
@@ -316,20 +319,56 @@ public class Mimic : Component
         GenLegCount++;
     }
 
-    /// <summary>Grows an arm that reaches for a node; its owner retracts and destroys it.</summary>
+    /// <summary>
+    /// Grows an arm that reaches for a node; its owner retracts it and hands it back with <see cref="RecycleHand"/>
+    /// (or destroys it). An arm handed back earlier is taken before the template is copied.
+    /// </summary>
     public Hand? RequestHand(Transform holdTf)
     {
-        if (handTemplate is null)
+        Hand? hand = null;
+        while (hand is null && handPool.Count > 0)
         {
-            Log.Warning($"Mimic on {gameObject.Name} has no hand template");
-            return null;
+            var last = handPool[^1];
+            handPool.RemoveAt(handPool.Count - 1);
+            if (last.Alive())
+            {
+                hand = last;
+            }
         }
-        var arm = Instantiate(handTemplate, transform.Position, Quaternion.Identity);
+        GameObject arm;
+        if (hand is not null)
+        {
+            arm = hand.gameObject;
+            arm.transform.SetPositionAndRotation(transform.Position, Quaternion.Identity);
+        }
+        else
+        {
+            if (handTemplate is null)
+            {
+                Log.Warning($"Mimic on {gameObject.Name} has no hand template");
+                return null;
+            }
+            arm = Instantiate(handTemplate, transform.Position, Quaternion.Identity);
+            hand = arm.GetComponent<Hand>();
+        }
         arm.SetActive(true);
-        var hand = arm.GetComponent<Hand>();
         hand?.Initialize(holdTf, CreatureRandom.Range(minGrowCoef, maxGrowCoef), this);
         arm.transform.SetParent(transform);
         return hand;
+    }
+
+    /// <summary>Keeps a withdrawn arm hidden for the next reach.</summary>
+    public void RecycleHand(Hand hand)
+    {
+        if (!hand.Alive())
+        {
+            return;
+        }
+        if (!handPool.Contains(hand))
+        {
+            handPool.Add(hand);
+        }
+        hand.gameObject.SetActive(false);
     }
 
     /// <summary>Keeps a withdrawn leg for the next placement and hides it.</summary>

@@ -3,6 +3,7 @@ using MimicSpace;
 using Squirm.Game.Course;
 using Squirm.Game.Creature;
 using Squirm.Platform;
+using static Squirm.Game.Flow.SceneBlocks;
 
 namespace Squirm.Game.Flow;
 
@@ -283,19 +284,6 @@ public static class PlaygroundScene
         Block(gantry, "Post Left", layer, new Vector3(-HalfWidth - 1f, 2f, z), new Vector3(0.8f, 4f, 0.8f), Gantry);
         Block(gantry, "Post Right", layer, new Vector3(HalfWidth + 1f, 2f, z), new Vector3(0.8f, 4f, 0.8f), Gantry);
         return gantry;
-    }
-
-    /// <summary>A solid box with a lit colour on a layer.</summary>
-    private static GameObject Block(GameObject parent, string name, int layer, Vector3 position, Vector3 size, Color color)
-    {
-        var go = new GameObject(name, parent.transform) { Layer = layer };
-        go.transform.Position = position;
-        go.transform.LocalScale = size;
-        var renderer = go.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
-        renderer.SharedMaterial = new Material(name) { color = color };
-        go.AddComponent<BoxCollider>();
-        return go;
     }
 
     /// <summary>A trigger box with a tag, drawn in a colour or left unseen.</summary>

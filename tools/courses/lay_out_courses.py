@@ -1,13 +1,17 @@
 #!/usr/bin/env python3
-"""Lays the first-stage content of the thirty run courses into assets/resources/Levels/Level1..30.level.
+"""Lays the content of the thirty run courses into assets/resources/Levels/Level1..30.level: the first stage, and on
+every level that is no boss level the second stage, the stage finish and the reward track.
 
 The course shapes (floors, walls, turns, jump pads, the stage-1 finish, the stage-2 stretch and "Goal") are the
 designed shapes of Level1..Level15; Level16..Level30 take the shape of level n - 15 mirrored left to right, so that
 every level row has its own document. On each course this script walks the way the creature runs (from the start,
 swinging at turn markers, to "Stage1FinishLine"), finds the stretches of open floor, and places the beats the level's
-design line below asks for: gate rows, spikes, saws, boxes, score orbs, coins and crowds. The difficulty curve the
-design lines follow is written down in assets/tables/BALANCE.md ("First stages"). Running the script again replaces
-the content it placed and leaves the shapes alone.
+design line below asks for: gate rows, spikes, saws, boxes, score orbs, coins and crowds. On the straight stretch from
+"Stage1FinishLine" to "Goal" it places the fighter's beats its second-stage line asks for (stat gates, padlocked and
+timed gates, monsters with their behaviours, casks, pillars, walkways, cash boxes, split shooters), then the stage
+finish, and turns "Goal" into the reward track (whose own finish line ends the run). The difficulty curves the design
+lines follow are written down in assets/tables/BALANCE.md ("First stages", "Second stages"). Running the script again
+replaces the content it placed (giving "Goal" back where the reward track starts) and leaves the shapes alone.
 
     python3 tools/courses/lay_out_courses.py            # all thirty
     python3 tools/courses/lay_out_courses.py 7 12       # only these levels
@@ -25,6 +29,11 @@ START = (0.0, -12.0)
 # Kinds this script places (and removes again before placing).
 CONTENT = {"ScoreGate", "GroundThorn", "Saw", "Box", "ScoreProp", "GoldCoin", "Empty", "AIAlien",
            "Person1", "Person2", "Person3", "Person4", "Person5", "Person6"}
+
+# Kinds the second-stage layout places; the boss levels keep whatever their own script put after the stage-1 finish.
+STAGE2 = {"StatGate", "TimeGate", "Monster", "PatrolMonster", "RetreatMonster", "ShootMonster", "ChargeMonster",
+          "HoldMoneyMonster", "PowderCask", "Pillar", "Escalator", "SplitShooter", "StageFinishLine", "RewardEnd"}
+BOSS_LEVELS = {5, 10, 15, 20, 25, 30}
 
 # The level table's damage and attack speed per level (AlienRunLevelCfg): a hazard's or orb's value is
 # initValue × damage × 60 / attackSpeed, so the script writes initValue = wanted / that.
@@ -328,6 +337,223 @@ class Layout:
         return self.pieces
 
 
+# One second-stage line per non-boss level of the first fifteen: what the fighter's stretch teaches, its beats in
+# order, and the monster level (1-5, the entry of the row's monster rate lists) the stretch starts from.
+#   beats: "gates" (a pair of stat gates, one worth taking), "lockgate" (one of the pair padlocked), "timegate" (a timed
+#   gate beside a stat gate), "grunt", "patrol", "shooter", "retreat", "charge" (monsters with those behaviours),
+#   "cask" (a powder cask among grunts), "pillar" (a shooter on a pillar to shoot down), "walkway" (a slowing walkway),
+#   "banker" (the cash-box carrier), "splitter" (a split shooter)
+STAGE2_DESIGN = {
+    1:  dict(teach="shoot a gate to raise it, then take it; one monster", beats=["gates", "grunt", "gates"], level=1),
+    2:  dict(teach="monsters walk towards you", beats=["grunt", "gates", "patrol", "grunt"], level=1),
+    3:  dict(teach="a cask blows up the monsters beside it", beats=["gates", "cask", "grunt", "gates"], level=1),
+    4:  dict(teach="padlocks: shoot the ropes first; monsters that shoot", beats=["lockgate", "shooter", "grunt", "gates"], level=1),
+    6:  dict(teach="timed gates; a monster that backs away", beats=["timegate", "retreat", "grunt", "gates"], level=2),
+    7:  dict(teach="shoot a pillar down to reach its shooter", beats=["gates", "pillar", "patrol", "lockgate"], level=2),
+    8:  dict(teach="walkways slow you; a monster charges", beats=["walkway", "charge", "gates", "shooter"], level=2),
+    9:  dict(teach="the cash box pays per hit; split shots", beats=["banker", "gates", "splitter", "grunt"], level=2),
+    11: dict(teach="casks, shooters and retreaters together", beats=["gates", "cask", "shooter", "retreat", "lockgate"], level=3),
+    12: dict(teach="pillars and chargers on a walkway", beats=["pillar", "charge", "gates", "walkway", "grunt"], level=3),
+    13: dict(teach="cash box behind a padlock and a split shooter", beats=["banker", "lockgate", "splitter", "cask", "patrol"], level=3),
+    14: dict(teach="timed gates under fire", beats=["timegate", "charge", "pillar", "gates", "retreat"], level=3),
+}
+# Levels 16-29: the same lines on the mirrored shapes, one monster level up and one beat more.
+for n in range(16, 30):
+    if n in BOSS_LEVELS:
+        continue
+    base = STAGE2_DESIGN[n - 15]
+    extra = ["shooter", "grunt", "charge", "patrol"][(n - 16) % 4]
+    STAGE2_DESIGN[n] = dict(teach="mirrored, harder: " + base["teach"], beats=list(base["beats"]) + [extra], level=min(5, base["level"] + 1))
+
+# The stat gates' figures: a good gate starts a little above zero, a red one below, and every bullet adds addValue.
+GATE_VALUES = {"Damage": (1.0, 0.1), "AttackSpeed": (1.0, 0.5), "Range": (1.0, 0.5)}
+GATE_RED = {"Damage": -1.0, "AttackSpeed": -2.0, "Range": -2.0}
+
+
+class Stage2Layout:
+    """The second stage of one level: beats along the straight stretch from the stage-1 finish to the goal."""
+
+    def __init__(self, n, start, goal, yaw):
+        self.n = n
+        self.design = STAGE2_DESIGN[n]
+        self.start = start
+        self.goal = goal
+        self.yaw = yaw
+        self.length = math.hypot(goal[0] - start[0], goal[2] - start[2])
+        self.fwd = ((goal[0] - start[0]) / self.length, (goal[2] - start[2]) / self.length)
+        self.right = rotate(1, 0, yaw)
+        self.rng = random.Random(5000 + n)
+        self.pieces = []
+        self.count = {}
+        self.beat_index = 0
+
+    def name(self, kind):
+        self.count[kind] = self.count.get(kind, 0) + 1
+        return kind + str(self.count[kind])
+
+    def point(self, along, side, y=0.0):
+        x = self.start[0] + self.fwd[0] * along + self.right[0] * side
+        z = self.start[2] + self.fwd[1] * along + self.right[1] * side
+        return [num(x), num(y), num(z)]
+
+    def piece(self, kind, along, side, y=0.0, facing=False, **extra):
+        p = {"piece": kind, "name": extra.pop("name", None) or self.name(kind), "position": self.point(along, side, y)}
+        yaw = (self.yaw + (180 if facing else 0)) % 360
+        if yaw > 180:
+            yaw -= 360
+        if abs(yaw) > 0.01:
+            p["rotation"] = [0, num(yaw), 0]
+        p.update(extra)
+        self.pieces.append(p)
+        return p
+
+    def monster_level(self):
+        # One level up every second beat on later levels, never past the rate lists' five entries.
+        return min(5, self.design["level"] + (self.beat_index // 2 if self.n >= 11 else 0))
+
+    def monster(self, kind, along, side, **extra):
+        fields = extra.pop("fields", {})
+        fields.setdefault("Monster", {})["level"] = self.monster_level()
+        return self.piece(kind, along, side, facing=True, fields=fields, **extra)
+
+    def crowd_size(self):
+        return 1 + (1 if self.n >= 6 else 0) + (1 if self.n >= 16 else 0)
+
+    def gate_types(self):
+        kinds = ["Damage", "AttackSpeed", "Range"]
+        self.rng.shuffle(kinds)
+        return kinds[0], kinds[1]
+
+    def stat_gate(self, kind, along, side, stat, good=True, lock=0, timed=False):
+        init, add = GATE_VALUES[stat]
+        if not good:
+            init = GATE_RED[stat]
+        component = "TimeDoor" if timed else "AlienDoor"
+        fields = {component: {"m_type": stat, "initValue": init, "addValue": add}}
+        if lock:
+            fields[component]["needHitCount"] = lock
+        return self.piece(kind, along, side, fields=fields)
+
+    # ---- beats ----
+
+    def gates(self, along):
+        good, bad = self.gate_types()
+        sides = [-2.5, 2.5]
+        self.rng.shuffle(sides)
+        self.stat_gate("StatGate", along, sides[0], good)
+        # Early levels offer two good gates to compare; from level 6 on one of the pair starts in the red.
+        self.stat_gate("StatGate", along, sides[1], bad, good=self.n < 6)
+
+    def lockgate(self, along):
+        good, bad = self.gate_types()
+        sides = [-2.5, 2.5]
+        self.rng.shuffle(sides)
+        self.stat_gate("StatGate", along, sides[0], good, lock=3 + min(3, self.n // 8))
+        self.stat_gate("StatGate", along, sides[1], bad, good=False)
+
+    def timegate(self, along):
+        good, bad = self.gate_types()
+        sides = [-2.5, 2.5]
+        self.rng.shuffle(sides)
+        self.stat_gate("TimeGate", along, sides[0], good, timed=True)
+        self.stat_gate("StatGate", along, sides[1], bad, good=False)
+
+    def group(self, kind, along):
+        count = self.crowd_size()
+        spots = [0.0, -2.8, 2.8]
+        for k in range(count):
+            self.monster(kind, along + 1.5 * k, spots[k])
+
+    def grunt(self, along):
+        self.group("Monster", along)
+
+    def patrol(self, along):
+        self.group("PatrolMonster", along)
+
+    def shooter(self, along):
+        self.monster("ShootMonster", along, self.rng.choice((-3, 3)))
+
+    def retreat(self, along):
+        self.monster("RetreatMonster", along, 0)
+
+    def charge(self, along):
+        self.monster("ChargeMonster", along, self.rng.choice((-2, 2)))
+
+    def cask(self, along):
+        side = self.rng.choice((-1, 1))
+        self.piece("PowderCask", along, side * 2.6)
+        self.monster("Monster", along + 2, side * 0.5)
+        if self.n >= 6:
+            self.monster("Monster", along + 2, side * 3.5)
+
+    def pillar(self, along):
+        side = self.rng.choice((-2.5, 2.5))
+        height = 6
+        p = self.piece("Pillar", along, side, fields={"CylinderGroup": {"needHitCount": 3 + min(4, self.n // 5), "cylinderHeightInit": height}})
+        p["children"] = [{"piece": "ShootMonster", "name": self.name("PillarShooter"), "position": [0, height, 0], "rotation": [0, 180, 0],
+                          "fields": {"Monster": {"level": self.monster_level()}}}]
+
+    def walkway(self, along):
+        self.piece("Escalator", along, 0, scale=[1, 1, 8])
+
+    def banker(self, along):
+        # The carrier shakes its money out over more hits on later levels; the money scales with the level row.
+        self.piece("HoldMoneyMonster", along, self.rng.choice((-2.5, 2.5)), facing=True,
+                   fields={"HoldMoneyMonster": {"needHitCount": 4 + self.n // 8}})
+
+    def splitter(self, along):
+        self.piece("SplitShooter", along, self.rng.choice((-3, 3)), facing=True)
+
+    def lay_out(self):
+        beats = self.design["beats"]
+        first, last = 14.0, self.length - 12.0
+        step = (last - first) / max(1, len(beats) - 1)
+        for b, beat in enumerate(beats):
+            self.beat_index = b
+            getattr(self, beat)(num(first + step * b))
+        self.piece("StageFinishLine", self.length - 2, 0, name="Stage3Line", fields={"StageFinishLine": {"stageType": "Stage3"}})
+        self.piece("RewardEnd", self.length, 0, name="RewardEnd")
+        return self.pieces
+
+
+def along_of(start, fwd, position):
+    return (position[0] - start[0]) * fwd[0] + (position[2] - start[2]) * fwd[1]
+
+
+def strip_stage2(doc):
+    """Takes out the second-stage content, giving "Goal" back where the reward track started."""
+    out = []
+    for p in doc["pieces"]:
+        if p["piece"] == "RewardEnd" and not any(q.get("name") == "Goal" for q in doc["pieces"]):
+            pos = p["position"]
+            goal = {"piece": "FinishLine", "name": "Goal", "position": [pos[0], 2, pos[2]]}
+            if "rotation" in p:
+                goal["rotation"] = p["rotation"]
+            goal["scale"] = [10, 4, 1]
+            out.append(goal)
+        elif p["piece"] not in STAGE2:
+            out.append(p)
+    doc["pieces"] = out
+
+
+def lay_out_stage2(n, doc):
+    """Places the second stage between "Stage1FinishLine" and "Goal"; "Goal" and the end cap beyond it give way to the
+    reward track, which has its own ground and finish line."""
+    pieces = doc["pieces"]
+    finish = next(p for p in pieces if p.get("name") == "Stage1FinishLine")
+    goal = next(p for p in pieces if p.get("name") == "Goal")
+    start, end = finish["position"], goal["position"]
+    layout = Stage2Layout(n, start, end, yaw_of(goal))
+    content = layout.lay_out()
+    at = pieces.index(goal)
+    beyond = [p for p in pieces[at + 1:] if "position" in p and along_of(start, layout.fwd, p["position"]) > layout.length + 0.5]
+    kept = [p for p in pieces if p is not goal and not any(p is q for q in beyond)]
+    f = kept.index(finish) + 1
+    kept[f:f] = content
+    doc["pieces"] = kept
+    return len(content), len(beyond)
+
+
 def write(path, doc):
     lines = ["{", '  "root": %s,' % json.dumps(doc.get("root", "AlienRunLevel")), '  "name": %s,' % json.dumps(doc["name"])]
     if "fields" in doc:
@@ -348,6 +574,8 @@ def main(argv):
         shape_n = n if n <= 15 else n - 15
         with open(os.path.join(LEVELS, "Level%d.level" % shape_n), encoding="utf-8") as f:
             doc = json.load(f)
+        if shape_n not in BOSS_LEVELS:
+            strip_stage2(doc)
         doc["pieces"] = [p for p in doc["pieces"] if p["piece"] not in CONTENT]
         if n > 15:
             doc = mirror(doc)
@@ -356,8 +584,11 @@ def main(argv):
         content = Layout(n, course, rows).lay_out()
         finish_at = next(i for i, p in enumerate(doc["pieces"]) if p.get("name") == "Stage1FinishLine")
         doc["pieces"][finish_at:finish_at] = content
-        write(os.path.join(LEVELS, "Level%d.level" % n), doc)
         print("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
+        if n in STAGE2_DESIGN:
+            placed, removed = lay_out_stage2(n, doc)
+            print("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
+        write(os.path.join(LEVELS, "Level%d.level" % n), doc)
 
 
 if __name__ == "__main__":

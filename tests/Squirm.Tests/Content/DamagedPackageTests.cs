@@ -177,6 +177,9 @@ public sealed class DamagedPackageTests : IDisposable
         int compressed = BitConverter.ToInt32(bytes, header + 18);
         int extra = BitConverter.ToUInt16(bytes, header + 28);
         int start = at + nameBytes.Length + extra;
+        // The first deflate block gets the reserved block type, so the entry fails to inflate whatever the document
+        // holds (flipped bytes further in may still inflate, only to the wrong length).
+        bytes[start] |= 0x06;
         for (int i = compressed / 3; i < compressed / 3 + 16 && i < compressed; i++)
         {
             bytes[start + i] ^= 0x5A;

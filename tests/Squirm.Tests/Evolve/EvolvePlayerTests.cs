@@ -67,6 +67,24 @@ public sealed class EvolvePlayerTests
     }
 
     [Fact]
+    public void ALegSizeGateThatSetsTheScoreDirectlyChangesTheShapeByTheNextFrame()
+    {
+        using var f = new EvolveFixture(tune: p => p.scoreInit = 40);
+        f.StartRunning();
+        var p = f.Player;
+        Assert.Equal(BodyShape.Alien, p.bodyShape);
+        p.AddLegSizeScore(20);
+        f.Frames(1);
+        Assert.Equal(BodyShape.HalfHuman, p.bodyShape);
+        Assert.True(p.halfHumanObj!.ActiveSelf);
+        Assert.Equal(1.3f, p.halfHumanObj.transform.LocalScale.X, 3);
+        p.SubLegSizeScore(15);
+        f.Frames(1);
+        Assert.Equal(BodyShape.Alien, p.bodyShape);
+        Assert.False(p.halfHumanObj.ActiveSelf);
+    }
+
+    [Fact]
     public void StrengthAndWeaponUpgradesChangeTheRowsAndTheLegsAtOnce()
     {
         using var f = new EvolveFixture(tune: p => p.scoreInit = 40);

@@ -40,6 +40,44 @@ public sealed class CrowdGrabTests
     }
 
     [Fact]
+    public void AnArmThatAteAPersonReachesForTheNextAsNew()
+    {
+        using var f = new RunCourseFixture("""
+            {"piece": "Person1", "name": "First", "position": [0, 0, 30], "fields": {"AIPerson": {"score": 3, "lookDistance": 0}}},
+            {"piece": "Person2", "name": "Second", "position": [2, 0, 34], "fields": {"AIPerson": {"score": 5, "lookDistance": 0}}}
+            """, tune: r => r.scoreInit = 10);
+        f.Start();
+        var mimic = f.Runner.mimic!;
+        var first = f.Find<AIPerson>("First");
+        var second = f.Find<AIPerson>("Second");
+
+        var arm = mimic.RequestHand(first.GetHoldTf()!)!;
+        for (var i = 0; i < 400 && (first.Alive() || arm.gameObject.ActiveSelf); i++)
+        {
+            f.Frames(1);
+        }
+        Assert.False(first.Alive());
+        Assert.Equal(13, f.Runner.score);
+        Assert.False(arm.gameObject.ActiveSelf);
+
+        var secondHold = second.GetHoldTf()!;
+        var again = mimic.RequestHand(secondHold)!;
+        Assert.Same(arm, again);
+        Assert.True(again.gameObject.ActiveInHierarchy);
+        Assert.Same(secondHold, again.GetHoldTf());
+        Assert.Equal(secondHold.Position, again.GetHoldPoint());
+        Assert.False(again.isHold);
+        Assert.Equal(0f, again.progression);
+        Assert.Equal(1f, again.growTarget);
+        Assert.Equal(0, again.lineRenderer!.positionCount);
+        for (var i = 0; i < 400 && second.Alive(); i++)
+        {
+            f.Frames(1);
+        }
+        Assert.Equal(18, f.Runner.score);
+    }
+
+    [Fact]
     public void PeopleBesideOrBehindAreLeftAlone()
     {
         using var f = new RunCourseFixture("""

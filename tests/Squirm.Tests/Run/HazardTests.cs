@@ -145,6 +145,7 @@ public sealed class HazardTests
         Assert.False(demolition.isReleased);
 
         var pieces = new List<GameObject>(demolition.pieces);
+        var boxMaterials = box.GetComponent<MeshRenderer>()!.SharedMaterials;
         // The arm closes on the box, and the box is flung a moment later.
         var wait = 0;
         for (; wait < 180 && !demolition.isReleased; wait++)
@@ -158,6 +159,16 @@ public sealed class HazardTests
         Assert.All(pieces, p => Assert.True(p.Alive() || p.IsDestroyed));
         var flown = pieces.Max(p => p.Alive() ? p.transform.Position.Z : z0);
         Assert.True(flown > z0 + 3f, "pieces flew to " + flown);
+        // Each piece fades with a copy of its own, made when the box was cut, not with the box's shared material.
+        var fading = new HashSet<Material>();
+        foreach (var piece in pieces.Where(p => p.Alive()))
+        {
+            Assert.NotNull(piece.GetComponent<BoxCollider>());
+            Assert.False(piece.GetComponent<Rigidbody>()!.isKinematic);
+            var material = piece.GetComponent<MeshRenderer>()!.SharedMaterial!;
+            Assert.True(fading.Add(material));
+            Assert.DoesNotContain(material, boxMaterials);
+        }
         f.Seconds(2f);
         Assert.All(pieces, p => Assert.False(p.Alive()));
     }

@@ -75,6 +75,18 @@ public sealed class LevelCheckerTests : IDisposable
     }
 
     [Fact]
+    public void ASecondStageEndingOnARewardTrackNeedsNoGoalButABareOneDoes()
+    {
+        const string stage1 = """{"piece": "FinishLine", "name": "Stage1FinishLine", "position": [0, 2, 60], "scale": [10, 4, 1]}""";
+        const string monster = """{"piece": "Monster", "name": "M", "position": [0, 0, 70], "fields": {"Monster": {"level": 2}}}""";
+        Assert.Empty(Check(Doc(Floor, stage1, monster, """{"piece": "RewardEnd", "name": "RewardEnd", "position": [0, 0, 95]}""")));
+
+        var bare = new LevelChecker(t.Engine);
+        bare.Check(System.Text.Encoding.UTF8.GetBytes(Doc(Floor, stage1, monster)), "test.level");
+        Assert.Equal("test.level:1: there is no object named \"Goal\"", Assert.Single(bare.Problems));
+    }
+
+    [Fact]
     public void AFinishBeyondAGapIsUnreachableButAJumpPadCarriesTheCreatureOver()
     {
         const string before = """{"piece": "Ground", "name": "Before", "position": [0, -0.5, 5], "scale": [10, 1, 40]}""";

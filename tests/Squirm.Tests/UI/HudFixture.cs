@@ -2,7 +2,6 @@ using Squirm.Game.Data;
 using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
-using Squirm.Tests.Data;
 using Squirm.Tests.Settings;
 
 namespace Squirm.Tests.UI;
@@ -11,27 +10,13 @@ namespace Squirm.Tests.UI;
 /// A fresh game process with the HUD view made from its asset under a root canvas (the HUD's container), the
 /// shipped tables and the shipped interface resources (atlas, fonts).
 /// </summary>
-internal sealed class HudFixture : IDisposable
+internal sealed class HudFixture : ShippedGameFixture
 {
-    public const string Settings = """
-        isPrintLog = true
-        [ABTest Sign]
-        def = Open
-        enabled = true
-        customDimensions = D2
-        """;
-
-    private readonly TableTestFiles tables = new();
-
-    // The coin flights draw from the process-wide generator; its state is given back for other tests.
-    private readonly int savedSeed = Squirm.Game.Flow.Common.mSeed;
-
     public HudFixture(string settings = Settings, int levelId = 0, Action? beforeHud = null)
+        : base(settings)
     {
-        tables.AddShippedTables();
-        Game = new GameStatics(settings);
         ForgetPurchases();
-        Engine.Resources.Files = new FolderResourceFiles(Path.Combine(RepoPaths.Root, "assets", "resources"));
+        UseShippedResources();
         if (levelId != 0)
         {
             UserModel.Instance.LevelId = levelId;
@@ -45,20 +30,9 @@ internal sealed class HudFixture : IDisposable
         Frames(1);
     }
 
-    public GameStatics Game { get; }
-
-    public Engine Engine => Engine.Current!;
-
     public GameObject Container { get; }
 
     public MainUI Hud { get; }
-
-    public void Frames(int count, float dt = 1f / 60f) => Engine.RunFrames(count, dt);
-
-    /// <summary>Runs frames of 0.01 s for about <paramref name="seconds"/>.</summary>
-    public void Seconds(float seconds) => Engine.RunFrames((int)MathF.Round(seconds / 0.01f), 0.01f);
-
-    public List<string> DebugLines() => Game.Lines.Where(l => l.Level == LogLevel.Info).Select(l => l.Message).ToList();
 
     // The purchase flag lives in a process-wide holder, read from each test's own store when it is made again.
     private static void ForgetPurchases()
@@ -69,13 +43,10 @@ internal sealed class HudFixture : IDisposable
         }
     }
 
-    public void Dispose()
+    protected override void Forget()
     {
         MainUI.ins = null;
         Squirm.Game.Flow.GameController.ins = null;
-        Squirm.Game.Flow.Common.mSeed = savedSeed;
         ForgetPurchases();
-        Game.Dispose();
-        tables.Dispose();
     }
 }

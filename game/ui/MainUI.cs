@@ -76,6 +76,12 @@ public sealed class MainUI : Component
 
     public List<Sequence> sequences = new();
 
+    /// <summary>
+    /// Every coin this HUD has made, parked or flying. They live in the HUD's container, which outlasts the HUD, so
+    /// they go with the HUD.
+    /// </summary>
+    private readonly List<Image> madeCoins = new();
+
     /// <summary>The live keyed tips; made on first use.</summary>
     public Dictionary<int, Text>? displayTipsTextDict;
 
@@ -140,6 +146,15 @@ public sealed class MainUI : Component
             sequences[i].Kill();
         }
         sequences.Clear();
+        for (var i = 0; i < madeCoins.Count; i++)
+        {
+            if (madeCoins[i].Alive())
+            {
+                Destroy(madeCoins[i].gameObject);
+            }
+        }
+        madeCoins.Clear();
+        goldImagePool.Clear();
     }
 
     /// <summary>Raises <see cref="OnShowTips"/> (the live HUD shows the tip).</summary>
@@ -540,6 +555,7 @@ public sealed class MainUI : Component
             coin.raycastTarget = false;
             var name = icon.sprite?.Name;
             coin.sprite = name is null ? null : Resources.Load<SpriteAtlas>(AtlasPath)?.GetSprite(name);
+            madeCoins.Add(coin);
         }
         coin.transform.SetAsLastSibling();
         return coin;

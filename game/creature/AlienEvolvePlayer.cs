@@ -843,12 +843,19 @@ public class AlienEvolvePlayer : AlienRunPlayer
         var start = target.Position;
         var s = DOTween.Sequence();
         s.Append(target.DOMove(start + transform.Forward * offset.X + transform.Up * offset.Y, 0.25f));
-        s.AppendCallback(HitBoss);
+        s.AppendCallback(hitBossCall ??= HitBoss);
         s.Append(target.DOMove(start, 0.2f));
-        s.AppendCallback(EndLunge);
+        s.AppendCallback(endLungeCall ??= EndLunge);
         s.SetLink(gameObject);
         attackSeq = s;
     }
+
+    // The callbacks of the lunges, made once: a blow every half second allocates no delegates.
+    private Action? hitBossCall;
+    private Action? endLungeCall;
+    private Action? endBehitCall;
+
+    private void EndBehit() => isBehiting = false;
 
     private void EndLunge()
     {
@@ -928,7 +935,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
         var s = DOTween.Sequence();
         s.Append(target.DOMove(start - transform.Forward * 3f - transform.Up * (height * 0.5f), 0.2f));
         s.Append(target.DOMove(start, 0.2f));
-        s.AppendCallback(() => isBehiting = false);
+        s.AppendCallback(endBehitCall ??= EndBehit);
         s.SetLink(gameObject);
     }
 

@@ -13,7 +13,6 @@ namespace Squirm.Game.UI;
 /// </summary>
 public static class PopViews
 {
-    private static readonly Color Ink = new(0.23f, 0.14f, 0.29f, 1f);
     private static readonly Color Gold = new(1f, 0.86f, 0.3f, 1f);
 
     public static void Register(Engine engine)
@@ -37,18 +36,8 @@ public static class PopViews
         ViewBuilder.Image(mask, null, new Color(0f, 0f, 0f, 0.6f));
     }
 
-    private static RectTransform Card(Transform root, Vector2 size, int titleId, string title)
-    {
-        var card = ViewBuilder.Node(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), size);
-        ViewBuilder.Image(card, "panel_bg");
-        var band = ViewBuilder.Node(card.transform, "TitleBg", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(480f, 112f));
-        ViewBuilder.Image(band, "panel_title");
-        var label = ViewBuilder.Stretched(band.transform, "TitleText", 40f, 22f, 40f, 22f);
-        ViewBuilder.Label(label, title, 40, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ViewBuilder.Outline(label, Ink, 2.5f);
-        label.gameObject.AddComponent<LanguageAdapter>().textId = titleId;
-        return card;
-    }
+    private static RectTransform Card(Transform root, Vector2 size, int titleId, string title) =>
+        ViewBuilder.TitledCard(root, size, titleId, title, 480f, 40);
 
     private static Text Text(Transform parent, string name, string text, int size, Color color, Vector2 anchor, Vector2 position, Vector2 box,
         FontStyle style = FontStyle.Bold, Color? outline = null)
@@ -96,7 +85,7 @@ public static class PopViews
         get.transform.Find("Text")!.gameObject.AddComponent<LanguageAdapter>().textId = 16;
         get.gameObject.AddComponent<ButtonScale>();
         sign.btnGet = get;
-        var later = Text(c, "ComeBackTomorrow", "Come back tomorrow for more rewards!", 28, Ink, new Vector2(0.5f, 0f), new Vector2(0f, 92f),
+        var later = Text(c, "ComeBackTomorrow", "Come back tomorrow for more rewards!", 28, ViewBuilder.Ink, new Vector2(0.5f, 0f), new Vector2(0f, 92f),
             new Vector2(560f, 90f), FontStyle.Normal);
         later.gameObject.AddComponent<LanguageAdapter>().textId = 18;
         later.gameObject.SetActive(false);
@@ -112,10 +101,10 @@ public static class PopViews
         var done = ViewBuilder.Stretched(t, "ImageBg2");
         ViewBuilder.Image(done, "cell_bg_done").raycastTarget = false;
         done.gameObject.SetActive(false);
-        Text(t, "LabelDay", "Day1", 28, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(170f, 40f));
+        Text(t, "LabelDay", "Day1", 28, ViewBuilder.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -30f), new Vector2(170f, 40f));
         Picture(t, "ImageGold", "ui_gold", new Vector2(0f, 4f), new Vector2(86f, 86f));
         Picture(t, "ImageIcon", "ui_diamond", new Vector2(0f, 4f), new Vector2(86f, 86f), false);
-        Text(t, "LabelCount", "", 32, Gold, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(170f, 44f), outline: Ink);
+        Text(t, "LabelCount", "", 32, Gold, new Vector2(0.5f, 0f), new Vector2(0f, 32f), new Vector2(170f, 44f), outline: ViewBuilder.Ink);
         Picture(t, "ImageOk", "icon_tick", new Vector2(0f, 4f), new Vector2(96f, 96f), false);
         return cell;
     }
@@ -128,13 +117,13 @@ public static class PopViews
         var done = ViewBuilder.Stretched(t, "ImageBg2");
         ViewBuilder.Image(done, "cell_bg_done").raycastTarget = false;
         done.gameObject.SetActive(false);
-        Text(t, "LabelDay", "Day7", 34, Ink, new Vector2(0f, 1f), new Vector2(90f, -34f), new Vector2(160f, 44f));
+        Text(t, "LabelDay", "Day7", 34, ViewBuilder.Ink, new Vector2(0f, 1f), new Vector2(90f, -34f), new Vector2(160f, 44f));
         // The authored look of day 7: a heap of gold under a star, the table's amount beside it.
         var special = Picture(t, "ImageSpecial", "icon_star", new Vector2(-206f, -18f), new Vector2(92f, 92f));
         special.transform.LocalEulerAngles = new Vector3(0f, 0f, 12f);
         Picture(t, "ImageGold", "icon_income", new Vector2(-30f, 0f), new Vector2(130f, 130f));
         Picture(t, "ImageIcon", "ui_diamond", new Vector2(-30f, 0f), new Vector2(120f, 120f), false);
-        Text(t, "LabelCount", DaySevenAmount(), 52, Gold, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(220f, 70f), outline: Ink);
+        Text(t, "LabelCount", DaySevenAmount(), 52, Gold, new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(220f, 70f), outline: ViewBuilder.Ink);
         Picture(t, "ImageOk", "icon_tick", new Vector2(0f, 0f), new Vector2(120f, 120f), false);
         return cell;
     }
@@ -161,12 +150,12 @@ public static class PopViews
         var card = Card(root.transform, new Vector2(620f, 660f), 35, "Offline Earnings");
         var c = card.transform;
         offline.btnClose = ViewBuilder.Button(c, "CloseBtn", "btn_close", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(84f, 84f));
-        var info = Text(c, "InfoText", "You earned gold while you were away!", 30, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -160f),
+        var info = Text(c, "InfoText", "You earned gold while you were away!", 30, ViewBuilder.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -160f),
             new Vector2(540f, 90f), FontStyle.Normal);
         info.gameObject.AddComponent<LanguageAdapter>().textId = 36;
-        offline.minutesText = Text(c, "MinutesText", "0h 00m", 34, Ink, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(400f, 50f));
+        offline.minutesText = Text(c, "MinutesText", "0h 00m", 34, ViewBuilder.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(400f, 50f));
         Picture(c, "GoldIcon", "ui_gold", new Vector2(-110f, -20f), new Vector2(110f, 110f));
-        offline.goldText = Text(c, "GoldText", "+0", 60, Gold, new Vector2(0.5f, 0.5f), new Vector2(60f, -20f), new Vector2(260f, 90f), outline: Ink);
+        offline.goldText = Text(c, "GoldText", "+0", 60, Gold, new Vector2(0.5f, 0.5f), new Vector2(60f, -20f), new Vector2(260f, 90f), outline: ViewBuilder.Ink);
         var get = ViewBuilder.Button(c, "BtnGet", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(320f, 112f), "Claim", 44);
         get.transform.Find("Text")!.gameObject.AddComponent<LanguageAdapter>().textId = 16;
         get.gameObject.AddComponent<ButtonScale>();

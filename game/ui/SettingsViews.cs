@@ -11,8 +11,6 @@ namespace Squirm.Game.UI;
 /// </summary>
 public static class SettingsViews
 {
-    private static readonly Color Ink = new(0.23f, 0.14f, 0.29f, 1f);
-
     public static void Register(Engine engine)
     {
         engine.Resources.Register(SettingsUI.AssetPath, BuildSettings);
@@ -21,16 +19,9 @@ public static class SettingsViews
 
     private static RectTransform Card(Transform root, Vector2 size, int titleId, string title)
     {
-        var card = ViewBuilder.Node(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), size);
-        ViewBuilder.Image(card, "panel_bg");
+        var card = ViewBuilder.TitledCard(root, size, titleId, title, 440f, 42);
         // The card swallows taps, so only a tap beside it counts as outside.
         card.gameObject.AddComponent<Button>().transition = ButtonTransition.None;
-        var band = ViewBuilder.Node(card.transform, "TitleBg", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(440f, 112f));
-        ViewBuilder.Image(band, "panel_title");
-        var label = ViewBuilder.Stretched(band.transform, "TitleText", 40f, 22f, 40f, 22f);
-        ViewBuilder.Label(label, title, 42, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ViewBuilder.Outline(label, Ink, 2.5f);
-        label.gameObject.AddComponent<LanguageAdapter>().textId = titleId;
         return card;
     }
 
@@ -38,7 +29,7 @@ public static class SettingsViews
         TextAnchor alignment = TextAnchor.MiddleLeft, FontStyle style = FontStyle.Bold)
     {
         var node = ViewBuilder.Node(parent, name, anchor, position, box);
-        var label = ViewBuilder.Label(node, text, size, Ink, alignment, style);
+        var label = ViewBuilder.Label(node, text, size, ViewBuilder.Ink, alignment, style);
         if (textId > 0)
         {
             node.gameObject.AddComponent<LanguageAdapter>().textId = textId;

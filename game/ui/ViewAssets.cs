@@ -12,8 +12,6 @@ namespace Squirm.Game.UI;
 /// </summary>
 public static class ViewAssets
 {
-    private static readonly Color Ink = new(0.23f, 0.14f, 0.29f, 1f);
-
     public static void Register(Engine engine)
     {
         engine.Resources.Register(UIManager.AssetPath, BuildManager);
@@ -46,7 +44,7 @@ public static class ViewAssets
         coin.gameObject.AddComponent<AutoRotate>().rotataSpeed = new Vector3(0f, 0f, -240f);
         var text = ViewBuilder.Node(tips.transform, "TipsText", new Vector2(0.5f, 0.5f), new Vector2(0f, -50f), new Vector2(640f, 90f));
         ViewBuilder.Label(text, "LOADING", 56, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ViewBuilder.Outline(text, Ink, 3f);
+        ViewBuilder.Outline(text, ViewBuilder.Ink, 3f);
         tips.gameObject.SetActive(false);
         manager.loadingTipsObject = tips.gameObject;
 
@@ -69,13 +67,9 @@ public static class ViewAssets
 
         var card = ViewBuilder.Node(root.transform, "UpgInfoPanel", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(600f, 460f));
         ViewBuilder.Image(card, "panel_bg");
-        var band = ViewBuilder.Node(card.transform, "TitleBg", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(470f, 112f));
-        ViewBuilder.Image(band, "panel_title");
-        var title = ViewBuilder.Stretched(band.transform, "TitleText", 44f, 22f, 44f, 22f);
-        panel.titleText = ViewBuilder.Label(title, "", 42, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-        ViewBuilder.Outline(title, Ink, 2.5f);
+        panel.titleText = ViewBuilder.TitleBand(card.transform, Vector2.Zero, 470f, "", 42, inset: 44f);
         var body = ViewBuilder.Stretched(card.transform, "InfoText", 44f, 40f, 44f, 100f);
-        panel.infoText = ViewBuilder.Label(body, "", 32, Ink, TextAnchor.UpperLeft);
+        panel.infoText = ViewBuilder.Label(body, "", 32, ViewBuilder.Ink, TextAnchor.UpperLeft);
         panel.infoText.lineSpacing = 1.1f;
         ViewBuilder.Button(card.transform, "CloseBtn", "btn_close", new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(84f, 84f))
             .gameObject.AddComponent<ButtonScale>();

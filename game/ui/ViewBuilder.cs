@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squirm.Game.Data;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 
@@ -9,6 +10,9 @@ public static class ViewBuilder
 {
     /// <summary>The resource path of the interface sprite atlas.</summary>
     public const string AtlasPath = "UI Sprite Atlas";
+
+    /// <summary>The dark purple of panel text and of the outlines around white captions.</summary>
+    public static readonly Color Ink = new(0.23f, 0.14f, 0.29f, 1f);
 
     /// <summary>A sprite of the interface atlas by name, or nothing.</summary>
     public static Sprite? Sprite(string name) => Resources.Load<SpriteAtlas>(AtlasPath)?.GetSprite(name);
@@ -88,8 +92,35 @@ public static class ViewBuilder
         {
             var text = Stretched(node.transform, "Text", 8f, 14f, 8f, 6f);
             Label(text, caption, captionSize, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
-            Outline(text, new Color(0.23f, 0.14f, 0.29f, 1f), 2.5f);
+            Outline(text, Ink, 2.5f);
         }
         return button;
+    }
+
+    /// <summary>
+    /// The title band at the top of a card: the "panel_title" ribbon ("TitleBg", 112 high) and on it a bold white
+    /// title outlined in ink ("TitleText", kept <paramref name="inset"/> from the band's ends).
+    /// </summary>
+    public static Text TitleBand(Transform card, Vector2 position, float width, string title, int size, float inset = 40f)
+    {
+        var band = Node(card, "TitleBg", new Vector2(0.5f, 1f), position, new Vector2(width, 112f));
+        Image(band, "panel_title");
+        var node = Stretched(band.transform, "TitleText", inset, 22f, inset, 22f);
+        var label = Label(node, title, size, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Outline(node, Ink, 2.5f);
+        return label;
+    }
+
+    /// <summary>
+    /// A pop-up's card ("Card", on "panel_bg", a little above the middle) with a title band whose text follows the
+    /// language by <paramref name="titleId"/>.
+    /// </summary>
+    public static RectTransform TitledCard(Transform root, Vector2 size, int titleId, string title, float bandWidth, int titleSize)
+    {
+        var card = Node(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), size);
+        Image(card, "panel_bg");
+        var label = TitleBand(card.transform, new Vector2(0f, -10f), bandWidth, title, titleSize);
+        label.gameObject.AddComponent<LanguageAdapter>().textId = titleId;
+        return card;
     }
 }

@@ -355,9 +355,12 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Re-places every rectangle below one (children whose parent rectangle changed).</summary>
-    internal static void SyncChildren(RectTransform parent)
+    internal static void SyncChildren(RectTransform parent) => SyncChildren(parent, parent.rect);
+
+    // Each rectangle's own is worked out from its parent's as the walk goes down, instead of each one asking up the
+    // chain to the canvas for its size.
+    private static void SyncChildren(RectTransform parent, Rect r)
     {
-        var r = parent.rect;
         var children = parent.transform.children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -367,7 +370,8 @@ public sealed class RectTransform : Component
                 continue;
             }
             child.Sync(r);
-            SyncChildren(child);
+            var size = child.SizeIn(r.size);
+            SyncChildren(child, new Rect(-child.pivotValue * size, size));
         }
     }
 }

@@ -197,6 +197,23 @@ public sealed class BossBattleTests
     }
 
     [Fact]
+    public void AWonBossLevelOpensTheBossPanelPayingTheKicksGold()
+    {
+        using var g = new Squirm.Tests.Game.RealGame("--autoplay", "--level", "5");
+        g.RunUntil(() => AlienRunPlayer.ins is AlienEvolvePlayer { bossThrown: true }, "the kick", 90f);
+        var player = (AlienEvolvePlayer)AlienRunPlayer.ins!;
+        g.RunUntil(() => player.m_state == Actor.State.Win, "the win", 20f);
+        // The level-complete panel of a boss level is the boss panel (it opens after the interstitial, if any).
+        Assert.Equal(ResultViews.BossSettlePath, g.Controller!.settleUIPath);
+        UIManager.Instance!.AddView(ResultViews.BossSettlePath);
+        g.Frames(2);
+        var panel = Assert.IsType<AlienSettleUI>(GameObject.FindObjectOfType<Settle>());
+        Assert.True(player.kickGold > 0);
+        Assert.Equal(player.kickGold, AlienSettleUI.bossGainGold);
+        Assert.Equal(player.kickGold, panel.cur_totalGold);
+    }
+
+    [Fact]
     public void HeadlessAutoplayPlaysABossLevelToItsEnd()
     {
         using var dir = new TempFolder();

@@ -89,6 +89,31 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void ARectangleThreeDeepFollowsAResizeThroughItsStretchedParents()
+    {
+        using var ui = new InterfaceFixture(540, 960);
+        var panel = ui.Node("panel", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        panel.Stretch(10f, 20f, 30f, 40f);
+        var half = ui.Node("half", Vector2.Zero, Vector2.Zero, Vector2.Zero, panel.transform);
+        half.anchorMin = new Vector2(0.5f, 0f);
+        half.anchorMax = new Vector2(1f, 1f);
+        half.sizeDelta = new Vector2(-20f, 0f);
+        half.anchoredPosition = Vector2.Zero;
+        var dot = ui.Node("dot", new Vector2(1f, 1f), new Vector2(-5f, -5f), new Vector2(10f, 10f), half.transform, pivot: new Vector2(1f, 1f));
+        foreach (var (w, h) in new[] { (540, 960), (1280, 720) })
+        {
+            ui.Resize(w, h);
+            ui.Frames();
+            var s = w == 540 ? 0.75f : 0.5625f;
+            // The panel is inset 10 left, 30 right and 40 from the top (canvas units); half is its right half with
+            // 10 off each side, and the dot sits 5 inside half's top-right corner: its centre 10 further in.
+            var expected = new Vector2(w - (30f + 10f + 5f + 5f) * s, (40f + 5f + 5f) * s);
+            Near(expected.X, InterfaceFixture.Centre(dot).X);
+            Near(expected.Y, InterfaceFixture.Centre(dot).Y);
+        }
+    }
+
+    [Fact]
     public void MovingTheTransformAndMovingTheAnchoredPositionAreTheSame()
     {
         using var ui = new InterfaceFixture();

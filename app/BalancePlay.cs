@@ -64,7 +64,10 @@ public readonly record struct UpgradeLevels(int Hp, int Damage, int AttackSpeed,
         level >= rows.Count - 1 ? long.MaxValue : price(rows[level]);
 }
 
-/// <summary>What one autoplayed attempt at a level gave.</summary>
+/// <summary>
+/// What one autoplayed attempt at a level gave: the reward-track rows broken once the fighter's stage was played, or on
+/// a boss level the units the boss was thrown.
+/// </summary>
 public readonly record struct LevelPlay(
     int Level,
     bool Won,
@@ -72,6 +75,7 @@ public readonly record struct LevelPlay(
     int Stage1Score,
     float? FighterHp,
     int? RewardRows,
+    int? BossFlight,
     long Gold,
     float Seconds,
     bool TimedOut);
@@ -117,7 +121,8 @@ public static class BalancePlay
                 result.Stage,
                 watch.Stage1Score ?? result.Score,
                 result.Stage == 2 ? (won ? watch.FighterHp ?? 0f : 0f) : null,
-                result.Stage == 2 ? result.Distance : null,
+                result.Stage == 2 && !result.Boss ? result.Distance : null,
+                result.Boss ? result.Distance : null,
                 gold,
                 result.Seconds,
                 result.TimedOut);

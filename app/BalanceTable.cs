@@ -25,6 +25,7 @@ public sealed record BalanceRow(
     double Stage1Score,
     double? FighterHp,
     double? RewardRows,
+    double? BossFlight,
     double Gold,
     double Seconds,
     double UpgradesBought,
@@ -38,8 +39,8 @@ public sealed record BalanceRow(
             throw new ArgumentException("a row needs at least one play", nameof(plays));
         }
         double wins = 0, score = 0, gold = 0, seconds = 0;
-        double hp = 0, distance = 0;
-        int hpCount = 0, distanceCount = 0, timedOut = 0;
+        double hp = 0, distance = 0, flight = 0;
+        int hpCount = 0, distanceCount = 0, flightCount = 0, timedOut = 0;
         for (var i = 0; i < plays.Count; i++)
         {
             var p = plays[i];
@@ -58,17 +59,22 @@ public sealed record BalanceRow(
                 distance += d;
                 distanceCount++;
             }
+            if (p.BossFlight is { } f)
+            {
+                flight += f;
+                flightCount++;
+            }
         }
         var n = plays.Count;
         return new BalanceRow(level, policy, n, wins / n, score / n, hpCount > 0 ? hp / hpCount : null,
-            distanceCount > 0 ? distance / distanceCount : null, gold / n, seconds / n, upgradesBought, timedOut);
+            distanceCount > 0 ? distance / distanceCount : null, flightCount > 0 ? flight / flightCount : null, gold / n, seconds / n, upgradesBought, timedOut);
     }
 }
 
 /// <summary>The balance table written as Markdown (to read) and as CSV (to plot).</summary>
 public static class BalanceTable
 {
-    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,gold,seconds,upgrades_bought,timed_out";
+    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,boss_flight,gold,seconds,upgrades_bought,timed_out";
 
     /// <summary>The name a policy has in the table.</summary>
     public static string Name(UpgradePolicy policy) => policy switch
@@ -91,6 +97,7 @@ public static class BalanceTable
                 .Append(Number(r.Stage1Score, "0.#")).Append(',')
                 .Append(r.FighterHp is { } hp ? Number(hp, "0.#") : "").Append(',')
                 .Append(r.RewardRows is { } d ? Number(d, "0.#") : "").Append(',')
+                .Append(r.BossFlight is { } f ? Number(f, "0.#") : "").Append(',')
                 .Append(Number(r.Gold, "0")).Append(',')
                 .Append(Number(r.Seconds, "0.0")).Append(',')
                 .Append(Number(r.UpgradesBought, "0.#")).Append(',')
@@ -101,15 +108,15 @@ public static class BalanceTable
 
     /// <summary>
     /// The table as Markdown: one row per level and policy. A column the game has nothing for yet (no play reached
-    /// the fighter's stage finish or the reward track) shows "-".
+    /// the fighter's stage, or none was a boss level) shows "-".
     /// </summary>
     public static string Markdown(IReadOnlyList<BalanceRow> rows, int seeds)
     {
         var text = new StringBuilder();
         text.Append("Autoplay, ").Append(seeds.ToString(CultureInfo.InvariantCulture))
             .Append(seeds == 1 ? " seed" : " seeds").Append(" per level and policy.\n\n");
-        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward rows broken | Gold earned | Seconds | Upgrades held |\n");
-        text.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|\n");
+        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward rows broken | Boss flight | Gold earned | Seconds | Upgrades held |\n");
+        text.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
         {
             text.Append("| ").Append(r.Level.ToString(CultureInfo.InvariantCulture))
@@ -118,6 +125,7 @@ public static class BalanceTable
                 .Append(" | ").Append(Number(r.Stage1Score, "0.#"))
                 .Append(" | ").Append(r.FighterHp is { } hp ? Number(hp, "0.#") : "-")
                 .Append(" | ").Append(r.RewardRows is { } d ? Number(d, "0.#") : "-")
+                .Append(" | ").Append(r.BossFlight is { } f ? Number(f, "0.#") : "-")
                 .Append(" | ").Append(Number(r.Gold, "0"))
                 .Append(" | ").Append(Number(r.Seconds, "0.0"))
                 .Append(" | ").Append(Number(r.UpgradesBought, "0.#"))

@@ -134,12 +134,7 @@ public sealed class CreatureWindowBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        using var engine = new Engine();
-        GameLayers.Install(engine);
-        CreatureRandom.Seed(11);
-        engine.Scenes.Register("bench", _ => PlaygroundScene.BuildLarge());
-        engine.Scenes.LoadScene("bench");
-        engine.Time.TargetFrameRate = -1;
+        using var engine = BenchScene.Load(() => PlaygroundScene.BuildLarge());
         const int warmup = 120;
         const int measured = 600;
         var watch = new Stopwatch();

@@ -23,14 +23,8 @@ public sealed class CrowdDrawBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        using var engine = new Engine();
-        GameLayers.Install(engine);
-        engine.Resources.Files = new FolderResourceFiles(RepoAssets.Resources());
-        CreatureRandom.Seed(11);
         CrowdScene.Built? built = null;
-        engine.Scenes.Register("bench", _ => built = CrowdScene.BuildCrowd());
-        engine.Scenes.LoadScene("bench");
-        engine.Time.TargetFrameRate = -1;
+        using var engine = BenchScene.Load(() => built = CrowdScene.BuildCrowd(), withResources: true);
         var clock = new Clock(From + Frames + 1);
         engine.AddSystem(FramePhase.Draw, clock);
         var options = new HostOptions { WindowWidth = 540, WindowHeight = 960, Frames = From + Frames + 1, FixedDeltaTime = 1f / 60f };

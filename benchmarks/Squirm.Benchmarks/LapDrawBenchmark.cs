@@ -28,12 +28,7 @@ public sealed class LapDrawBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        using var engine = new Engine();
-        GameLayers.Install(engine);
-        CreatureRandom.Seed(11);
-        engine.Scenes.Register("bench", _ => PlaygroundScene.BuildLarge());
-        engine.Scenes.LoadScene("bench");
-        engine.Time.TargetFrameRate = -1;
+        using var engine = BenchScene.Load(() => PlaygroundScene.BuildLarge());
         var clock = new LapClock(engine);
         engine.AddSystem(FramePhase.Draw, clock);
         var options = new HostOptions { WindowWidth = 540, WindowHeight = 960, Frames = 60 * 120, FixedDeltaTime = 1f / 60f };

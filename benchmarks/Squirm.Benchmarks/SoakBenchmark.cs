@@ -3,6 +3,7 @@ using System.Globalization;
 using Squirm.App;
 using Squirm.Game.Creature;
 using Squirm.Game.Flow;
+using Squirm.Game.Story;
 using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
@@ -12,11 +13,13 @@ namespace Squirm.Benchmarks;
 /// <summary>
 /// The long soak: the real game (its own start-up, content package and loading scene, a fresh data folder) autoplays
 /// level after level headless at a fixed frame time. After each result the level-complete or level-failed panel is
-/// left as a player does ("no thanks", else its next or retry button), and the panel restarts the game scene.
+/// left as a player does ("no thanks", else its next or retry button; a story episode is read through, its
+/// buttons tapped in turn), and the panel restarts the game scene.
 /// After each scene load, with the memory collected: the resident set, the managed heap, the engine's live components,
 /// objects in the loaded scenes and running tweens. Goals: resident growth under 5 % after the first 20 levels, the
 /// live counts back at their first-load values after every load, no error logged. SQUIRM_SOAK_LEVELS sets the number
-/// of levels (default 500).
+/// of levels (default 500), SQUIRM_SOAK_VERBOSE=1 prints each result, SQUIRM_SOAK_DEEP=1 names the kept objects one
+/// level deeper.
 /// </summary>
 public sealed class SoakBenchmark : IBenchmark
 {
@@ -83,10 +86,14 @@ public sealed class SoakBenchmark : IBenchmark
         var samples = new List<Sample>(levels);
         var clock = Stopwatch.StartNew();
         int wins = 0, stuck = 0, timedOut = 0;
-        // Each course builds its own objects, so a load is held against the first load of the same level.
-        var baselines = new Dictionary<int, Sample>();
+        // Each course builds its own objects, and a level loaded after a win (or a story) differs from one loaded for a
+        // retry, so a load is held against the first load of the same level that came the same way.
+        var baselines = new Dictionary<(int Level, string Way), Sample>();
         var offBaseline = new List<string>();
         var undecided = new List<int>();
+        var givenUp = new List<int>();
+        var way = "start";
+        var losses = 0;
         AlienRunPlayer? runner = null;
         for (var i = 0; i < levels; i++)
         {
@@ -99,21 +106,33 @@ public sealed class SoakBenchmark : IBenchmark
             var levelIndex = ((AlienRunController)GameController.ins!).levelIndexCur;
             var sample = Measure(engine, i + 1, levelIndex + 1);
             samples.Add(sample);
-            if (!baselines.TryGetValue(levelIndex, out var baseline))
+            if (!baselines.TryGetValue((levelIndex, way), out var baseline))
             {
-                baselines[levelIndex] = baseline = sample;
+                baselines[(levelIndex, way)] = baseline = sample;
             }
             if (!sample.SameCounts(baseline))
             {
-                offBaseline.Add($"play {sample.Play} (level {sample.Level}): {sample.Counts()}, its first load (play {baseline.Play}): {baseline.Counts()}");
+                offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}");
             }
-            var result = AutoplayRun.Play(engine, FrameTime);
+            var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, ActAsPlayer);
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
             {
                 report.Note(result.Format());
             }
-            wins += result.Outcome == Squirm.Game.Course.Actor.State.Win && !result.TimedOut ? 1 : 0;
+            var won = result.Outcome == Squirm.Game.Course.Actor.State.Win && !result.TimedOut;
+            wins += won ? 1 : 0;
             timedOut += result.TimedOut ? 1 : 0;
+            losses = won ? 0 : losses + 1;
+            way = won ? "win" : result.TimedOut ? "skip" : "loss";
+            if (losses == 3 && !result.TimedOut)
+            {
+                // A level lost three times running is left for the next one (the retry builds the saved level), so
+                // the soak goes through every course and not one retry after another.
+                givenUp.Add(levelIndex + 1);
+                Squirm.Game.Data.UserModel.Instance.LevelId = levelIndex + 1;
+                losses = 0;
+                way = "skip";
+            }
             var left = !result.TimedOut && LeaveResult(engine, runner);
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
             {
@@ -151,7 +170,12 @@ public sealed class SoakBenchmark : IBenchmark
         report.Figure("undecided (timed out)", timedOut, "levels");
         if (undecided.Count > 0)
         {
-            report.Note("  undecided levels: " + string.Join(", ", undecided));
+            report.Note("  undecided levels: " + Summary(undecided));
+        }
+        report.Figure("levels left after three losses running", givenUp.Count, "");
+        if (givenUp.Count > 0)
+        {
+            report.Note("  left after three losses: " + Summary(givenUp));
         }
         report.Figure("result panels that did not lead on", stuck, "");
         report.Figure("wall time", clock.Elapsed.TotalSeconds, "s");
@@ -164,7 +188,7 @@ public sealed class SoakBenchmark : IBenchmark
         report.Figure("managed heap at the last load", last.Managed / 1048576.0, "MiB");
         report.Note("live counts at the first load: " + first.Counts());
         report.Note("live counts at the last load: " + last.Counts());
-        report.Figure("loads off their level's first-load counts", offBaseline.Count, "(goal 0)");
+        report.Figure("loads off the counts of their level's first load of the same way", offBaseline.Count, "(goal 0)");
         for (var i = 0; i < offBaseline.Count && i < 5; i++)
         {
             report.Note("  " + offBaseline[i]);
@@ -174,11 +198,45 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note("  " + errors[i]);
         }
+        report.Note("objects kept across loads at the end, by their first three names: " + KeptSummary(engine));
         report.Note("resident curve (MiB after the load of play N):");
         var step = Math.Max(1, samples.Count / 25);
         for (var i = 0; i < samples.Count; i += step)
         {
             report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed, {samples[i].Counts()}");
+        }
+    }
+
+    /// <summary>The levels in order with their counts: "15 ×16, 20 ×16".</summary>
+    private static string Summary(List<int> levels)
+    {
+        var counts = new SortedDictionary<int, int>();
+        foreach (var level in levels)
+        {
+            counts[level] = counts.GetValueOrDefault(level) + 1;
+        }
+        var parts = new List<string>();
+        foreach (var (level, count) in counts)
+        {
+            parts.Add(count == 1 ? level.ToString(CultureInfo.InvariantCulture) : $"{level} ×{count}");
+        }
+        return string.Join(", ", parts);
+    }
+
+    /// <summary>
+    /// What a player does between runs besides the result panel: an advertisement card is closed once it may be (game
+    /// time stands still while one is open), and a story episode is read, its answers and buttons tapped in turn.
+    /// </summary>
+    private static void ActAsPlayer()
+    {
+        if (Engine.Current?.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
+        {
+            ads.Close();
+        }
+        var story = StoryManager.ins;
+        if (story.Alive() && story.GetComponent<StoryAutoplay>() is null)
+        {
+            story.gameObject.AddComponent<StoryAutoplay>();
         }
     }
 
@@ -194,6 +252,7 @@ public sealed class SoakBenchmark : IBenchmark
                 return runner;
             }
             engine.Tick(FrameTime);
+            ActAsPlayer();
         }
         return null;
     }
@@ -210,6 +269,7 @@ public sealed class SoakBenchmark : IBenchmark
         for (var frame = 0; frame < PanelFrameLimit; frame++)
         {
             engine.Tick(FrameTime);
+            ActAsPlayer();
             if (!played.Alive())
             {
                 return true;
@@ -262,15 +322,67 @@ public sealed class SoakBenchmark : IBenchmark
         GC.WaitForPendingFinalizers();
         GC.Collect();
         using var process = Process.GetCurrentProcess();
-        var objects = 0;
+        int objects = 0, kept = 0;
         foreach (var scene in engine.Scenes.LoadedScenes())
         {
             foreach (var root in scene.Roots)
             {
-                objects += Count(root.transform);
+                var n = Count(root.transform);
+                objects += n;
+                kept += scene.IsPersistent ? n : 0;
             }
         }
-        return new Sample(play, level, process.WorkingSet64, GC.GetTotalMemory(false), engine.ComponentCount, objects, DOTween.TotalActiveTweens());
+        return new Sample(play, level, process.WorkingSet64, GC.GetTotalMemory(false), engine.ComponentCount, objects, kept, DOTween.TotalActiveTweens());
+    }
+
+    /// <summary>The objects of the scene kept across loads, counted by "root/child" name, largest first.</summary>
+    private static string KeptSummary(Engine engine)
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var scene in engine.Scenes.LoadedScenes())
+        {
+            if (!scene.IsPersistent)
+            {
+                continue;
+            }
+            foreach (var root in scene.Roots)
+            {
+                for (var i = 0; i < root.transform.ChildCount; i++)
+                {
+                    var child = root.transform.GetChild(i);
+                    var key = root.Name + "/" + child.gameObject.Name;
+                    if (child.ChildCount == 0)
+                    {
+                        counts[key] = counts.GetValueOrDefault(key) + 1;
+                        continue;
+                    }
+                    for (var j = 0; j < child.ChildCount; j++)
+                    {
+                        var c = child.GetChild(j);
+                        var inner = key + "/" + c.gameObject.Name;
+                        if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_DEEP") == "1" && c.ChildCount > 0)
+                        {
+                            for (var k = 0; k < c.ChildCount; k++)
+                            {
+                                var deep = inner + "/" + c.GetChild(k).gameObject.Name;
+                                counts[deep] = counts.GetValueOrDefault(deep) + Count(c.GetChild(k));
+                            }
+                            continue;
+                        }
+                        counts[inner] = counts.GetValueOrDefault(inner) + Count(c);
+                    }
+                }
+                counts[root.Name] = counts.GetValueOrDefault(root.Name) + 1;
+            }
+        }
+        var list = new List<KeyValuePair<string, int>>(counts);
+        list.Sort((a, b) => b.Value.CompareTo(a.Value));
+        var parts = new List<string>();
+        for (var i = 0; i < list.Count && i < 8; i++)
+        {
+            parts.Add($"{list[i].Key} {list[i].Value}");
+        }
+        return string.Join(", ", parts);
     }
 
     private static int Count(Transform t)
@@ -291,10 +403,10 @@ public sealed class SoakBenchmark : IBenchmark
             : dir;
     }
 
-    private readonly record struct Sample(int Play, int Level, long Resident, long Managed, int Components, int Objects, int Tweens)
+    private readonly record struct Sample(int Play, int Level, long Resident, long Managed, int Components, int Objects, int Kept, int Tweens)
     {
-        public bool SameCounts(Sample other) => Components == other.Components && Objects == other.Objects && Tweens == other.Tweens;
+        public bool SameCounts(Sample other) => Components == other.Components && Objects == other.Objects && Kept == other.Kept && Tweens == other.Tweens;
 
-        public string Counts() => $"{Components} components, {Objects} objects, {Tweens} tweens";
+        public string Counts() => $"{Components} components, {Objects} objects ({Kept} kept across loads), {Tweens} tweens";
     }
 }

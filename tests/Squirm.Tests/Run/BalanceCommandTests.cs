@@ -31,18 +31,18 @@ public sealed class BalanceCommandTests : IDisposable
         }
 
         var csv = File.ReadAllLines(folder.File("out/balance.csv"));
-        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,gold,seconds,upgrades_bought,timed_out", csv[0]);
+        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,boss_flight,gold,seconds,upgrades_bought,timed_out", csv[0]);
         var csvRows = csv.Skip(1).Select(line => line.Split(',')).ToList();
-        Assert.All(csvRows, fields => Assert.Equal(11, fields.Length));
+        Assert.All(csvRows, fields => Assert.Equal(12, fields.Length));
         Assert.Equal(expected, csvRows.Select(f => (int.Parse(f[0]), f[1])).ToList());
         foreach (var f in csvRows)
         {
             Assert.Equal("2", f[2]);
             Assert.InRange(double.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture), 0, 1);
-            Assert.InRange(double.Parse(f[8], System.Globalization.CultureInfo.InvariantCulture), 0.1, 600);
+            Assert.InRange(double.Parse(f[9], System.Globalization.CultureInfo.InvariantCulture), 0.1, 600);
         }
         // Nothing is bought under "none"; "max" holds every ladder at its top, more than "earned" has by level 3.
-        var held = csvRows.ToDictionary(f => (int.Parse(f[0]), f[1]), f => double.Parse(f[9], System.Globalization.CultureInfo.InvariantCulture));
+        var held = csvRows.ToDictionary(f => (int.Parse(f[0]), f[1]), f => double.Parse(f[10], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, held[(3, "none")]);
         Assert.True(held[(3, "max")] > held[(3, "earned")]);
 

@@ -69,20 +69,24 @@ public sealed class BalanceTests
     {
         LevelPlay[] plays =
         [
-            new(4, true, 2, 60, 30f, 4, 300, 50f, false),
-            new(4, false, 2, 40, 0f, 0, 100, 40f, false),
-            new(4, false, 1, 20, null, null, 20, 30f, true),
-            new(4, true, 2, 80, 50f, 6, 500, 60f, false),
+            new(4, true, 2, 60, 30f, 4, null, 300, 50f, false),
+            new(4, false, 2, 40, 0f, 0, null, 100, 40f, false),
+            new(4, false, 1, 20, null, null, null, 20, 30f, true),
+            new(4, true, 2, 80, 50f, 6, null, 500, 60f, false),
         ];
         var row = BalanceRow.Of(4, UpgradePolicy.Earned, plays, 2.5);
-        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 10 / 3.0, 230, 45, 2.5, 1), row);
+        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 10 / 3.0, null, 230, 45, 2.5, 1), row);
 
-        var stageOne = BalanceRow.Of(1, UpgradePolicy.None, [new(1, true, 1, 70, null, null, 90, 20f, false)], 0);
+        var stageOne = BalanceRow.Of(1, UpgradePolicy.None, [new(1, true, 1, 70, null, null, null, 90, 20f, false)], 0);
         Assert.Null(stageOne.FighterHp);
         Assert.Null(stageOne.RewardRows);
-        Assert.Contains("| 1 | none | 100 % | 70 | - | - | 90 | 20.0 | 0 |", BalanceTable.Markdown([stageOne], 1));
-        Assert.Equal(BalanceTable.CsvHeader + "\n1,none,1,1,70,,,90,20.0,0,0\n", BalanceTable.Csv([stageOne]));
+        Assert.Contains("| 1 | none | 100 % | 70 | - | - | - | 90 | 20.0 | 0 |", BalanceTable.Markdown([stageOne], 1));
+        Assert.Equal(BalanceTable.CsvHeader + "\n1,none,1,1,70,,,,90,20.0,0,0\n", BalanceTable.Csv([stageOne]));
         Assert.Throws<ArgumentException>(() => BalanceRow.Of(1, UpgradePolicy.Max, [], 0));
+
+        // A boss level's throw is its own column, averaged over the plays that threw.
+        var boss = BalanceRow.Of(10, UpgradePolicy.Max, [new(10, true, 2, 90, null, null, 40, 300, 50f, false), new(10, false, 1, 30, null, null, null, 0, 20f, false)], 0);
+        Assert.Equal((null, 40.0), (boss.RewardRows, boss.BossFlight));
     }
 
     /// <summary>Short ladders of three, three, two and two rows (the last row of each is its top).</summary>

@@ -799,12 +799,14 @@ public class AlienRunPlayer : Alien
         go.transform.Position = followed;
         go.transform.Rotation = VectorMath.LookRotation(transform.Forward, Vector3.UnitY);
         go.SetActive(true);
-        if (camera.Alive())
-        {
-            camera.gameObject.SetActive(false);
-        }
+        // A level with a camera of its own for the fighter switches to it; otherwise the run's camera stays on and
+        // follows the fighter, so the second stage is never watched from where the creature handed over.
         if (run.personVirtualCamera.Alive())
         {
+            if (camera.Alive())
+            {
+                camera.gameObject.SetActive(false);
+            }
             run.personVirtualCamera.gameObject.SetActive(true);
         }
         if (camera.Alive())

@@ -19,6 +19,23 @@ public static class GameScene
     /// <summary>Where the run player waits for the first touch: on the start floor of every course.</summary>
     public static readonly Vector3 RunPlayerStart = new(0f, 2f, -12f);
 
+    /// <summary>
+    /// Registers each of <paramref name="names"/> as a look-at variant of the game scene: the scene, then what
+    /// <paramref name="addDriver"/> adds for that name.
+    /// </summary>
+    public static void RegisterVariants(Engine engine, string[] names, Action<string> addDriver)
+    {
+        foreach (var name in names)
+        {
+            var mode = name;
+            engine.Scenes.Register(name, scene =>
+            {
+                Build(scene);
+                addDriver(mode);
+            });
+        }
+    }
+
     public static void Build(Scene scene)
     {
         // The level's environment row replaces colours and distances; the fog itself is the scene's.

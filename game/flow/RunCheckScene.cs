@@ -15,18 +15,8 @@ public static class RunCheckScene
 {
     public static readonly string[] SceneNames = { "game-loading", "game-tip", "game-coins" };
 
-    public static void Register(Engine engine)
-    {
-        foreach (var name in SceneNames)
-        {
-            var mode = name;
-            engine.Scenes.Register(name, scene =>
-            {
-                GameScene.Build(scene);
-                new GameObject("RunCheck").AddComponent<RunCheck>().mode = mode;
-            });
-        }
-    }
+    public static void Register(Engine engine) =>
+        GameScene.RegisterVariants(engine, SceneNames, mode => new GameObject("RunCheck").AddComponent<RunCheck>().mode = mode);
 }
 
 /// <summary>Drives the look-at variants of the game scene.</summary>

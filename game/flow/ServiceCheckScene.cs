@@ -19,18 +19,8 @@ public static class ServiceCheckScene
 {
     public static readonly string[] SceneNames = { "result-win", "result-payout", "result-fail", "ad-interstitial", "ad-rewarded", "review", "purchase" };
 
-    public static void Register(Engine engine)
-    {
-        foreach (var name in SceneNames)
-        {
-            var mode = name;
-            engine.Scenes.Register(name, scene =>
-            {
-                GameScene.Build(scene);
-                new GameObject("ServiceCheck").AddComponent<ServiceCheck>().mode = mode;
-            });
-        }
-    }
+    public static void Register(Engine engine) =>
+        GameScene.RegisterVariants(engine, SceneNames, mode => new GameObject("ServiceCheck").AddComponent<ServiceCheck>().mode = mode);
 }
 
 /// <summary>Drives the look-at scenes of the services and the result panels.</summary>

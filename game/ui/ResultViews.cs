@@ -134,16 +134,7 @@ public static class ResultViews
         var gainedText = ViewBuilder.Node(gained.transform, "GoldText", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(220f, 56f));
         panel.goldText = ViewBuilder.Label(gainedText, "+0", 38, new Color(0.85f, 0.55f, 0.05f, 1f), TextAnchor.MiddleRight, FontStyle.Bold);
 
-        var reward = ViewBuilder.Node(c, "RewardRow", new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(500f, 76f));
-        ViewBuilder.Image(reward, "panel_dark");
-        ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
-            rewardCaption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
-        panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
-        panel.goldImage.raycastTarget = false;
-        var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 70f));
-        panel.totalGoldText = ViewBuilder.Label(total, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
-        ViewBuilder.Outline(total, Ink, 2f);
+        RewardRow(c, panel, 52f, rewardCaption);
         return card;
     }
 
@@ -161,17 +152,23 @@ public static class ResultViews
         var gainedText = ViewBuilder.Node(c, "GoldText", new Vector2(1f, 1f), new Vector2(-80f, -62f), new Vector2(130f, 50f));
         panel.goldText = ViewBuilder.Label(gainedText, "+0", 34, new Color(0.85f, 0.55f, 0.05f, 1f), TextAnchor.MiddleRight, FontStyle.Bold);
 
-        var reward = ViewBuilder.Node(c, "RewardRow", new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(500f, 76f));
+        RewardRow(c, panel, 58f, "BONUS");
+        return card;
+    }
+
+    // The dark strip at the foot of a card: its caption, the dollar and the reward's total.
+    private static void RewardRow(Transform c, Settle panel, float y, string caption)
+    {
+        var reward = ViewBuilder.Node(c, "RewardRow", new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(500f, 76f));
         ViewBuilder.Image(reward, "panel_dark");
         ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
-            "BONUS", 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+            caption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
         var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
         panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
         panel.goldImage.raycastTarget = false;
         var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 70f));
         panel.totalGoldText = ViewBuilder.Label(total, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(total, Ink, 2f);
-        return card;
     }
 
     private static Button NextButton(Transform r, string caption, Vector2 at, bool withGold)

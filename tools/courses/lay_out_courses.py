@@ -348,7 +348,7 @@ STAGE2_DESIGN = {
     2:  dict(teach="monsters walk towards you", beats=["grunt", "gates", "patrol", "grunt"], level=1),
     3:  dict(teach="a cask blows up the monsters beside it", beats=["gates", "cask", "grunt", "gates"], level=1),
     4:  dict(teach="padlocks: shoot the ropes first; monsters that shoot", beats=["lockgate", "shooter", "grunt", "gates"], level=1),
-    6:  dict(teach="timed gates; a monster that backs away", beats=["timegate", "retreat", "grunt", "gates"], level=2),
+    6:  dict(teach="timed gates; a monster that backs away", beats=["timegate", "grunt", "gates", "retreat"], level=1),
     7:  dict(teach="shoot a pillar down to reach its shooter", beats=["gates", "pillar", "patrol", "lockgate"], level=2),
     8:  dict(teach="walkways slow you; a monster charges", beats=["walkway", "charge", "gates", "shooter"], level=2),
     9:  dict(teach="the cash box pays per hit; split shots", beats=["banker", "gates", "splitter", "grunt"], level=2),
@@ -474,7 +474,8 @@ class Stage2Layout:
         self.monster("ShootMonster", along, self.rng.choice((-3, 3)))
 
     def retreat(self, along):
-        self.monster("RetreatMonster", along, 0)
+        # Off the middle, so that a fighter who cannot outshoot it can step aside while it backs away.
+        self.monster("RetreatMonster", along, self.rng.choice((-3, 3)))
 
     def charge(self, along):
         self.monster("ChargeMonster", along, self.rng.choice((-2, 2)))

@@ -22,6 +22,10 @@ public sealed class AutoplayTests
             Assert.Equal("Win", m.Groups[1].Value);
             Assert.True(int.Parse(m.Groups[3].Value) > 5, line);
             Assert.True(double.Parse(m.Groups[5].Value, System.Globalization.CultureInfo.InvariantCulture) > 5.0, line);
+            // The fighter plays the second stage through to the reward track and breaks cubes there.
+            Assert.Equal("2", m.Groups[2].Value);
+            var distance = Regex.Match(line, @" distance=(\d+)");
+            Assert.True(distance.Success && int.Parse(distance.Groups[1].Value) > 0, line);
         }
         finally
         {

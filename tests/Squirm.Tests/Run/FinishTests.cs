@@ -57,6 +57,23 @@ public sealed class FinishTests
     }
 
     [Fact]
+    public void WithoutACameraOfItsOwnTheFighterIsFollowedByTheRunCamera()
+    {
+        // A level that is no boss level has no fighter camera: the run's camera must stay on and go with the fighter.
+        using var f = new RunCourseFixture(Stage1Line, withFighter: true, tune: r => r.scoreInit = 40, withPersonCamera: false);
+        f.StartRunning();
+        f.RunTo(21f);
+        var fighter = f.Fighter!;
+        Assert.True(fighter.gameObject.ActiveSelf);
+        Assert.True(f.Camera.gameObject.ActiveSelf);
+        Assert.Same(fighter.transform, f.Camera.Follow);
+        var cameraZ = f.Camera.transform.Position.Z;
+        fighter.transform.Position += new Vector3(0f, 0f, 15f);
+        f.Seconds(1f);
+        Assert.InRange(f.Camera.transform.Position.Z - cameraZ, 10f, 20f);
+    }
+
+    [Fact]
     public void TheFinalFinishSpeedsTheCreatureUpAndSlidesItOntoTheLine()
     {
         using var f = new RunCourseFixture("""{"piece": "FinishLine", "name": "Goal", "position": [3, 2, 20], "scale": [40, 4, 1]}""");

@@ -44,7 +44,7 @@ internal sealed class RunCourseFixture : IDisposable
 
     private readonly RunFixture run;
 
-    public RunCourseFixture(string pieces = "", string settings = RunFixture.Settings, bool withFighter = false, Action<AlienRunPlayer>? tune = null)
+    public RunCourseFixture(string pieces = "", string settings = RunFixture.Settings, bool withFighter = false, Action<AlienRunPlayer>? tune = null, bool withPersonCamera = true)
     {
         run = new RunFixture(settings);
         var doc = "{\"name\": \"Course1\", \"pieces\": [" + Floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}";
@@ -70,9 +70,12 @@ internal sealed class RunCourseFixture : IDisposable
                 fighterObject.SetActive(false);
                 Fighter = fighterObject.AddComponent<TestFighter>();
                 controller.personPlayer = Fighter;
-                PersonCamera = new GameObject("CM vcam2").AddComponent<FollowCamera>();
-                PersonCamera.gameObject.SetActive(false);
-                controller.personVirtualCamera = PersonCamera;
+                if (withPersonCamera)
+                {
+                    PersonCamera = new GameObject("CM vcam2").AddComponent<FollowCamera>();
+                    PersonCamera.gameObject.SetActive(false);
+                    controller.personVirtualCamera = PersonCamera;
+                }
             }
             AudioManager.Create();
         };

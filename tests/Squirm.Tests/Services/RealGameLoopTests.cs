@@ -51,13 +51,15 @@ public sealed class RealGameLoopTests : IDisposable
     [Fact]
     public void TheVideoOnTheWonLevelsPanelMultipliesItsGold()
     {
+        // The level's last coins (from the reward track) may still be flying in when the panel opens: the payout
+        // is counted from the gold held before the level.
+        var before = UserModel.Instance.Gold;
         var panel = WinTheLevel();
         var ads = game.Engine.GetService<LocalAdService>()!;
         var group = panel.GetComponentInChildren<ADBtnGroup>()!;
         game.RunUntil(ads.IsRewardedVideoAvailable, "a rewarded video loaded", seconds: 3f);
         game.Frames(1);
         var gained = DataManager.levelGainGold;
-        var gold = UserModel.Instance.Gold;
         group.sureButton!.Press();
         game.RunUntil(() => ads.Showing is { Rewarded: true }, "the video watched to its end", seconds: 8f);
         Assert.Equal(0f, Time.TimeScale);
@@ -65,7 +67,9 @@ public sealed class RealGameLoopTests : IDisposable
         Assert.Equal(1f, Time.TimeScale);
         var mult = group.mult;
         Assert.Contains(mult, new[] { 2, 3, 5 });
-        game.RunUntil(() => UserModel.Instance.Gold != gold, "the multiplied gold credited", seconds: 3f);
-        Assert.Equal(gold + (long)gained * (mult - 1), UserModel.Instance.Gold);
+        var paid = before + (long)gained * mult;
+        game.RunUntil(() => UserModel.Instance.Gold >= paid, "the multiplied gold credited", seconds: 3f);
+        game.Frames(60);
+        Assert.Equal(paid, UserModel.Instance.Gold);
     }
 }

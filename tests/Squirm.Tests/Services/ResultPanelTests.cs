@@ -44,6 +44,18 @@ public sealed class ResultPanelTests : IDisposable
 
     private static ADBtnGroup Group(Settle panel) => panel.GetComponentInChildren<ADBtnGroup>()!;
 
+    /// <summary>Stops the multiplier pointer's sweep, holds it at <paramref name="x"/> and lets the group read it.</summary>
+    private void HoldPointerAt(ADBtnGroup group, float x)
+    {
+        foreach (var s in group.sequences)
+        {
+            s.Kill();
+        }
+        var pointer = group.multThmubTf!.transform;
+        pointer.LocalPosition = pointer.LocalPosition with { X = x };
+        f.Level.Frames(1);
+    }
+
     [Fact]
     public void NoThanksPaysThePlainRewardOnTheSecondCoinAndRestartsOnTheLast()
     {
@@ -96,13 +108,7 @@ public sealed class ResultPanelTests : IDisposable
         var controller = GameController.ins!;
         var group = Group(panel);
         // Hold the pointer in the centre zone.
-        foreach (var s in group.sequences)
-        {
-            s.Kill();
-        }
-        var pointer = group.multThmubTf!.transform;
-        pointer.LocalPosition = pointer.LocalPosition with { X = 20f };
-        f.Level.Frames(1);
+        HoldPointerAt(group, 20f);
         Assert.Equal(5, group.mult);
         Assert.Equal("X5", group.multText!.text);
         Assert.Equal("500", group.countText!.text);
@@ -131,13 +137,7 @@ public sealed class ResultPanelTests : IDisposable
         var controller = GameController.ins!;
         Assert.Equal(0, panel.cur_totalGold);
         var group = Group(panel);
-        foreach (var s in group.sequences)
-        {
-            s.Kill();
-        }
-        var pointer = group.multThmubTf!.transform;
-        pointer.LocalPosition = pointer.LocalPosition with { X = 0f };
-        f.Level.Frames(1);
+        HoldPointerAt(group, 0f);
         Assert.Equal("510", group.countText!.text);
         Assert.Equal("102", Common.seekChildByName(group.transform, "countBaseText")!.GetComponent<Text>()!.text);
 

@@ -69,10 +69,11 @@ public sealed class HudFlightAndTipTests : IDisposable
         Assert.Equal(icon.rectTransform.sizeDelta, first.rectTransform.sizeDelta);
         Assert.Equal(icon.sprite?.Name, first.sprite?.Name);
         f.Seconds(0.26f);
-        // Spread out: 50 to 100 units to the side and 20 to 40 up or down of the start.
+        // Spread out: 50 to 100 units to the side and 20 to 40 up or down of the start. The flight has begun a
+        // hundredth of a second ago, which may have carried the coin a fraction of a unit back toward the middle.
         var spot = first.transform.LocalPosition;
-        Assert.InRange(MathF.Abs(spot.X - start.X), 50f, 100f);
-        Assert.InRange(MathF.Abs(spot.Y - start.Y), 20f, 40f);
+        Assert.InRange(MathF.Abs(spot.X - start.X), 49.5f, 100f);
+        Assert.InRange(MathF.Abs(spot.Y - start.Y), 19.5f, 40f);
         Assert.Equal(2, Coins().Count);
         var flytime = Vector3.Distance(spot, new Vector3(target.X, target.Y, 0f)) / 700f;
         f.Seconds(flytime / 2f);

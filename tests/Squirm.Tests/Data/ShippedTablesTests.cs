@@ -35,7 +35,19 @@ public class ShippedTablesTests : IDisposable
         Assert.Equal(Enumerable.Range(1, levels.Count), levels.Select(l => l.id));
 
         // Averages over blocks of five levels rise strictly; single levels may dip after a peak.
-        Func<AlienRunLevelCfg, float>[] figures = [l => l.HP, l => l.damage, l => l.attackSpeed, l => l.range, l => l.goldDrop];
+        // HP and damage of the later run levels are set against the monster levels of their second stages, so for
+        // them the peak (boss) levels, which fight the row itself, carry the rise.
+        Func<AlienRunLevelCfg, float>[] peakFigures = [l => l.HP, l => l.damage];
+        foreach (var figure in peakFigures)
+        {
+            var peaks = levels.Where(l => l.type == 1).ToList();
+            Assert.True(peaks.Count >= 6);
+            for (int i = 1; i < peaks.Count; i++)
+            {
+                Assert.True(figure(peaks[i]) > figure(peaks[i - 1]), $"peak level {peaks[i].id} after {peaks[i - 1].id}");
+            }
+        }
+        Func<AlienRunLevelCfg, float>[] figures = [l => l.attackSpeed, l => l.range, l => l.goldDrop];
         foreach (var figure in figures)
         {
             float previous = float.MinValue;

@@ -19,6 +19,7 @@ public sealed class WinPathTests : IDisposable
 {
     private readonly RealGame game = new("--autoplay");
     private bool episodeSeen;
+
     public void Dispose() => game.Dispose();
 
     [Fact]

@@ -4,7 +4,6 @@ using Squirm.Game.Creature;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
-using Squirm.Tools.TableTool;
 
 namespace Squirm.Benchmarks;
 
@@ -21,58 +20,46 @@ public sealed class BossBattleBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        var root = RepoAssets.Root();
-        var tables = TableBuild.Compile(Path.Combine(root, "assets", "tables"));
-        TableFiles.ReadAddress = address => tables.GetValueOrDefault(address[(address.LastIndexOf('/') + 1)..]);
-        try
+        using var game = new SourceGame();
+        var engine = game.Engine;
+        new PlayOptions { Level = 5, Autoplay = true }.Install(engine);
+        CreatureRandom.Seed(5);
+        engine.Scenes.LoadScene(GameController.GameSceneName);
+        const float dt = 1f / 60f;
+        AlienEvolvePlayer? player = null;
+        for (var i = 0; i < 60 * 120 && (player is null || !player.isInBattle); i++)
         {
-            using var engine = new Engine();
-            engine.Resources.Files = new FolderResourceFiles(Path.Combine(root, "assets", "resources"));
-            GameSetup.Install(engine);
-            new PlayOptions { Level = 5, Autoplay = true }.Install(engine);
-            CreatureRandom.Seed(5);
-            engine.Scenes.LoadScene(GameController.GameSceneName);
-            const float dt = 1f / 60f;
-            AlienEvolvePlayer? player = null;
-            for (var i = 0; i < 60 * 120 && (player is null || !player.isInBattle); i++)
+            engine.Tick(dt);
+            player = AlienRunPlayer.ins as AlienEvolvePlayer;
+            if (player is not null && player.m_state == Actor.State.Dead)
             {
-                engine.Tick(dt);
-                player = AlienRunPlayer.ins as AlienEvolvePlayer;
-                if (player is not null && player.m_state == Actor.State.Dead)
-                {
-                    break;
-                }
-            }
-            if (player is null || !player.isInBattle)
-            {
-                report.Note("the creature did not reach the boss; no battle to time");
-                return;
-            }
-            report.Note($"battle: shape {player.bodyShape}, score {player.score}, blow {player.damage:0.0}, boss HP {Boss.ins!.hp:0}");
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var phases = new[] { "fight", "kick", "throw" };
-            var times = phases.Select(_ => new List<double>()).ToArray();
-            var allocs = phases.Select(_ => new List<long>()).ToArray();
-            for (var i = 0; i < 60 * 60 && player.Alive() && player.m_state != Actor.State.Win && player.m_state != Actor.State.Dead; i++)
-            {
-                var phase = player.bossThrown ? 2 : player.isKicking ? 1 : 0;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                engine.Tick(dt);
-                times[phase].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                allocs[phase].Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
-            }
-            report.Note($"outcome {player.m_state}, kick gold {player.kickGold}, boss thrown {player.bossFlight:0} units");
-            for (var p = 0; p < phases.Length; p++)
-            {
-                Print(report, phases[p], times[p], allocs[p]);
+                break;
             }
         }
-        finally
+        if (player is null || !player.isInBattle)
         {
-            TableFiles.ResetToPackage();
-            UserModel.Instance.Dispose();
+            report.Note("the creature did not reach the boss; no battle to time");
+            return;
+        }
+        report.Note($"battle: shape {player.bodyShape}, score {player.score}, blow {player.damage:0.0}, boss HP {Boss.ins!.hp:0}");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var phases = new[] { "fight", "kick", "throw" };
+        var times = phases.Select(_ => new List<double>()).ToArray();
+        var allocs = phases.Select(_ => new List<long>()).ToArray();
+        for (var i = 0; i < 60 * 60 && player.Alive() && player.m_state != Actor.State.Win && player.m_state != Actor.State.Dead; i++)
+        {
+            var phase = player.bossThrown ? 2 : player.isKicking ? 1 : 0;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            engine.Tick(dt);
+            times[phase].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            allocs[phase].Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+        }
+        report.Note($"outcome {player.m_state}, kick gold {player.kickGold}, boss thrown {player.bossFlight:0} units");
+        for (var p = 0; p < phases.Length; p++)
+        {
+            Print(report, phases[p], times[p], allocs[p]);
         }
     }
 

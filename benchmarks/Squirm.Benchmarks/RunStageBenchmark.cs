@@ -7,7 +7,6 @@ using Squirm.Game.Creature;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
-using Squirm.Tools.TableTool;
 
 namespace Squirm.Benchmarks;
 
@@ -25,65 +24,53 @@ public sealed class RunStageBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        var root = FindRoot();
-        var tables = TableBuild.Compile(Path.Combine(root, "assets", "tables"));
-        TableFiles.ReadAddress = address => tables.GetValueOrDefault(address[(address.LastIndexOf('/') + 1)..]);
-        try
-        {
-            using var engine = new Engine();
-            engine.Resources.Files = new FolderResourceFiles(Path.Combine(root, "assets", "resources"));
-            GameSetup.Install(engine);
-            new PlayOptions { Level = 30, Autoplay = true }.Install(engine);
-            CreatureRandom.Seed(5);
-            var template = LevelTemplates.Build(LevelDocument.Parse(Course(), "run-stage.level"), PieceRegistry.Current);
-            engine.Resources.Register("Levels/Level30", () => template);
+        using var game = new SourceGame();
+        var engine = game.Engine;
+        new PlayOptions { Level = 30, Autoplay = true }.Install(engine);
+        CreatureRandom.Seed(5);
+        var template = LevelTemplates.Build(LevelDocument.Parse(Course(), "run-stage.level"), PieceRegistry.Current);
+        engine.Resources.Register("Levels/Level30", () => template);
 
-            engine.Scenes.LoadScene(GameController.GameSceneName);
-            engine.Tick(1f / 60f);
-            engine.Tick(1f / 60f);
-            var runner = AlienRunPlayer.ins!;
-            runner.StartRunning();
-            runner.isScoreOverflow = true;
-            runner.SetScore(1000);
-            // Two seconds for the largest body to plant its legs before the crowd.
-            engine.RunFrames(120, 1f / 60f);
-            report.Note($"creature: score {runner.score}, {runner.mimic!.legCount} of {runner.mimic.maxLegs} legs, height {runner.height:0.0}");
+        engine.Scenes.LoadScene(GameController.GameSceneName);
+        engine.Tick(1f / 60f);
+        engine.Tick(1f / 60f);
+        var runner = AlienRunPlayer.ins!;
+        runner.StartRunning();
+        runner.isScoreOverflow = true;
+        runner.SetScore(1000);
+        // Two seconds for the largest body to plant its legs before the crowd.
+        engine.RunFrames(120, 1f / 60f);
+        report.Note($"creature: score {runner.score}, {runner.mimic!.legCount} of {runner.mimic.maxLegs} legs, height {runner.height:0.0}");
 
-            const int frames = 420;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var steady = new List<double>(frames);
-            var eventful = new List<double>(frames);
-            var steadyAlloc = new List<long>(frames);
-            var eventAlloc = new List<long>(frames);
-            var maxArms = 0;
-            var hands = new List<Hand>();
-            for (var i = 0; i < frames && runner.gameObject.ActiveInHierarchy; i++)
-            {
-                var score = runner.score;
-                runner.mimic.gameObject.GetComponentsInChildren(hands);
-                var arms = hands.Count;
-                var people = ((AlienRunController)GameController.ins!).aiPersonList.Count;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                engine.Tick(1f / 60f);
-                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                runner.mimic.gameObject.GetComponentsInChildren(hands);
-                maxArms = Math.Max(maxArms, hands.Count);
-                var happened = runner.score != score || hands.Count != arms || ((AlienRunController)GameController.ins!).aiPersonList.Count != people;
-                (happened ? eventful : steady).Add(ms);
-                (happened ? eventAlloc : steadyAlloc).Add(used);
-            }
-            report.Note($"{steady.Count + eventful.Count} frames, at most {maxArms} arms out at once; people left {((AlienRunController)GameController.ins!).aiPersonList.Count}");
-            Print(report, "frames without an event", steady, steadyAlloc);
-            Print(report, "frames with an event (an arm reached out or let go, a person eaten, the score changed)", eventful, eventAlloc);
-        }
-        finally
+        const int frames = 420;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var steady = new List<double>(frames);
+        var eventful = new List<double>(frames);
+        var steadyAlloc = new List<long>(frames);
+        var eventAlloc = new List<long>(frames);
+        var maxArms = 0;
+        var hands = new List<Hand>();
+        for (var i = 0; i < frames && runner.gameObject.ActiveInHierarchy; i++)
         {
-            TableFiles.ResetToPackage();
-            UserModel.Instance.Dispose();
+            var score = runner.score;
+            runner.mimic.gameObject.GetComponentsInChildren(hands);
+            var arms = hands.Count;
+            var people = ((AlienRunController)GameController.ins!).aiPersonList.Count;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            engine.Tick(1f / 60f);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            runner.mimic.gameObject.GetComponentsInChildren(hands);
+            maxArms = Math.Max(maxArms, hands.Count);
+            var happened = runner.score != score || hands.Count != arms || ((AlienRunController)GameController.ins!).aiPersonList.Count != people;
+            (happened ? eventful : steady).Add(ms);
+            (happened ? eventAlloc : steadyAlloc).Add(used);
         }
+        report.Note($"{steady.Count + eventful.Count} frames, at most {maxArms} arms out at once; people left {((AlienRunController)GameController.ins!).aiPersonList.Count}");
+        Print(report, "frames without an event", steady, steadyAlloc);
+        Print(report, "frames with an event (an arm reached out or let go, a person eaten, the score changed)", eventful, eventAlloc);
     }
 
     // Besides the mean, how many frames allocate nothing at all: the work that follows an event (a sinking gate
@@ -155,13 +142,4 @@ public sealed class RunStageBenchmark : IBenchmark
         return text.ToString();
     }
 
-    private static string FindRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Squirm.slnx")))
-        {
-            dir = dir.Parent;
-        }
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
 }

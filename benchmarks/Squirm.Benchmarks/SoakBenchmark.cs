@@ -240,14 +240,19 @@ public sealed class SoakBenchmark : IBenchmark
         }
     }
 
-    /// <summary>Runs frames until a new level is built (a run player other than <paramref name="last"/>); its run player, or nothing.</summary>
+    /// <summary>
+    /// Runs frames until a new level is built (a run player other than <paramref name="last"/>) and no story episode is
+    /// due or playing in front of it; its run player, or nothing. An episode plays before the run of its level and
+    /// hands back by building the level again, so the level behind an episode is not the one that will be played.
+    /// </summary>
     private static AlienRunPlayer? WaitForLevel(Engine engine, AlienRunPlayer? last)
     {
         for (var frame = 0; frame < 60 * 60; frame++)
         {
             var runner = AlienRunPlayer.ins;
             if (runner.Alive() && runner != last && GameController.ins is AlienRunController run && run.alienRunLevelCur.Alive()
-                && run.m_state != GameController.GameState.Loading && engine.Scenes.ActiveScene.Name == GameController.GameSceneName)
+                && run.m_state != GameController.GameState.Loading && engine.Scenes.ActiveScene.Name == GameController.GameSceneName
+                && !StoryManager.isCheckStoryPending && !(StoryManager.ins.Alive() && StoryManager.ins.IsPlaying))
             {
                 return runner;
             }

@@ -4,7 +4,6 @@ using Squirm.Game.Course;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
-using Squirm.Tools.TableTool;
 
 namespace Squirm.Benchmarks;
 
@@ -23,82 +22,70 @@ public sealed class Stage2Benchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
-        var root = FindRoot();
-        var tables = TableBuild.Compile(Path.Combine(root, "assets", "tables"));
-        TableFiles.ReadAddress = address => tables.GetValueOrDefault(address[(address.LastIndexOf('/') + 1)..]);
-        try
-        {
-            using var engine = new Engine();
-            engine.Resources.Files = new FolderResourceFiles(Path.Combine(root, "assets", "resources"));
-            GameSetup.Install(engine);
-            var template = LevelTemplates.Build(LevelDocument.Parse(Course(), "stage2-bench.level"), PieceRegistry.Current);
-            engine.Resources.Register(Stage2Scene.CoursePath, () => template);
-            engine.Scenes.LoadScene(Stage2Scene.SceneName);
-            engine.RunFrames(3, 1f / 60f);
-            var fighter = PersonPlayer.ins!;
-            // Standing in place, firing: the load stays in front of it for the whole measure.
-            fighter.moveSpeed = 0f;
-            fighter.range = 200f;
-            // As after a few attack-speed gates: the stingers go into continuous fire from the four muzzles.
-            fighter.attackSpeed = 15f;
-            engine.RunFrames(60, 1f / 60f);
+        using var game = new SourceGame();
+        var engine = game.Engine;
+        var template = LevelTemplates.Build(LevelDocument.Parse(Course(), "stage2-bench.level"), PieceRegistry.Current);
+        engine.Resources.Register(Stage2Scene.CoursePath, () => template);
+        engine.Scenes.LoadScene(Stage2Scene.SceneName);
+        engine.RunFrames(3, 1f / 60f);
+        var fighter = PersonPlayer.ins!;
+        // Standing in place, firing: the load stays in front of it for the whole measure.
+        fighter.moveSpeed = 0f;
+        fighter.range = 200f;
+        // As after a few attack-speed gates: the stingers go into continuous fire from the four muzzles.
+        fighter.attackSpeed = 15f;
+        engine.RunFrames(60, 1f / 60f);
 
-            var extra = new List<Bullet>(100);
-            var rng = new Random(3);
-            void KeepInFlight()
+        var extra = new List<Bullet>(100);
+        var rng = new Random(3);
+        void KeepInFlight()
+        {
+            for (var i = extra.Count - 1; i >= 0; i--)
             {
-                for (var i = extra.Count - 1; i >= 0; i--)
+                if (!extra[i].enabled)
                 {
-                    if (!extra[i].enabled)
-                    {
-                        extra.RemoveAt(i);
-                    }
-                }
-                while (extra.Count < 100)
-                {
-                    // Up and away over the course: they fly their whole distance without striking anything.
-                    var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 1f, (float)rng.NextDouble()));
-                    extra.Add(Bullet.CreateBullet(2, fighter, fighter.transform.Position + new Vector3(0f, 6f, 0f), dir, 60f, 60f, 1f)!);
+                    extra.RemoveAt(i);
                 }
             }
-            KeepInFlight();
-            engine.RunFrames(120, 1f / 60f);
-            KeepInFlight();
+            while (extra.Count < 100)
+            {
+                // Up and away over the course: they fly their whole distance without striking anything.
+                var dir = Vector3.Normalize(new Vector3((float)rng.NextDouble() - 0.5f, 1f, (float)rng.NextDouble()));
+                extra.Add(Bullet.CreateBullet(2, fighter, fighter.transform.Position + new Vector3(0f, 6f, 0f), dir, 60f, 60f, 1f)!);
+            }
+        }
+        KeepInFlight();
+        engine.RunFrames(120, 1f / 60f);
+        KeepInFlight();
 
-            const int frames = 600;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            var quiet = new List<double>(frames);
-            var struck = new List<double>(frames);
-            var quietAlloc = new List<long>(frames);
-            var struckAlloc = new List<long>(frames);
-            var monsters = 0;
-            foreach (var m in Live.FindAll<Monster>(engine))
-            {
-                monsters += m.m_state != Actor.State.Dead ? 1 : 0;
-            }
-            for (var i = 0; i < frames; i++)
-            {
-                KeepInFlight();
-                var hits = HitCount(engine);
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                engine.Tick(1f / 60f);
-                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                var hit = HitCount(engine) != hits;
-                (hit ? struck : quiet).Add(ms);
-                (hit ? struckAlloc : quietAlloc).Add(used);
-            }
-            report.Note($"{monsters} monsters alive at the start, {fighter.telsonCount} stingers, attack speed {fighter.attackSpeed:0.00} a second, continuous fire {fighter.IsLoopShoot}");
-            Print(report, "frames in which no shot struck anything", quiet, quietAlloc);
-            Print(report, "frames in which a shot struck a gate, monster, cask or cube", struck, struckAlloc);
-        }
-        finally
+        const int frames = 600;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var quiet = new List<double>(frames);
+        var struck = new List<double>(frames);
+        var quietAlloc = new List<long>(frames);
+        var struckAlloc = new List<long>(frames);
+        var monsters = 0;
+        foreach (var m in Live.FindAll<Monster>(engine))
         {
-            TableFiles.ResetToPackage();
-            UserModel.Instance.Dispose();
+            monsters += m.m_state != Actor.State.Dead ? 1 : 0;
         }
+        for (var i = 0; i < frames; i++)
+        {
+            KeepInFlight();
+            var hits = HitCount(engine);
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            engine.Tick(1f / 60f);
+            var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var hit = HitCount(engine) != hits;
+            (hit ? struck : quiet).Add(ms);
+            (hit ? struckAlloc : quietAlloc).Add(used);
+        }
+        report.Note($"{monsters} monsters alive at the start, {fighter.telsonCount} stingers, attack speed {fighter.attackSpeed:0.00} a second, continuous fire {fighter.IsLoopShoot}");
+        Print(report, "frames in which no shot struck anything", quiet, quietAlloc);
+        Print(report, "frames in which a shot struck a gate, monster, cask or cube", struck, struckAlloc);
     }
 
     // Hits land on gates (their value), monsters (their health) and cubes (their strength): their sum changes.
@@ -163,15 +150,6 @@ public sealed class Stage2Benchmark : IBenchmark
         return "{\"name\": \"Stage2Bench\", \"pieces\": [" + string.Join(",\n", pieces) + "]}";
     }
 
-    private static string FindRoot()
-    {
-        var dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "Squirm.slnx")))
-        {
-            dir = Path.GetDirectoryName(dir);
-        }
-        return dir ?? throw new InvalidOperationException("no Squirm.slnx above " + AppContext.BaseDirectory);
-    }
 }
 
 /// <summary>Finds the live components of a type in every scene of an engine (for the benchmark's bookkeeping).</summary>

@@ -12,11 +12,14 @@ namespace Squirm.Tests.Game;
 /// <summary>
 /// The real game autoplayed level after level through each won level's panel to the next level, as a player leaves
 /// it ("no thanks", an advertisement card closed once it may be, a story episode read through): what the scene kept
-/// across loads holds after each load.
+/// across loads holds after each load, and that each won level leads to the one after it, also when a story episode
+/// plays between the two (level 3's episode follows level 2's panel).
 /// </summary>
 public sealed class WinPathTests : IDisposable
 {
     private readonly RealGame game = new("--autoplay");
+    private bool episodeSeen;
+
     public void Dispose() => game.Dispose();
 
     [Fact]
@@ -25,7 +28,7 @@ public sealed class WinPathTests : IDisposable
         var runner = WaitForLevel(null);
         // Pop-ups come and go in the kept scene, so a load may keep fewer objects than the first; never more.
         var baseline = KeptObjects();
-        for (var play = 1; play <= 2; play++)
+        for (var play = 1; play <= 3; play++)
         {
             var level = ((AlienRunController)game.Controller!).levelIndexCur;
             game.RunUntil(() => runner.m_state is Actor.State.Win or Actor.State.Dead, $"play {play} (level {level + 1}) decided", seconds: 90f);
@@ -37,6 +40,7 @@ public sealed class WinPathTests : IDisposable
             Assert.Equal(1, CountKept("UI/MainUI"));
             Assert.True(KeptObjects() <= baseline, $"after play {play}: {KeptObjects()} objects kept across loads, {baseline} at the first load");
         }
+        Assert.True(episodeSeen, "level 3's episode played between level 2's panel and level 3's run");
     }
 
     private void ActAsPlayer()
@@ -59,7 +63,8 @@ public sealed class WinPathTests : IDisposable
             ActAsPlayer();
             var runner = AlienRunPlayer.ins;
             if (runner.Alive() && runner != last && game.Controller is AlienRunController run && run.alienRunLevelCur.Alive()
-                && run.m_state != GameController.GameState.Loading && game.Engine.Scenes.ActiveScene.Name == GameController.GameSceneName)
+                && run.m_state != GameController.GameState.Loading && game.Engine.Scenes.ActiveScene.Name == GameController.GameSceneName
+                && !EpisodeDueOrPlaying())
             {
                 found = runner;
                 return true;
@@ -67,6 +72,14 @@ public sealed class WinPathTests : IDisposable
             return false;
         }, "the next level built", seconds: 60f);
         return found!;
+    }
+
+    /// <summary>An episode plays before the run of its level, and the level is built again when it hands back.</summary>
+    private bool EpisodeDueOrPlaying()
+    {
+        var playing = StoryManager.ins.Alive() && StoryManager.ins.IsPlaying;
+        episodeSeen |= playing;
+        return playing || StoryManager.isCheckStoryPending;
     }
 
     private void LeavePanel(AlienRunPlayer played)

@@ -3,13 +3,15 @@
 
 Levels 1-10 keep their rows. From level 11 on the second-stage monsters stand at monster levels 2-5, whose rate lists
 (LevelMonsterCfg) multiply the row by up to six, so a row that kept climbing 11.5 % a level on top of that outgrew
-every fighter. Here the row is worked back from what the fighter should meet instead: a plain monster (Grunts) of level
-n at the stretch's monster levels (they alternate between the design level L and L + 1) has
+every fighter. Here the row is worked back from what the fighter should meet instead: a monster of level n at the
+stretch's monster levels (they alternate between the design level L and L + 1), weighed half-way between the plain
+monster (Grunts) and the level's mix (MRateID), has
 
-    HP     = 200 × 1.04^(n-11) × s        damage = 12 × 1.025^(n-11) × s
+    HP     = 160 × 1.045^(n-11) × s        damage = 10 × 1.03^(n-11) × s
 
 where s is the block's saw-tooth (1.00, 0.97, 1.04, 1.10, 1.22). Boss levels (every fifth) fight the row itself:
-HP = 325 × 1.06^(n-10), damage kept. Run it again after changing a rate list or a monster level in
+HP = 325 × 1.03^(n-10), damage = 25.4 × 1.02^(n-10),
+level 10's boss growing slowly, since the boss fights the evolve form, which no upgrade ladder strengthens. Run it again after changing a rate list or a monster level in
 tools/courses/lay_out_courses.py, then run that script for the changed levels (the first-stage props read the row's
 damage).
 
@@ -25,7 +27,7 @@ from lay_out_courses import STAGE2_DESIGN, BOSS_LEVELS  # noqa: E402
 
 SAW = [1.00, 0.97, 1.04, 1.10, 1.22]
 FIRST = 11
-REFERENCE = 1  # Grunts: the rows are set for the plain monster; the other mixes keep their own weight
+REFERENCE = 1  # Grunts, the plain monster
 
 
 def rate_rows():
@@ -43,6 +45,14 @@ def rate(lst, level):
     return lst[min(len(lst), max(1, level)) - 1]
 
 
+def stretch_rate(rates, mix, name, level):
+    """The rate a row is divided by: the plain monster's and the level's mix's, averaged geometrically, at the
+    stretch's two monster levels, so a tougher mix still weighs more but only half as much as its list says."""
+    def at(row):
+        return (rate(row[name], level) + rate(row[name], level + 1)) / 2
+    return (at(rates[REFERENCE]) * at(rates[mix])) ** 0.5
+
+
 def main():
     rates = rate_rows()
     path = os.path.join(TABLES, "AlienRunLevelCfg.csv")
@@ -57,14 +67,14 @@ def main():
         if n >= FIRST:
             s = SAW[(n - 1) % 5]
             if n in BOSS_LEVELS:
-                cells[col["HP"]] = str(round(325 * 1.06 ** (n - 10)))
+                cells[col["HP"]] = str(round(325 * 1.03 ** (n - 10)))
+                cells[col["damage"]] = str(round(25.4 * 1.02 ** (n - 10), 1))
             else:
                 level = STAGE2_DESIGN[n]["level"]
-                r = rates[REFERENCE]
-                hp_rate = (rate(r["_hpRate"], level) + rate(r["_hpRate"], level + 1)) / 2
-                dmg_rate = (rate(r["_damageRate"], level) + rate(r["_damageRate"], level + 1)) / 2
-                cells[col["HP"]] = str(round(200 * 1.04 ** (n - FIRST) * s / hp_rate))
-                cells[col["damage"]] = str(round(12 * 1.025 ** (n - FIRST) * s / dmg_rate, 1))
+                hp_rate = stretch_rate(rates, int(cells[col["MRateID"]]), "_hpRate", level)
+                dmg_rate = stretch_rate(rates, int(cells[col["MRateID"]]), "_damageRate", level)
+                cells[col["HP"]] = str(round(160 * 1.045 ** (n - FIRST) * s / hp_rate))
+                cells[col["damage"]] = str(round(10 * 1.03 ** (n - FIRST) * s / dmg_rate, 1))
         out.append(",".join(cells))
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(out) + "\n")

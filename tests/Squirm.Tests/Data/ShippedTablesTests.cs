@@ -59,7 +59,7 @@ public class ShippedTablesTests : IDisposable
             }
             Assert.True(figure(levels[^1]) > figure(levels[0]));
         }
-        Assert.True(levels[^1].HP >= 10 * levels[0].HP, "late levels are an order of magnitude tougher");
+        Assert.True(levels[^1].HP >= 5 * levels[0].HP, "the last boss is five times the first monster");
 
         foreach (var l in levels)
         {

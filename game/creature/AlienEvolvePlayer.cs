@@ -544,18 +544,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
         }
         battleStarted = true;
         var finish = other.transform.Position;
-        var r = transform.Right;
-        var d = Vector3.Dot(finish - transform.Position, r);
-        var dir = d < 0f ? -r : r;
-        var last = MathF.Abs(d);
-        DOTween.To(v =>
-        {
-            if (this.Alive())
-            {
-                transform.Position += (last - v) * dir;
-            }
-            last = v;
-        }, MathF.Abs(d), 0f, 0.3f).SetLink(gameObject);
+        SlideOntoLine(finish);
         isFinish = true;
         speed *= 1.5f;
         StartCoroutine(MoveToBattle());

@@ -756,6 +756,15 @@ public class AlienRunPlayer : Alien
             return;
         }
         var finish = other.transform.Position;
+        SlideOntoLine(finish);
+        isFinish = true;
+        speed *= 1.5f;
+        PlayLevelSucceedEffect(finish + 4f * transform.Forward);
+    }
+
+    /// <summary>Slides the body sideways, over 0.3 s, onto the middle of the finish line at <paramref name="finish"/>.</summary>
+    protected void SlideOntoLine(Vector3 finish)
+    {
         var r = transform.Right;
         var d = Vector3.Dot(finish - transform.Position, r);
         var dir = d < 0f ? -r : r;
@@ -768,9 +777,6 @@ public class AlienRunPlayer : Alien
             }
             last = v;
         }, MathF.Abs(d), 0f, 0.3f).SetLink(gameObject);
-        isFinish = true;
-        speed *= 1.5f;
-        PlayLevelSucceedEffect(finish + 4f * transform.Forward);
     }
 
     /// <summary>

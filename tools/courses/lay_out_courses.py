@@ -3,15 +3,18 @@
 every level that is no boss level the second stage, the stage finish and the reward track.
 
 The course shapes (floors, walls, turns, jump pads, the stage-1 finish, the stage-2 stretch and "Goal") are the
-designed shapes of Level1..Level15; Level16..Level30 take the shape of level n - 15 mirrored left to right, so that
-every level row has its own document. On each course this script walks the way the creature runs (from the start,
-swinging at turn markers, to "Stage1FinishLine"), finds the stretches of open floor, and places the beats the level's
-design line below asks for: gate rows, spikes, saws, boxes, score orbs, coins and crowds. On the straight stretch from
-"Stage1FinishLine" to "Goal" it places the fighter's beats its second-stage line asks for (stat gates, padlocked and
-timed gates, monsters with their behaviours, casks, pillars, walkways, cash boxes, split shooters), then the stage
-finish, and turns "Goal" into the reward track (whose own finish line ends the run). The difficulty curves the design
-lines follow are written down in assets/tables/BALANCE.md ("First stages", "Second stages"). Running the script again
-replaces the content it placed (giving "Goal" back where the reward track starts) and leaves the shapes alone.
+designed shapes in tools/courses/shapes/Course1..Course15.json; Level16..Level30 take the shape of level n - 15
+mirrored left to right, so that every level row has its own document. Each shape is first lengthened to its level's
+length (opened at seams on its straights, see stretch.py). On each course this script then walks the way the creature
+runs (from the start, swinging at turn markers, to "Stage1FinishLine"), finds the stretches of open floor, and places
+the beats the level's design line below asks for, taking the line again until the way is filled: gate rows, spikes,
+saws, boxes, score orbs, coins and crowds. On the straight stretch from "Stage1FinishLine" to "Goal" it places the
+fighter's beats its second-stage line asks for (stat gates, padlocked and timed gates, monsters with their behaviours,
+casks, pillars, walkways, cash boxes, split shooters), then the stage finish, and turns "Goal" into the reward track
+(whose own finish line ends the run). A boss level gets its run-up, boss and throw field from boss_arenas.py instead.
+The lengths and difficulty curves the design lines follow are written down in assets/tables/BALANCE.md ("Course
+lengths", "First stages", "Second stages"). Every level is built afresh from its shape, so running the script again
+(or boss_arenas.py after it) changes nothing.
 
     python3 tools/courses/lay_out_courses.py            # all thirty
     python3 tools/courses/lay_out_courses.py 7 12       # only these levels

@@ -462,7 +462,8 @@ public sealed class SoakBenchmark : IBenchmark
         return n;
     }
 
-    private static string AppDir()
+    /// <summary>The built game: SQUIRM_APP_DIR, else the app's Release build in this repository.</summary>
+    internal static string AppDir()
     {
         var dir = Environment.GetEnvironmentVariable("SQUIRM_APP_DIR");
         return string.IsNullOrEmpty(dir)

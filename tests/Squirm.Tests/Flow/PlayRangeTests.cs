@@ -57,6 +57,8 @@ public sealed class PlayRangeTests : IDisposable
     [Fact]
     public void TheCheckLeavesNoTableLoadedForTheGame()
     {
+        // Another test may have left the story rows behind.
+        Squirm.Game.Story.StoryManager.storyCfgs = null;
         PlayOptions.OutOfRange(2, 1);
 
         Assert.Null(AllAlienRunLevelCfg.ins);

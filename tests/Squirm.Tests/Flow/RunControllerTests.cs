@@ -409,7 +409,8 @@ public sealed class RunControllerTests : IDisposable
         UserModel.Instance.IncomeLevel = 1;
         UpgradeItem.RaiseUpgrade("IncomeLevel");
         f.Level.Frames(1);
-        Assert.False(first.Alive());
+        Assert.True(f.Hud.IsTipParked(first));
+        Assert.False(first.gameObject.ActiveSelf);
         Assert.Single(f.Hud.displayTipsTextDict);
 
         c.gameObject.SetActive(false);

@@ -7,14 +7,17 @@ namespace Squirm.Game.Course;
 /// <summary>
 /// Plays the second stage for the fighter when the game runs by itself (--autoplay), as a careful player would: the
 /// fighter shoots straight ahead by itself, so it lines up with the nearest target its shots reach (a monster, a
-/// pillar still standing under its shooter, a cash box that still pays); with none in reach it heads for the stat
-/// gate ahead that gives the most (a gate still locked only when nothing better is in reach), else keeps to the line
-/// on which it took over from the creature.
+/// pillar still standing under its shooter, a cash box that still pays), except when a row of gates is about to be
+/// passed; with no target in reach it heads for the stat gate ahead that gives the most (a gate still locked only when
+/// nothing better is in reach), else keeps to the line on which it took over from the creature.
 /// </summary>
 public sealed class FighterAutoPlayer : Component
 {
     /// <summary>How far ahead gates are looked for.</summary>
     public float lookAhead = 45f;
+
+    /// <summary>How near a row of gates must be for the fighter to head for its best gate before any target.</summary>
+    public float gateCommit = 10f;
 
     /// <summary>How far beyond the shots' reach a target is already lined up with.</summary>
     public float aimMargin = 4f;
@@ -60,10 +63,22 @@ public sealed class FighterAutoPlayer : Component
 
     private float ChooseLane(Vector3 p)
     {
+        // A row of gates about to be passed comes first: lined up with a target behind it, the fighter would walk
+        // through whichever gate stands in that line, a red one as well.
+        if (BestGate(p, gateCommit) is { } close)
+        {
+            return Across(close.transform.Position);
+        }
         if (NearestTarget(p) is { } target)
         {
             return Across(target);
         }
+        return BestGate(p, lookAhead) is { } gate ? Across(gate.transform.Position) : centre;
+    }
+
+    /// <summary>The gate worth most within <paramref name="reach"/> ahead, or nothing.</summary>
+    private DoorBase? BestGate(Vector3 p, float reach)
+    {
         var forward = fighter!.transform.Forward;
         DoorBase? best = null;
         var bestScore = float.NegativeInfinity;
@@ -72,7 +87,7 @@ public sealed class FighterAutoPlayer : Component
         {
             var door = doors[i];
             var ahead = Vector3.Dot(door.transform.Position - p, forward);
-            if (ahead < 1f || ahead > lookAhead)
+            if (ahead < 1f || ahead > reach)
             {
                 continue;
             }
@@ -88,7 +103,7 @@ public sealed class FighterAutoPlayer : Component
                 best = door;
             }
         }
-        return best is null ? centre : Across(best.transform.Position);
+        return best;
     }
 
     /// <summary>The position of the nearest target ahead within the shots' reach, or nothing.</summary>

@@ -74,7 +74,8 @@ public sealed class SecondStageCourseTests
         Assert.DoesNotContain(pieces, p => p.Name == "Goal");
         var stretch = new Vector2(track.Position.X - handOver.Position.X, track.Position.Z - handOver.Position.Z);
         var length = stretch.Length();
-        Assert.InRange(length, 60f, 200f);
+        // Long enough for the fighter to meet a few beats, short enough that the whole level stays within 90 s.
+        Assert.InRange(length, 100f, 400f);
         var forward = stretch / length;
         float Along(Piece p) => Vector2.Dot(new Vector2(p.Position.X - handOver.Position.X, p.Position.Z - handOver.Position.Z), forward);
         float Aside(Piece p) => MathF.Abs(Vector2.Dot(new Vector2(p.Position.X - handOver.Position.X, p.Position.Z - handOver.Position.Z), new Vector2(forward.Y, -forward.X)));

@@ -37,6 +37,15 @@ public static class FighterFigure
             // Monster shots test the layer "Player"; the reach must not stop them short of the fighter.
             reach.gameObject.Layer = LayerMask.IgnoreRaycast;
         }
+        for (var i = 0; i < PersonPlayer.FormNames.Length; i++)
+        {
+            // The claw attack's strikes ("LeftHit", "RightHit") are raised on each form's animator.
+            if (go.transform.Find(PersonPlayer.FormNames[i]) is { } form && form.GetComponent<Animator>() is not null
+                && form.GetComponent<AnimationEventRelay>() is null)
+            {
+                form.gameObject.AddComponent<AnimationEventRelay>();
+            }
+        }
         var telsons = new List<Telson>(CharacterKit.Stingers);
         for (var i = 1; i <= CharacterKit.Stingers; i++)
         {

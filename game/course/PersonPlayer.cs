@@ -64,6 +64,8 @@ public class PersonPlayer : Person, IPersonPlayer
     private Action? shootNextTelson;
     private int loopStartIndex;
     private Color? bodyColor;
+    private readonly List<Retreat> clawTargets = new();
+    private BehitArgs? clawArgs;
 
     public bool IsFinish => isFinish;
 
@@ -538,6 +540,11 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             Shoot();
         }
+        else if (retreats.Count > 0 && upperBodyState == UpperBodyState.Idle)
+        {
+            // Without stingers the fighter claws at whatever backs away in front of it.
+            SetUpperBodyState(UpperBodyState.Attack);
+        }
         if (bulletGenPoints.Length > 0)
         {
             LoopShoot(dt);
@@ -613,6 +620,80 @@ public class PersonPlayer : Person, IPersonPlayer
             m_animator.SetTrigger("run");
             m_animator.SetFloat("Blend", 0f);
         }
+    }
+
+    // ---- the claw attack ----
+
+    /// <summary>The claw effects shown at a left and a right strike.</summary>
+    public const string LeftClawName = "LZhua";
+    public const string RightClawName = "RZhua";
+
+    /// <summary>A claw effect's copy stays this long, then fades out over <see cref="ClawFadeTime"/> and goes.</summary>
+    public const float ClawShowTime = 0.1f;
+    public const float ClawFadeTime = 0.2f;
+
+    /// <summary>
+    /// A strike of the claw attack ("LeftHit" or "RightHit" of the attack animation): every backing-away opponent
+    /// takes half the fighter's damage (a monster by its hit, anything else by the message "OnBehit"), and the
+    /// claw's effect flashes on that side.
+    /// </summary>
+    public override void OnAnimationEventListener(string eventName)
+    {
+        var left = eventName == "LeftHit";
+        if ((!left && eventName != "RightHit") || m_state == State.Dead || retreats.Count == 0)
+        {
+            return;
+        }
+        // A struck opponent that dies leaves the list while we walk it, and the last one may end the run.
+        clawTargets.Clear();
+        clawTargets.AddRange(retreats);
+        var strike = 0.5f * damage;
+        for (var i = 0; i < clawTargets.Count; i++)
+        {
+            var target = clawTargets[i];
+            if (!target.Alive())
+            {
+                continue;
+            }
+            if (target.monster.Alive())
+            {
+                target.monster.Behit(strike, this, left);
+            }
+            else
+            {
+                clawArgs ??= new BehitArgs(0f, null, null);
+                clawArgs.damage = strike;
+                clawArgs.shooter = this;
+                target.gameObject.SendMessage("OnBehit", clawArgs);
+            }
+        }
+        clawTargets.Clear();
+        isAttackHaveDamage = true;
+        ShowClaw(left ? LeftClawName : RightClawName);
+    }
+
+    /// <summary>Shows a copy of a claw effect beside the original, fading it out and removing it.</summary>
+    private void ShowClaw(string name)
+    {
+        var claw = transform.GetChildByName(name);
+        if (claw is null)
+        {
+            return;
+        }
+        var copy = Instantiate(claw.gameObject, claw.parent);
+        copy.SetActive(true);
+        var s = DOTween.Sequence();
+        var renderers = copy.GetComponentsInChildren<MeshRenderer>();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i].material is { } m)
+            {
+                Common.SetRenderingMode(m, RenderingMode.Transparent);
+                s.Insert(ClawShowTime, m.DOFade(0f, ClawFadeTime));
+            }
+        }
+        s.InsertCallback(ClawShowTime + ClawFadeTime, () => Destroy(copy));
+        s.SetLink(copy);
     }
 
     // ---- upper body and contacts ----

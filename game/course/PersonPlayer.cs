@@ -52,6 +52,10 @@ public class PersonPlayer : Person, IPersonPlayer
     public float propSlowSpeedPercent;
     public Sequence sequence;
 
+    /// <summary>How high over the fighter's feet its HP plate and its rising captions stand, in world units.</summary>
+    public float hpPanelHeight = 10.5f;
+    public float tipsHeight = 13f;
+
     /// <summary>Screen units (of a 720-wide screen) per second that a held steering key drags.</summary>
     public float keySteerSpeed = 900f;
 
@@ -200,7 +204,7 @@ public class PersonPlayer : Person, IPersonPlayer
         if (hud is not null)
         {
             var color = n >= 0 ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
-            hud.ShowTips(caption, transform.Position + 13f * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
+            hud.ShowTips(caption, transform.Position + tipsHeight * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
                 n >= 0 ? 200f : -150f, 60, 1.2f, 0.1f, 3, false);
         }
         Haptics.LightImpulse();
@@ -576,7 +580,13 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             return;
         }
-        var s = camera.WorldToScreenPoint(transform.Position + 10.5f * Vector3.UnitY);
+        var s = camera.WorldToScreenPoint(transform.Position + hpPanelHeight * Vector3.UnitY);
+        if (s.Z <= camera.nearClipPlane)
+        {
+            // Not in front of the camera (a camera cut or swing): its screen point means nothing, and following
+            // it would fling the plate far off the screen, from where it would take seconds to drift back.
+            return;
+        }
         panel.Position += (new Vector3(s.X, s.Y, 0f) - panel.Position) * 0.07f;
         panel.LocalScale += (new Vector3(0.3f, 0.55f, 1f) - panel.LocalScale) * 0.07f;
     }

@@ -398,6 +398,7 @@ GATE_RED = {"Damage": -1.0, "AttackSpeed": -2.0, "Range": -2.0}
 # The reward track's rows of cubes (one per sumRewardNum of the level row) stand 10 units apart from 6 units past
 # "RewardEnd"; its finish line lies 14 units past the last row.
 TRACK_FIRST_ROW = 6.0
+TRACK_RUN_UP = 32.0
 TRACK_ROW_SPACING = 10.0
 
 
@@ -558,7 +559,9 @@ class Stage2Layout:
                    fields={"Monster": {"isRewardMonster": True, "level": level}})
 
     def lay_out(self, reward_rows):
-        first, last = 14.0, self.length - 12.0
+        # The last beat stands well before the track: the fighter needs the run-up clear of monsters to shoot its
+        # way into the first rows of cubes (its range is about 30 units).
+        first, last = 14.0, self.length - TRACK_RUN_UP
         beats = stage2_beats(self.design["beats"], 1 + int(round((last - first) / stage2_spacing(self.n))))
         self.beat_count = len(beats)
         step = (last - first) / max(1, len(beats) - 1)

@@ -400,7 +400,8 @@ public sealed class SoakBenchmark : IBenchmark
         return n;
     }
 
-    private static string AppDir()
+    /// <summary>The folder of the Release build of the game (or SQUIRM_APP_DIR), whose content package the real-game benchmarks read.</summary>
+    internal static string AppDir()
     {
         var dir = Environment.GetEnvironmentVariable("SQUIRM_APP_DIR");
         return string.IsNullOrEmpty(dir)

@@ -571,6 +571,23 @@ internal sealed class BodySync
         return v;
     }
 
+    private static Vector3 FreeTurns(Vector3 w, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            w.X = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            w.Y = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            w.Z = 0f;
+        }
+        return w;
+    }
+
     /// <summary>Per-step velocity loss for a per-second drag: v /= (1 + drag dt).</summary>
     private static float DampingFactor(float drag, float dt)
     {
@@ -679,12 +696,6 @@ internal sealed class BodySync
                     rb.velocity += rb.pendingForce / rb.SafeMass * dt;
                     rb.pendingForce = Vector3.Zero;
                 }
-                if (rb.useGravity && rb.centerOfMass != Vector3.Zero && body.IsActive)
-                {
-                    // The world pulls at the body's origin; the turn that weight off the origin gives is added here
-                    // (not to a resting body: what it rests on carries its weight, and the turn would wake it).
-                    rb.pendingTorque += Vector3.Cross(t.TransformVector(rb.centerOfMass), owner.Gravity * rb.SafeMass);
-                }
                 if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
                 {
                     var angularImpulse = ToJ(rb.pendingTorque * dt + rb.pendingAngularImpulse);
@@ -703,6 +714,14 @@ internal sealed class BodySync
                 // The world turns gravity into a velocity change at the end of a step for the next one: a body that
                 // has just become dynamic would float for a step, and a change of gravity would come a step late.
                 body.Data.DeltaVelocity = rb.useGravity ? ToJ(FreeAxes(owner.Gravity * dt, rb.constraints)) : JVector.Zero;
+                if (rb.useGravity && rb.centerOfMass != Vector3.Zero && body.IsActive)
+                {
+                    // The world pulls at the body's origin; the turn that weight off the origin gives goes in the
+                    // same way, as a change of spin in the coming step (given as a spin of the body, it would keep the
+                    // body from ever falling asleep; a resting body's weight is carried by what it rests on).
+                    var turn = ToJ(Vector3.Cross(t.TransformVector(rb.centerOfMass), owner.Gravity * rb.SafeMass) * dt);
+                    body.Data.DeltaAngularVelocity = ToJ(FreeTurns(FromJ(JVector.Transform(turn, body.Data.InverseInertiaWorld)), rb.constraints));
+                }
                 bs.StepVelocity = rb.velocity;
             }
             else

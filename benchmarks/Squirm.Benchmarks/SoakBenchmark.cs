@@ -90,6 +90,7 @@ public sealed class SoakBenchmark : IBenchmark
         // retry, so a load is held against the first load of the same level that came the same way.
         var baselines = new Dictionary<(int Level, string Way), Sample>();
         var offBaseline = new List<string>();
+        var baselineKept = new Dictionary<(int Level, string Way), Dictionary<string, int>>();
         var undecided = new List<int>();
         var givenUp = new List<int>();
         var way = "start";
@@ -106,13 +107,16 @@ public sealed class SoakBenchmark : IBenchmark
             var levelIndex = ((AlienRunController)GameController.ins!).levelIndexCur;
             var sample = Measure(engine, i + 1, levelIndex + 1);
             samples.Add(sample);
+            var keptNames = KeptNames(engine);
             if (!baselines.TryGetValue((levelIndex, way), out var baseline))
             {
                 baselines[(levelIndex, way)] = baseline = sample;
+                baselineKept[(levelIndex, way)] = keptNames;
             }
             if (!sample.SameCounts(baseline))
             {
-                offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}");
+                offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}"
+                    + KeptDifference(baselineKept[(levelIndex, way)], keptNames));
             }
             var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, ActAsPlayer);
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
@@ -203,7 +207,7 @@ public sealed class SoakBenchmark : IBenchmark
         var step = Math.Max(1, samples.Count / 25);
         for (var i = 0; i < samples.Count; i += step)
         {
-            report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed, {samples[i].Counts()}");
+            report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed ({samples[i].Committed / 1048576.0:0.0} committed), {samples[i].Compiled} methods compiled, {samples[i].Counts()}");
         }
     }
 
@@ -337,7 +341,65 @@ public sealed class SoakBenchmark : IBenchmark
                 kept += scene.IsPersistent ? n : 0;
             }
         }
-        return new Sample(play, level, process.WorkingSet64, GC.GetTotalMemory(false), engine.ComponentCount, objects, kept, DOTween.TotalActiveTweens());
+        return new Sample(play, level, process.WorkingSet64, GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes,
+            System.Runtime.JitInfo.GetCompiledMethodCount(), engine.ComponentCount, objects, kept, DOTween.TotalActiveTweens());
+    }
+
+    /// <summary>Every object of the scene kept across loads, counted by its path of names.</summary>
+    private static Dictionary<string, int> KeptNames(Engine engine)
+    {
+        var names = new Dictionary<string, int>();
+        foreach (var scene in engine.Scenes.LoadedScenes())
+        {
+            if (!scene.IsPersistent)
+            {
+                continue;
+            }
+            foreach (var root in scene.Roots)
+            {
+                AddNames(root.transform, root.Name, names);
+            }
+        }
+        return names;
+    }
+
+    private static void AddNames(Transform t, string path, Dictionary<string, int> names)
+    {
+        names[path] = names.GetValueOrDefault(path) + 1;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            AddNames(child, path + "/" + child.gameObject.Name, names);
+        }
+    }
+
+    /// <summary>"; kept objects more than at the first such load: a/b +1; fewer: c -2", or nothing when the same.</summary>
+    private static string KeptDifference(Dictionary<string, int> before, Dictionary<string, int> now)
+    {
+        var more = new List<string>();
+        var fewer = new List<string>();
+        foreach (var (path, n) in now)
+        {
+            var was = before.GetValueOrDefault(path);
+            if (n > was)
+            {
+                more.Add($"{path} +{n - was}");
+            }
+        }
+        foreach (var (path, was) in before)
+        {
+            var n = now.GetValueOrDefault(path);
+            if (n < was)
+            {
+                fewer.Add($"{path} -{was - n}");
+            }
+        }
+        if (more.Count == 0 && fewer.Count == 0)
+        {
+            return "";
+        }
+        return "; kept objects more than then: " + (more.Count == 0 ? "none" : string.Join(", ", more))
+            + "; fewer: " + (fewer.Count == 0 ? "none" : string.Join(", ", fewer));
     }
 
     /// <summary>The objects of the scene kept across loads, counted by "root/child" name, largest first.</summary>
@@ -400,7 +462,8 @@ public sealed class SoakBenchmark : IBenchmark
         return n;
     }
 
-    private static string AppDir()
+    /// <summary>The built game: SQUIRM_APP_DIR, else the app's Release build in this repository.</summary>
+    internal static string AppDir()
     {
         var dir = Environment.GetEnvironmentVariable("SQUIRM_APP_DIR");
         return string.IsNullOrEmpty(dir)
@@ -408,7 +471,7 @@ public sealed class SoakBenchmark : IBenchmark
             : dir;
     }
 
-    private readonly record struct Sample(int Play, int Level, long Resident, long Managed, int Components, int Objects, int Kept, int Tweens)
+    private readonly record struct Sample(int Play, int Level, long Resident, long Managed, long Committed, long Compiled, int Components, int Objects, int Kept, int Tweens)
     {
         public bool SameCounts(Sample other) => Components == other.Components && Objects == other.Objects && Kept == other.Kept && Tweens == other.Tweens;
 

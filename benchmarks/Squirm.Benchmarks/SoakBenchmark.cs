@@ -30,7 +30,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     public string Name => "soak";
 
-    public string Description => "500 autoplayed levels back to back headless, restarting as the game does; goals: resident growth < 5 % after level 20, live objects back to baseline after each load, no error logged";
+    public string Description => "500 autoplayed levels back to back headless, restarting as the game does; goals: resident growth < 5 % after play 20, live objects back to baseline after each load, no error logged";
 
     public void Run(BenchmarkReport report)
     {
@@ -89,8 +89,10 @@ public sealed class SoakBenchmark : IBenchmark
         // Each course builds its own objects, and a level loaded after a win (or a story) differs from one loaded for a
         // retry, so a load is held against the first load of the same level that came the same way.
         var baselines = new Dictionary<(int Level, string Way), Sample>();
+        // Only the first few are described: notes kept for every load would grow the heap the soak watches.
         var offBaseline = new List<string>();
-        var baselineKept = new Dictionary<(int Level, string Way), Dictionary<string, int>>();
+        var offBaselineCount = 0;
+        Dictionary<string, int>? firstKept = null;
         var undecided = new List<int>();
         var givenUp = new List<int>();
         var way = "start";
@@ -107,16 +109,17 @@ public sealed class SoakBenchmark : IBenchmark
             var levelIndex = ((AlienRunController)GameController.ins!).levelIndexCur;
             var sample = Measure(engine, i + 1, levelIndex + 1);
             samples.Add(sample);
-            var keptNames = KeptNames(engine);
+            // The kept scene is the same whatever the level, so one list of its names, the first load's, tells what a load
+            // keeps besides (a list per level would itself grow the heap the soak watches).
+            firstKept ??= KeptNames(engine);
             if (!baselines.TryGetValue((levelIndex, way), out var baseline))
             {
                 baselines[(levelIndex, way)] = baseline = sample;
-                baselineKept[(levelIndex, way)] = keptNames;
             }
-            if (!sample.SameCounts(baseline))
+            if (!sample.SameCounts(baseline) && ++offBaselineCount <= 5)
             {
                 offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}"
-                    + KeptDifference(baselineKept[(levelIndex, way)], keptNames));
+                    + KeptDifference(firstKept, KeptNames(engine)));
             }
             var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, ActAsPlayer);
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
@@ -184,15 +187,24 @@ public sealed class SoakBenchmark : IBenchmark
         report.Figure("result panels that did not lead on", stuck, "");
         report.Figure("wall time", clock.Elapsed.TotalSeconds, "s");
         report.Figure("resident at the first load", first.Resident / 1048576.0, "MiB");
-        report.Figure("resident at level 20", atTwenty.Resident / 1048576.0, "MiB");
+        report.Figure("resident at play 20", atTwenty.Resident / 1048576.0, "MiB");
         report.Figure("resident at the last load", last.Resident / 1048576.0, "MiB");
         report.Figure("resident peak over the loads", peak / 1048576.0, "MiB");
-        report.Figure("resident growth after level 20", 100.0 * (last.Resident - atTwenty.Resident) / atTwenty.Resident, "% (goal < 5)");
-        report.Figure("managed heap at level 20", atTwenty.Managed / 1048576.0, "MiB");
+        report.Figure("resident growth after play 20", 100.0 * (last.Resident - atTwenty.Resident) / atTwenty.Resident, "% (goal < 5)");
+        if (samples.Count >= 120)
+        {
+            // Each load's figure swings with the size of the course just built; means over fifty plays tell a slow climb.
+            var early = MeanResident(samples, 20, 70);
+            var late = MeanResident(samples, samples.Count - 50, samples.Count);
+            report.Figure("resident, mean of plays 21-70", early / 1048576.0, "MiB");
+            report.Figure("resident, mean of the last 50 plays", late / 1048576.0, "MiB");
+            report.Figure("resident growth between the two means", 100.0 * (late - early) / early, "%");
+        }
+        report.Figure("managed heap at play 20", atTwenty.Managed / 1048576.0, "MiB");
         report.Figure("managed heap at the last load", last.Managed / 1048576.0, "MiB");
         report.Note("live counts at the first load: " + first.Counts());
         report.Note("live counts at the last load: " + last.Counts());
-        report.Figure("loads off the counts of their level's first load of the same way", offBaseline.Count, "(goal 0)");
+        report.Figure("loads off the counts of their level's first load of the same way", offBaselineCount, "(goal 0)");
         for (var i = 0; i < offBaseline.Count && i < 5; i++)
         {
             report.Note("  " + offBaseline[i]);
@@ -209,6 +221,16 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed ({samples[i].Committed / 1048576.0:0.0} committed), {samples[i].Compiled} methods compiled, {samples[i].Counts()}");
         }
+    }
+
+    private static double MeanResident(List<Sample> samples, int from, int to)
+    {
+        double sum = 0;
+        for (var i = from; i < to; i++)
+        {
+            sum += samples[i].Resident;
+        }
+        return sum / (to - from);
     }
 
     /// <summary>The levels in order with their counts: "15 ×16, 20 ×16".</summary>
@@ -373,7 +395,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
     }
 
-    /// <summary>"; kept objects more than at the first such load: a/b +1; fewer: c -2", or nothing when the same.</summary>
+    /// <summary>"; kept objects more than at the first load: a/b +1; fewer: c -2", or nothing when the same.</summary>
     private static string KeptDifference(Dictionary<string, int> before, Dictionary<string, int> now)
     {
         var more = new List<string>();
@@ -398,7 +420,7 @@ public sealed class SoakBenchmark : IBenchmark
         {
             return "";
         }
-        return "; kept objects more than then: " + (more.Count == 0 ? "none" : string.Join(", ", more))
+        return "; kept objects more than at the first load: " + (more.Count == 0 ? "none" : string.Join(", ", more))
             + "; fewer: " + (fewer.Count == 0 ? "none" : string.Join(", ", fewer));
     }
 

@@ -121,7 +121,7 @@ public sealed class SoakBenchmark : IBenchmark
                 offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}"
                     + KeptDifference(firstKept, KeptNames(engine)));
             }
-            var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, ActAsPlayer);
+            var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, () => AutoplayBetweenRuns.Act(engine));
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
             {
                 report.Note(result.Format());
@@ -250,23 +250,6 @@ public sealed class SoakBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// What a player does between runs besides the result panel: an advertisement card is closed once it may be (game
-    /// time stands still while one is open), and a story episode is read, its answers and buttons tapped in turn.
-    /// </summary>
-    private static void ActAsPlayer()
-    {
-        if (Engine.Current?.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
-        {
-            ads.Close();
-        }
-        var story = StoryManager.ins;
-        if (story.Alive() && story.GetComponent<StoryAutoplay>() is null)
-        {
-            story.gameObject.AddComponent<StoryAutoplay>();
-        }
-    }
-
-    /// <summary>
     /// Runs frames until a new level is built (a run player other than <paramref name="last"/>) and no story episode is
     /// due or playing in front of it; its run player, or nothing. An episode plays before the run of its level and
     /// hands back by building the level again, so the level behind an episode is not the one that will be played.
@@ -278,12 +261,12 @@ public sealed class SoakBenchmark : IBenchmark
             var runner = AlienRunPlayer.ins;
             if (runner.Alive() && runner != last && GameController.ins is AlienRunController run && run.alienRunLevelCur.Alive()
                 && run.m_state != GameController.GameState.Loading && engine.Scenes.ActiveScene.Name == GameController.GameSceneName
-                && !StoryManager.isCheckStoryPending && !(StoryManager.ins.Alive() && StoryManager.ins.IsPlaying))
+                && !AutoplayBetweenRuns.EpisodeDueOrPlaying)
             {
                 return runner;
             }
             engine.Tick(FrameTime);
-            ActAsPlayer();
+            AutoplayBetweenRuns.Act(engine);
         }
         return null;
     }
@@ -295,56 +278,17 @@ public sealed class SoakBenchmark : IBenchmark
     /// </summary>
     private static bool LeaveResult(Engine engine, AlienRunPlayer played)
     {
-        var panels = new List<Settle>();
-        var found = new List<Settle>();
         for (var frame = 0; frame < PanelFrameLimit; frame++)
         {
             engine.Tick(FrameTime);
-            ActAsPlayer();
+            AutoplayBetweenRuns.Act(engine);
             if (!played.Alive())
             {
                 return true;
             }
-            // An advertisement card in front of the panel is closed once it may be, as a player does.
-            if (engine.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
-            {
-                ads.Close();
-                continue;
-            }
-            panels.Clear();
-            foreach (var scene in engine.Scenes.LoadedScenes())
-            {
-                foreach (var root in scene.Roots)
-                {
-                    // The search clears its list, so each root's panels are added to the rest.
-                    root.GetComponentsInChildren(found);
-                    panels.AddRange(found);
-                }
-            }
-            foreach (var panel in panels)
-            {
-                if (!panel.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-                var offer = panel.GetComponentInChildren<ADBtnGroup>();
-                if (Press(offer?.cancelButton) || Press(panel.nextButton))
-                {
-                    break;
-                }
-            }
+            AutoplayBetweenRuns.LeaveResultPanel();
         }
         return false;
-    }
-
-    private static bool Press(Button? button)
-    {
-        if (button is null || !button.IsActiveAndEnabled || !button.interactable)
-        {
-            return false;
-        }
-        button.onClick.Invoke();
-        return true;
     }
 
     private static Sample Measure(Engine engine, int play, int level)

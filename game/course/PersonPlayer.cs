@@ -62,9 +62,7 @@ public class PersonPlayer : Person, IPersonPlayer
     /// <summary>Steering by a driver instead of the keys (-1 to 1, right positive); the autoplay sets it.</summary>
     public Func<float>? steerAxis;
 
-    private Action<Finger>? fingerDownHandler;
-    private Action<Finger>? fingerUpdateHandler;
-    private Action<Finger>? fingerUpHandler;
+    private FingerListener? fingers;
     private Action? shootNextTelson;
     private int loopStartIndex;
     private Color? bodyColor;
@@ -91,22 +89,9 @@ public class PersonPlayer : Person, IPersonPlayer
         }
     }
 
-    protected override void OnEnable()
-    {
-        fingerDownHandler ??= OnFingerDown;
-        fingerUpdateHandler ??= OnFingerUpdate;
-        fingerUpHandler ??= OnFingerUp;
-        Touch.OnFingerDown += fingerDownHandler;
-        Touch.OnFingerUpdate += fingerUpdateHandler;
-        Touch.OnFingerUp += fingerUpHandler;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDownHandler;
-        Touch.OnFingerUpdate -= fingerUpdateHandler;
-        Touch.OnFingerUp -= fingerUpHandler;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     protected override void OnDestroy()
     {

@@ -23,11 +23,29 @@ public static class GameStart
             Store = SqliteKeyValueStore.OpenInDataDirectory(options.DataDirectory, Log.Warning),
         });
         engine.Resources.Files = new PackageResourceFiles(package);
-        TableFiles.DataPath = package.DataPath;
-        TableFiles.ReadAddress = address => package.TryReadAddress(address, out byte[] bytes) ? bytes : null;
+        ReadTablesFrom(package);
         GameSetup.Install(engine);
         new PlayOptions { Level = options.Level, Autoplay = options.Autoplay, Episode = options.Episode }.Install(engine);
         return engine;
+    }
+
+    /// <summary>
+    /// Refuses a level or story episode the package's tables do not have (<see cref="ArgumentException"/>), before
+    /// anything is opened or saved. A table that cannot be read is left to the content check.
+    /// </summary>
+    public static void CheckPlayRange(HostOptions options, AssetPackage package)
+    {
+        ReadTablesFrom(package);
+        if (PlayOptions.OutOfRange(options.Level, options.Episode) is { } problem)
+        {
+            throw new ArgumentException(problem);
+        }
+    }
+
+    private static void ReadTablesFrom(AssetPackage package)
+    {
+        TableFiles.DataPath = package.DataPath;
+        TableFiles.ReadAddress = address => package.TryReadAddress(address, out byte[] bytes) ? bytes : null;
     }
 
     /// <summary>

@@ -36,6 +36,7 @@ public static class Program
         {
             options = HostOptions.Parse(args);
             options.CheckScreenshotPath();
+            GameStart.CheckPlayRange(options, AssetPackage.Default);
         }
         catch (ArgumentException e)
         {

@@ -156,6 +156,7 @@ public sealed class Stage2Benchmark : IBenchmark
 internal static class Live
 {
     private static readonly Dictionary<Type, System.Collections.IList> Buffers = new();
+    private static readonly Dictionary<Type, System.Collections.IList> Parts = new();
 
     public static List<T> FindAll<T>(Engine engine) where T : Component
     {
@@ -165,13 +166,24 @@ internal static class Live
             Buffers[typeof(T)] = buffer;
         }
         var list = (List<T>)buffer;
+        FindAll(engine, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="list"/> with the live components of a type under the active scene's roots.</summary>
+    public static void FindAll<T>(Engine engine, List<T> list) where T : Component
+    {
         list.Clear();
-        var part = new List<T>();
+        if (!Parts.TryGetValue(typeof(T), out var buffer))
+        {
+            buffer = new List<T>();
+            Parts[typeof(T)] = buffer;
+        }
+        var part = (List<T>)buffer;
         foreach (var go in engine.Scenes.ActiveScene.Roots)
         {
             go.GetComponentsInChildren(part);
             list.AddRange(part);
         }
-        return list;
     }
 }

@@ -27,12 +27,12 @@ namespace Squirm.Game.Characters;
 /// the monsters' "Gauge".</item>
 /// <item>[x] layers: "UpperBody" (layer 1 of the fighter, the monsters and the classic player).</item>
 /// <item>[x] states: "run", "walk", "idle", "jump", "drop", "die", "dead", "win", "idleWin", "attack", "hit",
-/// "hitLoop", "kick", "behit", "hold", "open" (cash box), "shoot" (stingers), "npc stand", "storywalk",
-/// "storySpecialIdle", "storySpecialAction"; the crowd's "scared", "wave", "cheer".</item>
+/// "hitLoop", "kick", "behit", "hold", "aim" (a firing monster), "open" (cash box), "shoot" (stingers),
+/// "npc stand", "storywalk", "storySpecialIdle", "storySpecialAction"; the crowd's "scared", "wave", "cheer".</item>
 /// <item>[x] triggers: "run", "walk", "idle", "jump", "drop", "die", "dead", "win", "attack", "hit", "kick",
 /// "behit", "open", "shoot", "idleWin".</item>
-/// <item>[x] bools and floats: "isMirror", "isAttackLoop", "Blend", "hitSpeedMul", "shootSpeedMul",
-/// "actionIndex".</item>
+/// <item>[x] bools and floats: "isMirror", "isAttacking" (a monster firing), "isAttackLoop", "Blend",
+/// "hitSpeedMul", "shootSpeedMul", "actionIndex".</item>
 /// <item>[x] clips: "GloopHit", "MonsterHit", "shoot".</item>
 /// <item>[x] events (sent as "OnAnimationEventListener" with the name): "LeftHit", "RightHit", "Hit", "shoot",
 /// "cutFinish", "cutEffectStart", "cutEffectEnd"; state ends arrive as "OnStateExit" from the animator.</item>

@@ -143,9 +143,17 @@ public class DoorBase : Component
         Pass();
     }
 
+    /// <summary>The gate is sinking away (a neighbour was passed).</summary>
+    public bool IsHidden { get; private set; }
+
     /// <summary>Sinks the gate into the ground over 0.4 s and then removes it.</summary>
     public void Hide()
     {
+        if (IsHidden)
+        {
+            return;
+        }
+        IsHidden = true;
         if (GetComponent<Collider>() is { } own)
         {
             own.enabled = false;

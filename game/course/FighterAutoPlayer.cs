@@ -5,14 +5,22 @@ using Squirm.Platform;
 namespace Squirm.Game.Course;
 
 /// <summary>
-/// Plays the second stage for the fighter when the game runs by itself (--autoplay): it heads for the stat gate
-/// ahead that gives the most (a gate still locked only when nothing better is in reach), else keeps to the line on
-/// which it took over from the creature; the fighter shoots by itself.
+/// Plays the second stage for the fighter when the game runs by itself (--autoplay), as a careful player would: the
+/// fighter shoots straight ahead by itself, so it lines up with the nearest target its shots reach (a monster, a
+/// pillar still standing under its shooter, a cash box that still pays), except when a row of gates is about to be
+/// passed; with no target in reach it heads for the stat gate ahead that gives the most (a gate still locked only when
+/// nothing better is in reach), else keeps to the line on which it took over from the creature.
 /// </summary>
 public sealed class FighterAutoPlayer : Component
 {
     /// <summary>How far ahead gates are looked for.</summary>
     public float lookAhead = 45f;
+
+    /// <summary>How near a row of gates must be for the fighter to head for its best gate before any target.</summary>
+    public float gateCommit = 10f;
+
+    /// <summary>How far beyond the shots' reach a target is already lined up with.</summary>
+    public float aimMargin = 4f;
 
     private PersonPlayer? fighter;
     private Func<float>? steer;
@@ -20,6 +28,9 @@ public sealed class FighterAutoPlayer : Component
     private float laneX;
     private float centre;
     private readonly List<DoorBase> gates = new();
+    private readonly List<Monster> monsters = new();
+    private readonly List<CylinderGroup> pillars = new();
+    private readonly List<HoldMoneyMonster> cashBoxes = new();
     private float nextLook;
 
     protected override void Start()
@@ -52,6 +63,22 @@ public sealed class FighterAutoPlayer : Component
 
     private float ChooseLane(Vector3 p)
     {
+        // A row of gates about to be passed comes first: lined up with a target behind it, the fighter would walk
+        // through whichever gate stands in that line, a red one as well.
+        if (BestGate(p, gateCommit) is { } close)
+        {
+            return Across(close.transform.Position);
+        }
+        if (NearestTarget(p) is { } target)
+        {
+            return Across(target);
+        }
+        return BestGate(p, lookAhead) is { } gate ? Across(gate.transform.Position) : centre;
+    }
+
+    /// <summary>The gate worth most within <paramref name="reach"/> ahead, or nothing.</summary>
+    private DoorBase? BestGate(Vector3 p, float reach)
+    {
         var forward = fighter!.transform.Forward;
         DoorBase? best = null;
         var bestScore = float.NegativeInfinity;
@@ -60,7 +87,7 @@ public sealed class FighterAutoPlayer : Component
         {
             var door = doors[i];
             var ahead = Vector3.Dot(door.transform.Position - p, forward);
-            if (ahead < 1f || ahead > lookAhead)
+            if (ahead < 1f || ahead > reach)
             {
                 continue;
             }
@@ -76,7 +103,58 @@ public sealed class FighterAutoPlayer : Component
                 best = door;
             }
         }
-        return best is null ? centre : Across(best.transform.Position);
+        return best;
+    }
+
+    /// <summary>The position of the nearest target ahead within the shots' reach, or nothing.</summary>
+    private Vector3? NearestTarget(Vector3 p)
+    {
+        if (GameController.ins is not AlienRunController run || !run.Alive() || !run.alienRunLevelCur.Alive())
+        {
+            return null;
+        }
+        var level = run.alienRunLevelCur.gameObject;
+        var forward = fighter!.transform.Forward;
+        var reach = fighter.range + aimMargin;
+        Vector3? best = null;
+        var nearest = reach;
+        level.GetComponentsInChildren(monsters);
+        for (var i = 0; i < monsters.Count; i++)
+        {
+            var monster = monsters[i];
+            // A monster on a pillar takes no shots until the pillar is down: its collider is off till then.
+            if (monster.m_state != Actor.State.Dead && monster.hp > 0f && monster.GetComponent<Collider>() is { enabled: true })
+            {
+                Consider(monster.transform.Position, p, forward, ref nearest, ref best);
+            }
+        }
+        level.GetComponentsInChildren(pillars);
+        for (var i = 0; i < pillars.Count; i++)
+        {
+            if (pillars[i].hitCount < pillars[i].needHitCount)
+            {
+                Consider(pillars[i].transform.Position, p, forward, ref nearest, ref best);
+            }
+        }
+        level.GetComponentsInChildren(cashBoxes);
+        for (var i = 0; i < cashBoxes.Count; i++)
+        {
+            if (cashBoxes[i].hitCount < cashBoxes[i].needHitCount)
+            {
+                Consider(cashBoxes[i].transform.Position, p, forward, ref nearest, ref best);
+            }
+        }
+        return best;
+    }
+
+    private static void Consider(Vector3 at, Vector3 p, Vector3 forward, ref float nearest, ref Vector3? best)
+    {
+        var ahead = Vector3.Dot(at - p, forward);
+        if (ahead > 0.5f && ahead <= nearest)
+        {
+            nearest = ahead;
+            best = at;
+        }
     }
 
     private float Across(Vector3 p) => Vector3.Dot(p, fighter!.transform.Right);
@@ -86,7 +164,7 @@ public sealed class FighterAutoPlayer : Component
         gates.Clear();
         if (GameController.ins is AlienRunController run && run.Alive() && run.alienRunLevelCur.Alive())
         {
-            gates.AddRange(run.alienRunLevelCur.GetComponentsInChildren<DoorBase>());
+            run.alienRunLevelCur.gameObject.GetComponentsInChildren(gates);
         }
         return gates;
     }

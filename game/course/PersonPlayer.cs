@@ -52,18 +52,22 @@ public class PersonPlayer : Person, IPersonPlayer
     public float propSlowSpeedPercent;
     public Sequence sequence;
 
+    /// <summary>How high over the fighter's feet its HP plate and its rising captions stand, in world units.</summary>
+    public float hpPanelHeight = 10.5f;
+    public float tipsHeight = 13f;
+
     /// <summary>Screen units (of a 720-wide screen) per second that a held steering key drags.</summary>
     public float keySteerSpeed = 900f;
 
     /// <summary>Steering by a driver instead of the keys (-1 to 1, right positive); the autoplay sets it.</summary>
     public Func<float>? steerAxis;
 
-    private Action<Finger>? fingerDownHandler;
-    private Action<Finger>? fingerUpdateHandler;
-    private Action<Finger>? fingerUpHandler;
+    private FingerListener? fingers;
     private Action? shootNextTelson;
     private int loopStartIndex;
     private Color? bodyColor;
+    private readonly List<Retreat> clawTargets = new();
+    private BehitArgs? clawArgs;
 
     public bool IsFinish => isFinish;
 
@@ -85,22 +89,9 @@ public class PersonPlayer : Person, IPersonPlayer
         }
     }
 
-    protected override void OnEnable()
-    {
-        fingerDownHandler ??= OnFingerDown;
-        fingerUpdateHandler ??= OnFingerUpdate;
-        fingerUpHandler ??= OnFingerUp;
-        Touch.OnFingerDown += fingerDownHandler;
-        Touch.OnFingerUpdate += fingerUpdateHandler;
-        Touch.OnFingerUp += fingerUpHandler;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDownHandler;
-        Touch.OnFingerUpdate -= fingerUpdateHandler;
-        Touch.OnFingerUp -= fingerUpHandler;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     protected override void OnDestroy()
     {
@@ -198,7 +189,7 @@ public class PersonPlayer : Person, IPersonPlayer
         if (hud is not null)
         {
             var color = n >= 0 ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
-            hud.ShowTips(caption, transform.Position + 13f * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
+            hud.ShowTips(caption, transform.Position + tipsHeight * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
                 n >= 0 ? 200f : -150f, 60, 1.2f, 0.1f, 3, false);
         }
         Haptics.LightImpulse();
@@ -538,6 +529,11 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             Shoot();
         }
+        else if (retreats.Count > 0 && upperBodyState == UpperBodyState.Idle)
+        {
+            // Without stingers the fighter claws at whatever backs away in front of it.
+            SetUpperBodyState(UpperBodyState.Attack);
+        }
         if (bulletGenPoints.Length > 0)
         {
             LoopShoot(dt);
@@ -569,7 +565,13 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             return;
         }
-        var s = camera.WorldToScreenPoint(transform.Position + 10.5f * Vector3.UnitY);
+        var s = camera.WorldToScreenPoint(transform.Position + hpPanelHeight * Vector3.UnitY);
+        if (s.Z <= camera.nearClipPlane)
+        {
+            // Not in front of the camera (a camera cut or swing): its screen point means nothing, and following
+            // it would fling the plate far off the screen, from where it would take seconds to drift back.
+            return;
+        }
         panel.Position += (new Vector3(s.X, s.Y, 0f) - panel.Position) * 0.07f;
         panel.LocalScale += (new Vector3(0.3f, 0.55f, 1f) - panel.LocalScale) * 0.07f;
     }
@@ -613,6 +615,80 @@ public class PersonPlayer : Person, IPersonPlayer
             m_animator.SetTrigger("run");
             m_animator.SetFloat("Blend", 0f);
         }
+    }
+
+    // ---- the claw attack ----
+
+    /// <summary>The claw effects shown at a left and a right strike.</summary>
+    public const string LeftClawName = "LZhua";
+    public const string RightClawName = "RZhua";
+
+    /// <summary>A claw effect's copy stays this long, then fades out over <see cref="ClawFadeTime"/> and goes.</summary>
+    public const float ClawShowTime = 0.1f;
+    public const float ClawFadeTime = 0.2f;
+
+    /// <summary>
+    /// A strike of the claw attack ("LeftHit" or "RightHit" of the attack animation): every backing-away opponent
+    /// takes half the fighter's damage (a monster by its hit, anything else by the message "OnBehit"), and the
+    /// claw's effect flashes on that side.
+    /// </summary>
+    public override void OnAnimationEventListener(string eventName)
+    {
+        var left = eventName == "LeftHit";
+        if ((!left && eventName != "RightHit") || m_state == State.Dead || retreats.Count == 0)
+        {
+            return;
+        }
+        // A struck opponent that dies leaves the list while we walk it, and the last one may end the run.
+        clawTargets.Clear();
+        clawTargets.AddRange(retreats);
+        var strike = 0.5f * damage;
+        for (var i = 0; i < clawTargets.Count; i++)
+        {
+            var target = clawTargets[i];
+            if (!target.Alive())
+            {
+                continue;
+            }
+            if (target.monster.Alive())
+            {
+                target.monster.Behit(strike, this, left);
+            }
+            else
+            {
+                clawArgs ??= new BehitArgs(0f, null, null);
+                clawArgs.damage = strike;
+                clawArgs.shooter = this;
+                target.gameObject.SendMessage("OnBehit", clawArgs);
+            }
+        }
+        clawTargets.Clear();
+        isAttackHaveDamage = true;
+        ShowClaw(left ? LeftClawName : RightClawName);
+    }
+
+    /// <summary>Shows a copy of a claw effect beside the original, fading it out and removing it.</summary>
+    private void ShowClaw(string name)
+    {
+        var claw = transform.GetChildByName(name);
+        if (claw is null)
+        {
+            return;
+        }
+        var copy = Instantiate(claw.gameObject, claw.parent);
+        copy.SetActive(true);
+        var s = DOTween.Sequence();
+        var renderers = copy.GetComponentsInChildren<MeshRenderer>();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i].material is { } m)
+            {
+                Common.SetRenderingMode(m, RenderingMode.Transparent);
+                s.Insert(ClawShowTime, m.DOFade(0f, ClawFadeTime));
+            }
+        }
+        s.InsertCallback(ClawShowTime + ClawFadeTime, () => Destroy(copy));
+        s.SetLink(copy);
     }
 
     // ---- upper body and contacts ----

@@ -140,6 +140,12 @@ public sealed class Shoot : Attack
         }
     }
 
+    /// <summary>
+    /// The monster died: it stops aiming. A dead shooter's behaviour never reaches its own completion (its step
+    /// does nothing once the monster is dead), so without this the upper body would keep aiming while it falls.
+    /// </summary>
+    public void OnDead() => m_animator?.SetBool("isAttacking", false);
+
     public void OnMoveStart()
     {
         if (MonsterDead)

@@ -10,7 +10,7 @@ namespace Squirm.Game.Course;
 /// "Bullet2", the reward track "RewardEnd"):
 /// <list type="table">
 /// <item><term>"StatGate"</term><description>an <see cref="AlienDoor"/> (5 wide, 6 high) on the layer "Door": its value on top, the statistic's name below it; with needHitCount above 0 a padlock hangs from four ropes in front.</description></item>
-/// <item><term>"TimeGate"</term><description>a <see cref="TimeDoor"/>, the same gate with a precomputed value.</description></item>
+/// <item><term>"TimeGate"</term><description>a <see cref="TimeDoor"/>, the same gate with a precomputed value; with isAutoCalculate false it backs away in front of the fighter while a bar over it counts down, then stands to be passed.</description></item>
 /// <item><term>"Monster"</term><description>a <see cref="Monster"/> that strikes within reach (<see cref="Attack"/>); "PatrolMonster" walks its path first (<see cref="Patrol"/>); "RetreatMonster" backs away in front of the fighter (<see cref="Retreat"/>); "ShootMonster" fires at the fighter (<see cref="Shoot"/>); "ChargeMonster" fires and charges (<see cref="Shoot"/> with a <see cref="Move"/>); "RewardMonster" only stands.</description></item>
 /// <item><term>"HoldMoneyMonster"</term><description>the cash-box carrier (<see cref="HoldMoneyMonster"/>): each hit shakes a share of its money out as a gold pick-up.</description></item>
 /// <item><term>"PowderCask"</term><description>a barrel (<see cref="PowderCask"/>) that blows up monsters nearby when shot empty.</description></item>
@@ -41,6 +41,7 @@ public static class Stage2Pieces
     private static readonly Material Rope = Lit("Rope", new Color(0.55f, 0.4f, 0.22f));
     private static readonly Material GaugeBack = Lit("GaugeBack", new Color(0.12f, 0.12f, 0.12f));
     private static readonly Material GaugeFill = Lit("GaugeFill", new Color(0.9f, 0.15f, 0.15f));
+    private static readonly Material CountdownFill = Lit("CountdownFill", new Color(1f, 0.82f, 0.2f));
     private static readonly Material CaskWood = Lit("CaskWood", new Color(0.5f, 0.3f, 0.15f));
     private static readonly Material CaskPowder = Lit("CaskPowder", new Color(0.95f, 0.55f, 0.1f));
     private static readonly Material PillarStone = Lit("PillarStone", new Color(0.7f, 0.68f, 0.64f));
@@ -207,7 +208,19 @@ public static class Stage2Pieces
             ropes.Add(rope);
         }
 
+        Renderer? countdown = null;
+        if (timed)
+        {
+            countdown = CountdownBar(go.transform);
+            // A counting-down gate backs away in front of the fighter while its clock runs; a precomputed one
+            // removes this when it starts. It keeps facing down the course, its label towards the fighter.
+            go.AddComponent<Retreat>().isLookAtPlayer = false;
+        }
         AlienDoor door = timed ? go.AddComponent<TimeDoor>() : go.AddComponent<AlienDoor>();
+        if (door is TimeDoor clock)
+        {
+            clock.m_barRenderer = countdown;
+        }
         door.m_text = value;
         door.initValue = timed ? 0f : 10f;
         door.addValue = timed ? 0.5f : 1f;
@@ -218,6 +231,25 @@ public static class Stage2Pieces
             new ModifyMaterialInfo { renderers = new Renderer[] { glass.GetComponent<MeshRenderer>()! }, redMaterials = new[] { GateRed }, greenMaterials = new[] { GateGreen } },
             new ModifyMaterialInfo { renderers = new Renderer[] { glow.GetComponent<MeshRenderer>()! }, redMaterials = new[] { GlowRed }, greenMaterials = new[] { GlowGreen } },
         };
+    }
+
+    /// <summary>
+    /// A timed gate's countdown bar across the top of the frame, under "Countdown" (the object a precomputed gate
+    /// hides): a dark back and a yellow fill that drains with the material's "_FillAmount".
+    /// </summary>
+    private static Renderer CountdownBar(Transform gate)
+    {
+        var node = new GameObject("Countdown", gate) { Layer = gate.gameObject.Layer };
+        node.transform.LocalPosition = new Vector3(0f, GateHeight + 0.45f, -0.05f);
+        Part(node.transform, "Back", Vector3.Zero, new Vector3(GateWidth, 0.5f, 0.1f), GaugeBack, PrimitiveType.Cube);
+        var fill = Part(node.transform, "Fill", new Vector3(0f, 0f, -0.06f), new Vector3(GateWidth - 0.2f, 0.34f, 0.1f), CountdownFill, PrimitiveType.Cube);
+        var renderer = fill.GetComponent<MeshRenderer>()!;
+        var bar = node.AddComponent<FillBar>();
+        bar.source = renderer;
+        bar.bar = fill.transform;
+        bar.axis = 0;
+        bar.fullScale = GateWidth - 0.2f;
+        return renderer;
     }
 
     // ---- monsters ----

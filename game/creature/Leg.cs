@@ -117,16 +117,27 @@ public class Leg : Component
         isJumping = false;
         progression = 0f;
         RandomSize = CreatureRandom.Range(0.95f, 1.05f);
+        Prepare(legResolution);
+    }
+
+    /// <summary>
+    /// Sizes the leg's point buffers for a limb of <paramref name="legResolution"/>; the body does it as it pools the
+    /// leg, so that the first planting allocates nothing.
+    /// </summary>
+    internal void Prepare(int legResolution)
+    {
         var capacity = LimbCurve.Capacity(legResolution);
-        if (points.Length < capacity)
+        if (points.Length >= capacity)
         {
-            points = new Vector3[capacity];
-            if (legLine is not null)
-            {
-                // Room in the line for the whole limb now, so it does not grow its buffer as the limb grows.
-                legLine.positionCount = capacity;
-                legLine.positionCount = 0;
-            }
+            return;
+        }
+        points = new Vector3[capacity];
+        legLine ??= GetComponent<LineRenderer>();
+        if (legLine is not null)
+        {
+            // Room in the line for the whole limb now, so it does not grow its buffer as the limb grows.
+            legLine.positionCount = capacity;
+            legLine.positionCount = 0;
         }
     }
 

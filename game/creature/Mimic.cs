@@ -69,6 +69,12 @@ public class Mimic : Component
     // withdrawn leg back never grows it.
     private int legObjectsMade;
 
+    /// <summary>
+    /// Placements whose legs the pool holds beyond the body's most: a leg that dies takes a moment to withdraw, and
+    /// the placements made meanwhile plant pooled legs instead of copying the template in the middle of a run.
+    /// </summary>
+    public const int WithdrawingPlacements = 2;
+
     // The pool is filled from the start on: legs made before it would be destroyed by the start's reset.
     private bool hasStarted;
 
@@ -116,6 +122,9 @@ public class Mimic : Component
         isInitLegsFinish = false;
     }
 
+    /// <summary>The leg objects the body keeps: as many as it may plant and those of the placements withdrawing meanwhile.</summary>
+    public int PoolSize => maxLegs + WithdrawingPlacements * Math.Max(partsPerLeg, 0);
+
     private void DeriveCounts()
     {
         maxLegs = numberOfLegs * partsPerLeg;
@@ -150,8 +159,9 @@ public class Mimic : Component
     }
 
     /// <summary>
-    /// Makes leg objects until the body owns as many as it may plant and pools them hidden: a body growing to its
-    /// largest then takes pooled legs instead of copying the template in the middle of a run.
+    /// Makes leg objects until the body owns as many as it may plant, and those of <see cref="WithdrawingPlacements"/>
+    /// placements more, and pools them hidden: a body growing to its largest, or planting while its old legs
+    /// withdraw, then takes pooled legs instead of copying the template in the middle of a run.
     /// </summary>
     private void FillPool()
     {
@@ -159,11 +169,13 @@ public class Mimic : Component
         {
             return;
         }
-        availableLegPool.EnsureCapacity(maxLegs);
-        while (legObjectsMade < maxLegs)
+        var owned = PoolSize;
+        availableLegPool.EnsureCapacity(owned);
+        while (legObjectsMade < owned)
         {
             var legObject = MakeLeg(this);
             legObject.transform.SetParent(transform);
+            legObject.GetComponent<Leg>()?.Prepare(legResolution);
             legObject.SetActive(false);
             // Below the legs already withdrawn, which are taken first.
             availableLegPool.Insert(0, legObject);

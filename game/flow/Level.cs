@@ -52,7 +52,7 @@ public class Level : Component
             Log.Error(table + " has no row with id " + id + "; level holder " + holder.Name + " stays empty");
             return;
         }
-        var template = Common.Load<GameObject>(path);
+        var template = LevelTemplateCache.Current.Load(path);
         if (template is null)
         {
             Log.Error("the level template \"" + path + "\" of " + table + " id " + id + " could not be loaded; level holder " + holder.Name + " stays empty");

@@ -1,3 +1,4 @@
+using Squirm.Game.Data;
 using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
@@ -39,4 +40,29 @@ public sealed class PlayOptions
     private static readonly PlayOptions None = new();
 
     public void Install(Engine engine) => engine.SetService(this);
+
+    /// <summary>
+    /// What is wrong with an asked-for level or episode against the shipped tables, as the line to show: a level past
+    /// the last row of the level table, an episode past the last row of the story table. Nothing when both can be
+    /// played, or when a table cannot be read (the content check then names the damaged file).
+    /// </summary>
+    public static string? OutOfRange(int level, int episode)
+    {
+        try
+        {
+            // Read rather than shared, so that nothing is left loaded before the game starts.
+            if (level > 0 && Table.AlienRunLevelCfg.Schema.Load().Count is var levels && level > levels)
+            {
+                return $"--level {level} is outside the levels 1-{levels}";
+            }
+            if (episode > 0 && Table.StoryCfg.Schema.Load().Count is var episodes && episode > episodes)
+            {
+                return $"--episode {episode} is outside the story episodes 1-{episodes}";
+            }
+        }
+        catch (TableLoadException)
+        {
+        }
+        return null;
+    }
 }

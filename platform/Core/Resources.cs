@@ -67,7 +67,7 @@ public sealed class ResourceRequest : AsyncOperation
 /// <summary>
 /// Resources by path (no extension). A path is served by a registered factory (templates and assets built by code)
 /// or read from the resource files and turned into the asked type by a registered loader. Loaded assets are cached
-/// for the engine's life; a missing path gives nothing.
+/// until <see cref="Unload"/> lets them go (else for the engine's life); a missing path gives nothing.
 /// </summary>
 public sealed class ResourceRegistry
 {
@@ -107,6 +107,15 @@ public sealed class ResourceRegistry
     public void Register(string path, Func<object?> factory)
     {
         factories[path] = factory;
+        Unload(path);
+    }
+
+    /// <summary>
+    /// Forgets what was loaded from the path, as every type it was asked for; the next load reads or builds it again.
+    /// Whoever still holds the old asset keeps a working one. True when the path had been loaded.
+    /// </summary>
+    public bool Unload(string path)
+    {
         var stale = new List<(string, Type)>();
         foreach (var key in cache.Keys)
         {
@@ -119,6 +128,7 @@ public sealed class ResourceRegistry
         {
             cache.Remove(key);
         }
+        return stale.Count > 0;
     }
 
     /// <summary>

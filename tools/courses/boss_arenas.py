@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Turns the boss levels' courses into boss levels: everything after "Stage1FinishLine" is replaced by the run-up
-to the boss, the boss itself and the field its throw lands on. Run it again after laying out the first stages
-(tools/courses/lay_out_courses.py); the boss levels are listed in assets/tables/BALANCE.md."""
+to the boss, the boss itself and the field its throw lands on. tools/courses/lay_out_courses.py runs it on every boss
+level it builds; running it again on its own changes nothing. The boss levels are listed in
+assets/tables/BALANCE.md."""
 import json
 import math
 import os

@@ -3,15 +3,18 @@
 every level that is no boss level the second stage, the stage finish and the reward track.
 
 The course shapes (floors, walls, turns, jump pads, the stage-1 finish, the stage-2 stretch and "Goal") are the
-designed shapes of Level1..Level15; Level16..Level30 take the shape of level n - 15 mirrored left to right, so that
-every level row has its own document. On each course this script walks the way the creature runs (from the start,
-swinging at turn markers, to "Stage1FinishLine"), finds the stretches of open floor, and places the beats the level's
-design line below asks for: gate rows, spikes, saws, boxes, score orbs, coins and crowds. On the straight stretch from
-"Stage1FinishLine" to "Goal" it places the fighter's beats its second-stage line asks for (stat gates, padlocked and
-timed gates, monsters with their behaviours, casks, pillars, walkways, cash boxes, split shooters), then the stage
-finish, and turns "Goal" into the reward track (whose own finish line ends the run). The difficulty curves the design
-lines follow are written down in assets/tables/BALANCE.md ("First stages", "Second stages"). Running the script again
-replaces the content it placed (giving "Goal" back where the reward track starts) and leaves the shapes alone.
+designed shapes in tools/courses/shapes/Course1..Course15.json; Level16..Level30 take the shape of level n - 15
+mirrored left to right, so that every level row has its own document. Each shape is first lengthened to its level's
+length (opened at seams on its straights, see stretch.py). On each course this script then walks the way the creature
+runs (from the start, swinging at turn markers, to "Stage1FinishLine"), finds the stretches of open floor, and places
+the beats the level's design line below asks for, taking the line again until the way is filled: gate rows, spikes,
+saws, boxes, score orbs, coins and crowds. On the straight stretch from "Stage1FinishLine" to "Goal" it places the
+fighter's beats its second-stage line asks for (stat gates, padlocked and timed gates, monsters with their behaviours,
+casks, pillars, walkways, cash boxes, split shooters), then the stage finish, and turns "Goal" into the reward track
+(whose own finish line ends the run). A boss level gets its run-up, boss and throw field from boss_arenas.py instead.
+The lengths and difficulty curves the design lines follow are written down in assets/tables/BALANCE.md ("Course
+lengths", "First stages", "Second stages"). Every level is built afresh from its shape, so running the script again
+(or boss_arenas.py after it) changes nothing.
 
     python3 tools/courses/lay_out_courses.py            # all thirty
     python3 tools/courses/lay_out_courses.py 7 12       # only these levels
@@ -22,8 +25,13 @@ import os
 import random
 import sys
 
+import boss_arenas
+import stretch
+from geometry import footprint, inside, marker_box, rotate, yaw_of
+
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 LEVELS = os.path.join(ROOT, "assets", "resources", "Levels")
+SHAPES = os.path.join(ROOT, "tools", "courses", "shapes")
 START = (0.0, -12.0)
 
 # Kinds this script places (and removes again before placing).
@@ -88,46 +96,6 @@ for n in range(16, 31):
     d["sawSpeed"] = base["sawSpeed"] + 1.5 + 0.1 * (n - 16)
     d["thornTime"] = max(0.5, base["thornTime"] - 0.2)
     DESIGN[n] = d
-
-
-def yaw_of(piece):
-    r = piece.get("rotation", [0, 0, 0])
-    return r[1] % 360
-
-
-def rotate(x, z, yaw_degrees):
-    """Rotates a horizontal vector by a yaw: +z turns towards +x as the yaw grows."""
-    a = math.radians(yaw_degrees)
-    return (x * math.cos(a) + z * math.sin(a), -x * math.sin(a) + z * math.cos(a))
-
-
-def footprint(piece):
-    """The axis-aligned rectangle (x0, x1, z0, z1) and top of a block piece (unit cube scaled, turned by 0/90/180/270)."""
-    p = piece.get("position", [0, 0, 0])
-    s = piece.get("scale", [1, 1, 1])
-    yaw = yaw_of(piece)
-    hx, hz = s[0] / 2, s[2] / 2
-    if round(yaw) % 180 == 90:
-        hx, hz = hz, hx
-    return (p[0] - hx, p[0] + hx, p[2] - hz, p[2] + hz, p[1] + s[1] / 2, p[1] - s[1] / 2)
-
-
-def marker_box(piece):
-    p = piece.get("position", [0, 0, 0])
-    yaw = yaw_of(piece)
-    fields = piece.get("fields", {}).get("BoxCollider", {})
-    c = fields.get("center", [0, 0, 0])
-    size = fields.get("size", [1, 1, 1])
-    cx, cz = rotate(c[0], c[2], yaw)
-    hx, hz = size[0] / 2, size[2] / 2
-    if round(yaw) % 180 == 90:
-        hx, hz = hz, hx
-    x, z = p[0] + cx, p[2] + cz
-    return (x - hx, x + hx, z - hz, z + hz)
-
-
-def inside(rect, x, z, pad=0.0):
-    return rect[0] - pad <= x <= rect[1] + pad and rect[2] - pad <= z <= rect[3] + pad
 
 
 class Course:
@@ -196,6 +164,63 @@ class Course:
             if not self.floor_at(sx, sz):
                 return False
         return True
+
+
+# How long a level runs: the first stage's way from the start to "Stage1FinishLine" and the fighter's stretch from
+# there to the reward track, in units (the creature and the fighter both run 14 units a second). Both grow with the
+# level; a shape shorter than its level's length is opened at seams on its straights (tools/courses/stretch.py).
+def stage1_length(n):
+    return 340 + 8 * (n - 1)
+
+
+def stage2_length(n):
+    return 160 + 5 * (n - 1)
+
+
+# Pieces whose spacing to the way around them is part of the design: no opening within 12 units of them.
+KEEP_CLEAR = {"JumpPad", "Wall", "Obstacle", "BridgeBoard", "TurnMarker", "FinishLine"}
+
+
+# How far apart beats stand, in units of the way: the first stage from 30 on level 1 to 24 on level 30, the
+# fighter's stretch from 32 to 24. A longer course gets more beats, its design line taken again from the start.
+def stage1_spacing(n):
+    return 30 - 6 * (n - 1) / 29
+
+
+def stage2_spacing(n):
+    return 32 - 8 * (n - 1) / 29
+
+
+def repeat(line, count):
+    """The beats of a design line taken in turn until there are `count` of them (never fewer than the line has)."""
+    count = max(count, len(line))
+    return [line[k % len(line)] for k in range(count)]
+
+
+def lengthen(n, doc):
+    """Opens the shape's straights until its first stage and second stretch have the level's lengths."""
+    pieces = doc["pieces"]
+    path = Course(doc).path
+    extra = stage1_length(n) - len(path) * 0.5
+    found = stretch.seams(pieces, path, 40, len(path) - 2, KEEP_CLEAR)
+    # The later openings first, so that the seams before them stay where they were found.
+    for seam, units in sorted(stretch.spread(found, extra, max(1, int(extra // 30))), key=lambda su: -su[0].index):
+        stretch.open_seam(pieces, seam, units)
+    goal = next((p for p in pieces if p.get("name") == "Goal"), None)
+    if goal is None:
+        return
+    finish = next(p for p in pieces if p.get("name") == "Stage1FinishLine")
+    start, end = finish["position"], goal["position"]
+    length = math.hypot(end[0] - start[0], end[2] - start[2])
+    yaw = yaw_of(goal)
+    fwd = rotate(0, 1, yaw)
+    way = list(Course(doc).path)
+    first = len(way)
+    way += [(start[0] + fwd[0] * t * 0.5, start[2] + fwd[1] * t * 0.5, yaw, False) for t in range(int(length * 2) + 1)]
+    found = stretch.seams(pieces, way, first, len(way) - 2, KEEP_CLEAR)
+    extra = stage2_length(n) - length
+    for seam, units in sorted(stretch.spread(found, extra, max(1, int(extra // 40))), key=lambda su: -su[0].index):
+        stretch.open_seam(pieces, seam, units)
 
 
 def mirror(doc):
@@ -309,9 +334,9 @@ class Layout:
 
     def lay_out(self):
         path = self.course.path
-        beats = self.design["beats"]
+        beats = repeat(self.design["beats"], int(round(len(path) * 0.5 / stage1_spacing(self.n))))
         # Open stretches: sample indices where a beat fits, spaced so that beats do not crowd each other.
-        candidates = [i for i in range(24, len(path) - 16) if self.course.open_at(i)]
+        candidates = [i for i in range(60, len(path) - 16) if self.course.open_at(i)]
         if not candidates:
             raise SystemExit("Level%d: no open floor for beats" % self.n)
         span = candidates[-1] - candidates[0]
@@ -370,6 +395,22 @@ GATE_VALUES = {"Damage": (1.0, 0.1), "AttackSpeed": (1.0, 0.5), "Range": (1.0, 0
 GATE_RED = {"Damage": -1.0, "AttackSpeed": -2.0, "Range": -2.0}
 
 
+# The reward track's rows of cubes (one per sumRewardNum of the level row) stand 10 units apart from 6 units past
+# "RewardEnd"; its finish line lies 14 units past the last row.
+TRACK_FIRST_ROW = 6.0
+TRACK_RUN_UP = 32.0
+TRACK_ROW_SPACING = 10.0
+
+
+def stage2_beats(line, count):
+    """The fighter's beats for a long stretch: the design line taken again until there are `count`, where only the
+    last pass keeps a monster that backs away (met before more monsters, it carries the fight into them)."""
+    count = max(count, len(line))
+    easier = [b for b in line if b != "retreat"] or line
+    head = count - len(line)
+    return [easier[k % len(easier)] for k in range(head)] + list(line)
+
+
 class Stage2Layout:
     """The second stage of one level: beats along the straight stretch from the stage-1 finish to the goal."""
 
@@ -386,6 +427,7 @@ class Stage2Layout:
         self.pieces = []
         self.count = {}
         self.beat_index = 0
+        self.beat_count = 1
 
     def name(self, kind):
         self.count[kind] = self.count.get(kind, 0) + 1
@@ -409,7 +451,9 @@ class Stage2Layout:
 
     def monster_level(self):
         # One level up every second beat on later levels, never past the rate lists' five entries.
-        return min(5, self.design["level"] + (self.beat_index // 2 if self.n >= 11 else 0))
+        # The rise follows the way through the design line, however many times a long stretch takes it again.
+        step = self.beat_index * len(self.design["beats"]) // max(1, self.beat_count)
+        return min(5, self.design["level"] + (step // 2 if self.n >= 11 else 0))
 
     def monster(self, kind, along, side, **extra):
         fields = extra.pop("fields", {})
@@ -505,15 +549,28 @@ class Stage2Layout:
     def splitter(self, along):
         self.piece("SplitShooter", along, self.rng.choice((-3, 3)), facing=True)
 
-    def lay_out(self):
-        beats = self.design["beats"]
-        first, last = 14.0, self.length - 12.0
+    def reward_guard(self, rows):
+        """A reward monster past the reward track's last row, before its finish line: a fighter that breaks every
+        row meets it, and it pays the level's reward rates (RRateID) in gold when shot down; struck down by it, the
+        fighter still wins. Its level climbs 1 to 3 through each block of ten levels, as the reward rows step up."""
+        last_row = TRACK_FIRST_ROW + TRACK_ROW_SPACING * (rows - 1)
+        level = 1 + ((self.n - 1) % 10) * 3 // 10
+        self.piece("Monster", self.length + last_row + 7, 0, facing=True, name="TrackGuard",
+                   fields={"Monster": {"isRewardMonster": True, "level": level}})
+
+    def lay_out(self, reward_rows):
+        # The last beat stands well before the track: the fighter needs the run-up clear of monsters to shoot its
+        # way into the first rows of cubes (its range is about 30 units).
+        first, last = 14.0, self.length - TRACK_RUN_UP
+        beats = stage2_beats(self.design["beats"], 1 + int(round((last - first) / stage2_spacing(self.n))))
+        self.beat_count = len(beats)
         step = (last - first) / max(1, len(beats) - 1)
         for b, beat in enumerate(beats):
             self.beat_index = b
             getattr(self, beat)(num(first + step * b))
         self.piece("StageFinishLine", self.length - 2, 0, name="Stage3Line", fields={"StageFinishLine": {"stageType": "Stage3"}})
         self.piece("RewardEnd", self.length, 0, name="RewardEnd")
+        self.reward_guard(reward_rows)
         return self.pieces
 
 
@@ -537,7 +594,7 @@ def strip_stage2(doc):
     doc["pieces"] = out
 
 
-def lay_out_stage2(n, doc):
+def lay_out_stage2(n, doc, row):
     """Places the second stage between "Stage1FinishLine" and "Goal"; "Goal" and the end cap beyond it give way to the
     reward track, which has its own ground and finish line."""
     pieces = doc["pieces"]
@@ -545,7 +602,7 @@ def lay_out_stage2(n, doc):
     goal = next(p for p in pieces if p.get("name") == "Goal")
     start, end = finish["position"], goal["position"]
     layout = Stage2Layout(n, start, end, yaw_of(goal))
-    content = layout.lay_out()
+    content = layout.lay_out(int(row["sumRewardNum"]))
     at = pieces.index(goal)
     beyond = [p for p in pieces[at + 1:] if "position" in p and along_of(start, layout.fwd, p["position"]) > layout.length + 0.5]
     kept = [p for p in pieces if p is not goal and not any(p is q for q in beyond)]
@@ -573,11 +630,9 @@ def main(argv):
     wanted = [int(a) for a in argv] or list(range(1, 31))
     for n in wanted:
         shape_n = n if n <= 15 else n - 15
-        with open(os.path.join(LEVELS, "Level%d.level" % shape_n), encoding="utf-8") as f:
+        with open(os.path.join(SHAPES, "Course%d.json" % shape_n), encoding="utf-8") as f:
             doc = json.load(f)
-        if shape_n not in BOSS_LEVELS:
-            strip_stage2(doc)
-        doc["pieces"] = [p for p in doc["pieces"] if p["piece"] not in CONTENT]
+        lengthen(n, doc)
         if n > 15:
             doc = mirror(doc)
         doc["name"] = "Level%d" % n
@@ -587,9 +642,12 @@ def main(argv):
         doc["pieces"][finish_at:finish_at] = content
         print("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
         if n in STAGE2_DESIGN:
-            placed, removed = lay_out_stage2(n, doc)
+            placed, removed = lay_out_stage2(n, doc, rows[n])
             print("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
-        write(os.path.join(LEVELS, "Level%d.level" % n), doc)
+        path = os.path.join(LEVELS, "Level%d.level" % n)
+        write(path, doc)
+        if n in BOSS_LEVELS:
+            boss_arenas.convert(path, n)
 
 
 if __name__ == "__main__":

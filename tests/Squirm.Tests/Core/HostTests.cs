@@ -92,6 +92,8 @@ public sealed class OptionRefusalTests : IDisposable
         { "a screenshot frame past the last frame", ["--frames", "3", "--screenshot", "@DIR/a.png", "--screenshot-frame", "4"], "--screenshot-frame 4" },
         { "a screenshot frame without a screenshot", ["--frames", "3", "--screenshot-frame", "2"], "--screenshot-frame" },
         { "an episode outside the story scene", ["--headless", "--episode", "2"], "--scene story" },
+        { "a level past the last one", ["--headless", "--level", "99"], "--level 99 is outside the levels 1-" },
+        { "a story episode past the last one", ["--headless", "--scene", "story", "--episode", "9"], "--episode 9 is outside the story episodes 1-" },
         { "a screenshot path under a file", ["--frames", "3", "--screenshot", "@FILE/a.png"], "cannot be written" },
         { "a screenshot path that is a folder", ["--frames", "3", "--screenshot", "@DIR/shots.png"], "cannot be written" },
     };

@@ -45,9 +45,10 @@ public sealed class MimicTests : IDisposable
         Assert.Equal(16, body.legCount);
         Assert.True(f.FramesUntil(() => body.GenLegCount == 24, 60), "a placement follows once sixteen legs are left");
         Assert.Equal(20, body.legCount);
-        // The three legs withdrawn by then came back from the pool; only the fourth part is a new copy.
-        Assert.Equal(21, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
-        Assert.Empty(body.availableLegPool);
+        // The placement took pooled legs while the fourth was still withdrawing: the body owns the legs it started
+        // with, twenty it may plant and two placements of four more, and made no new copy.
+        Assert.Equal(28, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.NotEmpty(body.availableLegPool);
     }
 
     [Fact]
@@ -56,22 +57,22 @@ public sealed class MimicTests : IDisposable
         CreatureFixture.Floor();
         var body = StillBody(new Vector3(0f, 1f, 0f));
         f.Frames(1);
-        // As many leg objects as the body may plant, made with it: growing to full makes none.
-        Assert.Equal(body.maxLegs, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        // As many leg objects as the body may plant and two placements more, made with it: growing to full makes none.
+        Assert.Equal(body.PoolSize, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
         Assert.True(f.FramesUntil(() => body.legCount == body.maxLegs, 300), $"the body fills up, {body.legCount} legs");
-        Assert.Equal(body.maxLegs, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
-        Assert.Empty(body.availableLegPool);
+        Assert.Equal(body.PoolSize, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.Equal(body.PoolSize - body.maxLegs, body.availableLegPool.Count);
 
         // Every leg dies and withdraws at once: the pool takes them all back into the room it has.
         var room = body.availableLegPool.Capacity;
-        Assert.True(room >= body.maxLegs, $"the pool has room for {room} legs");
+        Assert.True(room >= body.PoolSize, $"the pool has room for {room} legs");
         // No new placements meanwhile.
         body.enabled = false;
         foreach (var leg in CreatureFixture.LivingLegs(body))
         {
             leg.Die();
         }
-        Assert.True(f.FramesUntil(() => body.availableLegPool.Count == body.maxLegs, 300), $"{body.availableLegPool.Count} legs pooled");
+        Assert.True(f.FramesUntil(() => body.availableLegPool.Count == body.PoolSize, 300), $"{body.availableLegPool.Count} legs pooled");
         Assert.Equal(room, body.availableLegPool.Capacity);
     }
 
@@ -206,8 +207,9 @@ public sealed class MimicTests : IDisposable
         // The destroyed legs were planted: they no longer count as planted either.
         Assert.Equal(8, body.deployedLegs);
         f.Frames(1);
+        // The eight it may plant and the pooled legs of two placements of four.
         var left = body.GetComponentsInChildren<Leg>(includeInactive: true);
-        Assert.Equal(8, left.Length);
+        Assert.Equal(16, left.Length);
     }
 
     [Fact]

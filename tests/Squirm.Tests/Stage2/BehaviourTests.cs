@@ -120,16 +120,65 @@ public sealed class BehaviourTests
         Assert.Equal(0f, (fighter.hp - 80f) % 10f);
     }
 
+    // 3 attacks a second is shorter than the strike (1.2 s at twice the speed), so the shooter loops "hitLoop";
+    // at 0.5 a second it strikes once every 2 s and aims in between.
+    [Theory]
+    [InlineData(3f, true)]
+    [InlineData(0.5f, false)]
+    public void AShooterAimsWhileItFiresAndItsAttackEventsFireVolleysButNeverLandABlow(float perSecond, bool loop)
+    {
+        var warnings = new List<string>();
+        using var sink = Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Warning)
+            {
+                lock (warnings)
+                {
+                    warnings.Add(message);
+                }
+            }
+        });
+        // Off to the side: its bullets fly past the fighter, so only a blow could hurt it.
+        using var f = new Stage2Fixture("""{"piece": "ShootMonster", "name": "S", "position": [4.5, 0, 25], "rotation": [0, 180, 0], "fields": {"Shoot": {"triggerRange": 40}}}""");
+        var fighter = f.StartFighter(score: 80, running: false);
+        fighter.telsonCount = 0;
+        f.Frames(2);
+        var monster = f.Find<Monster>("S");
+        monster.attackSpeed = perSecond;
+        var events = monster.gameObject.AddComponent<EventRecorder>();
+        var animator = monster.m_animator!;
+        var aimed = false;
+        for (var i = 0; i < 240; i++)
+        {
+            f.Frames(1);
+            aimed |= animator.GetCurrentAnimatorStateInfo(1).name == "aim";
+        }
+        Assert.True(monster.GetComponent<Shoot>()!.IsTriggered);
+        Assert.True(animator.GetBool("isAttacking"));
+        Assert.Equal(loop, monster.IsLoopAttack);
+        Assert.Equal(!loop, aimed);
+        Assert.True(events.count >= (loop ? 4 : 2));
+        Assert.NotEmpty(Bullets(f, monster, parked: true));
+        Assert.Equal(80f, fighter.hp);
+        lock (warnings)
+        {
+            Assert.DoesNotContain(warnings, w => w.Contains("isAttacking", StringComparison.Ordinal));
+        }
+
+        monster.Behit(monster.hp, fighter, true);
+        Assert.False(animator.GetBool("isAttacking"));
+    }
+
     private static int Count(Stage2Fixture f, Monster owner) => Bullets(f, owner).Count;
 
-    private static List<Bullet> Bullets(Stage2Fixture f, Monster owner)
+    private static List<Bullet> Bullets(Stage2Fixture f, Monster owner, bool parked = false)
     {
         var all = new List<Bullet>();
         foreach (var go in f.Engine.Scenes.ActiveScene.Roots)
         {
             foreach (var b in go.GetComponentsInChildren<Bullet>())
             {
-                if (b.owner == owner && b.enabled)
+                if (b.owner == owner && (b.enabled || parked))
                 {
                     all.Add(b);
                 }
@@ -137,4 +186,12 @@ public sealed class BehaviourTests
         }
         return all;
     }
+}
+
+/// <summary>Counts the animation events passed up to its object.</summary>
+public sealed class EventRecorder : Component
+{
+    public int count;
+
+    public void OnAnimationEventListener(string eventName) => count++;
 }

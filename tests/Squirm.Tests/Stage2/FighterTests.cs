@@ -166,4 +166,38 @@ public sealed class FighterAutoPlayerTests
         f.RunTo(42f);
         Assert.Equal(range + 9f, fighter.range, 3);
     }
+
+    // The fighter shoots only straight ahead: a target off its line is never hit unless the driver lines up with it,
+    // even with a good gate waiting on the other side.
+    [Theory]
+    [InlineData("""{"piece": "Monster", "name": "T", "position": [3, 0, 45]}""")]
+    [InlineData("""{"piece": "RetreatMonster", "name": "T", "position": [3, 0, 45]}""")]
+    [InlineData("""{"piece": "Pillar", "name": "T", "position": [3, 0, 45], "fields": {"CylinderGroup": {"needHitCount": 2, "cylinderHeightInit": 6}}, "children": [{"piece": "ShootMonster", "name": "Top", "position": [0, 6, 0], "rotation": [0, 180, 0]}]}""")]
+    [InlineData("""{"piece": "HoldMoneyMonster", "name": "T", "position": [3, 0, 45], "fields": {"HoldMoneyMonster": {"ownMoney": 30, "needHitCount": 3}}}""")]
+    public void ItLinesUpWithATargetInReachBeforeHeadingForAGate(string target)
+    {
+        using var f = new Stage2Fixture(target + """
+            ,{"piece": "StatGate", "name": "Good", "position": [-3, 0, 75], "fields": {"AlienDoor": {"m_type": "Range", "initValue": 9}}}
+            """);
+        var fighter = f.StartFighter(score: 100, damage: 30f, prepare: p => p.gameObject.AddComponent<FighterAutoPlayer>());
+        f.RunTo(25f);
+        Assert.InRange(fighter.transform.Position.X, 2f, 4f);
+        Assert.True(Hits(f), "the target off the fighter's line was never hit");
+    }
+
+    private static bool Hits(Stage2Fixture f)
+    {
+        foreach (var monster in f.Controller.alienRunLevelCur!.GetComponentsInChildren<Monster>(true))
+        {
+            if (monster.gameObject.Name == "T")
+            {
+                return monster.hp < monster.hpMax;
+            }
+        }
+        foreach (var pillar in f.Controller.alienRunLevelCur!.GetComponentsInChildren<CylinderGroup>(true))
+        {
+            return pillar.hitCount > 0;
+        }
+        return f.Find<HoldMoneyMonster>("T").hitCount > 0;
+    }
 }

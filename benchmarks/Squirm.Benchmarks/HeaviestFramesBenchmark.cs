@@ -1,0 +1,406 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Squirm.App;
+using Squirm.Game.Course;
+using Squirm.Game.Creature;
+using Squirm.Game.Data;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Table;
+
+namespace Squirm.Benchmarks;
+
+/// <summary>
+/// The heaviest moments of the shipped levels, played through the game's own start-up (content package, loading
+/// scene, services, a fresh data folder per level) with the autoplay driver, headless at a fixed frame time. Each
+/// level is pushed to its heaviest: as soon as the creature runs its score is set to the largest body
+/// (<see cref="LargestScore"/>), so it runs at its largest through the level's whole crowd and hands over to the
+/// fighter in its big form with six stingers; on the second stage the shots in flight are kept at a hundred (more
+/// are fired up and away from the fighter when its own are fewer). The fighter's levels play with every upgrade at
+/// its top, so that it lives to the reward track; a boss level plays with none, so that the fight lasts.
+/// Every frame is timed and its managed allocation counted, and put in its phase: the run, the second stage, the
+/// reward track, the boss fight, the kick and the throw. SQUIRM_HEAVY_LEVELS=A-B (or one number) picks the levels
+/// (default every level).
+/// </summary>
+public sealed class HeaviestFramesBenchmark : IBenchmark
+{
+    private const float FrameTime = 1f / 60f;
+
+    /// <summary>The score the creature is given as it starts to run: past every body size.</summary>
+    private const int LargestScore = 1000;
+
+    /// <summary>The shots kept in flight on the second stage.</summary>
+    private const int BulletsInFlight = 100;
+
+    private static readonly string[] PhaseNames = { "run", "second stage", "reward track", "boss fight", "boss kick", "boss throw" };
+
+    public string Name => "heaviest-frames";
+
+    public string Description => "the shipped levels autoplayed through the game's start-up at their heaviest (largest creature and full crowd, six stingers with 100 shots and the monsters, the reward track, the boss battle), per phase; goals <= 2 ms logic, 0 bytes per frame";
+
+    public void Run(BenchmarkReport report)
+    {
+        var package = AssetPackage.Locate(SoakBenchmark.AppDir());
+        if (package.Problem is not null)
+        {
+            report.Note("no content package beside the app: dotnet build Squirm.slnx -c Release");
+            return;
+        }
+        BalancePlay.UseTables(package);
+        var (first, last) = Levels(AllAlienRunLevelCfg.Instance.AlienRunLevelCfgs.Count);
+        var phases = new Phase[PhaseNames.Length];
+        for (var p = 0; p < phases.Length; p++)
+        {
+            phases[p] = new Phase(PhaseNames[p]);
+        }
+        var errors = new List<string>();
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = false;
+        using var sink = Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(message);
+                }
+            }
+        });
+        // One boss level and one fighter's level first, unmeasured, so that the measured frames run compiled code.
+        var warmup = new Phase[PhaseNames.Length];
+        for (var p = 0; p < warmup.Length; p++)
+        {
+            warmup[p] = new Phase(PhaseNames[p]);
+        }
+        PlayLevel(package, 1, warmup);
+        PlayLevel(package, 5, warmup);
+        var clock = Stopwatch.StartNew();
+        report.Note("level  outcome  frames: run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame");
+        try
+        {
+            for (var level = first; level <= last; level++)
+            {
+                var perLevel = new Phase[PhaseNames.Length];
+                for (var p = 0; p < perLevel.Length; p++)
+                {
+                    perLevel[p] = new Phase(PhaseNames[p]);
+                }
+                var outcome = PlayLevel(package, level, perLevel);
+                report.Note(LevelLine(level, outcome, perLevel));
+                for (var p = 0; p < phases.Length; p++)
+                {
+                    phases[p].Add(perLevel[p], level);
+                }
+            }
+        }
+        finally
+        {
+            Log.EchoToConsole = echo;
+        }
+        report.Figure("levels played", last - first + 1, "");
+        report.Figure("wall time", clock.Elapsed.TotalSeconds, "s");
+        foreach (var phase in phases)
+        {
+            phase.Print(report);
+        }
+        report.Figure("errors logged", errors.Count, "(goal 0)");
+        for (var i = 0; i < errors.Count && i < 5; i++)
+        {
+            report.Note("  " + errors[i]);
+        }
+    }
+
+    private static (int First, int Last) Levels(int count)
+    {
+        var text = Environment.GetEnvironmentVariable("SQUIRM_HEAVY_LEVELS");
+        if (string.IsNullOrEmpty(text))
+        {
+            return (1, count);
+        }
+        var dash = text.IndexOf('-');
+        var a = int.Parse(dash < 0 ? text : text[..dash], CultureInfo.InvariantCulture);
+        var b = dash < 0 ? a : int.Parse(text[(dash + 1)..], CultureInfo.InvariantCulture);
+        return (Math.Clamp(a, 1, count), Math.Clamp(b, a, count));
+    }
+
+    /// <summary>Plays one level from the game's start-up to its result; the outcome line.</summary>
+    private static string PlayLevel(AssetPackage package, int level, Phase[] phases)
+    {
+        var data = Directory.CreateTempSubdirectory("squirm-heavy-");
+        try
+        {
+            GameProcess.Forget(5);
+            CreatureRandom.Seed(5);
+            var options = HostOptions.Parse(["--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName]);
+            using var engine = GameStart.CreateEngine(options, package);
+            var boss = IsBossLevel(level);
+            var upgrades = boss ? default : UpgradeLevels.Max();
+            var user = UserModel.Instance;
+            user.HpLevel = upgrades.Hp;
+            user.DamageLevel = upgrades.Damage;
+            user.AttackSpeedLevel = upgrades.AttackSpeed;
+            user.IncomeLevel = upgrades.Income;
+            if (!GameStart.CheckContent(engine, package))
+            {
+                return "the content package is damaged";
+            }
+            GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
+            return new LevelPlay(engine, phases).Play();
+        }
+        finally
+        {
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+                // A store file still held open is left for the system's temporary-file cleaning.
+            }
+        }
+    }
+
+    /// <summary>Whether the level's course document holds the boss.</summary>
+    private static bool IsBossLevel(int level)
+    {
+        var row = AllAlienRunLevelCfg.Instance.GetAlienRunLevelCfgById(level);
+        var path = row?.level is null ? null : Path.Combine(RepoAssets.Resources(), row.level + ".level");
+        return path is not null && File.Exists(path) && Regex.IsMatch(File.ReadAllText(path), "\"piece\":\\s*\"Boss\"");
+    }
+
+    private static string LevelLine(int level, string outcome, Phase[] phases)
+    {
+        var counts = $"{phases[0].Count,5} / {phases[1].Count,5} / {phases[2].Count,5} / {phases[3].Count + phases[4].Count + phases[5].Count,5}";
+        var times = "";
+        long bytes = 0;
+        var frames = 0;
+        foreach (var phase in phases)
+        {
+            bytes += phase.Bytes;
+            frames += phase.Count;
+            if (phase.Count > 0)
+            {
+                times += $"  {phase.Name} {phase.Percentile(0.95):0.00}/{phase.Max:0.00}";
+            }
+        }
+        return $"{level,5}  {outcome,-8} {counts}  {times}  {(frames == 0 ? 0 : bytes / (double)frames):0}";
+    }
+
+    /// <summary>Ticks one level's game to its result, pushing each phase to its heaviest and timing every frame.</summary>
+    private sealed class LevelPlay
+    {
+        private readonly Engine engine;
+        private readonly Phase[] phases;
+        private readonly List<Bullet> bullets = new();
+        private readonly List<Monster> monsters = new();
+        private readonly Random random = new(3);
+        private bool grown;
+
+        public LevelPlay(Engine engine, Phase[] phases)
+        {
+            this.engine = engine;
+            this.phases = phases;
+        }
+
+        public string Play()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            for (var frame = 0; frame < AutoplayRun.DefaultFrameLimit; frame++)
+            {
+                var phase = PhaseNow();
+                var collections = GC.CollectionCount(0);
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                engine.Tick(FrameTime);
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (phase >= 0)
+                {
+                    phases[phase].Frame(ms, used, GC.CollectionCount(0) != collections);
+                }
+                var runner = AlienRunPlayer.ins;
+                if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
+                {
+                    var stage = runner.gameObject.ActiveSelf ? 1 : 2;
+                    return (runner.m_state == Actor.State.Win ? "won" : "lost") + " " + stage;
+                }
+            }
+            return "undecided";
+        }
+
+        /// <summary>
+        /// The phase the coming frame belongs to (-1 for the frames around play: loading, the wait for the first
+        /// touch, the hand-over), after the push to the heaviest load that phase is measured at.
+        /// </summary>
+        private int PhaseNow()
+        {
+            var runner = AlienRunPlayer.ins;
+            if (!runner.Alive() || GameController.ins is not AlienRunController run || run.m_state != GameController.GameState.Gaming)
+            {
+                return -1;
+            }
+            if (runner is AlienEvolvePlayer evolve)
+            {
+                if (evolve.isInBattle)
+                {
+                    return evolve.bossThrown ? 5 : evolve.isKicking ? 4 : 3;
+                }
+                return evolve.gameObject.ActiveSelf && evolve.m_state != Actor.State.Win ? 0 : -1;
+            }
+            if (runner.gameObject.ActiveSelf)
+            {
+                if (runner.m_state == Actor.State.Win || runner.m_state == Actor.State.Dead)
+                {
+                    return -1;
+                }
+                Grow(runner);
+                if (runner.mimic is { } mimic)
+                {
+                    phases[0].Load(0, 0, mimic.legCount);
+                }
+                return 0;
+            }
+            var fighter = PersonPlayer.ins;
+            if (!fighter.Alive() || !fighter.gameObject.ActiveInHierarchy || fighter.m_state == Actor.State.Dead || fighter.m_state == Actor.State.Win)
+            {
+                return -1;
+            }
+            // Past the stage finish the fighter walks the reward track, breaking cubes.
+            if (fighter.isFinish)
+            {
+                return 2;
+            }
+            KeepInFlight(fighter);
+            return 1;
+        }
+
+        private void Grow(AlienRunPlayer runner)
+        {
+            if (grown)
+            {
+                return;
+            }
+            grown = true;
+            runner.isScoreOverflow = true;
+            runner.SetScore(LargestScore);
+        }
+
+        /// <summary>Fires shots up and away from the fighter until a hundred are in flight (its own count too).</summary>
+        private void KeepInFlight(PersonPlayer fighter)
+        {
+            Live.FindAll(engine, bullets);
+            var flying = 0;
+            for (var i = 0; i < bullets.Count; i++)
+            {
+                flying += bullets[i].enabled && bullets[i].distance > 0f ? 1 : 0;
+            }
+            for (; flying < BulletsInFlight; flying++)
+            {
+                var dir = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, 1f, (float)random.NextDouble()));
+                Bullet.CreateBullet(2, fighter, fighter.transform.Position + new Vector3(0f, 6f, 0f), dir, 60f, 60f, 1f);
+            }
+            Live.FindAll(engine, monsters);
+            var alive = 0;
+            for (var i = 0; i < monsters.Count; i++)
+            {
+                alive += monsters[i].m_state != Actor.State.Dead && monsters[i].gameObject.ActiveInHierarchy ? 1 : 0;
+            }
+            phases[1].Load(flying, alive, 0);
+        }
+    }
+
+    /// <summary>The frames of one phase: logic times and managed bytes, with the level of its slowest frame.</summary>
+    private sealed class Phase
+    {
+        private readonly List<double> times = new();
+        private readonly List<long> allocs = new();
+        private double max;
+        private int maxLevel;
+
+        public Phase(string name) => Name = name;
+
+        public string Name { get; }
+
+        public int Count => times.Count;
+
+        public long Bytes { get; private set; }
+
+        public double Max => max;
+
+        public int MostBullets { get; private set; }
+
+        public int MostMonsters { get; private set; }
+
+        public int MostLegs { get; private set; }
+
+        public int Collections { get; private set; }
+
+        public void Frame(double ms, long bytes, bool collected)
+        {
+            Collections += collected ? 1 : 0;
+            times.Add(ms);
+            allocs.Add(bytes);
+            Bytes += bytes;
+            max = Math.Max(max, ms);
+        }
+
+        public void Load(int bullets, int monsters, int legs)
+        {
+            MostLegs = Math.Max(MostLegs, legs);
+            MostBullets = Math.Max(MostBullets, bullets);
+            MostMonsters = Math.Max(MostMonsters, monsters);
+        }
+
+        public void Add(Phase level, int levelNumber)
+        {
+            times.AddRange(level.times);
+            allocs.AddRange(level.allocs);
+            Bytes += level.Bytes;
+            if (level.max > max)
+            {
+                max = level.max;
+                maxLevel = levelNumber;
+            }
+            Collections += level.Collections;
+            MostLegs = Math.Max(MostLegs, level.MostLegs);
+            MostBullets = Math.Max(MostBullets, level.MostBullets);
+            MostMonsters = Math.Max(MostMonsters, level.MostMonsters);
+        }
+
+        public double Percentile(double share)
+        {
+            if (times.Count == 0)
+            {
+                return 0;
+            }
+            var sorted = times.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];
+        }
+
+        public void Print(BenchmarkReport report)
+        {
+            var load = MostBullets > 0 ? $" (up to {MostBullets} shots in flight and {MostMonsters} monsters standing)"
+                : MostLegs > 0 ? $" (the creature on up to {MostLegs} legs)" : "";
+            report.Note(Name + ": " + times.Count + " frames" + load);
+            if (times.Count == 0)
+            {
+                return;
+            }
+            report.Figure("  mean logic", times.Average(), "ms");
+            report.Figure("  95th percentile logic", Percentile(0.95), "ms");
+            report.Figure("  max logic", max, $"ms (level {maxLevel}; goal <= 2)");
+            report.Figure("  allocated per frame, mean", Bytes / (double)times.Count, "bytes (goal 0)");
+            var zero = 0;
+            for (var i = 0; i < allocs.Count; i++)
+            {
+                zero += allocs[i] == 0 ? 1 : 0;
+            }
+            report.Figure("  frames allocating nothing", 100.0 * zero / allocs.Count, "%");
+            report.Figure("  frames in which a collection ran", Collections, "");
+        }
+    }
+}

@@ -22,7 +22,8 @@ public sealed class LevelDrawBenchmark : IBenchmark
     {
         foreach (var level in LevelFpsBenchmark.Levels("1"))
         {
-            var record = LevelWindow.Play(level, uncapped: true, seed: 1, report);
+            var redrawAt = double.TryParse(Environment.GetEnvironmentVariable("SQUIRM_REDRAW_AT"), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) ? at : (double?)null;
+            var record = LevelWindow.Play(level, uncapped: true, seed: 1, report, redrawAt);
             if (record is null)
             {
                 return;
@@ -74,12 +75,22 @@ public sealed class LevelDrawBenchmark : IBenchmark
         report.Figure("frames per second at the heaviest drawn second", h.Fps, "fps");
         report.Figure("drawing per frame there", h.DrawMs, "ms");
         report.Figure("the rest of the frame there", 1000.0 / h.Fps - h.DrawMs, "ms");
+        report.Figure("processor time per frame there, all threads", h.ProcessorMs, "ms");
         report.Note($"slowest second: from {slow / 60.0:0.0} s ({s.Phase}): {s.Tubes:0.0} tubes, {s.Renderers:0} renderers, {s.DrawCalls:0} draw calls, {s.Triangles:0} triangles");
         report.Figure("frames per second at the slowest second", s.Fps, "fps");
         report.Figure("drawing per frame there", s.DrawMs, "ms");
+        if (record.RedrawMs.Length > 0 && record.RedrawMs[^1] > 0)
+        {
+            var times = record.RedrawMs;
+            ref readonly var d = ref record.Drawn(record.RedrawFrame);
+            report.Note($"the frame at {record.RedrawFrame / 60.0:0.00} s drawn {times.Length} times: {d.BatchedMeshes} tubes, {d.Renderers} renderers, {d.DrawCalls} draw calls, {d.Triangles} triangles");
+            report.Figure("its drawing, least", times[0], "ms");
+            report.Figure("its drawing, median", times[times.Length / 2], "ms");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000}"));
+        }
         var rings = h.Tubes <= 0 ? 0 : (int)Math.Round(h.TubeVertices / h.Tubes / 8.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level-draw level={record.Level} tubes={Math.Round(h.Tubes):0} rings={rings} sides=8 heavy_at={heavy / 60.0:0.0} heavy_fps={h.Fps:0.0} heavy_draw_ms={h.DrawMs:0.00} renderers={h.Renderers:0} draw_calls={h.DrawCalls:0} triangles={h.Triangles:0} slow_fps={s.Fps:0.0} slow_at={slow / 60.0:0.0} mean_fps={mean:0.0}"));
+            $"level-draw level={record.Level} tubes={Math.Round(h.Tubes):0} rings={rings} sides=8 heavy_at={heavy / 60.0:0.0} heavy_fps={h.Fps:0.0} heavy_draw_ms={h.DrawMs:0.00} heavy_cpu_ms={h.ProcessorMs:0.00} renderers={h.Renderers:0} draw_calls={h.DrawCalls:0} triangles={h.Triangles:0} slow_fps={s.Fps:0.0} slow_at={slow / 60.0:0.0} mean_fps={mean:0.0}"));
     }
 
     private static MomentFigures Moment(LevelWindow record, int from)
@@ -103,8 +114,9 @@ public sealed class LevelDrawBenchmark : IBenchmark
             calls / Window,
             triangles / Window,
             draw / Window,
+            record.ProcessorMs(from - 1, from + Window - 1),
             record.MainPhase(from, from + Window));
     }
 
-    private readonly record struct MomentFigures(double Fps, double Tubes, double TubeVertices, double Renderers, double DrawCalls, double Triangles, double DrawMs, LevelPhase Phase);
+    private readonly record struct MomentFigures(double Fps, double Tubes, double TubeVertices, double Renderers, double DrawCalls, double Triangles, double DrawMs, double ProcessorMs, LevelPhase Phase);
 }

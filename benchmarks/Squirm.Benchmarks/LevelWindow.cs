@@ -43,6 +43,7 @@ internal sealed class LevelWindow
 
     private readonly long[] stamps = new long[Capacity];
     private readonly long[] drawTicks = new long[Capacity];
+    private readonly TimeSpan[] processor = new TimeSpan[Capacity];
     private readonly DrawStats[] drawn = new DrawStats[Capacity];
     private readonly LevelPhase[] phases = new LevelPhase[Capacity];
 
@@ -69,15 +70,31 @@ internal sealed class LevelWindow
 
     public ref readonly DrawStats Drawn(int i) => ref drawn[i];
 
+    /// <summary>The frame drawn again and again (see <see cref="Play"/>), or -1.</summary>
+    public int RedrawFrame { get; private set; } = -1;
+
+    /// <summary>Drawing times of the frame drawn again, in ms, sorted.</summary>
+    public double[] RedrawMs { get; private set; } = [];
+
+    /// <summary>
+    /// Processor time of all the process's threads (the GL driver's too) per frame from the end of frame
+    /// <paramref name="from"/> to the end of frame <paramref name="to"/>, in ms: a figure other work on the machine
+    /// disturbs less than the frame rate.
+    /// </summary>
+    public double ProcessorMs(int from, int to) => to <= from ? 0 : (processor[to] - processor[from]).TotalMilliseconds / (to - from);
+
     public LevelPhase Phase(int i) => phases[i];
 
     /// <summary>
     /// Plays level <paramref name="level"/> with autoplay in a window: at the game's own 60 frames a second and the
     /// real frame time, as a player sees it; or, <paramref name="uncapped"/>, as fast as it draws with a fixed frame
     /// time of 1/60 s, so that play is the same whatever the drawing speed. The game's random numbers are seeded
-    /// with <paramref name="seed"/>. Null when the window or the content package is missing (said in the report).
+    /// with <paramref name="seed"/>. With <paramref name="redrawAt"/>, the frame at that many seconds of play is
+    /// drawn <paramref name="redraws"/> times over before play goes on: the least of its drawing times is a figure
+    /// that other work on a shared machine hardly moves. Null when the window or the content package is missing
+    /// (said in the report).
     /// </summary>
-    public static LevelWindow? Play(int level, bool uncapped, int seed, BenchmarkReport report)
+    public static LevelWindow? Play(int level, bool uncapped, int seed, BenchmarkReport report, double? redrawAt = null, int redraws = 300)
     {
         var appDir = SoakBenchmark.AppDir();
         var package = AssetPackage.Locate(appDir);
@@ -111,6 +128,11 @@ internal sealed class LevelWindow
             }
             GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
             var record = new LevelWindow(level);
+            if (redrawAt is { } at)
+            {
+                record.RedrawFrame = (int)Math.Round(at * 60);
+                record.RedrawMs = new double[redraws];
+            }
             var clock = new Clock(engine, record, uncapped);
             engine.AddSystem(FramePhase.Draw, clock);
             var code = DesktopHost.Run(engine, options, renderer => engine.Renderer = new TimedDrawing(renderer, clock));
@@ -170,6 +192,7 @@ internal sealed class LevelWindow
             drawTicks[Frames - 1] = ticks;
             drawn[Frames - 1] = stats;
             stamps[Frames - 1] = Stopwatch.GetTimestamp();
+            processor[Frames - 1] = Environment.CpuUsage.TotalTime;
         }
     }
 
@@ -187,9 +210,21 @@ internal sealed class LevelWindow
 
         public void DrawFrame(Engine engine)
         {
+            var record = clock.Record;
+            if (record.awaitingDraw && record.Frames - 1 == record.RedrawFrame)
+            {
+                var times = record.RedrawMs;
+                for (var i = 0; i < times.Length; i++)
+                {
+                    var at = Stopwatch.GetTimestamp();
+                    inner.DrawFrame(engine);
+                    times[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                }
+                Array.Sort(times);
+            }
             var start = Stopwatch.GetTimestamp();
             inner.DrawFrame(engine);
-            clock.Record.Drew(Stopwatch.GetTimestamp() - start, inner.LastFrame);
+            record.Drew(Stopwatch.GetTimestamp() - start, inner.LastFrame);
         }
     }
 

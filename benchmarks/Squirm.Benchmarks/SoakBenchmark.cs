@@ -93,6 +93,7 @@ public sealed class SoakBenchmark : IBenchmark
         var offBaseline = new List<string>();
         var offBaselineCount = 0;
         Dictionary<string, int>? firstKept = null;
+        var courseLoads = new Dictionary<int, (Sample First, Sample Last)>();
         var undecided = new List<int>();
         var givenUp = new List<int>();
         var way = "start";
@@ -106,9 +107,17 @@ public sealed class SoakBenchmark : IBenchmark
                 report.Note($"level {i + 1}: the game scene did not come back; stopped");
                 break;
             }
-            var levelIndex = ((AlienRunController)GameController.ins!).levelIndexCur;
+            var controller = (AlienRunController)GameController.ins!;
+            var levelIndex = controller.levelIndexCur;
             var sample = Measure(engine, i + 1, levelIndex + 1);
             samples.Add(sample);
+            if (i >= 20)
+            {
+                // Past the last level the courses come round again: a course's loads, first and last, tell growth apart
+                // from the size of the course in play.
+                var course = controller.ConvertToLevelCfgId(levelIndex);
+                courseLoads[course] = courseLoads.TryGetValue(course, out var seen) ? (seen.First, sample) : (sample, sample);
+            }
             // The kept scene is the same whatever the level, so one list of its names, the first load's, tells what a load
             // keeps besides (a list per level would itself grow the heap the soak watches).
             firstKept ??= KeptNames(engine);
@@ -200,6 +209,7 @@ public sealed class SoakBenchmark : IBenchmark
             report.Figure("resident, mean of the last 50 plays", late / 1048576.0, "MiB");
             report.Figure("resident growth between the two means", 100.0 * (late - early) / early, "%");
         }
+        CourseGrowth(courseLoads, report);
         report.Figure("managed heap at play 20", atTwenty.Managed / 1048576.0, "MiB");
         report.Figure("managed heap at the last load", last.Managed / 1048576.0, "MiB");
         report.Note("live counts at the first load: " + first.Counts());
@@ -221,6 +231,34 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed ({samples[i].Committed / 1048576.0:0.0} committed), {samples[i].Compiled} methods compiled, {samples[i].Counts()}");
         }
+    }
+
+    /// <summary>Each course's resident memory at its last load against its first load after play 20: the mean and the largest change.</summary>
+    private static void CourseGrowth(Dictionary<int, (Sample First, Sample Last)> loads, BenchmarkReport report)
+    {
+        double sum = 0, largest = double.MinValue;
+        int courses = 0, largestCourse = 0;
+        foreach (var (course, (first, last)) in loads)
+        {
+            if (first.Play == last.Play)
+            {
+                continue;
+            }
+            var growth = 100.0 * (last.Resident - first.Resident) / first.Resident;
+            sum += growth;
+            courses++;
+            if (growth > largest)
+            {
+                (largest, largestCourse) = (growth, course);
+            }
+        }
+        if (courses == 0)
+        {
+            return;
+        }
+        report.Figure("courses loaded again after play 20", courses, "");
+        report.Figure("resident growth of a course, its last load against its first after play 20, mean", sum / courses, "%");
+        report.Figure($"the same, largest (course {largestCourse})", largest, "%");
     }
 
     private static double MeanResident(List<Sample> samples, int from, int to)

@@ -94,6 +94,7 @@ public sealed class SoakBenchmark : IBenchmark
         var offBaselineCount = 0;
         Dictionary<string, int>? firstKept = null;
         var courseLoads = new Dictionary<int, (Sample First, Sample Last)>();
+        var keptChanges = new Dictionary<string, int>();
         var undecided = new List<int>();
         var givenUp = new List<int>();
         var way = "start";
@@ -120,7 +121,9 @@ public sealed class SoakBenchmark : IBenchmark
             }
             // The kept scene is the same whatever the level, so one list of its names, the first load's, tells what a load
             // keeps besides (a list per level would itself grow the heap the soak watches).
-            firstKept ??= KeptNames(engine);
+            var keptNow = KeptNames(engine);
+            firstKept ??= keptNow;
+            TallyKeptChanges(firstKept, keptNow, keptChanges);
             if (!baselines.TryGetValue((levelIndex, way), out var baseline))
             {
                 baselines[(levelIndex, way)] = baseline = sample;
@@ -128,7 +131,7 @@ public sealed class SoakBenchmark : IBenchmark
             if (!sample.SameCounts(baseline) && ++offBaselineCount <= 5)
             {
                 offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}"
-                    + KeptDifference(firstKept, KeptNames(engine)));
+                    + KeptDifference(firstKept, keptNow));
             }
             var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, () => AutoplayBetweenRuns.Act(engine));
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
@@ -219,6 +222,7 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note("  " + offBaseline[i]);
         }
+        report.Note("kept objects unlike the first load's, and in how many loads: " + (keptChanges.Count == 0 ? "none" : TallySummary(keptChanges)));
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
         {
@@ -404,6 +408,40 @@ public sealed class SoakBenchmark : IBenchmark
         }
         return "; kept objects more than at the first load: " + (more.Count == 0 ? "none" : string.Join(", ", more))
             + "; fewer: " + (fewer.Count == 0 ? "none" : string.Join(", ", fewer));
+    }
+
+    /// <summary>Counts, per kept object path and change ("a/b +1", "c -1"), the loads whose kept scene differs from the first load's so.</summary>
+    private static void TallyKeptChanges(Dictionary<string, int> first, Dictionary<string, int> now, Dictionary<string, int> tally)
+    {
+        foreach (var (path, n) in now)
+        {
+            var was = first.GetValueOrDefault(path);
+            if (n != was)
+            {
+                var key = $"{path} {(n > was ? "+" : "")}{n - was}";
+                tally[key] = tally.GetValueOrDefault(key) + 1;
+            }
+        }
+        foreach (var (path, was) in first)
+        {
+            if (!now.ContainsKey(path))
+            {
+                var key = $"{path} -{was}";
+                tally[key] = tally.GetValueOrDefault(key) + 1;
+            }
+        }
+    }
+
+    private static string TallySummary(Dictionary<string, int> tally)
+    {
+        var list = new List<KeyValuePair<string, int>>(tally);
+        list.Sort((a, b) => b.Value.CompareTo(a.Value));
+        var parts = new List<string>();
+        for (var i = 0; i < list.Count && i < 8; i++)
+        {
+            parts.Add($"{list[i].Key} in {list[i].Value}");
+        }
+        return string.Join(", ", parts) + (list.Count > 8 ? $" (+{list.Count - 8} more)" : "");
     }
 
     /// <summary>The objects of the scene kept across loads, counted by "root/child" name, largest first.</summary>

@@ -79,9 +79,7 @@ public class AlienRunPlayer : Alien
     private static readonly Color TipGreen = new(0f, 1f, 0f, 1f);
     private static readonly Color TipRed = new(1f, 0f, 0f, 1f);
 
-    private Action<Finger>? fingerDownHandler;
-    private Action<Finger>? fingerUpdateHandler;
-    private Action<Finger>? fingerUpHandler;
+    private FingerListener? fingers;
     private bool steerKeyWasHeld;
     private bool keyDriven;
 
@@ -109,22 +107,9 @@ public class AlienRunPlayer : Alien
     /// <summary>The score the run starts with.</summary>
     public virtual void InitData() => SetScore(scoreInit);
 
-    protected override void OnEnable()
-    {
-        fingerDownHandler ??= OnFingerDown;
-        fingerUpdateHandler ??= OnFingerUpdate;
-        fingerUpHandler ??= OnFingerUp;
-        Touch.OnFingerDown += fingerDownHandler;
-        Touch.OnFingerUpdate += fingerUpdateHandler;
-        Touch.OnFingerUp += fingerUpHandler;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDownHandler;
-        Touch.OnFingerUpdate -= fingerUpdateHandler;
-        Touch.OnFingerUp -= fingerUpHandler;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     // ---- score and size ----
 
@@ -490,28 +475,7 @@ public class AlienRunPlayer : Alien
     }
 
     /// <summary>The keys' and the stick's steering, -1 to 1 (right is positive).</summary>
-    public float SteerAxis()
-    {
-        if (steerAxis is not null)
-        {
-            return Math.Clamp(steerAxis(), -1f, 1f);
-        }
-        var input = Engine.Require().Input;
-        var v = 0f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A))
-        {
-            v -= 1f;
-        }
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D))
-        {
-            v += 1f;
-        }
-        if (v == 0f)
-        {
-            v = input.GamepadLeftX;
-        }
-        return Math.Clamp(v, -1f, 1f);
-    }
+    public float SteerAxis() => SteerKeys.Axis(steerAxis);
 
     private bool SteerHeld() => steerAxis is not null || SteerAxis() != 0f;
 

@@ -52,6 +52,36 @@ internal sealed class RunFixture : IDisposable
     public const string SettlePanel = "UI/SettlePanel";
     public const string FailPanel = "UI/FailPanel";
 
+    /// <summary>The wide floor under the small courses of the tests: from z -20 to 400.</summary>
+    public const string CourseFloor = """{"piece": "Ground", "name": "Floor", "position": [0, -0.5, 190], "scale": [40, 1, 420]}""";
+
+    /// <summary>
+    /// Makes levels 1-3 one course named <paramref name="name"/>: the floor and the pieces (piece objects, comma-separated),
+    /// so that whatever level index the store holds, the course is the test's.
+    /// </summary>
+    public void UseCourse(string name, string pieces, string floor = CourseFloor)
+    {
+        var template = LevelFixture.Document("{\"name\": \"" + name + "\", \"pieces\": [" + floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}");
+        for (var id = 1; id <= 3; id++)
+        {
+            Engine.Resources.Register("Levels/L" + id, () => template);
+        }
+    }
+
+    /// <summary>
+    /// The run player as the game scene builds it (or the evolve player), at the origin facing +z, tuned, and the run
+    /// camera following it, given to the controller; for a scene's preparation.
+    /// </summary>
+    public static (AlienRunPlayer Runner, FollowPlayer Follow, FollowCamera Camera) PlaceRunner(ProbeRunController controller, bool evolve, Action<AlienRunPlayer>? tune)
+    {
+        var (runner, follow) = RunPlayerBuilder.Build(new Vector3(0f, 2f, 0f), evolve);
+        tune?.Invoke(runner);
+        var camera = new GameObject("CM vcam1").AddComponent<FollowCamera>();
+        camera.Follow = follow.transform;
+        controller.virtualCamera = camera;
+        return (runner, follow, camera);
+    }
+
     public LevelFixture Level { get; }
 
     public Engine Engine => Level.Engine;

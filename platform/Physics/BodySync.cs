@@ -849,9 +849,14 @@ internal sealed class BodySync
             rb.angularVelocity = FromJ(body.AngularVelocity);
             bs.Velocity = rb.velocity;
             bs.AngularVelocity = rb.angularVelocity;
-            var depth = PhysicalAncestors(t);
+            var depth = PhysicalAncestors(t, out var carriedByMoving);
             if (depth > 0)
             {
+                if (!body.IsActive && !carriedByMoving)
+                {
+                    // Asleep among sleeping bodies: neither its own body nor one carrying its transform moved.
+                    continue;
+                }
                 nested.Add((bs, depth));
                 continue;
             }
@@ -877,18 +882,23 @@ internal sealed class BodySync
     // Dynamic bodies below other dynamic bodies (the bones of a ragdoll), written after the bodies above them.
     private readonly List<(BodyState Body, int Depth)> nested = new();
 
-    /// <summary>How many dynamic bodies are above a transform (0: none, its placement is its own).</summary>
-    private static int PhysicalAncestors(Transform t)
+    /// <summary>
+    /// How many dynamic bodies are above a transform (0: none, its placement is its own), and whether one of them is
+    /// awake (moved in the step, carrying the transform along).
+    /// </summary>
+    private static int PhysicalAncestors(Transform t, out bool anyAwake)
     {
         var n = 0;
+        anyAwake = false;
         for (var p = t.parent; p is not null; p = p.parent)
         {
             var comps = p.gameObject.components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Rigidbody { state: { Kinematic: false } })
+                if (comps[i] is Rigidbody { state: { Kinematic: false } above })
                 {
                     n++;
+                    anyAwake |= above.Body.IsActive;
                     break;
                 }
             }

@@ -62,9 +62,7 @@ public class PersonPlayer : Person, IPersonPlayer
     /// <summary>Steering by a driver instead of the keys (-1 to 1, right positive); the autoplay sets it.</summary>
     public Func<float>? steerAxis;
 
-    private Action<Finger>? fingerDownHandler;
-    private Action<Finger>? fingerUpdateHandler;
-    private Action<Finger>? fingerUpHandler;
+    private FingerListener? fingers;
     private Action? shootNextTelson;
     private int loopStartIndex;
     private Color? bodyColor;
@@ -91,22 +89,9 @@ public class PersonPlayer : Person, IPersonPlayer
         }
     }
 
-    protected override void OnEnable()
-    {
-        fingerDownHandler ??= OnFingerDown;
-        fingerUpdateHandler ??= OnFingerUpdate;
-        fingerUpHandler ??= OnFingerUp;
-        Touch.OnFingerDown += fingerDownHandler;
-        Touch.OnFingerUpdate += fingerUpdateHandler;
-        Touch.OnFingerUp += fingerUpHandler;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDownHandler;
-        Touch.OnFingerUpdate -= fingerUpdateHandler;
-        Touch.OnFingerUp -= fingerUpHandler;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     protected override void OnDestroy()
     {
@@ -507,24 +492,7 @@ public class PersonPlayer : Person, IPersonPlayer
     private static bool IsGaming() => GameController.ins.Alive() && GameController.ins.m_state == GameController.GameState.Gaming;
 
     /// <summary>The keys' and the stick's steering, -1 to 1 (right is positive).</summary>
-    public float SteerAxis()
-    {
-        if (steerAxis is not null)
-        {
-            return Math.Clamp(steerAxis(), -1f, 1f);
-        }
-        var input = Engine.Require().Input;
-        var v = 0f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A))
-        {
-            v -= 1f;
-        }
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D))
-        {
-            v += 1f;
-        }
-        return Math.Clamp(v == 0f ? input.GamepadLeftX : v, -1f, 1f);
-    }
+    public float SteerAxis() => SteerKeys.Axis(steerAxis);
 
     // ---- per frame ----
 

@@ -134,6 +134,28 @@ public sealed class SecondStageCourseTests
     }
 
     [Fact]
+    public void TheFightersStretchGrowsLevelByLevel()
+    {
+        var previous = 0f;
+        var first = 0f;
+        for (var n = 1; n <= 30; n++)
+        {
+            var pieces = Pieces(n);
+            if (pieces.Exists(p => p.Kind == "Boss"))
+            {
+                continue;
+            }
+            var handOver = pieces.Single(p => p.Name == "Stage1FinishLine").Position;
+            var track = pieces.Single(p => p.Kind == "RewardEnd").Position;
+            var length = new Vector2(track.X - handOver.X, track.Z - handOver.Z).Length();
+            Assert.True(length >= previous, $"Level{n}'s stretch is {length:0.#} units, shorter than the level before it ({previous:0.#})");
+            first = first == 0f ? length : first;
+            previous = length;
+        }
+        Assert.True(previous >= 1.5f * first, $"the last stretch ({previous:0.#}) is not half as long again as the first ({first:0.#})");
+    }
+
+    [Fact]
     public void TheMirroredLevelsMeetStrongerMonstersThanTheirOriginalsOnAverage()
     {
         for (var n = 1; n <= 14; n++)

@@ -14,7 +14,8 @@ namespace Squirm.Benchmarks;
 /// The heaviest first-stage frame, headless: the game scene with the autoplay driver and the creature at its largest
 /// score running into a stretch that holds 30 people, 10 labelled gates, spikes, saws and boxes at once, its arms
 /// reaching for the people. Logic time per frame and managed bytes per frame, apart for the frames in which
-/// something happened (an arm closed, a person was eaten, a gate or hazard changed the score) and the rest.
+/// something happened (an arm closed, a person was eaten, a gate or hazard changed the score) and the rest, and the
+/// physics step's part of the quiet frames. The stretch is played twice and the second play is measured.
 /// </summary>
 public sealed class RunStageBenchmark : IBenchmark
 {
@@ -23,6 +24,14 @@ public sealed class RunStageBenchmark : IBenchmark
     public string Description => "largest creature, arms busy, 30 people, 10 labelled gates, spikes, saws and boxes in the game scene with autoplay, headless; goal <= 2 ms logic and 0 bytes per frame in steady state";
 
     public void Run(BenchmarkReport report)
+    {
+        // The game reaches its heaviest stretch with its code long compiled: a first play of the same stretch, not
+        // reported, lets the runtime finish compiling the hot code before the play that is measured.
+        Play(null);
+        Play(report);
+    }
+
+    private static void Play(BenchmarkReport? report)
     {
         using var game = new SourceGame();
         var engine = game.Engine;
@@ -40,7 +49,13 @@ public sealed class RunStageBenchmark : IBenchmark
         runner.SetScore(1000);
         // Two seconds for the largest body to plant its legs before the crowd.
         engine.RunFrames(120, 1f / 60f);
-        report.Note($"creature: score {runner.score}, {runner.mimic!.legCount} of {runner.mimic.maxLegs} legs, height {runner.height:0.0}");
+        report?.Note($"creature: score {runner.score}, {runner.mimic!.legCount} of {runner.mimic.maxLegs} legs, height {runner.height:0.0}");
+
+        // The physics step is timed where the frame runs it.
+        var world = PhysicsWorld.Of(engine);
+        var physics = new StepTimer(world);
+        engine.RemoveSystem(FramePhase.PhysicsStep, world);
+        engine.AddSystem(FramePhase.PhysicsStep, physics);
 
         const int frames = 420;
         GC.Collect();
@@ -49,14 +64,16 @@ public sealed class RunStageBenchmark : IBenchmark
         var eventful = new List<double>(frames);
         var steadyAlloc = new List<long>(frames);
         var eventAlloc = new List<long>(frames);
+        var steadyPhysics = new List<double>(frames);
         var maxArms = 0;
         var hands = new List<Hand>();
         for (var i = 0; i < frames && runner.gameObject.ActiveInHierarchy; i++)
         {
             var score = runner.score;
-            runner.mimic.gameObject.GetComponentsInChildren(hands);
+            runner.mimic!.gameObject.GetComponentsInChildren(hands);
             var arms = hands.Count;
             var people = ((AlienRunController)GameController.ins!).aiPersonList.Count;
+            physics.Elapsed = 0;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             engine.Tick(1f / 60f);
@@ -67,10 +84,36 @@ public sealed class RunStageBenchmark : IBenchmark
             var happened = runner.score != score || hands.Count != arms || ((AlienRunController)GameController.ins!).aiPersonList.Count != people;
             (happened ? eventful : steady).Add(ms);
             (happened ? eventAlloc : steadyAlloc).Add(used);
+            if (!happened)
+            {
+                steadyPhysics.Add(physics.Elapsed * 1000.0 / Stopwatch.Frequency);
+            }
         }
+        if (report is null)
+        {
+            return;
+        }
+
         report.Note($"{steady.Count + eventful.Count} frames, at most {maxArms} arms out at once; people left {((AlienRunController)GameController.ins!).aiPersonList.Count}");
         Print(report, "frames without an event", steady, steadyAlloc);
+        if (steadyPhysics.Count > 0)
+        {
+            report.Figure("  physics step per frame, mean", steadyPhysics.Average(), "ms");
+        }
         Print(report, "frames with an event (an arm reached out or let go, a person eaten, the score changed)", eventful, eventAlloc);
+    }
+
+    /// <summary>Runs the physics world in its phase and adds up the time it takes.</summary>
+    private sealed class StepTimer(PhysicsWorld world) : IFrameSystem
+    {
+        public long Elapsed;
+
+        public void Run(FramePhase phase, float dt)
+        {
+            var start = Stopwatch.GetTimestamp();
+            world.Run(phase, dt);
+            Elapsed += Stopwatch.GetTimestamp() - start;
+        }
     }
 
     // Besides the mean, how many frames allocate nothing at all: the work that follows an event (a sinking gate

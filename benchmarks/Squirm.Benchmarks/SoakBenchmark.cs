@@ -30,7 +30,7 @@ public sealed class SoakBenchmark : IBenchmark
 
     public string Name => "soak";
 
-    public string Description => "500 autoplayed levels back to back headless, restarting as the game does; goals: resident growth < 5 % after level 20, live objects back to baseline after each load, no error logged";
+    public string Description => "500 autoplayed levels back to back headless, restarting as the game does; goals: resident growth < 5 % after play 20, live objects back to baseline after each load, no error logged";
 
     public void Run(BenchmarkReport report)
     {
@@ -89,8 +89,10 @@ public sealed class SoakBenchmark : IBenchmark
         // Each course builds its own objects, and a level loaded after a win (or a story) differs from one loaded for a
         // retry, so a load is held against the first load of the same level that came the same way.
         var baselines = new Dictionary<(int Level, string Way), Sample>();
+        // Only the first few are described: notes kept for every load would grow the heap the soak watches.
         var offBaseline = new List<string>();
-        var baselineKept = new Dictionary<(int Level, string Way), Dictionary<string, int>>();
+        var offBaselineCount = 0;
+        Dictionary<string, int>? firstKept = null;
         var undecided = new List<int>();
         var givenUp = new List<int>();
         var way = "start";
@@ -107,18 +109,19 @@ public sealed class SoakBenchmark : IBenchmark
             var levelIndex = ((AlienRunController)GameController.ins!).levelIndexCur;
             var sample = Measure(engine, i + 1, levelIndex + 1);
             samples.Add(sample);
-            var keptNames = KeptNames(engine);
+            // The kept scene is the same whatever the level, so one list of its names, the first load's, tells what a load
+            // keeps besides (a list per level would itself grow the heap the soak watches).
+            firstKept ??= KeptNames(engine);
             if (!baselines.TryGetValue((levelIndex, way), out var baseline))
             {
                 baselines[(levelIndex, way)] = baseline = sample;
-                baselineKept[(levelIndex, way)] = keptNames;
             }
-            if (!sample.SameCounts(baseline))
+            if (!sample.SameCounts(baseline) && ++offBaselineCount <= 5)
             {
                 offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}"
-                    + KeptDifference(baselineKept[(levelIndex, way)], keptNames));
+                    + KeptDifference(firstKept, KeptNames(engine)));
             }
-            var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, ActAsPlayer);
+            var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, () => AutoplayBetweenRuns.Act(engine));
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
             {
                 report.Note(result.Format());
@@ -184,15 +187,24 @@ public sealed class SoakBenchmark : IBenchmark
         report.Figure("result panels that did not lead on", stuck, "");
         report.Figure("wall time", clock.Elapsed.TotalSeconds, "s");
         report.Figure("resident at the first load", first.Resident / 1048576.0, "MiB");
-        report.Figure("resident at level 20", atTwenty.Resident / 1048576.0, "MiB");
+        report.Figure("resident at play 20", atTwenty.Resident / 1048576.0, "MiB");
         report.Figure("resident at the last load", last.Resident / 1048576.0, "MiB");
         report.Figure("resident peak over the loads", peak / 1048576.0, "MiB");
-        report.Figure("resident growth after level 20", 100.0 * (last.Resident - atTwenty.Resident) / atTwenty.Resident, "% (goal < 5)");
-        report.Figure("managed heap at level 20", atTwenty.Managed / 1048576.0, "MiB");
+        report.Figure("resident growth after play 20", 100.0 * (last.Resident - atTwenty.Resident) / atTwenty.Resident, "% (goal < 5)");
+        if (samples.Count >= 120)
+        {
+            // Each load's figure swings with the size of the course just built; means over fifty plays tell a slow climb.
+            var early = MeanResident(samples, 20, 70);
+            var late = MeanResident(samples, samples.Count - 50, samples.Count);
+            report.Figure("resident, mean of plays 21-70", early / 1048576.0, "MiB");
+            report.Figure("resident, mean of the last 50 plays", late / 1048576.0, "MiB");
+            report.Figure("resident growth between the two means", 100.0 * (late - early) / early, "%");
+        }
+        report.Figure("managed heap at play 20", atTwenty.Managed / 1048576.0, "MiB");
         report.Figure("managed heap at the last load", last.Managed / 1048576.0, "MiB");
         report.Note("live counts at the first load: " + first.Counts());
         report.Note("live counts at the last load: " + last.Counts());
-        report.Figure("loads off the counts of their level's first load of the same way", offBaseline.Count, "(goal 0)");
+        report.Figure("loads off the counts of their level's first load of the same way", offBaselineCount, "(goal 0)");
         for (var i = 0; i < offBaseline.Count && i < 5; i++)
         {
             report.Note("  " + offBaseline[i]);
@@ -209,6 +221,16 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed ({samples[i].Committed / 1048576.0:0.0} committed), {samples[i].Compiled} methods compiled, {samples[i].Counts()}");
         }
+    }
+
+    private static double MeanResident(List<Sample> samples, int from, int to)
+    {
+        double sum = 0;
+        for (var i = from; i < to; i++)
+        {
+            sum += samples[i].Resident;
+        }
+        return sum / (to - from);
     }
 
     /// <summary>The levels in order with their counts: "15 ×16, 20 ×16".</summary>
@@ -228,23 +250,6 @@ public sealed class SoakBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// What a player does between runs besides the result panel: an advertisement card is closed once it may be (game
-    /// time stands still while one is open), and a story episode is read, its answers and buttons tapped in turn.
-    /// </summary>
-    private static void ActAsPlayer()
-    {
-        if (Engine.Current?.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
-        {
-            ads.Close();
-        }
-        var story = StoryManager.ins;
-        if (story.Alive() && story.GetComponent<StoryAutoplay>() is null)
-        {
-            story.gameObject.AddComponent<StoryAutoplay>();
-        }
-    }
-
-    /// <summary>
     /// Runs frames until a new level is built (a run player other than <paramref name="last"/>) and no story episode is
     /// due or playing in front of it; its run player, or nothing. An episode plays before the run of its level and
     /// hands back by building the level again, so the level behind an episode is not the one that will be played.
@@ -256,12 +261,12 @@ public sealed class SoakBenchmark : IBenchmark
             var runner = AlienRunPlayer.ins;
             if (runner.Alive() && runner != last && GameController.ins is AlienRunController run && run.alienRunLevelCur.Alive()
                 && run.m_state != GameController.GameState.Loading && engine.Scenes.ActiveScene.Name == GameController.GameSceneName
-                && !StoryManager.isCheckStoryPending && !(StoryManager.ins.Alive() && StoryManager.ins.IsPlaying))
+                && !AutoplayBetweenRuns.EpisodeDueOrPlaying)
             {
                 return runner;
             }
             engine.Tick(FrameTime);
-            ActAsPlayer();
+            AutoplayBetweenRuns.Act(engine);
         }
         return null;
     }
@@ -273,56 +278,17 @@ public sealed class SoakBenchmark : IBenchmark
     /// </summary>
     private static bool LeaveResult(Engine engine, AlienRunPlayer played)
     {
-        var panels = new List<Settle>();
-        var found = new List<Settle>();
         for (var frame = 0; frame < PanelFrameLimit; frame++)
         {
             engine.Tick(FrameTime);
-            ActAsPlayer();
+            AutoplayBetweenRuns.Act(engine);
             if (!played.Alive())
             {
                 return true;
             }
-            // An advertisement card in front of the panel is closed once it may be, as a player does.
-            if (engine.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
-            {
-                ads.Close();
-                continue;
-            }
-            panels.Clear();
-            foreach (var scene in engine.Scenes.LoadedScenes())
-            {
-                foreach (var root in scene.Roots)
-                {
-                    // The search clears its list, so each root's panels are added to the rest.
-                    root.GetComponentsInChildren(found);
-                    panels.AddRange(found);
-                }
-            }
-            foreach (var panel in panels)
-            {
-                if (!panel.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-                var offer = panel.GetComponentInChildren<ADBtnGroup>();
-                if (Press(offer?.cancelButton) || Press(panel.nextButton))
-                {
-                    break;
-                }
-            }
+            AutoplayBetweenRuns.LeaveResultPanel();
         }
         return false;
-    }
-
-    private static bool Press(Button? button)
-    {
-        if (button is null || !button.IsActiveAndEnabled || !button.interactable)
-        {
-            return false;
-        }
-        button.onClick.Invoke();
-        return true;
     }
 
     private static Sample Measure(Engine engine, int play, int level)
@@ -373,7 +339,7 @@ public sealed class SoakBenchmark : IBenchmark
         }
     }
 
-    /// <summary>"; kept objects more than at the first such load: a/b +1; fewer: c -2", or nothing when the same.</summary>
+    /// <summary>"; kept objects more than at the first load: a/b +1; fewer: c -2", or nothing when the same.</summary>
     private static string KeptDifference(Dictionary<string, int> before, Dictionary<string, int> now)
     {
         var more = new List<string>();
@@ -398,7 +364,7 @@ public sealed class SoakBenchmark : IBenchmark
         {
             return "";
         }
-        return "; kept objects more than then: " + (more.Count == 0 ? "none" : string.Join(", ", more))
+        return "; kept objects more than at the first load: " + (more.Count == 0 ? "none" : string.Join(", ", more))
             + "; fewer: " + (fewer.Count == 0 ? "none" : string.Join(", ", fewer));
     }
 

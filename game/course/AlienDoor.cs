@@ -123,24 +123,8 @@ public class AlienDoor : DoorBase
         return DamageBase() * value;
     }
 
-    private static float DamageBase()
-    {
-        try
-        {
-            var rows = AllDamageCfg.Instance.DamageCfgs;
-            var level = UserModel.Instance.DamageLevel;
-            if (level >= 0 && level < rows.Count)
-            {
-                return rows[level].damageBase;
-            }
-            Log.Error("DamageCfg has no row at level " + level + "; a damage gate counts its value as it stands");
-        }
-        catch (TableLoadException e)
-        {
-            Log.Error(e.Message);
-        }
-        return 1f;
-    }
+    private static float DamageBase() => UpgradeEffects.RowAt(static () => AllDamageCfg.Instance.DamageCfgs, "DamageCfg",
+        UserModel.Instance.DamageLevel, "a damage gate counts its value as it stands")?.damageBase ?? 1f;
 
     public override bool IsCanPass(Collider other) => hitCount >= needHitCount && base.IsCanPass(other);
 

@@ -20,6 +20,13 @@ public static class FighterFigure
     /// <summary>How much larger than the kit's person size the fighter stands on the course.</summary>
     public const float Scale = 1.6f;
 
+    /// <summary>
+    /// The HP plate's and the captions' height over the fighter's feet: the plate just over the antennae of a
+    /// figure about 3.8 units tall, the captions rising from a little above it.
+    /// </summary>
+    public const float HpPanelHeight = 4.6f;
+    public const float TipsHeight = 6.5f;
+
     public static PersonPlayer Build(Vector3 position, bool active = false)
     {
         var template = Resources.Load<GameObject>(CharacterKit.FighterPath);
@@ -70,6 +77,8 @@ public static class FighterFigure
         fighter.telsons = telsons.ToArray();
         fighter.bulletGenPoints = muzzles.ToArray();
         fighter.range = 30f;
+        fighter.hpPanelHeight = HpPanelHeight;
+        fighter.tipsHeight = TipsHeight;
         fighter.UpdateModelByScore(0);
         go.SetActive(active);
         return fighter;

@@ -51,9 +51,18 @@ public sealed class LevelChecker
     {
         var paths = new List<string>();
         var rows = Table.AllAlienRunLevelCfg.Instance.AlienRunLevelCfgs;
+        var rowsOfPath = new Dictionary<string, List<Table.AlienRunLevelCfg>>();
         for (var i = 0; i < rows.Count; i++)
         {
             CheckPath(Table.AlienRunLevelCfg.Schema.FileName, rows[i].id, rows[i].level, paths);
+            if (!string.IsNullOrEmpty(rows[i].level))
+            {
+                if (!rowsOfPath.TryGetValue(rows[i].level!, out var list))
+                {
+                    rowsOfPath[rows[i].level!] = list = new List<Table.AlienRunLevelCfg>();
+                }
+                list.Add(rows[i]);
+            }
         }
         var baseRows = Table.AllLevelCfg.Instance.LevelCfgs;
         for (var i = 0; i < baseRows.Count; i++)
@@ -64,7 +73,7 @@ public sealed class LevelChecker
         {
             if (engine.Resources.Files is { } files && files.TryRead(path, out var bytes, out var extension))
             {
-                Check(bytes, PackageResourceFiles.Folder + path + extension);
+                Check(bytes, PackageResourceFiles.Folder + path + extension, rowsOfPath.GetValueOrDefault(path));
             }
         }
     }
@@ -119,7 +128,14 @@ public sealed class LevelChecker
     }
 
     /// <summary>Checks one document given as its bytes; <paramref name="file"/> names it in the messages.</summary>
-    public void Check(byte[] bytes, string file)
+    public void Check(byte[] bytes, string file) => Check(bytes, file, null);
+
+    /// <summary>
+    /// Checks one document as the level rows in <paramref name="rows"/> play it: besides what every document is checked
+    /// for, each monster's rate row must exist and hold an entry for the monster's level, and a reward monster must
+    /// stand on the reward track the row builds.
+    /// </summary>
+    public void Check(byte[] bytes, string file, IReadOnlyList<Table.AlienRunLevelCfg>? rows)
     {
         LevelDocument document;
         try
@@ -165,6 +181,7 @@ public sealed class LevelChecker
             Pair(level, document.Root, pieces);
             CheckFinishes(file, document, pieces);
             CheckGates(file, pieces);
+            CheckMonsters(file, pieces, rows);
         }
         finally
         {
@@ -381,5 +398,94 @@ public sealed class LevelChecker
                 }
             }
         }
+    }
+
+    // A fighter struck down by a reward monster wins the run, so one belongs only on the reward track, past the
+    // rows of cubes; its figures come from the row's reward rates (RRateID), the other monsters' from MRateID.
+    private void CheckMonsters(string file, List<(GameObject Object, PieceEntry Entry)> pieces, IReadOnlyList<Table.AlienRunLevelCfg>? rows)
+    {
+        RewardEnd? track = null;
+        foreach (var (go, _) in pieces)
+        {
+            track ??= go.GetComponent<RewardEnd>();
+        }
+        foreach (var (go, entry) in pieces)
+        {
+            if (go.GetComponent<Monster>() is not { isBoss: false } monster)
+            {
+                continue;
+            }
+            if (monster.isRewardMonster)
+            {
+                CheckRewardMonster(file, entry.Line, monster, track, rows);
+            }
+            if (rows is null)
+            {
+                continue;
+            }
+            foreach (var row in rows)
+            {
+                var rateId = monster.isRewardMonster ? row.RRateID : row.MRateID;
+                var rates = Table.AllLevelMonsterCfg.Instance.GetLevelMonsterCfgById(rateId);
+                var rateColumn = monster.isRewardMonster ? "RRateID" : "MRateID";
+                if (rates is null)
+                {
+                    Report(file, entry.Line, "the monster \"" + go.Name + "\" takes its figures from LevelMonsterCfg row " + rateId.ToString(CultureInfo.InvariantCulture)
+                        + " (" + rateColumn + " of level row " + row.id.ToString(CultureInfo.InvariantCulture) + "), which does not exist");
+                    continue;
+                }
+                var entries = Entries(rates);
+                if (monster.level < 1 || monster.level > entries)
+                {
+                    Report(file, entry.Line, "the monster \"" + go.Name + "\" has level " + monster.level.ToString(CultureInfo.InvariantCulture) + ", but LevelMonsterCfg row "
+                        + rateId.ToString(CultureInfo.InvariantCulture) + " (" + rateColumn + " of level row " + row.id.ToString(CultureInfo.InvariantCulture) + ") has entries for levels 1 to "
+                        + entries.ToString(CultureInfo.InvariantCulture));
+                }
+            }
+        }
+    }
+
+    private void CheckRewardMonster(string file, int line, Monster monster, RewardEnd? track, IReadOnlyList<Table.AlienRunLevelCfg>? rows)
+    {
+        var name = "the reward monster \"" + monster.gameObject.Name + "\"";
+        if (track is null)
+        {
+            Report(file, line, name + " stands on a level without a reward track; a fighter it strikes down would win the run");
+            return;
+        }
+        var offset = monster.transform.Position - track.transform.Position;
+        var along = Vector3.Dot(offset, track.transform.Forward);
+        var aside = MathF.Abs(Vector3.Dot(offset, track.transform.Right));
+        if (along < 0f || aside > Stage2Pieces.TrackWidth / 2f)
+        {
+            Report(file, line, name + " stands off the reward track, at " + Where(monster.transform.Position) + "; a fighter it strikes down there would win the run");
+            return;
+        }
+        if (rows is null)
+        {
+            return;
+        }
+        foreach (var row in rows)
+        {
+            var rowCount = Math.Max(1, row.sumRewardNum);
+            var end = track.FinishOf(rowCount);
+            if (along > end)
+            {
+                Report(file, line, name + " stands " + along.ToString("0.#", CultureInfo.InvariantCulture) + " units along the reward track, past its finish line ("
+                    + end.ToString("0.#", CultureInfo.InvariantCulture) + " with the " + rowCount.ToString(CultureInfo.InvariantCulture) + " rows of level row "
+                    + row.id.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+        }
+    }
+
+    // The highest monster level every rate list of a row has an entry for.
+    private static int Entries(Table.LevelMonsterCfg rates)
+    {
+        var entries = int.MaxValue;
+        foreach (var list in new[] { rates.hpRate, rates.damageRate, rates.attackSpeedRate, rates.rangeRate, rates.goldDropRate })
+        {
+            entries = Math.Min(entries, list?.Count ?? 0);
+        }
+        return entries;
     }
 }

@@ -77,9 +77,9 @@ public sealed class LevelDocument
     /// <summary>Turns JSON values into piece descriptions, checking every member.</summary>
     private sealed class DocumentReader(string file)
     {
-        public PieceEntry Root(JsonValue json, string defaultName)
+        public PieceEntry Root(DocValue json, string defaultName)
         {
-            RequireKind(json, JsonKind.Object, "", "the document must be an object");
+            RequireKind(json, DocKind.Object, "", "the document must be an object");
             CheckMembers(json, RootMembers, "");
             var root = new PieceEntry
             {
@@ -97,9 +97,9 @@ public sealed class LevelDocument
             return root;
         }
 
-        private PieceEntry Piece(JsonValue json, string path)
+        private PieceEntry Piece(DocValue json, string path)
         {
-            RequireKind(json, JsonKind.Object, path, "a piece must be an object");
+            RequireKind(json, DocKind.Object, path, "a piece must be an object");
             CheckMembers(json, PieceMembers, path);
             var kind = json.Find("piece") ?? throw new LevelDocumentException(file, json.Line, path, "the piece has no \"piece\" (its kind)");
             var kindText = Text(kind.Value, Join(path, "piece"));
@@ -136,7 +136,7 @@ public sealed class LevelDocument
             }
             if (json.Find("active") is { } active)
             {
-                RequireKind(active.Value, JsonKind.Bool, Join(path, "active"), "expected true or false");
+                RequireKind(active.Value, DocKind.Bool, Join(path, "active"), "expected true or false");
                 piece.Active = active.Value.Bool;
             }
             ReadFields(json, piece, path);
@@ -147,16 +147,16 @@ public sealed class LevelDocument
             return piece;
         }
 
-        private void ReadChildren(JsonValue list, PieceEntry parent, string path)
+        private void ReadChildren(DocValue list, PieceEntry parent, string path)
         {
-            RequireKind(list, JsonKind.Array, path, "expected an array of pieces");
+            RequireKind(list, DocKind.Array, path, "expected an array of pieces");
             for (var i = 0; i < list.Items.Count; i++)
             {
                 parent.Children.Add(Piece(list.Items[i], path + "[" + i + "]"));
             }
         }
 
-        private void ReadFields(JsonValue json, PieceEntry piece, string path)
+        private void ReadFields(DocValue json, PieceEntry piece, string path)
         {
             var fields = json.Find("fields");
             if (fields is null)
@@ -164,11 +164,11 @@ public sealed class LevelDocument
                 return;
             }
             var fieldsPath = Join(path, "fields");
-            RequireKind(fields.Value, JsonKind.Object, fieldsPath, "expected an object of component names");
+            RequireKind(fields.Value, DocKind.Object, fieldsPath, "expected an object of component names");
             foreach (var component in fields.Value.Members)
             {
                 var componentPath = fieldsPath + "." + component.Name;
-                RequireKind(component.Value, JsonKind.Object, componentPath, "expected an object of field values");
+                RequireKind(component.Value, DocKind.Object, componentPath, "expected an object of field values");
                 var entry = new ComponentFields(component.Name, component.Line, componentPath);
                 foreach (var field in component.Value.Members)
                 {
@@ -178,7 +178,7 @@ public sealed class LevelDocument
             }
         }
 
-        private void CheckMembers(JsonValue json, string[] allowed, string path)
+        private void CheckMembers(DocValue json, string[] allowed, string path)
         {
             foreach (var m in json.Members)
             {
@@ -189,13 +189,13 @@ public sealed class LevelDocument
             }
         }
 
-        private string? OptionalText(JsonValue json, string name, string path)
+        private string? OptionalText(DocValue json, string name, string path)
         {
             var m = json.Find(name);
             return m is null ? null : Text(m.Value, Join(path, name));
         }
 
-        private string? OptionalColor(JsonValue json, string path)
+        private string? OptionalColor(DocValue json, string path)
         {
             var m = json.Find("color");
             if (m is null)
@@ -210,24 +210,24 @@ public sealed class LevelDocument
             return text;
         }
 
-        private string Text(JsonValue value, string path)
+        private string Text(DocValue value, string path)
         {
-            RequireKind(value, JsonKind.String, path, "expected text");
+            RequireKind(value, DocKind.String, path, "expected text");
             return value.Text;
         }
 
-        private Vector3 Vector(JsonValue value, string path)
+        private Vector3 Vector(DocValue value, string path)
         {
-            if (value.Kind != JsonKind.Array || value.Items.Count != 3 || !AllNumbers(value))
+            if (value.Kind != DocKind.Array || value.Items.Count != 3 || !AllNumbers(value))
             {
                 throw new LevelDocumentException(file, value.Line, path, "expected an array of 3 numbers, not " + value.Describe());
             }
             return new Vector3((float)value.Items[0].Number, (float)value.Items[1].Number, (float)value.Items[2].Number);
         }
 
-        private int Layer(JsonValue value, string path)
+        private int Layer(DocValue value, string path)
         {
-            if (value.Kind == JsonKind.String)
+            if (value.Kind == DocKind.String)
             {
                 var layer = LayerMask.NameToLayer(value.Text);
                 if (layer < 0)
@@ -243,7 +243,7 @@ public sealed class LevelDocument
             throw new LevelDocumentException(file, value.Line, path, "expected a layer name or a number from 0 to 31, not " + value.Describe());
         }
 
-        private void RequireKind(JsonValue value, JsonKind kind, string path, string problem)
+        private void RequireKind(DocValue value, DocKind kind, string path, string problem)
         {
             if (value.Kind != kind)
             {
@@ -251,11 +251,11 @@ public sealed class LevelDocument
             }
         }
 
-        private static bool AllNumbers(JsonValue array)
+        private static bool AllNumbers(DocValue array)
         {
             foreach (var item in array.Items)
             {
-                if (item.Kind != JsonKind.Number)
+                if (item.Kind != DocKind.Number)
                 {
                     return false;
                 }
@@ -327,7 +327,7 @@ public sealed class ComponentFields(string component, int line, string path)
 /// <summary>One authored value: the field's name and the value as written.</summary>
 public sealed class FieldValue
 {
-    internal FieldValue(string field, int line, string path, JsonValue value)
+    internal FieldValue(string field, int line, string path, DocValue value)
     {
         Field = field;
         Line = line;
@@ -341,5 +341,5 @@ public sealed class FieldValue
 
     public string Path { get; }
 
-    internal JsonValue Value { get; }
+    internal DocValue Value { get; }
 }

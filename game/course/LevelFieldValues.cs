@@ -30,16 +30,16 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         throw Error(field.Line, field.Path, type.Name + " has no field " + field.Field + " that a level can set");
     }
 
-    private object? Convert(JsonValue v, Type type, string path)
+    private object? Convert(DocValue v, Type type, string path)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {
-            return v.Kind == JsonKind.Null ? null : Convert(v, underlying, path);
+            return v.Kind == DocKind.Null ? null : Convert(v, underlying, path);
         }
         if (type == typeof(bool))
         {
-            return v.Kind == JsonKind.Bool ? v.Bool : throw Wrong(v, path, "true or false");
+            return v.Kind == DocKind.Bool ? v.Bool : throw Wrong(v, path, "true or false");
         }
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte))
         {
@@ -58,18 +58,18 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         }
         if (type == typeof(float))
         {
-            return v.Kind == JsonKind.Number ? (float)v.Number : throw Wrong(v, path, "a number");
+            return v.Kind == DocKind.Number ? (float)v.Number : throw Wrong(v, path, "a number");
         }
         if (type == typeof(double))
         {
-            return v.Kind == JsonKind.Number ? v.Number : throw Wrong(v, path, "a number");
+            return v.Kind == DocKind.Number ? v.Number : throw Wrong(v, path, "a number");
         }
         if (type == typeof(string))
         {
             return v.Kind switch
             {
-                JsonKind.String => v.Text,
-                JsonKind.Null => null,
+                DocKind.String => v.Text,
+                DocKind.Null => null,
                 _ => throw Wrong(v, path, "text"),
             };
         }
@@ -130,9 +130,9 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         throw Error(v.Line, path, "a field of type " + type.Name + " cannot be set from a level document");
     }
 
-    private object EnumValue(JsonValue v, Type type, string path)
+    private object EnumValue(DocValue v, Type type, string path)
     {
-        if (v.Kind == JsonKind.String && Array.IndexOf(Enum.GetNames(type), v.Text) >= 0)
+        if (v.Kind == DocKind.String && Array.IndexOf(Enum.GetNames(type), v.Text) >= 0)
         {
             return Enum.Parse(type, v.Text);
         }
@@ -147,13 +147,13 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         throw Wrong(v, path, "one of " + string.Join(", ", Enum.GetNames(type)));
     }
 
-    private Color ColorValue(JsonValue v, string path)
+    private Color ColorValue(DocValue v, string path)
     {
-        if (v.Kind == JsonKind.String && Color.TryParseHex(v.Text, out var parsed))
+        if (v.Kind == DocKind.String && Color.TryParseHex(v.Text, out var parsed))
         {
             return parsed;
         }
-        if (v.Kind == JsonKind.Array && (v.Items.Count == 3 || v.Items.Count == 4))
+        if (v.Kind == DocKind.Array && (v.Items.Count == 3 || v.Items.Count == 4))
         {
             var n = Numbers(v, v.Items.Count, path);
             return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
@@ -161,13 +161,13 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         throw Wrong(v, path, "a colour (RRGGBB, RRGGBBAA or an array of 3 or 4 numbers)");
     }
 
-    private object? ObjectValue(JsonValue v, Type type, string path)
+    private object? ObjectValue(DocValue v, Type type, string path)
     {
-        if (v.Kind == JsonKind.Null)
+        if (v.Kind == DocKind.Null)
         {
             return null;
         }
-        if (v.Kind != JsonKind.Object || v.Members.Count != 1 || v.Members[0].Value.Kind != JsonKind.String)
+        if (v.Kind != DocKind.Object || v.Members.Count != 1 || v.Members[0].Value.Kind != DocKind.String)
         {
             throw Wrong(v, path, "{\"ref\": \"path/in/level\"} or {\"resource\": \"path\"} for a " + type.Name);
         }
@@ -201,19 +201,19 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         }
     }
 
-    private List<JsonValue> Items(JsonValue v, string path)
-        => v.Kind == JsonKind.Array ? v.Items : throw Wrong(v, path, "an array");
+    private List<DocValue> Items(DocValue v, string path)
+        => v.Kind == DocKind.Array ? v.Items : throw Wrong(v, path, "an array");
 
-    private float[] Numbers(JsonValue v, int count, string path)
+    private float[] Numbers(DocValue v, int count, string path)
     {
-        if (v.Kind != JsonKind.Array || v.Items.Count != count)
+        if (v.Kind != DocKind.Array || v.Items.Count != count)
         {
             throw Wrong(v, path, "an array of " + count + " numbers");
         }
         var n = new float[count];
         for (var i = 0; i < count; i++)
         {
-            if (v.Items[i].Kind != JsonKind.Number)
+            if (v.Items[i].Kind != DocKind.Number)
             {
                 throw Wrong(v.Items[i], path + "[" + i + "]", "a number");
             }
@@ -222,7 +222,7 @@ internal sealed class LevelFieldValues(string file, GameObject levelRoot)
         return n;
     }
 
-    private LevelDocumentException Wrong(JsonValue v, string path, string expected)
+    private LevelDocumentException Wrong(DocValue v, string path, string expected)
         => Error(v.Line, path, "expected " + expected + ", not " + v.Describe());
 
     private LevelDocumentException Error(int line, string path, string problem) => new(file, line, path, problem);

@@ -48,7 +48,7 @@ public static class MaterialDocuments
     public static Material Parse(byte[] utf8, string file, string name)
     {
         var json = LevelJson.Parse(utf8, file);
-        if (json.Kind != JsonKind.Object)
+        if (json.Kind != DocKind.Object)
         {
             throw new LevelDocumentException(file, json.Line, "", "a material must be an object, not " + json.Describe());
         }
@@ -61,7 +61,7 @@ public static class MaterialDocuments
                     material.color = ColorOf(m.Value, file, "color");
                     break;
                 case "shader":
-                    if (m.Value.Kind != JsonKind.String || (m.Value.Text != "Standard" && m.Value.Text != "Unlit"))
+                    if (m.Value.Kind != DocKind.String || (m.Value.Text != "Standard" && m.Value.Text != "Unlit"))
                     {
                         throw new LevelDocumentException(file, m.Value.Line, "shader", "expected \"Standard\" or \"Unlit\", not " + m.Value.Describe());
                     }
@@ -83,7 +83,7 @@ public static class MaterialDocuments
                 case "floats":
                     foreach (var v in Properties(m, file))
                     {
-                        if (v.Value.Kind != JsonKind.Number)
+                        if (v.Value.Kind != DocKind.Number)
                         {
                             throw new LevelDocumentException(file, v.Value.Line, "floats." + v.Name, "expected a number, not " + v.Value.Describe());
                         }
@@ -97,18 +97,18 @@ public static class MaterialDocuments
         return material;
     }
 
-    private static List<JsonMember> Properties(JsonMember member, string file)
+    private static List<DocMember> Properties(DocMember member, string file)
     {
-        if (member.Value.Kind != JsonKind.Object)
+        if (member.Value.Kind != DocKind.Object)
         {
             throw new LevelDocumentException(file, member.Value.Line, member.Name, "expected an object of property names, not " + member.Value.Describe());
         }
         return member.Value.Members;
     }
 
-    private static Color ColorOf(JsonValue value, string file, string field)
+    private static Color ColorOf(DocValue value, string file, string field)
     {
-        if (value.Kind == JsonKind.String && Color.TryParseHex(value.Text, out var color))
+        if (value.Kind == DocKind.String && Color.TryParseHex(value.Text, out var color))
         {
             return color;
         }

@@ -86,7 +86,7 @@ public class Monster : Person
         isShootMonster = GetComponent<Shoot>() is not null;
     }
 
-    /// <summary>The rate row of an id; a missing id is logged once per monster and gives the base values.</summary>
+    /// <summary>The rate row of an id; a missing id is named once and gives the base values.</summary>
     private static LevelMonsterCfg? RateRow(int id)
     {
         try
@@ -94,7 +94,7 @@ public class Monster : Person
             var row = AllLevelMonsterCfg.Instance.GetLevelMonsterCfgById(id);
             if (row is null)
             {
-                Log.Error("LevelMonsterCfg has no row with id " + id + "; the monster plays with the level's base values");
+                MissingRows.Report("LevelMonsterCfg", id, "its monsters play with the level's base values");
             }
             return row;
         }

@@ -52,15 +52,17 @@ public class PersonPlayer : Person, IPersonPlayer
     public float propSlowSpeedPercent;
     public Sequence sequence;
 
+    /// <summary>How high over the fighter's feet its HP plate and its rising captions stand, in world units.</summary>
+    public float hpPanelHeight = 10.5f;
+    public float tipsHeight = 13f;
+
     /// <summary>Screen units (of a 720-wide screen) per second that a held steering key drags.</summary>
     public float keySteerSpeed = 900f;
 
     /// <summary>Steering by a driver instead of the keys (-1 to 1, right positive); the autoplay sets it.</summary>
     public Func<float>? steerAxis;
 
-    private Action<Finger>? fingerDownHandler;
-    private Action<Finger>? fingerUpdateHandler;
-    private Action<Finger>? fingerUpHandler;
+    private FingerListener? fingers;
     private Action? shootNextTelson;
     private int loopStartIndex;
     private Color? bodyColor;
@@ -87,22 +89,9 @@ public class PersonPlayer : Person, IPersonPlayer
         }
     }
 
-    protected override void OnEnable()
-    {
-        fingerDownHandler ??= OnFingerDown;
-        fingerUpdateHandler ??= OnFingerUpdate;
-        fingerUpHandler ??= OnFingerUp;
-        Touch.OnFingerDown += fingerDownHandler;
-        Touch.OnFingerUpdate += fingerUpdateHandler;
-        Touch.OnFingerUp += fingerUpHandler;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDownHandler;
-        Touch.OnFingerUpdate -= fingerUpdateHandler;
-        Touch.OnFingerUp -= fingerUpHandler;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     protected override void OnDestroy()
     {
@@ -200,7 +189,7 @@ public class PersonPlayer : Person, IPersonPlayer
         if (hud is not null)
         {
             var color = n >= 0 ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
-            hud.ShowTips(caption, transform.Position + 13f * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
+            hud.ShowTips(caption, transform.Position + tipsHeight * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
                 n >= 0 ? 200f : -150f, 60, 1.2f, 0.1f, 3, false);
         }
         Haptics.LightImpulse();
@@ -576,7 +565,13 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             return;
         }
-        var s = camera.WorldToScreenPoint(transform.Position + 10.5f * Vector3.UnitY);
+        var s = camera.WorldToScreenPoint(transform.Position + hpPanelHeight * Vector3.UnitY);
+        if (s.Z <= camera.nearClipPlane)
+        {
+            // Not in front of the camera (a camera cut or swing): its screen point means nothing, and following
+            // it would fling the plate far off the screen, from where it would take seconds to drift back.
+            return;
+        }
         panel.Position += (new Vector3(s.X, s.Y, 0f) - panel.Position) * 0.07f;
         panel.LocalScale += (new Vector3(0.3f, 0.55f, 1f) - panel.LocalScale) * 0.07f;
     }

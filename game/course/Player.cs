@@ -24,9 +24,7 @@ public class Player : Actor
     public FollowCamera? virtualCamera;
     public Transform? fbxTf;
 
-    private Action<Finger>? fingerDown;
-    private Action<Finger>? fingerUp;
-    private Action<Finger>? fingerUpdate;
+    private FingerListener? fingers;
 
     protected override void Awake() => ins = this;
 
@@ -38,22 +36,9 @@ public class Player : Actor
         }
     }
 
-    protected override void OnEnable()
-    {
-        fingerDown ??= OnFingerDown;
-        fingerUp ??= OnFingerUp;
-        fingerUpdate ??= OnFingerUpdate;
-        Touch.OnFingerDown += fingerDown;
-        Touch.OnFingerUp += fingerUp;
-        Touch.OnFingerUpdate += fingerUpdate;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDown;
-        Touch.OnFingerUp -= fingerUp;
-        Touch.OnFingerUpdate -= fingerUpdate;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     private static bool Gaming => GameController.ins.Alive() && GameController.ins.m_state == GameController.GameState.Gaming;
 

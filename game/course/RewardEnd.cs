@@ -61,8 +61,7 @@ public sealed class RewardEnd : Component
         }
         var n = Math.Max(1, row.sumRewardNum);
         var template = transform.GetChildByName("RewardCubeList");
-        var templateZ = template?.LocalPosition.Z ?? 0f;
-        var length = rowOffset * (n - 1) + 9f + templateZ;
+        var length = LengthOf(n);
         if (transform.GetChildByName("G") is { } ground)
         {
             ground.LocalScale = new Vector3(1f, 1f, length / 100f);
@@ -109,6 +108,18 @@ public sealed class RewardEnd : Component
             }
         }
         yield return null;
+    }
+
+    /// <summary>The length of the track's ground with <paramref name="rows"/> rows of cubes, from the track's start.</summary>
+    public float LengthOf(int rows) => rowOffset * (rows - 1) + 9f + (transform.GetChildByName("RewardCubeList")?.LocalPosition.Z ?? 0f);
+
+    /// <summary>How far along the track its finish line lies once the track is built with <paramref name="rows"/> rows.</summary>
+    public float FinishOf(int rows)
+    {
+        var finishZ = transform.GetChildByName("FinishLine")?.LocalPosition.Z ?? 0f;
+        // Once built, the finish line already stands past the rows the track was built with.
+        var moved = rowCount > 0 ? LengthOf(rowCount) + 5f : 0f;
+        return finishZ - moved + LengthOf(rows) + 5f;
     }
 
     private AlienRunLevelCfg? CurrentRow()

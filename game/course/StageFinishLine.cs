@@ -5,7 +5,8 @@ namespace Squirm.Game.Course;
 
 /// <summary>
 /// A stage line the fighter walks through: a second-stage line dissolves over 2 s; a third-stage line (the last)
-/// slides the fighter onto its centre in 0.5 s and marks the fighter as finished. The first-stage line is the run
+/// slides the fighter onto its centre in 0.5 s and marks the fighter as finished (on a level whose reward track is
+/// missing, with nothing backing away in front of it, the run is won there). The first-stage line is the run
 /// player's own.
 /// </summary>
 public sealed class StageFinishLine : Component
@@ -64,6 +65,12 @@ public sealed class StageFinishLine : Component
                     }, length, 0f, 0.5f).SetEase(Ease.Linear).SetLink(fighter.gameObject);
                 }
                 fighter.isFinish = true;
+                if (!RewardEnd.ins.Alive() && fighter.retreats.Count == 0)
+                {
+                    // No reward track to break into (its resource was missing, and said so): nothing else would
+                    // end the run, so it ends here, as won.
+                    fighter.Win(fighter.transform.Position + 10f * fighter.transform.Forward);
+                }
                 break;
         }
     }

@@ -70,24 +70,8 @@ public sealed class TimeDoor : AlienDoor
     /// <summary>The shots fired in <paramref name="seconds"/> at <paramref name="perMinute"/> attacks per minute, rounded up.</summary>
     public static int ShotsIn(float seconds, float perMinute) => (int)MathF.Ceiling(seconds * perMinute / 60f);
 
-    private static float AttackSpeedPerMinute()
-    {
-        try
-        {
-            var rows = AllAttackSpeedCfg.Instance.AttackSpeedCfgs;
-            var level = UserModel.Instance.AttackSpeedLevel;
-            if (level >= 0 && level < rows.Count)
-            {
-                return rows[level].speed;
-            }
-            Log.Error("AttackSpeedCfg has no row at level " + level + "; a timed gate starts at its own value");
-        }
-        catch (TableLoadException e)
-        {
-            Log.Error(e.Message);
-        }
-        return 0f;
-    }
+    private static float AttackSpeedPerMinute() => UpgradeEffects.RowAt(static () => AllAttackSpeedCfg.Instance.AttackSpeedCfgs, "AttackSpeedCfg",
+        UserModel.Instance.AttackSpeedLevel, "a timed gate starts at its own value")?.speed ?? 0f;
 
     /// <summary>A counting-down gate starts its clock when a behaviour of its own object is triggered or untriggered.</summary>
     public void OnBehaviourTrigger(PersonBehaviour behaviour) => OnTimerStart();

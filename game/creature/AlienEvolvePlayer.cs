@@ -115,12 +115,20 @@ public class AlienEvolvePlayer : AlienRunPlayer
         roleCfg = Lookup(() => AllRoleCfg.Instance.GetRoleCfgById(roleId));
         if (roleCfg is null)
         {
-            Common.Log("AlienEvolvePlayer: RoleCfg has no row with id " + roleId.ToString(CultureInfo.InvariantCulture) + "; the base figures are used");
+            MissingRows.Report("RoleCfg", roleId, "the evolve player takes the default role and the base figures");
         }
         else
         {
             weaponCfgs = Lookup(() => AllWeaponCfg.Instance.GetWeaponCfgsById(roleCfg.weaponGroupID)) ?? new List<WeaponCfg>();
             strengthCfgs = Lookup(() => AllStrengthCfg.Instance.GetStrengthCfgsById(roleCfg.strengthGroupID)) ?? new List<StrengthCfg>();
+            if (weaponCfgs.Count == 0)
+            {
+                MissingRows.Report("WeaponCfg", roleCfg.weaponGroupID, "the role fights with the base damage");
+            }
+            if (strengthCfgs.Count == 0)
+            {
+                MissingRows.Report("StrengthCfg", roleCfg.strengthGroupID, "the role keeps the base health and size");
+            }
         }
         weaponCfg = RowAt(weaponCfgs, roleCfg is null ? 0 : user.GetWeaponLevel(roleCfg.id), "WeaponCfg", roleCfg?.weaponGroupID ?? 0);
         strengthCfg = RowAt(strengthCfgs, roleCfg is null ? 0 : user.GetStrengthLevel(roleCfg.id), "StrengthCfg", roleCfg?.strengthGroupID ?? 0);

@@ -79,9 +79,7 @@ public class AlienRunPlayer : Alien
     private static readonly Color TipGreen = new(0f, 1f, 0f, 1f);
     private static readonly Color TipRed = new(1f, 0f, 0f, 1f);
 
-    private Action<Finger>? fingerDownHandler;
-    private Action<Finger>? fingerUpdateHandler;
-    private Action<Finger>? fingerUpHandler;
+    private FingerListener? fingers;
     private bool steerKeyWasHeld;
     private bool keyDriven;
 
@@ -109,22 +107,9 @@ public class AlienRunPlayer : Alien
     /// <summary>The score the run starts with.</summary>
     public virtual void InitData() => SetScore(scoreInit);
 
-    protected override void OnEnable()
-    {
-        fingerDownHandler ??= OnFingerDown;
-        fingerUpdateHandler ??= OnFingerUpdate;
-        fingerUpHandler ??= OnFingerUp;
-        Touch.OnFingerDown += fingerDownHandler;
-        Touch.OnFingerUpdate += fingerUpdateHandler;
-        Touch.OnFingerUp += fingerUpHandler;
-    }
+    protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable()
-    {
-        Touch.OnFingerDown -= fingerDownHandler;
-        Touch.OnFingerUpdate -= fingerUpdateHandler;
-        Touch.OnFingerUp -= fingerUpHandler;
-    }
+    protected override void OnDisable() => fingers?.Stop();
 
     // ---- score and size ----
 

@@ -87,6 +87,8 @@ public sealed class AutoPlayer : Component
 
     private float Steer() => Math.Clamp(target / 1.5f, -1f, 1f);
 
+    private static float BodyRadius(AlienRunPlayer r) => r.capsuleCollider?.radius ?? 0.8f;
+
     private float BestLane()
     {
         var r = runner!;
@@ -120,7 +122,10 @@ public sealed class AutoPlayer : Component
                 continue;
             }
             var half = gate.GetComponent<GateFrame>()?.width * 0.5f ?? 2.3f;
-            Add(Vector3.Dot(o, right), half - 0.3f, GateValue(gate, r), ahead);
+            // A gate worth taking counts only well inside its frame; one that costs counts as far as the body reaches
+            // into it, so that the lane just past its edge is not taken for a way around it.
+            var value = GateValue(gate, r);
+            Add(Vector3.Dot(o, right), value > 0f ? half - 0.3f : half + BodyRadius(r), value, ahead);
         }
         for (var i = 0; i < props.Count; i++)
         {

@@ -42,6 +42,26 @@ public static class UpgradeEffects
         return total >= int.MaxValue ? int.MaxValue : (int)total;
     }
 
+    /// <summary>
+    /// The row of a ladder table at exactly <paramref name="level"/> (no clamping), or nothing when the table has no such
+    /// row or cannot be read; either is logged as an error naming the table, followed by <paramref name="otherwise"/>,
+    /// what the caller does instead.
+    /// </summary>
+    public static T? RowAt<T>(Func<List<T>> load, string table, int level, string otherwise) where T : class
+    {
+        var rows = Rows(load);
+        if (rows is null)
+        {
+            return null;
+        }
+        if (level >= 0 && level < rows.Count)
+        {
+            return rows[level];
+        }
+        Log.Error(table + " has no row at level " + level + "; " + otherwise);
+        return null;
+    }
+
     private static T? Row<T>(List<T>? rows, int level) where T : class
     {
         if (rows is null || rows.Count == 0)

@@ -281,19 +281,54 @@ public class AlienRunController : GameController
     /// <summary>A powder cask exploding at <paramref name="pos"/>, 6.5 times the template's size.</summary>
     public void PlayPowderCaskExplosionEffect(Vector3 pos) => PlayEffect(powderCaskExplosionEffect, pos, 6.5f);
 
+    // The effect copies that have played out, by template: a stream of shots striking plays one per hit.
+    private readonly Dictionary<GameObject, List<GameObject>> effectPools = new();
+
     private void PlayEffect(GameObject? template, Vector3 pos, float? scale)
     {
         if (template is null)
         {
             return;
         }
-        var effect = Instantiate(template, transform);
-        effect.AddComponent<ParticleAutoDestroy>();
-        effect.transform.Position = pos;
-        if (scale is { } s)
+        var oneShot = template.GetComponent<ParticleSystem>() is { } system && !system.main.loop;
+        if (!oneShot)
         {
-            effect.transform.LocalScale = new Vector3(s, s, s);
+            var looping = Instantiate(template, transform);
+            looping.AddComponent<ParticleAutoDestroy>();
+            Place(looping, pos, scale, template);
+            return;
         }
+        if (!effectPools.TryGetValue(template, out var pool))
+        {
+            pool = new List<GameObject>();
+            effectPools[template] = pool;
+        }
+        GameObject? effect = null;
+        while (effect is null && pool.Count > 0)
+        {
+            var last = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            if (last.Alive())
+            {
+                effect = last;
+            }
+        }
+        if (effect is null)
+        {
+            effect = Instantiate(template, transform);
+            effect.AddComponent<PooledEffect>().pool = pool;
+            Place(effect, pos, scale, template);
+            return;
+        }
+        // Placed while hidden, so that it starts over where it is shown.
+        Place(effect, pos, scale, template);
+        effect.SetActive(true);
+    }
+
+    private static void Place(GameObject effect, Vector3 pos, float? scale, GameObject template)
+    {
+        effect.transform.Position = pos;
+        effect.transform.LocalScale = scale is { } s ? new Vector3(s, s, s) : template.transform.LocalScale;
     }
 
     /// <summary>

@@ -6,10 +6,19 @@ namespace Squirm.Game.Flow;
 
 /// <summary>
 /// Keeps the run's follow camera at a distance that fits the creature: as the run player grows taller the camera
-/// rises and stands back, easing towards the new distance so that a jump in score does not jolt the view.
+/// rises and stands back, easing towards the new distance so that a jump in score does not jolt the view. Once the
+/// fighter has taken over (the camera follows it), the camera closes in over <see cref="fighterBlendTime"/> to a
+/// view made for the fighter, whatever size the creature had reached.
 /// </summary>
 public sealed class RunCamera : Component
 {
+    /// <summary>The camera's offset and look point while it follows the fighter.</summary>
+    public Vector3 fighterOffset = new(0f, 8.5f, -10.5f);
+    public Vector3 fighterLook = new(0f, 1.5f, 9f);
+
+    /// <summary>Seconds over which the view moves from the creature's distance to the fighter's.</summary>
+    public float fighterBlendTime = 1f;
+
     /// <summary>The camera's offset for the smallest creature (height 2) and what each unit of height adds.</summary>
     public Vector3 baseOffset = new(0f, 3f, -6f);
     public Vector3 offsetPerHeight = new(0f, 1.6f, -1.8f);
@@ -23,27 +32,51 @@ public sealed class RunCamera : Component
 
     private FollowCamera? rig;
     private float shownHeight = -1f;
+    private float fighterBlend;
 
     protected override void Start() => rig = GetComponent<FollowCamera>();
 
     protected override void LateUpdate()
     {
-        var player = AlienRunPlayer.ins;
-        if (rig is null || !player.Alive())
+        if (rig is null)
         {
             return;
         }
-        var h = player.height;
-        shownHeight = shownHeight < 0f ? h : shownHeight + (h - shownHeight) * Math.Clamp(ease * Time.DeltaTime, 0f, 1f);
+        var player = AlienRunPlayer.ins;
+        var fighter = FollowsFighter();
+        if (!player.Alive() && !fighter)
+        {
+            return;
+        }
+        if (player.Alive())
+        {
+            var h = player.height;
+            shownHeight = shownHeight < 0f ? h : shownHeight + (h - shownHeight) * Math.Clamp(ease * Time.DeltaTime, 0f, 1f);
+        }
         var extra = MathF.Max(shownHeight - 2f, 0f);
-        rig.offset = baseOffset + offsetPerHeight * (2f + extra);
+        var offset = baseOffset + offsetPerHeight * (2f + extra);
+        var look = baseLook + lookPerHeight * (2f + extra);
+        if (fighter)
+        {
+            fighterBlend = fighterBlendTime > 0f ? MathF.Min(1f, fighterBlend + Time.DeltaTime / fighterBlendTime) : 1f;
+            // Eased at both ends, so that the view neither jumps nor stops short.
+            var t = fighterBlend * fighterBlend * (3f - 2f * fighterBlend);
+            offset = Vector3.Lerp(offset, fighterOffset, t);
+            look = Vector3.Lerp(look, fighterLook, t);
+        }
+        rig.offset = offset;
         // The look point is a world offset: it turns with the course's heading, so that after a corner the camera
         // still looks ahead and not to the side.
-        var look = baseLook + lookPerHeight * (2f + extra);
         var forward = rig.Follow is { } target && target.Alive() ? target.Forward : Vector3.UnitZ;
         forward.Y = 0f;
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var right = Vector3.Cross(Vector3.UnitY, forward);
         rig.lookOffset = right * look.X + Vector3.UnitY * look.Y + forward * look.Z;
+    }
+
+    private bool FollowsFighter()
+    {
+        var fighter = Course.PersonPlayer.ins;
+        return fighter.Alive() && fighter.gameObject.ActiveInHierarchy && rig!.Follow == fighter.transform;
     }
 }

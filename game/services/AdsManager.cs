@@ -21,8 +21,7 @@ public sealed class AdsManager : Component
 
     public float noTouchShowAdTimeMin;
 
-    private Action<Finger>? fingerDown;
-    private Action<Finger>? fingerUp;
+    private FingerListener? fingers;
     private Action? adClosed;
     private IAdService? service;
 
@@ -39,12 +38,10 @@ public sealed class AdsManager : Component
 
     protected override void OnEnable()
     {
-        fingerDown ??= _ => noTouchTime = -1f;
-        fingerUp ??= _ => noTouchTime = Time.RealtimeSinceStartup;
+        // A finger down or held is a touch now; lifting it starts the time without touches.
+        fingers ??= new FingerListener(_ => noTouchTime = -1f, _ => noTouchTime = -1f, _ => noTouchTime = Time.RealtimeSinceStartup);
+        fingers.Listen();
         adClosed ??= () => noTouchTime = Time.RealtimeSinceStartup;
-        Touch.OnFingerDown += fingerDown;
-        Touch.OnFingerUpdate += fingerDown;
-        Touch.OnFingerUp += fingerUp;
         service = LocalAdService.Current;
         service.InterstitialClosed += adClosed;
         service.RewardedVideoClosed += adClosed;
@@ -52,9 +49,7 @@ public sealed class AdsManager : Component
 
     protected override void OnDisable()
     {
-        Touch.OnFingerDown -= fingerDown;
-        Touch.OnFingerUpdate -= fingerDown;
-        Touch.OnFingerUp -= fingerUp;
+        fingers?.Stop();
         if (service is not null)
         {
             service.InterstitialClosed -= adClosed;

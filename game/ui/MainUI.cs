@@ -85,6 +85,12 @@ public sealed class MainUI : Component
     /// <summary>The live keyed tips; made on first use.</summary>
     public Dictionary<int, Text>? displayTipsTextDict;
 
+    // Tips that have ended wait here, hidden under the HUD, for the next tip: a run shows one every few steps.
+    private readonly List<Text> tipPool = new();
+
+    // How many times each tip has been shown: a delayed hide of an ended showing leaves the tip's next one alone.
+    private readonly Dictionary<Text, int> tipShowings = new();
+
     private Action<string, Vector3>? showTipsHandler;
     private Action? purchaseHandler;
 
@@ -141,6 +147,16 @@ public sealed class MainUI : Component
     protected override void OnDestroy()
     {
         ClearTips();
+        // The parked tips go with the HUD.
+        for (var i = 0; i < tipPool.Count; i++)
+        {
+            if (tipPool[i].Alive())
+            {
+                EngineObject.Destroy(tipPool[i].gameObject);
+            }
+        }
+        tipPool.Clear();
+        tipShowings.Clear();
         for (var i = sequences.Count - 1; i >= 0; i--)
         {
             sequences[i].Kill();
@@ -593,11 +609,12 @@ public sealed class MainUI : Component
         var tr = tip.transform;
         tr.DOLocalMoveY(tr.LocalPosition.Y + moveOffsetY, moveTime, snapping: true).SetDelay(moveDelay);
         var keyed = dictKey != 0;
+        var showing = tipShowings.GetValueOrDefault(tip);
         tip.DOFade(0f, moveTime / 2f).SetDelay(moveTime / 2f + moveDelay).OnComplete(() =>
         {
             if (!keyed)
             {
-                EngineObject.Destroy(tip.gameObject);
+                ParkTip(tip);
             }
             else if (continuousDelay <= 0f)
             {
@@ -607,7 +624,7 @@ public sealed class MainUI : Component
             {
                 this.Delay(continuousDelay, () =>
                 {
-                    if (tip.Alive())
+                    if (tip.Alive() && tipShowings.GetValueOrDefault(tip) == showing && !tipPool.Contains(tip))
                     {
                         tip.gameObject.SetActive(false);
                     }
@@ -683,7 +700,7 @@ public sealed class MainUI : Component
             .Insert(0.7f, tr.DOLocalMoveY(tr.LocalPosition.Y + offsetY, 0.5f, snapping: true))
             .Insert(1.1f, tip.DOFade(0f, 0.2f))
             .SetLink(tip.gameObject)
-            .OnComplete(() => EngineObject.Destroy(tip.gameObject));
+            .OnComplete(() => ParkTip(tip));
     }
 
     /// <summary>Kills, destroys and forgets every keyed tip.</summary>
@@ -700,6 +717,10 @@ public sealed class MainUI : Component
         displayTipsTextDict.Clear();
     }
 
+    /// <summary>Whether a tip has ended and waits, hidden, to be shown again.</summary>
+    public bool IsTipParked(Text tip) => tipPool.Contains(tip);
+
+    /// <summary>An ended tip taken back and set as the template is, else a new copy of the template.</summary>
     private Text? MakeTip(Transform? parent)
     {
         if (tipsTemplate is null)
@@ -707,13 +728,81 @@ public sealed class MainUI : Component
             Common.Log("MainUI: no tip template");
             return null;
         }
-        var go = EngineObject.Instantiate(tipsTemplate, transform);
+        Text? tip = null;
+        while (tip is null && tipPool.Count > 0)
+        {
+            var last = tipPool[^1];
+            tipPool.RemoveAt(tipPool.Count - 1);
+            if (last.Alive())
+            {
+                tip = last;
+            }
+        }
+        if (tip is not null)
+        {
+            ResetTip(tip, tipsTemplate);
+        }
+        else
+        {
+            tip = EngineObject.Instantiate(tipsTemplate, transform).GetComponent<Text>();
+            if (tip is null)
+            {
+                return null;
+            }
+        }
+        tipShowings[tip] = tipShowings.GetValueOrDefault(tip) + 1;
         if (parent is not null)
         {
-            go.transform.SetParent(parent, true);
+            tip.transform.SetParent(parent, true);
         }
-        go.SetActive(true);
-        return go.GetComponent<Text>();
+        tip.gameObject.SetActive(true);
+        return tip;
+    }
+
+    // A tip shown again starts as a fresh copy of the template would: its size, scale, turn, colours and outline.
+    private static void ResetTip(Text tip, GameObject template)
+    {
+        var tr = tip.transform;
+        var from = template.transform;
+        tr.LocalScale = from.LocalScale;
+        tr.LocalRotation = from.LocalRotation;
+        if (template.GetComponent<Text>() is { } look)
+        {
+            tip.rectTransform.sizeDelta = look.rectTransform.sizeDelta;
+            tip.fontSize = look.fontSize;
+            tip.color = look.color;
+            tip.text = look.text;
+        }
+        if (tip.GetComponent<Outline>() is { } outline && template.GetComponent<Outline>() is { } authored)
+        {
+            outline.effectColor = authored.effectColor;
+            outline.effectDistance = authored.effectDistance;
+        }
+    }
+
+    /// <summary>Stops an ended tip and keeps it hidden under the HUD for the next one; without the HUD it goes.</summary>
+    private void ParkTip(Text tip)
+    {
+        if (!tip.Alive())
+        {
+            return;
+        }
+        tip.DOKill();
+        tip.transform.DOKill();
+        if (!this.Alive() || !gameObject.Alive())
+        {
+            EngineObject.Destroy(tip.gameObject);
+            return;
+        }
+        tip.gameObject.SetActive(false);
+        if (tip.transform.parent != transform)
+        {
+            tip.transform.SetParent(transform, false);
+        }
+        if (!tipPool.Contains(tip))
+        {
+            tipPool.Add(tip);
+        }
     }
 
     private static void Style(Text tip, string text, Color textColor, Color outlineColor, Vector2 outline)
@@ -744,7 +833,7 @@ public sealed class MainUI : Component
         tr.Position = new Vector3(screen.X, screen.Y, 0f);
         tr.DOLocalMoveY(tr.LocalPosition.Y + rise, duration, snapping: true);
         tr.DOScale(new Vector3(1.5f, 1.5f, 1f), duration);
-        tip.DOFade(0f, 0.2f).SetDelay(fadeDelay).OnComplete(() => EngineObject.Destroy(tip.gameObject));
+        tip.DOFade(0f, 0.2f).SetDelay(fadeDelay).OnComplete(() => ParkTip(tip));
     }
 
     private static void SumInto(Text tip, Text previous)
@@ -759,16 +848,7 @@ public sealed class MainUI : Component
         tip.text = sum >= 0 ? "+" + sum.ToString(CultureInfo.InvariantCulture) : sum.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static void KillTip(Text tip)
-    {
-        if (!tip.Alive())
-        {
-            return;
-        }
-        tip.DOKill();
-        tip.transform.DOKill();
-        EngineObject.Destroy(tip.gameObject);
-    }
+    private void KillTip(Text tip) => ParkTip(tip);
 
     private static Vector2 WorldToScreen(Vector3 world)
     {

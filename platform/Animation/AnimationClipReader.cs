@@ -43,7 +43,7 @@ public static class AnimationClipReader
         try
         {
             error = null;
-            return Build(file, AnimationDocument.Parse(text));
+            return Build(file, DocumentJson.Parse(text));
         }
         catch (DocException e)
         {

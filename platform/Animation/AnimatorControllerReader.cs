@@ -56,7 +56,7 @@ public static class AnimatorControllerReader
     {
         try
         {
-            var controller = Build(file, AnimationDocument.Parse(text), clips);
+            var controller = Build(file, DocumentJson.Parse(text), clips);
             var problem = controller.Validate();
             if (problem is not null)
             {

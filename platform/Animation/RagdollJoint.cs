@@ -94,6 +94,8 @@ public abstract class RagdollJoint : Component
         // How far the bone is turned from its rest relative to its parent, so limits count from the rest pose.
         var offset = Quaternion.Normalize(Quaternion.Inverse(restRelative) * Quaternion.Inverse(ConnectedRotation()) * transform.Rotation);
         Limit(world, bodyB, bodyA, offset, constraints);
+        BodySync.Wake(bodyA);
+        BodySync.Wake(bodyB);
     }
 
     /// <summary>Adds the angular limits between the connected body (1) and this one (2).</summary>
@@ -137,6 +139,8 @@ public abstract class RagdollJoint : Component
         {
             if (world is not null && constraints[i].IsValid)
             {
+                BodySync.Wake(constraints[i].Body1);
+                BodySync.Wake(constraints[i].Body2);
                 world.Remove(constraints[i]);
             }
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -160,6 +161,56 @@ internal sealed class BodySync
         }
     }
 
+    /// <summary>How long a body has been nearly still (the library keeps it to itself; see <see cref="Wake"/>).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
+    private static extern ref float TimeAtRest(RigidBody body);
+
+    /// <summary>Whether a group of bodies solved together is kept awake through the next step (see <see cref="Wake"/>).</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
+    private static extern ref bool KeptAwake(Island island);
+
+    /// <summary>
+    /// Wakes a resting moving body at the next step, and keeps an awake one awake; static bodies do not sleep. The
+    /// library decides at the end of a step which groups of bodies go to sleep at the start of the next, and its own
+    /// wake call leaves an awake body's group to that decision: a body let go just before it fell asleep would sleep
+    /// on in the air. So its time at rest starts again from zero and its group is kept awake (the fields are
+    /// reached by name: should a new version of the library rename them, the first wake fails loudly, and the sleep
+    /// tests with it).
+    /// </summary>
+    internal static void Wake(RigidBody body)
+    {
+        if (body.MotionType == MotionType.Static)
+        {
+            return;
+        }
+        TimeAtRest(body) = 0f;
+        if (body.IsActive)
+        {
+            KeptAwake(body.Island) = true;
+        }
+        else
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>
+    /// Wakes a body and every moving body touching it or joined to it: what rests on a floor falls when the floor goes,
+    /// moves or changes its shape, and what hangs from a body falls when the body goes.
+    /// </summary>
+    internal static void WakeTouching(RigidBody body)
+    {
+        Wake(body);
+        foreach (var arbiter in body.Contacts)
+        {
+            Wake(arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1);
+        }
+        foreach (var constraint in body.Constraints)
+        {
+            Wake(constraint.Body1 == body ? constraint.Body2 : constraint.Body1);
+        }
+    }
+
     /// <summary>
     /// Whether a collider sits on the object of the rigid body carrying it, at the scale it was placed with: then its
     /// shapes lie the same on the body however the body moved (the bodies the physics step itself moves).
@@ -214,6 +265,7 @@ internal sealed class BodySync
         var body = cs.Body!;
         JVector localT;
         JQuaternion localR;
+        var movedStatic = false;
         if (cs.OwnsBody)
         {
             var p = ToJ(s.Center);
@@ -221,10 +273,12 @@ internal sealed class BodySync
             if (!cs.Placed || body.Position != p)
             {
                 body.Position = p;
+                movedStatic = true;
             }
             if (!cs.Placed || body.Orientation != r)
             {
                 body.Orientation = r;
+                movedStatic = true;
             }
             localT = JVector.Zero;
             localR = JQuaternion.Identity;
@@ -240,6 +294,11 @@ internal sealed class BodySync
         if (changed && cs.Attached is not null)
         {
             cs.Attached.MassDirty = true;
+        }
+        if ((changed || movedStatic) && cs.Placed)
+        {
+            // A solid that moved or changed under resting bodies lets them go (or pushes them) at once.
+            WakeTouching(body);
         }
         if (cs.OwnsBody && cs.Placed)
         {
@@ -299,6 +358,11 @@ internal sealed class BodySync
     private void ClearShapes(ColliderState cs)
     {
         var body = cs.Body;
+        if (body is not null && body.IsValid && cs.Shapes.Count > 0)
+        {
+            // What rested on the shapes (or what they rested on) is let go while their contacts are still known.
+            WakeTouching(body);
+        }
         for (var i = 0; i < cs.Shapes.Count; i++)
         {
             var shape = cs.Shapes[i];
@@ -416,9 +480,11 @@ internal sealed class BodySync
                 cs.LocalTranslation = localT;
                 cs.LocalRotation = localR;
             }
-            // The world box of the part follows the new solid.
+            // The world box of the part follows the new solid, and contact points found for the old one are dropped
+            // (kept, they would go on holding the body up where the solid no longer is).
             part.UpdateWorldBoundingBox(0f);
             world.DynamicTree.Update(part);
+            cs.Body!.ClearContactCache();
             return true;
         }
 
@@ -447,6 +513,11 @@ internal sealed class BodySync
     {
         var rb = bs.Rigidbody;
         var body = bs.Body;
+        if (!force && (rb.isKinematic != bs.Kinematic || rb.useGravity != bs.Gravity || rb.constraints != bs.Constraints || rb.mass != bs.Mass))
+        {
+            // A resting body whose settings change is simulated again (a body let go of its animation falls).
+            WakeTouching(body);
+        }
         if (force || rb.isKinematic != bs.Kinematic)
         {
             bs.Kinematic = rb.isKinematic;
@@ -498,6 +569,23 @@ internal sealed class BodySync
             v.Z = 0f;
         }
         return v;
+    }
+
+    private static Vector3 FreeTurns(Vector3 w, RigidbodyConstraints c)
+    {
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0)
+        {
+            w.X = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0)
+        {
+            w.Y = 0f;
+        }
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0)
+        {
+            w.Z = 0f;
+        }
+        return w;
     }
 
     /// <summary>Per-step velocity loss for a per-second drag: v /= (1 + drag dt).</summary>
@@ -568,6 +656,11 @@ internal sealed class BodySync
             var body = bs.Body;
             var t = rb.transform;
             ApplyFlags(bs, dt, force: false);
+            if (bs.Wake)
+            {
+                bs.Wake = false;
+                WakeTouching(body);
+            }
             if (!bs.Kinematic)
             {
                 if (rb.hasMovePosition)
@@ -592,15 +685,16 @@ internal sealed class BodySync
                     body.Orientation = ToJ(r);
                     bs.Rotation = r;
                 }
+                if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero
+                    || rb.velocity != bs.Velocity || rb.angularVelocity != bs.AngularVelocity)
+                {
+                    // Game code pushed the body or set its speed: a resting body moves again.
+                    Wake(body);
+                }
                 if (rb.pendingForce != Vector3.Zero)
                 {
                     rb.velocity += rb.pendingForce / rb.SafeMass * dt;
                     rb.pendingForce = Vector3.Zero;
-                }
-                if (rb.useGravity && rb.centerOfMass != Vector3.Zero)
-                {
-                    // The world pulls at the body's origin; the turn that weight off the origin gives is added here.
-                    rb.pendingTorque += Vector3.Cross(t.TransformVector(rb.centerOfMass), owner.Gravity * rb.SafeMass);
                 }
                 if (rb.pendingTorque != Vector3.Zero || rb.pendingAngularImpulse != Vector3.Zero)
                 {
@@ -620,6 +714,14 @@ internal sealed class BodySync
                 // The world turns gravity into a velocity change at the end of a step for the next one: a body that
                 // has just become dynamic would float for a step, and a change of gravity would come a step late.
                 body.Data.DeltaVelocity = rb.useGravity ? ToJ(FreeAxes(owner.Gravity * dt, rb.constraints)) : JVector.Zero;
+                if (rb.useGravity && rb.centerOfMass != Vector3.Zero && body.IsActive)
+                {
+                    // The world pulls at the body's origin; the turn that weight off the origin gives goes in the
+                    // same way, as a change of spin in the coming step (given as a spin of the body, it would keep the
+                    // body from ever falling asleep; a resting body's weight is carried by what it rests on).
+                    var turn = ToJ(Vector3.Cross(t.TransformVector(rb.centerOfMass), owner.Gravity * rb.SafeMass) * dt);
+                    body.Data.DeltaAngularVelocity = ToJ(FreeTurns(FromJ(JVector.Transform(turn, body.Data.InverseInertiaWorld)), rb.constraints));
+                }
                 bs.StepVelocity = rb.velocity;
             }
             else
@@ -651,6 +753,11 @@ internal sealed class BodySync
                 {
                     var angle = 2f * MathF.Atan2(sinHalf, dq.W);
                     w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+                }
+                if (v != Vector3.Zero || w != Vector3.Zero)
+                {
+                    // A kinematic body that stood still and has begun to move again moves from this step on.
+                    Wake(body);
                 }
                 body.Velocity = ToJ(v);
                 body.AngularVelocity = ToJ(w);

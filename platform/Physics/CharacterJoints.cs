@@ -73,6 +73,9 @@ internal sealed class CharacterJoints
     {
         if (constraint is not null && constraint.IsValid)
         {
+            // The two bodies move apart from here on: neither stays resting on the joint.
+            BodySync.Wake(constraint.Body1);
+            BodySync.Wake(constraint.Body2);
             world.Remove(constraint);
         }
     }
@@ -113,6 +116,8 @@ internal sealed class CharacterJoints
             js.Twist.Initialize(axis, axis, Limit(-joint.twistLimit, joint.twistLimit));
             js.SwingLimit = joint.swingLimit;
             js.TwistLimit = joint.twistLimit;
+            BodySync.Wake(a.Body);
+            BodySync.Wake(b.Body);
         }
     }
 
@@ -138,6 +143,8 @@ internal sealed class CharacterJoints
     private static void SetLimits(CharacterJointState js)
     {
         var joint = js.Joint;
+        BodySync.Wake(js.A!.Body);
+        BodySync.Wake(js.B!.Body);
         js.Swing!.Limit = Limit(0f, joint.swingLimit);
         js.Twist!.Limit = Limit(-joint.twistLimit, joint.twistLimit);
         js.SwingLimit = joint.swingLimit;

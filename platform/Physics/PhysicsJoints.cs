@@ -50,6 +50,9 @@ internal sealed class PhysicsJoints
             }
             if (valid)
             {
+                // What the weld held falls (or what hung from it).
+                BodySync.Wake(js.Weld.Constraints[0].Body1);
+                BodySync.Wake(js.Weld.Constraints[0].Body2);
                 js.Weld.Remove();
             }
             js.Weld = null;
@@ -78,6 +81,11 @@ internal sealed class PhysicsJoints
             js.A = a;
             js.B = b;
             js.Weld = new WeldJoint(world, a.Body, b?.Body ?? world.NullBody, a.Body.Position);
+            BodySync.Wake(a.Body);
+            if (b is not null)
+            {
+                BodySync.Wake(b.Body);
+            }
         }
     }
 }

@@ -109,6 +109,9 @@ internal sealed class BodyState
     public float Drag = -1f;
     public float AngularDrag = -1f;
     public bool MassDirty = true;
+
+    /// <summary>Set when the body is to be woken at the next step (game code asked for it).</summary>
+    public bool Wake;
 }
 
 /// <summary>A fixed joint and the weld standing for it.</summary>

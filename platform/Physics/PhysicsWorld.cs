@@ -36,9 +36,9 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         // hooks report (with sub-steps only the last one's would be left to read).
         world.SubstepCount = 1;
         world.SolverIterations = (8, 4);
-        // Bodies never sleep: a sleeping body would hang in the air when what held it goes (a joint removed, a floor
-        // switched off), and the world wakes bodies only for some of the changes the game makes.
-        world.AllowDeactivation = false;
+        // Bodies that come to rest sleep, and cost nothing until woken: by a touch, or by the changes the game makes
+        // (see BodySync.WakeTouching), so that nothing hangs in the air when what held it goes.
+        world.AllowDeactivation = true;
         Layers = engine.LayerCollisions;
         sync = new BodySync(this);
         Joints = new PhysicsJoints(this);
@@ -97,7 +97,15 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
     /// <summary>One physics step of <paramref name="dt"/> seconds, followed by contact hooks.</summary>
     public void Step(float dt)
     {
-        world.Gravity = ToJ(Gravity);
+        if (world.Gravity != ToJ(Gravity))
+        {
+            world.Gravity = ToJ(Gravity);
+            // Resting bodies feel the new pull.
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                BodySync.Wake(bodies[i].Body);
+            }
+        }
         sync.SyncColliders();
         sync.PushBodies(dt);
         Joints.Update();
@@ -211,6 +219,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         }
         rb.state = null;
         bodies.Remove(bs);
+        BodySync.WakeTouching(bs.Body);
         // Colliders still enabled fall back to static bodies (or a body further up).
         for (var i = bs.Colliders.Count - 1; i >= 0; i--)
         {

@@ -144,6 +144,22 @@ public class Rigidbody : Component
         moveRotation = Quaternion.Normalize(rotation);
     }
 
+    /// <summary>
+    /// Whether the body rests: it and everything moving that it touches or is joined to stayed nearly still for a
+    /// second, and the step leaves them alone until something wakes them: a touch, a push, a change made to the body
+    /// or to what holds it up.
+    /// </summary>
+    public bool IsSleeping() => state is { Kinematic: false } s && !s.Body.IsActive;
+
+    /// <summary>Wakes the body (and what rests against it) at the next step.</summary>
+    public void WakeUp()
+    {
+        if (state is { } s)
+        {
+            s.Wake = true;
+        }
+    }
+
     internal float SafeMass => mass > 1e-6f ? mass : 1e-6f;
 
     /// <summary>Registers the body with the physics world; colliders below it move with it.</summary>

@@ -9,13 +9,18 @@ public readonly record struct ServiceCall(string Service, string Operation, stri
 
 /// <summary>
 /// What the outside services were asked to do, in order, for tests and for the player-visible local stand-ins.
-/// Lines are also written to the engine log at info level when <see cref="Echo"/> is on.
+/// Lines are also written to the engine log at info level when <see cref="Echo"/> is on. A session that plays for
+/// hours asks for thousands of requests, so only the latest are kept: when <see cref="Limit"/> are held, the oldest
+/// quarter is let go.
 /// </summary>
 public sealed class ServiceLog
 {
+    /// <summary>The most requests held at once.</summary>
+    public const int Limit = 4096;
+
     private readonly List<ServiceCall> calls = new();
 
-    /// <summary>Every request recorded since the last <see cref="Clear"/>, oldest first.</summary>
+    /// <summary>The requests recorded since the last <see cref="Clear"/>, oldest first: all of them, or the latest when more were made than <see cref="Limit"/>.</summary>
     public IReadOnlyList<ServiceCall> Calls => calls;
 
     /// <summary>Whether each request is also written to the engine log.</summary>
@@ -25,6 +30,10 @@ public sealed class ServiceLog
     public void Record(string service, string operation, string detail = "")
     {
         var time = Engine.Current?.Time.UnscaledTime ?? 0f;
+        if (calls.Count >= Limit)
+        {
+            calls.RemoveRange(0, Limit / 4);
+        }
         calls.Add(new ServiceCall(service, operation, detail, time));
         if (Echo)
         {
@@ -32,7 +41,7 @@ public sealed class ServiceLog
         }
     }
 
-    /// <summary>How many recorded requests asked <paramref name="service"/> for <paramref name="operation"/>.</summary>
+    /// <summary>How many of the held requests asked <paramref name="service"/> for <paramref name="operation"/>.</summary>
     public int Count(string service, string operation)
     {
         var n = 0;

@@ -170,7 +170,7 @@ class Course:
 # there to the reward track, in units (the creature and the fighter both run 14 units a second). Both grow with the
 # level; a shape shorter than its level's length is opened at seams on its straights (tools/courses/stretch.py).
 def stage1_length(n):
-    return 320 + 8 * (n - 1)
+    return 340 + 8 * (n - 1)
 
 
 def stage2_length(n):
@@ -395,6 +395,22 @@ GATE_VALUES = {"Damage": (1.0, 0.1), "AttackSpeed": (1.0, 0.5), "Range": (1.0, 0
 GATE_RED = {"Damage": -1.0, "AttackSpeed": -2.0, "Range": -2.0}
 
 
+# The reward track's rows of cubes (one per sumRewardNum of the level row) stand 10 units apart from 6 units past
+# "RewardEnd"; its finish line lies 14 units past the last row.
+TRACK_FIRST_ROW = 6.0
+TRACK_RUN_UP = 32.0
+TRACK_ROW_SPACING = 10.0
+
+
+def stage2_beats(line, count):
+    """The fighter's beats for a long stretch: the design line taken again until there are `count`, where only the
+    last pass keeps a monster that backs away (met before more monsters, it carries the fight into them)."""
+    count = max(count, len(line))
+    easier = [b for b in line if b != "retreat"] or line
+    head = count - len(line)
+    return [easier[k % len(easier)] for k in range(head)] + list(line)
+
+
 class Stage2Layout:
     """The second stage of one level: beats along the straight stretch from the stage-1 finish to the goal."""
 
@@ -533,9 +549,20 @@ class Stage2Layout:
     def splitter(self, along):
         self.piece("SplitShooter", along, self.rng.choice((-3, 3)), facing=True)
 
-    def lay_out(self):
-        first, last = 14.0, self.length - 12.0
-        beats = repeat(self.design["beats"], 1 + int(round((last - first) / stage2_spacing(self.n))))
+    def reward_guard(self, rows):
+        """A reward monster past the reward track's last row, before its finish line: a fighter that breaks every
+        row meets it, and it pays the level's reward rates (RRateID) in gold when shot down; struck down by it, the
+        fighter still wins. Its level climbs 1 to 3 through each block of ten levels, as the reward rows step up."""
+        last_row = TRACK_FIRST_ROW + TRACK_ROW_SPACING * (rows - 1)
+        level = 1 + ((self.n - 1) % 10) * 3 // 10
+        self.piece("Monster", self.length + last_row + 7, 0, facing=True, name="TrackGuard",
+                   fields={"Monster": {"isRewardMonster": True, "level": level}})
+
+    def lay_out(self, reward_rows):
+        # The last beat stands well before the track: the fighter needs the run-up clear of monsters to shoot its
+        # way into the first rows of cubes (its range is about 30 units).
+        first, last = 14.0, self.length - TRACK_RUN_UP
+        beats = stage2_beats(self.design["beats"], 1 + int(round((last - first) / stage2_spacing(self.n))))
         self.beat_count = len(beats)
         step = (last - first) / max(1, len(beats) - 1)
         for b, beat in enumerate(beats):
@@ -543,6 +570,7 @@ class Stage2Layout:
             getattr(self, beat)(num(first + step * b))
         self.piece("StageFinishLine", self.length - 2, 0, name="Stage3Line", fields={"StageFinishLine": {"stageType": "Stage3"}})
         self.piece("RewardEnd", self.length, 0, name="RewardEnd")
+        self.reward_guard(reward_rows)
         return self.pieces
 
 
@@ -566,7 +594,7 @@ def strip_stage2(doc):
     doc["pieces"] = out
 
 
-def lay_out_stage2(n, doc):
+def lay_out_stage2(n, doc, row):
     """Places the second stage between "Stage1FinishLine" and "Goal"; "Goal" and the end cap beyond it give way to the
     reward track, which has its own ground and finish line."""
     pieces = doc["pieces"]
@@ -574,7 +602,7 @@ def lay_out_stage2(n, doc):
     goal = next(p for p in pieces if p.get("name") == "Goal")
     start, end = finish["position"], goal["position"]
     layout = Stage2Layout(n, start, end, yaw_of(goal))
-    content = layout.lay_out()
+    content = layout.lay_out(int(row["sumRewardNum"]))
     at = pieces.index(goal)
     beyond = [p for p in pieces[at + 1:] if "position" in p and along_of(start, layout.fwd, p["position"]) > layout.length + 0.5]
     kept = [p for p in pieces if p is not goal and not any(p is q for q in beyond)]
@@ -614,7 +642,7 @@ def main(argv):
         doc["pieces"][finish_at:finish_at] = content
         print("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
         if n in STAGE2_DESIGN:
-            placed, removed = lay_out_stage2(n, doc)
+            placed, removed = lay_out_stage2(n, doc, rows[n])
             print("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
         path = os.path.join(LEVELS, "Level%d.level" % n)
         write(path, doc)

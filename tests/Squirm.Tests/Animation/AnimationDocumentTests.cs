@@ -108,6 +108,8 @@ public sealed class AnimationDocumentTests : IDisposable
     [InlineData("{\n\"loop\": true\n", 1, "not closed with '}'")]
     [InlineData("", 1, "the document is empty")]
     [InlineData("{ \"length\": -1 }", 1, "\"length\" must be above 0")]
+    [InlineData("{\n\"length\": 1e39\n}", 2, "1e39 is too large")]
+    [InlineData("{ \"loop\": \u0001 }", 1, "unexpected character 01")]
     public void ABrokenClipDocumentNamesItsFileAndLine(string text, int line, string problem)
     {
         var clip = AnimationClipReader.Read("resources/Person/bad.anim", text, out var error);
@@ -115,6 +117,18 @@ public sealed class AnimationDocumentTests : IDisposable
         Assert.NotNull(error);
         Assert.StartsWith($"resources/Person/bad.anim:{line}: ", error);
         Assert.Contains(problem, error);
+    }
+
+    [Theory]
+    [InlineData("[", 200_000)]
+    [InlineData("{\"a\": ", 100_000)]
+    public void ADocumentNestedWithoutEndIsOneProblemAndNoCrash(string opening, int times)
+    {
+        var text = string.Concat(Enumerable.Repeat(opening, times));
+        var clip = AnimationClipReader.Read("resources/Person/deep.anim", text, out var error);
+        Assert.Null(clip);
+        Assert.StartsWith("resources/Person/deep.anim:1: ", error);
+        Assert.Contains("nested deeper than", error);
     }
 
     [Theory]

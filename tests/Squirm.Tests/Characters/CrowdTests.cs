@@ -264,6 +264,24 @@ public sealed class CrowdTests : IDisposable
     }
 
     [Fact]
+    public void AFallenPersonComesToRestAndSleeps()
+    {
+        f.Player(new Vector3(0f, 0f, -500f));
+        var person = CrowdFixture.Person(Vector3.Zero);
+        f.Seconds(0.5f);
+        person.Dead();
+        f.Seconds(6f);
+        foreach (var body in person.rigidbodies)
+        {
+            Assert.True(body.IsSleeping(), $"{body.gameObject.Name} still moves at {body.velocity}, turning {body.angularVelocity}");
+        }
+        var head = person.transform.GetChildByName("spine.006")!;
+        var lying = head.Position;
+        f.Seconds(1f);
+        Assert.Equal(lying, head.Position);
+    }
+
+    [Fact]
     public void ABoneListenerTellsThePersonAboveItAboutABox()
     {
         f.Player(new Vector3(0f, 0f, -500f));

@@ -85,8 +85,8 @@ public sealed class LevelDocumentTests : IDisposable
 
     public static TheoryData<string, int, string, string> Malformed => new()
     {
-        { "", 1, "", "the file is empty" },
-        { "{\n  \"pieces\": [\n    {\"piece\": \"Ground\" \"name\": \"a\"}\n  ]\n}", 3, "", "not valid JSON" },
+        { "", 1, "", "the document is empty" },
+        { "{\n  \"pieces\": [\n    {\"piece\": \"Ground\" \"name\": \"a\"}\n  ]\n}", 3, "", "expected ',' or '}' after the value of \"piece\"" },
         { "{\n  \"pieces\": [\n    {\"piece\": \"Ground\"},\n    {\"piece\": \"Wall\",\n     \"scale\": [1, 2]}\n  ]\n}", 5, "pieces[1].scale", "expected an array of 3 numbers" },
         { "{\"pieces\": [\n {\"piece\": \"Wall\", \"positon\": [0, 0, 0]}]}", 2, "pieces[0].positon", "unknown member" },
         { "{\"pieces\": [\n\n {\"name\": \"Wall\"}]}", 3, "pieces[0]", "no \"piece\"" },
@@ -99,7 +99,7 @@ public sealed class LevelDocumentTests : IDisposable
         { "{\"pieces\": {\"piece\": \"Wall\"}}", 1, "pieces", "expected an array of pieces" },
         { "{\"pieces\": [{\"piece\": \"Wall\", \"fields\": {\"JumpTrigger\": 5}}]}", 1, "pieces[0].fields.JumpTrigger", "expected an object of field values" },
         { "[]", 1, "", "the document must be an object" },
-        { "{}\n{}", 2, "", "is invalid after a single JSON value" },
+        { "{}\n{}", 2, "", "unexpected '{' after the end of the document" },
         // Numbers no float can hold: too large for a float, too large even for a double (read as infinity).
         { "{\"pieces\": [{\"piece\": \"Wall\",\n \"scale\": [1e39, 1, 1]}]}", 2, "pieces[0].scale[0]", "1e39 is too large" },
         { "{\"pieces\": [{\"piece\": \"Wall\", \"position\": [0, -4e38, 0]}]}", 1, "pieces[0].position[1]", "-4e38 is too large" },

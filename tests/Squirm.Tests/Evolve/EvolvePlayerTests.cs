@@ -120,6 +120,24 @@ public sealed class EvolvePlayerTests
         Assert.Null(p.strengthCfg);
     }
 
+    // The stored role is 1: missing from the role table, or pointing at weapon or strength groups that are not there.
+    [Theory]
+    [InlineData("2,Vex,Roles/Vex,,,,1,1\n", "RoleCfg has no row with id 1")]
+    [InlineData("1,Gloop,Roles/Gloop,,,,9,1\n", "WeaponCfg has no row with id 9")]
+    [InlineData("1,Gloop,Roles/Gloop,,,,1,8\n", "StrengthCfg has no row with id 8")]
+    public void AMissingRoleRowIsNamedInOneLineAndTheRunGoesOn(string roles, string named)
+    {
+        using var errors = new ErrorLines("Cfg has no row");
+        using var f = new EvolveFixture(roles: roles);
+        f.Start();
+        var line = Assert.Single(errors.Lines);
+        Assert.StartsWith(named, line, StringComparison.Ordinal);
+        var p = f.Player;
+        Assert.NotNull(p.humanObj);
+        p.SetScore(100);
+        Assert.Equal(BodyShape.Human, p.bodyShape);
+    }
+
     public static TheoryData<int[], int, bool[]> WeaponLevels => new()
     {
         // levels set in turn, final level, shown objects per level

@@ -52,6 +52,36 @@ internal sealed class RunFixture : IDisposable
     public const string SettlePanel = "UI/SettlePanel";
     public const string FailPanel = "UI/FailPanel";
 
+    /// <summary>The wide floor under the small courses of the tests: from z -20 to 400.</summary>
+    public const string CourseFloor = """{"piece": "Ground", "name": "Floor", "position": [0, -0.5, 190], "scale": [40, 1, 420]}""";
+
+    /// <summary>
+    /// Makes levels 1-3 one course named <paramref name="name"/>: the floor and the pieces (piece objects, comma-separated),
+    /// so that whatever level index the store holds, the course is the test's.
+    /// </summary>
+    public void UseCourse(string name, string pieces, string floor = CourseFloor)
+    {
+        var template = LevelFixture.Document("{\"name\": \"" + name + "\", \"pieces\": [" + floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}");
+        for (var id = 1; id <= 3; id++)
+        {
+            Engine.Resources.Register("Levels/L" + id, () => template);
+        }
+    }
+
+    /// <summary>
+    /// The run player as the game scene builds it (or the evolve player), at the origin facing +z, tuned, and the run
+    /// camera following it, given to the controller; for a scene's preparation.
+    /// </summary>
+    public static (AlienRunPlayer Runner, FollowPlayer Follow, FollowCamera Camera) PlaceRunner(ProbeRunController controller, bool evolve, Action<AlienRunPlayer>? tune)
+    {
+        var (runner, follow) = RunPlayerBuilder.Build(new Vector3(0f, 2f, 0f), evolve);
+        tune?.Invoke(runner);
+        var camera = new GameObject("CM vcam1").AddComponent<FollowCamera>();
+        camera.Follow = follow.transform;
+        controller.virtualCamera = camera;
+        return (runner, follow, camera);
+    }
+
     public LevelFixture Level { get; }
 
     public Engine Engine => Level.Engine;
@@ -409,7 +439,8 @@ public sealed class RunControllerTests : IDisposable
         UserModel.Instance.IncomeLevel = 1;
         UpgradeItem.RaiseUpgrade("IncomeLevel");
         f.Level.Frames(1);
-        Assert.False(first.Alive());
+        Assert.True(f.Hud.IsTipParked(first));
+        Assert.False(first.gameObject.ActiveSelf);
         Assert.Single(f.Hud.displayTipsTextDict);
 
         c.gameObject.SetActive(false);
@@ -464,10 +495,45 @@ public sealed class RunControllerTests : IDisposable
         Assert.All(effects, e => Assert.Same(c.transform, e.transform.parent));
         f.Level.Frames(2);
         Assert.All(effects, e => Assert.True(e.particleCount > 0));
-        // The bursts stop by themselves and their copies go.
+        // The bursts stop by themselves and their copies are hidden.
         f.Seconds(1.5f);
-        Assert.All(effects, e => Assert.False(e.Alive()));
+        Assert.All(effects, e => Assert.False(e.gameObject.ActiveSelf));
         Assert.Empty(c.GetComponentsInChildren<ParticleSystem>());
+
+        // The next plays show the same copies again, where and as large as asked, and they burst anew.
+        var again = new Vector3(-2f, 1f, 40f);
+        c.PlayBulletHitEffect(again);
+        c.PlayRewardCubeBrokenEffect(again);
+        c.PlayPowderCaskExplosionEffect(again);
+        var shown = c.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(3, shown.Length);
+        Assert.All(shown, e => Assert.Contains(e, effects));
+        Assert.Equal(new[] { 2f, 1.5f, 6.5f }, effects.Select(e => e.transform.LocalScale.X));
+        Assert.All(effects, e => Assert.Equal(again, e.transform.Position));
+        f.Level.Frames(2);
+        Assert.All(effects, e => Assert.True(e.particleCount > 0));
+    }
+
+    [Fact]
+    public void HitsInQuickSuccessionEachGetACopyAndLaterOnesReuseThem()
+    {
+        f.PrepareRun = c => c.bulletHitEffect = EffectTemplates.BulletHit();
+        var c = f.Play();
+        for (var i = 0; i < 3; i++)
+        {
+            c.PlayBulletHitEffect(new Vector3(i, 1f, 30f));
+        }
+        var first = c.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(3, first.Length);
+        f.Seconds(1.5f);
+        for (var i = 0; i < 3; i++)
+        {
+            c.PlayBulletHitEffect(new Vector3(i, 1f, 50f));
+        }
+        var second = c.GetComponentsInChildren<ParticleSystem>(includeInactive: true);
+        Assert.Equal(3, second.Length);
+        Assert.All(second, e => Assert.True(e.gameObject.ActiveSelf));
+        Assert.All(second, e => Assert.Contains(e, first));
     }
 
     [Fact]

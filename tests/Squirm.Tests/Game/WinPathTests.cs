@@ -43,24 +43,12 @@ public sealed class WinPathTests : IDisposable
         Assert.True(episodeSeen, "level 3's episode played between level 2's panel and level 3's run");
     }
 
-    private void ActAsPlayer()
-    {
-        if (game.Engine.GetService<IAdService>() is LocalAdService { Showing.CanClose: true } ads)
-        {
-            ads.Close();
-        }
-        if (StoryManager.ins.Alive() && StoryManager.ins.GetComponent<StoryAutoplay>() is null)
-        {
-            StoryManager.ins.gameObject.AddComponent<StoryAutoplay>();
-        }
-    }
-
     private AlienRunPlayer WaitForLevel(AlienRunPlayer? last)
     {
         AlienRunPlayer? found = null;
         game.RunUntil(() =>
         {
-            ActAsPlayer();
+            AutoplayBetweenRuns.Act(game.Engine);
             var runner = AlienRunPlayer.ins;
             if (runner.Alive() && runner != last && game.Controller is AlienRunController run && run.alienRunLevelCur.Alive()
                 && run.m_state != GameController.GameState.Loading && game.Engine.Scenes.ActiveScene.Name == GameController.GameSceneName
@@ -86,35 +74,14 @@ public sealed class WinPathTests : IDisposable
     {
         game.RunUntil(() =>
         {
-            ActAsPlayer();
+            AutoplayBetweenRuns.Act(game.Engine);
             if (!played.Alive())
             {
                 return true;
             }
-            foreach (var panel in GameObject.FindObjectsOfType<Settle>())
-            {
-                if (!panel.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-                var offer = panel.GetComponentInChildren<ADBtnGroup>();
-                if (Press(offer?.cancelButton) || Press(panel.nextButton))
-                {
-                    break;
-                }
-            }
+            AutoplayBetweenRuns.LeaveResultPanel();
             return false;
         }, "the result panel left for the next level", seconds: 60f);
-    }
-
-    private static bool Press(Button? button)
-    {
-        if (button is null || !button.IsActiveAndEnabled || !button.interactable)
-        {
-            return false;
-        }
-        button.onClick.Invoke();
-        return true;
     }
 
     private int KeptObjects()

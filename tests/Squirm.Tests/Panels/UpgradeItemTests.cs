@@ -3,6 +3,7 @@ using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 using Squirm.Tests.UI;
+using Table;
 using Xunit;
 
 namespace Squirm.Tests.Panels;
@@ -239,5 +240,26 @@ public sealed class UpgradeItemTests : IDisposable
         UserModel.Instance.IncomeLevel = 99;
         Assert.Equal(176f, UpgradeEffects.IncomePercent);
         Assert.Equal(221, UpgradeEffects.WithIncome(80));
+    }
+
+    [Theory]
+    [InlineData(4, 18f)]
+    [InlineData(0, 10f)]
+    [InlineData(99, null)]
+    [InlineData(-1, null)]
+    public void AGateReadsTheRowAtExactlyTheStoredLevelAndSaysSoWhenThereIsNone(int level, float? damageBase)
+    {
+        using var errors = new ErrorLines("DamageCfg");
+        var row = UpgradeEffects.RowAt(static () => AllDamageCfg.Instance.DamageCfgs, "DamageCfg", level, "the gate keeps its value");
+
+        Assert.Equal(damageBase, row?.damageBase);
+        if (damageBase is null)
+        {
+            Assert.Equal($"DamageCfg has no row at level {level}; the gate keeps its value", Assert.Single(errors.Lines));
+        }
+        else
+        {
+            Assert.Empty(errors.Lines);
+        }
     }
 }

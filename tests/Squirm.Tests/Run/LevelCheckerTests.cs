@@ -86,6 +86,62 @@ public sealed class LevelCheckerTests : IDisposable
         Assert.Equal("test.level:1: there is no object named \"Goal\"", Assert.Single(bare.Problems));
     }
 
+    private const string Stage1 = """{"piece": "FinishLine", "name": "Stage1FinishLine", "position": [0, 2, 60], "scale": [10, 4, 1]}""";
+    private const string Track = """{"piece": "RewardEnd", "name": "RewardEnd", "position": [0, 0, 95]}""";
+
+    private static string RewardMonster(float z, float x, int level) =>
+        "{\"piece\": \"Monster\", \"name\": \"Guard\", \"position\": [" + x.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", 0, "
+        + z.ToString(System.Globalization.CultureInfo.InvariantCulture) + "], \"fields\": {\"Monster\": {\"isRewardMonster\": true, \"level\": "
+        + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}}}";
+
+    // The first level row's reward rates (RRateID 101) hold three monster levels; its track has ten rows of cubes,
+    // the last 96 units past the track's start and the finish line 110 units past it.
+    private static readonly Table.AlienRunLevelCfg Row = new() { id = 1, MRateID = 1, RRateID = 101, sumRewardNum = 10 };
+
+    [Theory]
+    [InlineData(true, 95f + 103f, 0f, 1, null)]
+    [InlineData(true, 95f + 103f, 0f, 3, null)]
+    [InlineData(false, 95f + 103f, 0f, 1, "stands on a level without a reward track")]
+    [InlineData(true, 80f, 0f, 1, "stands off the reward track, at (0, 80)")]
+    [InlineData(true, 120f, 9f, 1, "stands off the reward track")]
+    [InlineData(true, 95f + 103f, 0f, 4, "has level 4, but LevelMonsterCfg row 101 (RRateID of level row 1) has entries for levels 1 to 3")]
+    [InlineData(true, 95f + 115f, 0f, 1, "stands 115 units along the reward track, past its finish line (110 with the 10 rows of level row 1)")]
+    public void ARewardMonsterBelongsOnTheRewardTrackAtALevelItsRatesHold(bool track, float z, float x, int level, string? expected)
+    {
+        var pieces = new List<string> { """{"piece": "Ground", "name": "Floor", "position": [0, -0.5, 100], "scale": [10, 1, 240]}""", Stage1, RewardMonster(z, x, level) };
+        if (track)
+        {
+            pieces.Add(Track);
+        }
+        else
+        {
+            pieces.Add("""{"piece": "FinishLine", "name": "Goal", "position": [0, 2, 90], "scale": [10, 4, 1]}""");
+        }
+        checker.Check(System.Text.Encoding.UTF8.GetBytes(Doc(pieces.ToArray())), "test.level", new[] { Row });
+        if (expected is null)
+        {
+            Assert.Empty(checker.Problems);
+        }
+        else
+        {
+            var problem = Assert.Single(checker.Problems);
+            Assert.StartsWith("test.level:5: ", problem);
+            Assert.Contains(expected, problem);
+        }
+    }
+
+    [Fact]
+    public void AMonsterOfTheStretchTakesTheRowsMonsterRatesAndARateRowThatIsMissingIsNamed()
+    {
+        const string monster = """{"piece": "Monster", "name": "M", "position": [0, 0, 70], "fields": {"Monster": {"level": 5}}}""";
+        checker.Check(System.Text.Encoding.UTF8.GetBytes(Doc(Floor, Stage1, monster, Track)), "test.level", new[] { Row });
+        Assert.Empty(checker.Problems);
+
+        var missing = new LevelChecker(t.Engine);
+        missing.Check(System.Text.Encoding.UTF8.GetBytes(Doc(Floor, Stage1, monster, Track)), "test.level", new[] { new Table.AlienRunLevelCfg { id = 7, MRateID = 99 } });
+        Assert.Equal("test.level:5: the monster \"M\" takes its figures from LevelMonsterCfg row 99 (MRateID of level row 7), which does not exist", Assert.Single(missing.Problems));
+    }
+
     [Fact]
     public void AFinishBeyondAGapIsUnreachableButAJumpPadCarriesTheCreatureOver()
     {

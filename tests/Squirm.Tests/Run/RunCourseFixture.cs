@@ -38,32 +38,18 @@ public sealed class TestFighter : Component, IPersonPlayer
 /// builds it, a follow camera, and levels 1-3 built from the pieces a test gives (a wide floor is always there, from
 /// z -20 to 400). The run player starts at the origin facing +z.
 /// </summary>
-internal sealed class RunCourseFixture : IDisposable
+internal sealed class RunCourseFixture : CourseFixtureBase
 {
-    public const string Floor = """{"piece": "Ground", "name": "Floor", "position": [0, -0.5, 190], "scale": [40, 1, 420]}""";
-
-    private readonly RunFixture run;
+    public const string Floor = RunFixture.CourseFloor;
 
     public RunCourseFixture(string pieces = "", string settings = RunFixture.Settings, bool withFighter = false, Action<AlienRunPlayer>? tune = null, bool withPersonCamera = true)
+        : base(new RunFixture(settings))
     {
-        run = new RunFixture(settings);
-        var doc = "{\"name\": \"Course1\", \"pieces\": [" + Floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}";
-        var template = LevelFixture.Document(doc);
-        // Whatever level index the store holds, the course is the test's.
-        for (var id = 1; id <= 3; id++)
-        {
-            Engine.Resources.Register("Levels/L" + id, () => template);
-        }
-        run.Level.PrepareScene = c =>
+        Run.UseCourse("Course1", pieces);
+        Run.Level.PrepareScene = c =>
         {
             var controller = (ProbeRunController)c;
-            var (runner, follow) = RunPlayerBuilder.Build(new Vector3(0f, 2f, 0f));
-            Runner = runner;
-            Follow = follow;
-            tune?.Invoke(runner);
-            Camera = new GameObject("CM vcam1").AddComponent<FollowCamera>();
-            Camera.Follow = follow.transform;
-            controller.virtualCamera = Camera;
+            (Runner, Follow, Camera) = RunFixture.PlaceRunner(controller, evolve: false, tune);
             if (withFighter)
             {
                 var fighterObject = new GameObject("PersonPlayer");
@@ -82,8 +68,6 @@ internal sealed class RunCourseFixture : IDisposable
         Engine.Input.ScreenSize = new Vector2(540, 960);
     }
 
-    public Engine Engine => run.Engine;
-
     public AlienRunPlayer Runner { get; private set; } = null!;
 
     public FollowPlayer Follow { get; private set; } = null!;
@@ -94,16 +78,7 @@ internal sealed class RunCourseFixture : IDisposable
 
     public TestFighter? Fighter { get; private set; }
 
-    public ProbeRunController Controller => run.Controller;
-
-    public MainUI Hud => run.Hud;
-
-    public ServiceLog Services => run.Services;
-
-    public List<ServiceCall> Calls(string service, string operation) => run.Calls(service, operation);
-
-    /// <summary>Builds the scene; the level waits for the first touch.</summary>
-    public ProbeRunController Start() => run.Start();
+    public ServiceLog Services => Run.Services;
 
     /// <summary>Builds the scene and starts the run as a first touch in the lower middle of the screen would.</summary>
     public ProbeRunController StartRunning()
@@ -114,10 +89,6 @@ internal sealed class RunCourseFixture : IDisposable
         return c;
     }
 
-    public void Frames(int count = 1) => run.Level.Frames(count);
-
-    public void Seconds(float seconds) => run.Level.Seconds(seconds);
-
     /// <summary>Runs until the run player's root has passed <paramref name="z"/> (at most <paramref name="limit"/> seconds).</summary>
     public void RunTo(float z, float limit = 30f)
     {
@@ -127,8 +98,6 @@ internal sealed class RunCourseFixture : IDisposable
             Frames(1);
         }
     }
-
-    public List<string> Errors() => run.Level.Errors();
 
     public T Find<T>(string name) where T : Component
     {
@@ -141,6 +110,4 @@ internal sealed class RunCourseFixture : IDisposable
         }
         throw new InvalidOperationException("no " + typeof(T).Name + " named " + name);
     }
-
-    public void Dispose() => run.Dispose();
 }

@@ -34,17 +34,27 @@ public sealed class SecondStageCourseTests
         return list;
     }
 
-    /// <summary>The shortest list of the level row's monster rate row: the highest monster level it can give.</summary>
-    private static int RateLevels(int level)
+    private static List<string[]> Rows(string file) =>
+        File.ReadAllLines(Path.Combine(RepoPaths.TableSources, file)).Select(l => l.Split(',')).ToList();
+
+    /// <summary>A cell of the level's row in the level table.</summary>
+    private static string Row(int level, string column)
     {
-        static List<string[]> Rows(string file) =>
-            File.ReadAllLines(Path.Combine(RepoPaths.TableSources, file)).Select(l => l.Split(',')).ToList();
         var levels = Rows("AlienRunLevelCfg.csv");
-        var column = Array.IndexOf(levels[0], "MRateID");
-        var rateId = levels.Single(r => r[0] == level.ToString(System.Globalization.CultureInfo.InvariantCulture))[column];
-        var rates = Rows("LevelMonsterCfg.csv").Single(r => r[0] == rateId);
+        return levels.Single(r => r[0] == level.ToString(System.Globalization.CultureInfo.InvariantCulture))[Array.IndexOf(levels[0], column)];
+    }
+
+    /// <summary>The shortest list of the level row's monster rate row: the highest monster level it can give.</summary>
+    private static int RateLevels(int level) => RateLevelsOf(int.Parse(Row(level, "MRateID"), System.Globalization.CultureInfo.InvariantCulture));
+
+    private static int RateLevelsOf(int rateId)
+    {
+        var rates = Rows("LevelMonsterCfg.csv").Single(r => r[0] == rateId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return rates.Skip(2).Min(cell => cell.Split('|').Length);
     }
+
+    private static bool IsRewardMonster(Piece p) =>
+        p.Entry.TryGetProperty("fields", out var f) && f.TryGetProperty("Monster", out var m) && m.TryGetProperty("isRewardMonster", out var r) && r.GetBoolean();
 
     private static int MonsterLevel(Piece p) =>
         p.Entry.TryGetProperty("fields", out var f) && f.TryGetProperty("Monster", out var m) && m.TryGetProperty("level", out var l) ? l.GetInt32() : 1;
@@ -84,7 +94,7 @@ public sealed class SecondStageCourseTests
         Assert.Equal("Stage3", line.Entry.GetProperty("fields").GetProperty("StageFinishLine").GetProperty("stageType").GetString());
         Assert.InRange(Along(line), length - 6f, length - 0.5f);
 
-        var stage2 = pieces.FindAll(p => Array.IndexOf(MonsterKinds, p.Kind) >= 0 || Array.IndexOf(GateKinds, p.Kind) >= 0
+        var stage2 = pieces.FindAll(p => (Array.IndexOf(MonsterKinds, p.Kind) >= 0 && !IsRewardMonster(p)) || Array.IndexOf(GateKinds, p.Kind) >= 0
             || p.Kind is "PowderCask" or "Pillar" or "Escalator" or "SplitShooter");
         Assert.Contains(stage2, p => Array.IndexOf(GateKinds, p.Kind) >= 0);
         Assert.Contains(stage2, p => Array.IndexOf(MonsterKinds, p.Kind) >= 0 || p.Kind == "Pillar");
@@ -98,6 +108,51 @@ public sealed class SecondStageCourseTests
                 Assert.InRange(MonsterLevel(p), 1, rateLevels);
             }
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryRewardTrackEndsWithAGuardPayingTheRowsRewardRates(int level)
+    {
+        var pieces = Pieces(level);
+        var guards = pieces.FindAll(IsRewardMonster);
+        if (pieces.Exists(p => p.Kind == "Boss"))
+        {
+            Assert.Empty(guards);
+            return;
+        }
+        var guard = Assert.Single(guards);
+        var track = Assert.Single(pieces, p => p.Kind == "RewardEnd");
+        var handOver = pieces.Single(p => p.Name == "Stage1FinishLine");
+        var forward = Vector2.Normalize(new Vector2(track.Position.X - handOver.Position.X, track.Position.Z - handOver.Position.Z));
+        var along = Vector2.Dot(new Vector2(guard.Position.X - track.Position.X, guard.Position.Z - track.Position.Z), forward);
+        // Past the last of the row's cubes (10 apart from 6 in) and before the track's finish line 14 beyond it.
+        var rows = int.Parse(Row(level, "sumRewardNum"), System.Globalization.CultureInfo.InvariantCulture);
+        var lastRow = 6f + 10f * (rows - 1);
+        Assert.InRange(along, lastRow + 2f, lastRow + 13f);
+        Assert.InRange(MonsterLevel(guard), 1, RateLevelsOf(int.Parse(Row(level, "RRateID"), System.Globalization.CultureInfo.InvariantCulture)));
+    }
+
+    [Fact]
+    public void TheFightersStretchGrowsLevelByLevel()
+    {
+        var previous = 0f;
+        var first = 0f;
+        for (var n = 1; n <= 30; n++)
+        {
+            var pieces = Pieces(n);
+            if (pieces.Exists(p => p.Kind == "Boss"))
+            {
+                continue;
+            }
+            var handOver = pieces.Single(p => p.Name == "Stage1FinishLine").Position;
+            var track = pieces.Single(p => p.Kind == "RewardEnd").Position;
+            var length = new Vector2(track.X - handOver.X, track.Z - handOver.Z).Length();
+            Assert.True(length >= previous, $"Level{n}'s stretch is {length:0.#} units, shorter than the level before it ({previous:0.#})");
+            first = first == 0f ? length : first;
+            previous = length;
+        }
+        Assert.True(previous >= 1.5f * first, $"the last stretch ({previous:0.#}) is not half as long again as the first ({first:0.#})");
     }
 
     [Fact]

@@ -45,6 +45,38 @@ public sealed class MonsterTests
         Assert.Contains(errors.Lines, l => l.Contains("77", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AMissingRateRowIsNamedOnceForAllItsMonstersWhichFightOnWithTheBaseValues()
+    {
+        using var f = new Stage2Fixture("""
+            {"piece": "Monster", "name": "A", "position": [0, 0, 40], "rotation": [0, 180, 0], "fields": {"Monster": {"level": 3}}},
+            {"piece": "ShootMonster", "name": "B", "position": [3, 0, 60], "rotation": [0, 180, 0]},
+            {"piece": "RetreatMonster", "name": "C", "position": [-3, 0, 80], "rotation": [0, 180, 0]}
+            """);
+        var fighter = f.StartFighter(score: 100, damage: 50f, running: false);
+        using var errors = new ErrorLines("LevelMonsterCfg");
+        f.Controller.GetLevelCfgCur()!.MRateID = 77;
+        var monsters = new[] { f.Find<Monster>("A"), f.Find<Monster>("B"), f.Find<Monster>("C") };
+        foreach (var m in monsters)
+        {
+            m.Setup();
+        }
+        // Once more, as a retried level would.
+        monsters[0].Setup();
+        var line = Assert.Single(errors.Lines);
+        Assert.Contains("id 77", line, StringComparison.Ordinal);
+        foreach (var m in monsters)
+        {
+            Assert.Equal(100, m.hpMax);
+            Assert.Equal(10f, m.damage);
+            Assert.Equal(1f, m.attackSpeed, 4);
+        }
+        fighter.SetState(Actor.State.Running);
+        f.Seconds(4f);
+        Assert.Equal(Actor.State.Dead, monsters[0].m_state);
+        Assert.Equal(Actor.State.Running, fighter.m_state);
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(5, 6)]

@@ -123,4 +123,22 @@ public sealed class RewardTrackTests
         Assert.True(track.GetComponentsInChildren<RewardCube>().Length < 30);
         Assert.InRange(track.rowsBroken, 1, 10);
     }
+
+    [Fact]
+    public void ARewardTrackMissingFromTheResourcesIsNamedOnceAndTheRunEndsAtTheLastLine()
+    {
+        using var errors = new ErrorLines("Reward/Nowhere");
+        using var f = new Stage2Fixture("""
+            {"piece": "StageFinishLine", "name": "Line", "position": [0, 0, 20], "fields": {"StageFinishLine": {"stageType": "Stage3"}}},
+            {"piece": "TrackEnd", "name": "End", "position": [0, -0.5, 30], "scale": [10, 1, 10], "fields": {"GenObjectInEnd": {"genObjectPath": "Reward/Nowhere"}}}
+            """);
+        var fighter = f.StartFighter(score: 100, damage: 20f);
+        f.RunTo(60f, limit: 10f);
+        var line = Assert.Single(errors.Lines);
+        Assert.Contains("End", line, StringComparison.Ordinal);
+        Assert.Null(f.Find<GenObjectInEnd>("End").spawned);
+        Assert.Equal(Actor.State.Win, fighter.m_state);
+        Assert.Equal(Actor.State.Win, f.Runner.m_state);
+        Assert.InRange(fighter.transform.Position.Z, 17f, 22f);
+    }
 }

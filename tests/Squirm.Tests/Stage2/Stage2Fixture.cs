@@ -50,6 +50,9 @@ internal sealed class Stage2Fixture : IDisposable
 
     public AlienRunPlayer Runner => run.Runner;
 
+    /// <summary>The run's follow camera, which the fighter takes over at the hand-over.</summary>
+    public FollowCamera Camera => run.Camera;
+
     public ProbeRunController Controller => run.Controller;
 
     public Squirm.Game.UI.MainUI Hud => run.Hud;

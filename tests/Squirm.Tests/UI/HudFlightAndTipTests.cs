@@ -141,7 +141,8 @@ public sealed class HudFlightAndTipTests : IDisposable
         var second = Gain("+1", at);
         Assert.Equal("+2", second.text);
         f.Frames(1);
-        Assert.True(first.IsDestroyed);
+        Assert.True(Hud.IsTipParked(first));
+        Assert.False(first.gameObject.ActiveSelf);
         Assert.Same(second, Hud.displayTipsTextDict![2]);
         f.Seconds(0.1f);
         Assert.Equal("+3", Gain("+1", at).text);
@@ -159,7 +160,7 @@ public sealed class HudFlightAndTipTests : IDisposable
         var second = Gain("+1", at);
         Assert.Equal("+1", second.text);
         f.Frames(1);
-        Assert.True(first.IsDestroyed);
+        Assert.True(Hud.IsTipParked(first));
     }
 
     [Theory]
@@ -206,7 +207,8 @@ public sealed class HudFlightAndTipTests : IDisposable
         Assert.All(ys, dy => Assert.Equal(MathF.Round(dy), dy, 3));
         Assert.InRange(tip.color.A, 0f, 0.999f);
         f.Seconds(0.2f);
-        Assert.True(tip.IsDestroyed);
+        Assert.True(Hud.IsTipParked(tip));
+        Assert.False(tip.gameObject.ActiveSelf);
     }
 
     [Fact]
@@ -216,7 +218,8 @@ public sealed class HudFlightAndTipTests : IDisposable
         var b = Gain("-1", new Vector2(100f, 300f), key: 1);
         Hud.ClearTips();
         f.Frames(1);
-        Assert.True(a.IsDestroyed && b.IsDestroyed);
+        Assert.True(Hud.IsTipParked(a) && Hud.IsTipParked(b));
+        Assert.False(a.gameObject.ActiveSelf || b.gameObject.ActiveSelf);
         Assert.Empty(Hud.displayTipsTextDict!);
     }
 
@@ -234,7 +237,47 @@ public sealed class HudFlightAndTipTests : IDisposable
         Assert.Equal(new Vector3(1.5f, 1.5f, 1f), tips[0].transform.LocalScale);
         Assert.Equal(Vector3.One, pop.transform.LocalScale);
         f.Seconds(1f);
-        Assert.All(tips, t => Assert.True(t.IsDestroyed));
+        Assert.All(tips, t => Assert.True(Hud.IsTipParked(t) && !t.gameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void AnEndedTipIsShownAgainLookingAsTheTemplateDoes()
+    {
+        var template = Hud.tipsTemplate!.GetComponent<Text>()!;
+        var first = Gain("+1", new Vector2(270f, 480f), key: 0);
+        first.transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        f.Seconds(1.5f);
+        Assert.True(Hud.IsTipParked(first));
+
+        // Another size, colour and outline: the size is the template's scaled once, not the last showing's scaled again.
+        var second = Hud.ShowTips("-2", new Vector2(100f, 200f), Color.Red, Color.Black, new Vector2(1f, 1f), -150f, 50)!;
+        Assert.Same(first, second);
+        Assert.False(Hud.IsTipParked(second));
+        Assert.True(second.gameObject.ActiveInHierarchy);
+        Assert.Equal("-2", second.text);
+        Assert.Equal(template.rectTransform.sizeDelta * (50f / template.fontSize), second.rectTransform.sizeDelta);
+        Assert.Equal(Color.Red, second.color);
+        Assert.Equal(Color.Black, second.GetComponent<Outline>()!.effectColor);
+        Assert.Equal(template.transform.LocalRotation, second.transform.LocalRotation);
+        Assert.Equal(new Vector3(100f, 200f, 0f), second.transform.Position);
+    }
+
+    [Fact]
+    public void ADelayedHideOfAnEndedShowingLeavesTheTipsNextShowingAlone()
+    {
+        // Keyed with a continuous delay: hidden one second after it has faded.
+        var first = Gain("+1", new Vector2(270f, 500f), continuousDelay: 1f);
+        f.Seconds(1.35f);
+        Hud.ClearTips();
+        Assert.True(Hud.IsTipParked(first));
+        var again = Gain("+1", new Vector2(270f, 500f), key: 0);
+        Assert.Same(first, again);
+        // The first showing's hide falls due a second after its fade (at 2.3 s); the new showing stays on screen
+        // until its own end (at 2.65 s).
+        f.Seconds(1f);
+        Assert.True(again.gameObject.ActiveSelf);
+        f.Seconds(0.5f);
+        Assert.True(Hud.IsTipParked(again));
     }
 
     [Fact]

@@ -1,45 +1,66 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
 namespace Squirm.Platform;
 
-/// <summary>The kinds of value an animation document holds.</summary>
-internal enum DocKind
+/// <summary>The kinds of value a content document holds.</summary>
+public enum DocKind
 {
+    /// <summary>null.</summary>
     Null,
+    /// <summary>true or false.</summary>
     Bool,
+    /// <summary>A number.</summary>
     Number,
+    /// <summary>A text in double quotes.</summary>
     String,
+    /// <summary>A list of values in square brackets.</summary>
     Array,
+    /// <summary>Named members in braces.</summary>
     Object,
 }
 
-/// <summary>A value of an animation document with the line it starts on, so a wrong value is reported where it was written.</summary>
-internal sealed class DocValue
+/// <summary>A value of a content document with the line it starts on, so that a wrong value is reported where it was written.</summary>
+public sealed class DocValue
 {
     private static readonly List<DocValue> NoItems = new();
     private static readonly List<DocMember> NoMembers = new();
+    private static readonly char[] FractionMarks = { '.', 'e', 'E' };
 
+    /// <summary>A value of a kind, starting on a 1-based line.</summary>
     public DocValue(DocKind kind, int line)
     {
         Kind = kind;
         Line = line;
     }
 
+    /// <summary>What the value is.</summary>
     public DocKind Kind { get; }
 
     /// <summary>1-based line of the value's first character.</summary>
     public int Line { get; }
 
+    /// <summary>The value of a <see cref="DocKind.Bool"/>.</summary>
     public bool Bool { get; init; }
 
+    /// <summary>The value of a <see cref="DocKind.Number"/>.</summary>
     public double Number { get; init; }
 
+    /// <summary>The number as written (to tell 3 from 3.5 for whole-number fields, and to quote it in messages).</summary>
+    public string NumberText { get; init; } = "";
+
+    /// <summary>The value of a <see cref="DocKind.String"/>.</summary>
     public string Text { get; init; } = "";
 
+    /// <summary>The values of a <see cref="DocKind.Array"/>, in order.</summary>
     public List<DocValue> Items { get; init; } = NoItems;
 
+    /// <summary>The members of a <see cref="DocKind.Object"/>, in order.</summary>
     public List<DocMember> Members { get; init; } = NoMembers;
+
+    /// <summary>A number written without a fraction or an exponent.</summary>
+    public bool IsWholeNumber => Kind == DocKind.Number && NumberText.IndexOfAny(FractionMarks) < 0;
 
     /// <summary>The member of that name, or nothing.</summary>
     public DocMember? Find(string name)
@@ -59,56 +80,89 @@ internal sealed class DocValue
     {
         DocKind.Null => "null",
         DocKind.Bool => Bool ? "true" : "false",
-        DocKind.Number => Number.ToString(CultureInfo.InvariantCulture),
+        DocKind.Number => NumberText,
         DocKind.String => "\"" + Text + "\"",
-        DocKind.Array => "a list",
+        DocKind.Array => "an array",
         _ => "an object",
     };
 }
 
 /// <summary>A member of an object value: its name, the line of the name, and its value.</summary>
-internal sealed record DocMember(string Name, int Line, DocValue Value);
+/// <param name="Name">The member's name.</param>
+/// <param name="Line">The 1-based line of the name.</param>
+/// <param name="Value">The member's value.</param>
+public sealed record DocMember(string Name, int Line, DocValue Value);
 
-/// <summary>A problem in a document, with the line it is on.</summary>
-internal sealed class DocException(int line, string problem) : Exception(problem)
+/// <summary>A problem in a content document: the line it is on, the path of the value where there is one, and what is wrong.</summary>
+public sealed class DocException(int line, string problem, string path = "") : Exception(problem)
 {
+    /// <summary>The 1-based line of the problem.</summary>
     public int Line { get; } = line;
+
+    /// <summary>Where in the document: "pieces[1].scale", or empty for the document as a whole.</summary>
+    public string Path { get; } = path;
 }
 
 /// <summary>
-/// Reads the text of clip and controller documents: JSON with <c>//</c> and <c>/* */</c> comments and trailing
-/// commas allowed, keeping the line of every value. A duplicate member name is an error (a designer's copy-paste
-/// slip would otherwise silently drop one of them).
+/// Reads the content documents people write by hand (levels, materials, animation clips and controllers): JSON with
+/// <c>//</c> and <c>/* */</c> comments and trailing commas allowed, keeping the line of every value. A member name given
+/// twice in one object is an error (a copy-paste slip would otherwise silently drop one of them), and so is a number
+/// no float can hold, since every number of a document ends up in one (a scale of 1e39 would become infinity and
+/// break whatever it reaches). Damaged files (cut short, not UTF-8, nested without end) give one problem, never a crash.
 /// </summary>
-internal sealed class AnimationDocument
+public sealed class DocumentJson
 {
+    /// <summary>The deepest nesting of arrays and objects read; hand-written documents stay far above it.</summary>
+    public const int MaxDepth = 64;
+
     private readonly string text;
     private int pos;
     private int line = 1;
+    private int depth;
 
-    private AnimationDocument(string text) => this.text = text;
+    private DocumentJson(string text) => this.text = text;
+
+    /// <summary>Parses a whole document from its UTF-8 bytes (a byte-order mark is skipped); throws <see cref="DocException"/>.</summary>
+    public static DocValue Parse(byte[] utf8)
+    {
+        var span = utf8.AsSpan();
+        if (span.StartsWith("\uFEFF"u8))
+        {
+            span = span[3..];
+        }
+        var chars = new char[span.Length];
+        var status = System.Text.Unicode.Utf8.ToUtf16(span, chars, out var read, out var written, replaceInvalidSequences: false);
+        if (status != OperationStatus.Done)
+        {
+            throw new DocException(span[..read].Count((byte)'\n') + 1, "the text is not valid UTF-8");
+        }
+        return Parse(new string(chars, 0, written));
+    }
 
     /// <summary>Parses a whole document; throws <see cref="DocException"/> with the line of the first problem.</summary>
     public static DocValue Parse(string text)
     {
-        var reader = new AnimationDocument(text.TrimStart('\uFEFF'));
+        var reader = new DocumentJson(text.TrimStart('\uFEFF'));
         reader.SkipSpace();
         if (reader.AtEnd)
         {
             throw new DocException(1, "the document is empty");
         }
-        var value = reader.ReadValue();
+        var value = reader.ReadValue("");
         reader.SkipSpace();
         if (!reader.AtEnd)
         {
-            throw new DocException(reader.line, $"unexpected '{reader.text[reader.pos]}' after the end of the document");
+            throw new DocException(reader.line, $"unexpected {Show(reader.text[reader.pos])} after the end of the document");
         }
         return value;
     }
 
     private bool AtEnd => pos >= text.Length;
 
-    private DocValue ReadValue()
+    // A character as a message quotes it: control characters by their code, so that a message stays one readable line.
+    private static string Show(char c) => char.IsControl(c) ? $"character {(int)c:X2}" : $"'{c}'";
+
+    private DocValue ReadValue(string path)
     {
         SkipSpace();
         if (AtEnd)
@@ -120,15 +174,15 @@ internal sealed class AnimationDocument
         switch (c)
         {
             case '{':
-                return ReadObject();
+                return ReadObject(path);
             case '[':
-                return ReadArray();
+                return ReadArray(path);
             case '"':
                 return new DocValue(DocKind.String, at) { Text = ReadString() };
         }
         if (c == '-' || c == '+' || c == '.' || char.IsAsciiDigit(c))
         {
-            return ReadNumber();
+            return ReadNumber(path);
         }
         var word = ReadWord();
         return word switch
@@ -136,13 +190,22 @@ internal sealed class AnimationDocument
             "true" => new DocValue(DocKind.Bool, at) { Bool = true },
             "false" => new DocValue(DocKind.Bool, at) { Bool = false },
             "null" => new DocValue(DocKind.Null, at),
-            "" => throw new DocException(at, $"unexpected '{c}'"),
+            "" => throw new DocException(at, $"unexpected {Show(c)}"),
             _ => throw new DocException(at, $"unexpected word '{word}' (texts need double quotes)"),
         };
     }
 
-    private DocValue ReadObject()
+    private void Deeper()
     {
+        if (++depth > MaxDepth)
+        {
+            throw new DocException(line, $"arrays and objects are nested deeper than {MaxDepth}");
+        }
+    }
+
+    private DocValue ReadObject(string path)
+    {
+        Deeper();
         var at = line;
         pos++;
         var members = new List<DocMember>();
@@ -156,19 +219,21 @@ internal sealed class AnimationDocument
             if (text[pos] == '}')
             {
                 pos++;
+                depth--;
                 return new DocValue(DocKind.Object, at) { Members = members };
             }
             if (text[pos] != '"')
             {
-                throw new DocException(line, $"expected a member name in double quotes, found '{text[pos]}'");
+                throw new DocException(line, $"expected a member name in double quotes, found {Show(text[pos])}");
             }
             var nameLine = line;
             var name = ReadString();
+            var memberPath = path.Length == 0 ? name : path + "." + name;
             foreach (var m in members)
             {
                 if (m.Name == name)
                 {
-                    throw new DocException(nameLine, $"\"{name}\" is given twice (first on line {m.Line})");
+                    throw new DocException(nameLine, $"\"{name}\" is given twice (first on line {m.Line})", memberPath);
                 }
             }
             SkipSpace();
@@ -177,7 +242,7 @@ internal sealed class AnimationDocument
                 throw new DocException(line, $"expected ':' after \"{name}\"");
             }
             pos++;
-            var value = ReadValue();
+            var value = ReadValue(memberPath);
             members.Add(new DocMember(name, nameLine, value));
             SkipSpace();
             if (!AtEnd && text[pos] == ',')
@@ -197,8 +262,9 @@ internal sealed class AnimationDocument
         }
     }
 
-    private DocValue ReadArray()
+    private DocValue ReadArray(string path)
     {
+        Deeper();
         var at = line;
         pos++;
         var items = new List<DocValue>();
@@ -212,9 +278,10 @@ internal sealed class AnimationDocument
             if (text[pos] == ']')
             {
                 pos++;
+                depth--;
                 return new DocValue(DocKind.Array, at) { Items = items };
             }
-            items.Add(ReadValue());
+            items.Add(ReadValue(path + "[" + items.Count.ToString(CultureInfo.InvariantCulture) + "]"));
             SkipSpace();
             if (!AtEnd && text[pos] == ',')
             {
@@ -264,19 +331,22 @@ internal sealed class AnimationDocument
                 case '"': sb.Append('"'); break;
                 case '\\': sb.Append('\\'); break;
                 case '/': sb.Append('/'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
                 case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
                 case 't': sb.Append('\t'); break;
                 case 'u' when pos + 4 <= text.Length && int.TryParse(text.AsSpan(pos, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var code):
                     sb.Append((char)code);
                     pos += 4;
                     break;
                 default:
-                    throw new DocException(at, $"unknown escape '\\{e}' in a text");
+                    throw new DocException(at, char.IsControl(e) ? $"unknown escape before {Show(e)} in a text" : $"unknown escape '\\{e}' in a text");
             }
         }
     }
 
-    private DocValue ReadNumber()
+    private DocValue ReadNumber(string path)
     {
         var at = line;
         var start = pos;
@@ -285,11 +355,15 @@ internal sealed class AnimationDocument
             pos++;
         }
         var s = text.Substring(start, pos - start);
-        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
+        if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
         {
-            throw new DocException(at, $"'{s}' is not a number");
+            throw new DocException(at, $"'{s}' is not a number", path);
         }
-        return new DocValue(DocKind.Number, at) { Number = d };
+        if (!double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+        {
+            throw new DocException(at, $"{s} is too large for a number of a document (the largest is about 3.4e38)", path);
+        }
+        return new DocValue(DocKind.Number, at) { Number = d, NumberText = s };
     }
 
     private string ReadWord()

@@ -19,7 +19,7 @@ Row HP = H / Σ hp rates, row damage = B / Σ damage rates, over the stretch's m
 Boss levels (every fifth) fight the row itself, with the evolve form, which no upgrade ladder strengthens; its
 blows come from the stage-1 score, so the boss grows slowly and mostly in health:
 
-    HP = 189 × 1.04^(n-5)        damage = 9 × 1.01^(n-5)
+    HP = 189 × 1.06^(n-5)        damage = 9 × 1.01^(n-5)
 
 The props of the first stages are written against the row (a prop's initValue is worth damage × 60 / attackSpeed
 of score), so run the course script afterwards: it lays every level out again with the same pieces and new values.
@@ -44,15 +44,15 @@ def health_budget(n):
 
 # Walls: levels whose monsters strike harder than the curve, so that a player who never upgrades is stopped now and
 # then well before the end, and finds the next level open again.
-WALLS = {14: 1.3, 19: 1.5, 23: 1.3}
+WALLS = {19: 1.3, 23: 1.15}
 
 
 def blow_budget(n):
-    return 100 * (0.30 + 0.45 * (n - 1) / 29) * SAW[(n - 1) % 5] * WALLS.get(n, 1.0)
+    return 100 * (0.30 + 0.45 * (n - 1) / 29) * (1 + 0.03 * max(0, n - 8)) * SAW[(n - 1) % 5] * WALLS.get(n, 1.0)
 
 
 def boss(n):
-    return 189 * 1.04 ** (n - 5), 9 * 1.01 ** (n - 5)
+    return 189 * 1.06 ** (n - 5), 9 * 1.01 ** (n - 5)
 
 
 def rate_rows():

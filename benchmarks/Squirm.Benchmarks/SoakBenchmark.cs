@@ -93,6 +93,8 @@ public sealed class SoakBenchmark : IBenchmark
         var offBaseline = new List<string>();
         var offBaselineCount = 0;
         Dictionary<string, int>? firstKept = null;
+        var courseLoads = new Dictionary<int, (Sample First, Sample Last)>();
+        var keptChanges = new Dictionary<string, int>();
         var undecided = new List<int>();
         var givenUp = new List<int>();
         var way = "start";
@@ -106,12 +108,22 @@ public sealed class SoakBenchmark : IBenchmark
                 report.Note($"level {i + 1}: the game scene did not come back; stopped");
                 break;
             }
-            var levelIndex = ((AlienRunController)GameController.ins!).levelIndexCur;
+            var controller = (AlienRunController)GameController.ins!;
+            var levelIndex = controller.levelIndexCur;
             var sample = Measure(engine, i + 1, levelIndex + 1);
             samples.Add(sample);
+            if (i >= 20)
+            {
+                // Past the last level the courses come round again: a course's loads, first and last, tell growth apart
+                // from the size of the course in play.
+                var course = controller.ConvertToLevelCfgId(levelIndex);
+                courseLoads[course] = courseLoads.TryGetValue(course, out var seen) ? (seen.First, sample) : (sample, sample);
+            }
             // The kept scene is the same whatever the level, so one list of its names, the first load's, tells what a load
             // keeps besides (a list per level would itself grow the heap the soak watches).
-            firstKept ??= KeptNames(engine);
+            var keptNow = KeptNames(engine);
+            firstKept ??= keptNow;
+            TallyKeptChanges(firstKept, keptNow, keptChanges);
             if (!baselines.TryGetValue((levelIndex, way), out var baseline))
             {
                 baselines[(levelIndex, way)] = baseline = sample;
@@ -119,7 +131,7 @@ public sealed class SoakBenchmark : IBenchmark
             if (!sample.SameCounts(baseline) && ++offBaselineCount <= 5)
             {
                 offBaseline.Add($"play {sample.Play} (level {sample.Level}, after a {way}): {sample.Counts()}, its first such load (play {baseline.Play}): {baseline.Counts()}"
-                    + KeptDifference(firstKept, KeptNames(engine)));
+                    + KeptDifference(firstKept, keptNow));
             }
             var result = AutoplayRun.Play(engine, FrameTime, AutoplayRun.DefaultFrameLimit, () => AutoplayBetweenRuns.Act(engine));
             if (Environment.GetEnvironmentVariable("SQUIRM_SOAK_VERBOSE") == "1")
@@ -200,6 +212,7 @@ public sealed class SoakBenchmark : IBenchmark
             report.Figure("resident, mean of the last 50 plays", late / 1048576.0, "MiB");
             report.Figure("resident growth between the two means", 100.0 * (late - early) / early, "%");
         }
+        CourseGrowth(courseLoads, report);
         report.Figure("managed heap at play 20", atTwenty.Managed / 1048576.0, "MiB");
         report.Figure("managed heap at the last load", last.Managed / 1048576.0, "MiB");
         report.Note("live counts at the first load: " + first.Counts());
@@ -209,6 +222,7 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note("  " + offBaseline[i]);
         }
+        report.Note("kept objects unlike the first load's, and in how many loads: " + (keptChanges.Count == 0 ? "none" : TallySummary(keptChanges)));
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
         {
@@ -221,6 +235,34 @@ public sealed class SoakBenchmark : IBenchmark
         {
             report.Note($"  play {samples[i].Play,4} (level {samples[i].Level,2}): {samples[i].Resident / 1048576.0,7:0.0} MiB resident, {samples[i].Managed / 1048576.0,6:0.0} MiB managed ({samples[i].Committed / 1048576.0:0.0} committed), {samples[i].Compiled} methods compiled, {samples[i].Counts()}");
         }
+    }
+
+    /// <summary>Each course's resident memory at its last load against its first load after play 20: the mean and the largest change.</summary>
+    private static void CourseGrowth(Dictionary<int, (Sample First, Sample Last)> loads, BenchmarkReport report)
+    {
+        double sum = 0, largest = double.MinValue;
+        int courses = 0, largestCourse = 0;
+        foreach (var (course, (first, last)) in loads)
+        {
+            if (first.Play == last.Play)
+            {
+                continue;
+            }
+            var growth = 100.0 * (last.Resident - first.Resident) / first.Resident;
+            sum += growth;
+            courses++;
+            if (growth > largest)
+            {
+                (largest, largestCourse) = (growth, course);
+            }
+        }
+        if (courses == 0)
+        {
+            return;
+        }
+        report.Figure("courses loaded again after play 20", courses, "");
+        report.Figure("resident growth of a course, its last load against its first after play 20, mean", sum / courses, "%");
+        report.Figure($"the same, largest (course {largestCourse})", largest, "%");
     }
 
     private static double MeanResident(List<Sample> samples, int from, int to)
@@ -366,6 +408,40 @@ public sealed class SoakBenchmark : IBenchmark
         }
         return "; kept objects more than at the first load: " + (more.Count == 0 ? "none" : string.Join(", ", more))
             + "; fewer: " + (fewer.Count == 0 ? "none" : string.Join(", ", fewer));
+    }
+
+    /// <summary>Counts, per kept object path and change ("a/b +1", "c -1"), the loads whose kept scene differs from the first load's so.</summary>
+    private static void TallyKeptChanges(Dictionary<string, int> first, Dictionary<string, int> now, Dictionary<string, int> tally)
+    {
+        foreach (var (path, n) in now)
+        {
+            var was = first.GetValueOrDefault(path);
+            if (n != was)
+            {
+                var key = $"{path} {(n > was ? "+" : "")}{n - was}";
+                tally[key] = tally.GetValueOrDefault(key) + 1;
+            }
+        }
+        foreach (var (path, was) in first)
+        {
+            if (!now.ContainsKey(path))
+            {
+                var key = $"{path} -{was}";
+                tally[key] = tally.GetValueOrDefault(key) + 1;
+            }
+        }
+    }
+
+    private static string TallySummary(Dictionary<string, int> tally)
+    {
+        var list = new List<KeyValuePair<string, int>>(tally);
+        list.Sort((a, b) => b.Value.CompareTo(a.Value));
+        var parts = new List<string>();
+        for (var i = 0; i < list.Count && i < 8; i++)
+        {
+            parts.Add($"{list[i].Key} in {list[i].Value}");
+        }
+        return string.Join(", ", parts) + (list.Count > 8 ? $" (+{list.Count - 8} more)" : "");
     }
 
     /// <summary>The objects of the scene kept across loads, counted by "root/child" name, largest first.</summary>

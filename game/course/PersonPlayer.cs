@@ -15,8 +15,9 @@ namespace Squirm.Game.Course;
 /// grows with the score and the score picks one of four body forms with 2, 4 or 6 stingers. It runs on by itself,
 /// is steered sideways by drag (or the steering keys and the stick), and shoots whenever its attack interval
 /// allows: single shots through the stingers in turn, or continuous fire from its muzzles when the interval is
-/// shorter than a stinger's animation share. Backing-away opponents and walkways slow it; it reports its outcome
-/// through the run player's state.
+/// shorter than a stinger's animation share; a fighter without stingers claws instead, at every opponent backing
+/// away in front of it. Backing-away opponents and walkways slow it; it reports its outcome through the run
+/// player's state.
 /// </summary>
 public class PersonPlayer : Person, IPersonPlayer
 {
@@ -492,24 +493,7 @@ public class PersonPlayer : Person, IPersonPlayer
     private static bool IsGaming() => GameController.ins.Alive() && GameController.ins.m_state == GameController.GameState.Gaming;
 
     /// <summary>The keys' and the stick's steering, -1 to 1 (right is positive).</summary>
-    public float SteerAxis()
-    {
-        if (steerAxis is not null)
-        {
-            return Math.Clamp(steerAxis(), -1f, 1f);
-        }
-        var input = Engine.Require().Input;
-        var v = 0f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A))
-        {
-            v -= 1f;
-        }
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D))
-        {
-            v += 1f;
-        }
-        return Math.Clamp(v == 0f ? input.GamepadLeftX : v, -1f, 1f);
-    }
+    public float SteerAxis() => SteerKeys.Axis(steerAxis);
 
     // ---- per frame ----
 

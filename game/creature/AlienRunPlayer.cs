@@ -333,9 +333,15 @@ public class AlienRunPlayer : Alien
 
     private void SpawnEffect(GameObject template, Transform? parent)
     {
+        var k = 1f + 0.2f * height;
+        if (Run() is { } run)
+        {
+            // Shown again from the run's played-out copies: the score changes at every gate and person.
+            run.ShowEffect(template, transform.Position, new Vector3(k, k, k), parent);
+            return;
+        }
         var effect = parent is null ? Instantiate(template) : Instantiate(template, parent);
         effect.transform.Position = transform.Position;
-        var k = 1f + 0.2f * height;
         effect.transform.LocalScale = new Vector3(k, k, k);
         effect.AddComponent<ParticleAutoDestroy>();
     }
@@ -475,28 +481,7 @@ public class AlienRunPlayer : Alien
     }
 
     /// <summary>The keys' and the stick's steering, -1 to 1 (right is positive).</summary>
-    public float SteerAxis()
-    {
-        if (steerAxis is not null)
-        {
-            return Math.Clamp(steerAxis(), -1f, 1f);
-        }
-        var input = Engine.Require().Input;
-        var v = 0f;
-        if (input.GetKey(Key.Left) || input.GetKey(Key.A))
-        {
-            v -= 1f;
-        }
-        if (input.GetKey(Key.Right) || input.GetKey(Key.D))
-        {
-            v += 1f;
-        }
-        if (v == 0f)
-        {
-            v = input.GamepadLeftX;
-        }
-        return Math.Clamp(v, -1f, 1f);
-    }
+    public float SteerAxis() => SteerKeys.Axis(steerAxis);
 
     private bool SteerHeld() => steerAxis is not null || SteerAxis() != 0f;
 

@@ -37,6 +37,8 @@ public static class Stage2Scene
         var follow = rig.AddComponent<FollowCamera>();
         follow.offset = new Vector3(0f, 13f, -15f);
         follow.fieldOfView = camera.fieldOfView;
+        // The game's view of the fighter.
+        rig.AddComponent<RunCamera>();
         SceneLighting.AddSun();
         AudioManager.Create();
         Services.SdkHelper.Create();

@@ -196,10 +196,12 @@ public sealed class PopManager : Singleton<PopManager>
     /// <summary>Places the offline panel on the canvas.</summary>
     public OfflineUI? ShowOffinePanel() => Place(OfflinePanelPath)?.GetComponent<OfflineUI>();
 
-    /// <summary>Makes the reward overlay when this scene has none.</summary>
+    /// <summary>Makes the reward overlay when the canvas in use has none.</summary>
     public void InitRewardPanel()
     {
-        if (rewardUI.Alive())
+        // The overlay lives on the canvas (the HUD). A new HUD starts while the one before it is still being
+        // destroyed, so an overlay still alive may sit on the old one and go with it: it is kept only on the canvas in use.
+        if (rewardUI.Alive() && rewardUI.transform.parent == PopHelper.Canvas)
         {
             return;
         }

@@ -33,6 +33,29 @@ public sealed class RewardFlightTests : IDisposable
         return coins;
     }
 
+    [Fact]
+    public void EachCanvasGetsItsOwnOverlayEvenWhileTheOldOneIsStillAlive()
+    {
+        PopViews.Register(f.Engine);
+        var pop = PopManager.Instance;
+        pop.InitRewardPanel();
+        var first = pop.rewardUI!;
+        Assert.Same(f.Canvas.transform, first.transform.parent);
+        pop.InitRewardPanel();
+        Assert.Same(first, pop.rewardUI);
+
+        // The next scene's canvas comes while the old one waits for its destruction at the end of the frame.
+        f.Canvas.gameObject.Name = "Canvas (going)";
+        EngineObject.Destroy(f.Canvas.gameObject);
+        var next = ViewBuilder.Canvas("Canvas");
+        pop.InitRewardPanel();
+
+        Assert.Same(next.transform, pop.rewardUI!.transform.parent);
+        f.Engine.RunFrames(1, 1f / 60f);
+        Assert.True(pop.rewardUI.Alive());
+        Assert.False(first.Alive());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -5,10 +5,14 @@
 # frames per second and the game's share of the floor (the mean of the two floor runs around it), and, as a figure
 # that other work on the machine disturbs less, the processor time per frame of all threads (the GL driver's too):
 # the game's over its lap end, the floor's over its run less its start-up.
-# Usage: benchmarks/renderer-floor.sh RAW_FLOOR_DIR [ROUNDS]   (under a display, or it starts xvfb-run itself)
+# With LEVEL, the game's side is that level of the real game autoplayed uncapped (the level-draw benchmark): its
+# heaviest drawn second (the most tube vertices in view) against the floor drawing that second's tubes, and the
+# level's slowest second beside it.
+# Usage: benchmarks/renderer-floor.sh RAW_FLOOR_DIR [ROUNDS] [LEVEL]   (under a display, or it starts xvfb-run itself)
 set -euo pipefail
 floor_src=${1:?usage: renderer-floor.sh RAW_FLOOR_DIR [ROUNDS]}
 rounds=${2:-3}
+level=${3:-}
 repo=$(cd "$(dirname "$0")/.." && pwd)
 
 if [ -z "${DISPLAY:-}" ]; then
@@ -24,10 +28,18 @@ dotnet build "$work/floor" -c Release -o "$work/floor-out" >/dev/null
 dotnet build "$repo/benchmarks/Squirm.Benchmarks" -c Release >/dev/null
 bench="$repo/benchmarks/Squirm.Benchmarks/bin/Release/net10.0/Squirm.Benchmarks.dll"
 
-# The first lap tells how many tubes of how many rings to give the floor.
-first=$(cd "$work" && dotnet "$bench" lap-draw 2>/dev/null | grep '^lap-draw ' || true)
+# One run of the game's side: its machine-readable summary line.
+game() {
+  if [ -n "$level" ]; then
+    (cd "$work" && SQUIRM_LEVELS="$level" dotnet "$bench" level-draw 2>/dev/null | grep '^level-draw ' || true)
+  else
+    (cd "$work" && dotnet "$bench" lap-draw 2>/dev/null | grep '^lap-draw ' || true)
+  fi
+}
+# The first run tells how many tubes of how many rings to give the floor.
+first=$(game)
 if [ -z "$first" ]; then
-  echo "the game's lap did not finish" >&2
+  echo "the game's run did not finish" >&2
   exit 1
 fi
 field() { sed -E "s/.* $1=([0-9.]+).*/\1/" <<<"$2"; }
@@ -42,11 +54,32 @@ floor() {
 }
 start=$(floor 1 | cut -d' ' -f2)
 
+if [ -n "$level" ]; then
+  echo "level $level, heaviest drawn second at $(field heavy_at "$first") s of play: $tubes tubes in view, $rings rings of $sides sides;" \
+    "$(field renderers "$first") renderers, $(field draw_calls "$first") draw calls, $(field triangles "$first") triangles; load average: $(cut -d' ' -f1-3 /proc/loadavg)"
+  printf '%-6s %-10s %-9s %-9s %-9s %-10s %-9s\n' round game_heavy floor heavy/fl batch game_slow slow_at
+  for r in $(seq 1 "$rounds"); do
+    read -r fps1 _ <<<"$(floor $frames)"
+    line=$(game)
+    read -r fps2 _ <<<"$(floor $frames)"
+    read -r batch _ <<<"$(floor $frames batch)"
+    if [ -z "$line" ]; then
+      echo "round $r: the level did not finish" >&2
+      exit 1
+    fi
+    awk -v r="$r" -v heavy="$(field heavy_fps "$line")" -v slow="$(field slow_fps "$line")" -v at="$(field slow_at "$line")" \
+        -v f1="$fps1" -v f2="$fps2" -v batch="$batch" 'BEGIN {
+      floor = (f1 + f2) / 2
+      printf "%-6s %-10s %-9.1f %-9.2f %-9s %-10s %-9s\n", r, heavy, floor, heavy / floor, batch, slow, at }'
+  done
+  exit 0
+fi
+
 echo "tubes in view at the lap end: $tubes, $rings rings of $sides sides; load average: $(cut -d' ' -f1-3 /proc/loadavg)"
 printf '%-6s %-11s %-9s %-9s %-9s %-9s %-9s %-9s %-9s\n' round game_early game_end floor end/floor batch game_cpu floor_cpu cpu_ratio
 for r in $(seq 1 "$rounds"); do
   read -r fps1 cpu1 <<<"$(floor $frames)"
-  line=$(cd "$work" && dotnet "$bench" lap-draw 2>/dev/null | grep '^lap-draw ' || true)
+  line=$(game)
   read -r fps2 cpu2 <<<"$(floor $frames)"
   read -r batch _ <<<"$(floor $frames batch)"
   if [ -z "$line" ]; then

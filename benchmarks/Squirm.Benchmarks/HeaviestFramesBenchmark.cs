@@ -74,8 +74,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             warmup[p] = new Phase(PhaseNames[p]);
         }
-        PlayLevel(package, 1, warmup);
-        PlayLevel(package, 5, warmup);
+        PlayLevel(package, 1, warmup, null);
+        PlayLevel(package, 5, warmup, null);
+        var slowest = new SlowFrames(10);
         var clock = Stopwatch.StartNew();
         report.Note("level  outcome  frames: run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame");
         try
@@ -87,7 +88,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 {
                     perLevel[p] = new Phase(PhaseNames[p]);
                 }
-                var outcome = PlayLevel(package, level, perLevel);
+                var outcome = PlayLevel(package, level, perLevel, slowest);
                 report.Note(LevelLine(level, outcome, perLevel));
                 for (var p = 0; p < phases.Length; p++)
                 {
@@ -104,6 +105,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         foreach (var phase in phases)
         {
             phase.Print(report);
+        }
+        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, whether a collection ran):");
+        foreach (var f in slowest.Frames())
+        {
+            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{(f.Collected ? ", collection" : "")}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -126,7 +132,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>Plays one level from the game's start-up to its result; the outcome line.</summary>
-    private static string PlayLevel(AssetPackage package, int level, Phase[] phases)
+    private static string PlayLevel(AssetPackage package, int level, Phase[] phases, SlowFrames? slowest)
     {
         var data = Directory.CreateTempSubdirectory("squirm-heavy-");
         try
@@ -147,7 +153,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 return "the content package is damaged";
             }
             GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
-            return new LevelPlay(engine, phases).Play();
+            return new LevelPlay(engine, phases, level, slowest).Play();
         }
         finally
         {
@@ -198,10 +204,15 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly Random random = new(3);
         private bool grown;
 
-        public LevelPlay(Engine engine, Phase[] phases)
+        private readonly int level;
+        private readonly SlowFrames? slowest;
+
+        public LevelPlay(Engine engine, Phase[] phases, int level, SlowFrames? slowest)
         {
             this.engine = engine;
             this.phases = phases;
+            this.level = level;
+            this.slowest = slowest;
         }
 
         public string Play()
@@ -219,7 +230,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase >= 0)
                 {
-                    phases[phase].Frame(ms, used, GC.CollectionCount(0) != collections);
+                    var collected = GC.CollectionCount(0) != collections;
+                    phases[phase].Frame(ms, used, collected);
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, collected));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -310,6 +323,34 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             phases[1].Load(flying, alive, 0);
         }
+    }
+
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, bool Collected);
+
+    /// <summary>The slowest frames seen, slowest first, so that a spike can be looked up and played again.</summary>
+    private sealed class SlowFrames(int keep)
+    {
+        private readonly List<SlowFrame> frames = new(keep + 1);
+
+        public void Offer(SlowFrame frame)
+        {
+            if (frames.Count == keep && frame.Ms <= frames[^1].Ms)
+            {
+                return;
+            }
+            var at = frames.Count;
+            while (at > 0 && frames[at - 1].Ms < frame.Ms)
+            {
+                at--;
+            }
+            frames.Insert(at, frame);
+            if (frames.Count > keep)
+            {
+                frames.RemoveAt(keep);
+            }
+        }
+
+        public IReadOnlyList<SlowFrame> Frames() => frames;
     }
 
     /// <summary>The frames of one phase: logic times and managed bytes, with the level of its slowest frame.</summary>

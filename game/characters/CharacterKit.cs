@@ -175,14 +175,15 @@ public static class CharacterKit
         var crest = new GameObject("duciqun", root.transform);
         crest.transform.LocalPosition = new Vector3(0f, 2.05f, -0.05f);
         Mesh(crest, "Crest", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.22f, 0.3f, 0.22f), tip);
-        foreach (var (name, x) in new[] { ("LZhua", -0.5f), ("RZhua", 0.5f) })
+        // The claw strikes flash out to each side, ahead of the body, large enough to read from the camera behind.
+        foreach (var (name, x) in new[] { ("LZhua", -0.75f), ("RZhua", 0.75f) })
         {
             var claw = new GameObject(name, root.transform);
-            claw.transform.LocalPosition = new Vector3(x, 1.1f, 0.9f);
+            claw.transform.LocalPosition = new Vector3(x, 1.25f, 1.5f);
             for (var k = 0; k < 3; k++)
             {
-                Mesh(claw, "Slash" + k, PrimitiveType.Cube, new Vector3((k - 1) * 0.15f, 0f, 0f), new Vector3(0.04f, 0.8f, 0.02f),
-                    FigureBuilder.Paint("Claw", new Color(1f, 0.4f, 0.9f, 0.8f)), new Vector3(0f, 0f, x < 0f ? 25f : -25f));
+                Mesh(claw, "Slash" + k, PrimitiveType.Cube, new Vector3((k - 1) * 0.22f, 0f, 0f), new Vector3(0.1f, 1.4f, 0.04f),
+                    FigureBuilder.Paint("Claw", new Color(1f, 0.15f, 0.8f, 1f)), new Vector3(0f, 0f, x < 0f ? 25f : -25f));
             }
             claw.SetActive(false);
         }

@@ -101,8 +101,9 @@ public class AlienDoor : DoorBase
         {
             return;
         }
-        // Falling, the lock lands on the floor and is no longer a target.
-        padlock.gameObject.Layer = LayerMask.Default;
+        // Falling, the lock lands on the floor and is no longer a target; the fighter walks past it instead of
+        // shoving it along the course.
+        padlock.gameObject.Layer = GameLayers.Debris;
         if (padlock.GetComponent<Collider>() is null)
         {
             padlock.gameObject.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(1.6f, 1.3f, 0.5f);
@@ -149,7 +150,7 @@ public class AlienDoor : DoorBase
                 break;
         }
         fighter.ShowTips(TypeLabel(m_type), (int)MathF.Floor(v));
-        if (m_modifyMaterialInfos.Length > 2 && m_modifyMaterialInfos[2].renderers.Length > 0
+        if (m_modifyMaterialInfos.Length > 2 && m_modifyMaterialInfos[2].renderers is { Length: > 0 }
             && m_modifyMaterialInfos[2].renderers[0].SharedMaterials is { Length: > 0 } flash)
         {
             var c = flash[0].color;

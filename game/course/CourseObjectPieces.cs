@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squirm.Game.Characters;
 using Squirm.Game.Flow;
 using Squirm.Platform;
 
@@ -83,7 +84,10 @@ public static class CourseObjectPieces
             {
                 for (var z = 0; z < 3; z++)
                 {
-                    Part(thorns, "Spike", new Vector3(-0.6f + 0.6f * x, 0.45f, -0.6f + 0.6f * z), new Vector3(0.16f, 0.45f, 0.16f), spike, PrimitiveType.Capsule);
+                    // Thin enough that eight faces around read as round: a full capsule's 768 triangles a spike made
+                    // a course's spike beds a third of everything drawn.
+                    var tip = Part(thorns, "Spike", new Vector3(-0.6f + 0.6f * x, 0.45f, -0.6f + 0.6f * z), new Vector3(0.16f, 0.45f, 0.16f), spike, PrimitiveType.Capsule);
+                    tip.GetComponent<MeshRenderer>()!.mesh = LowPolyMeshes.For(PrimitiveType.Capsule);
                 }
             }
             var prop = go.AddComponent<GroundThorn>();

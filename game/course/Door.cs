@@ -2,8 +2,11 @@ using Squirm.Platform;
 
 namespace Squirm.Game.Course;
 
-/// <summary>One doorway of a <see cref="Door"/>: the doorway, the object shown in it and its caption.</summary>
-public sealed class DoorwayInfo
+/// <summary>
+/// One doorway of a <see cref="Door"/>: the doorway, the object shown in it and its caption. A struct, so that a
+/// door copied from its template points at its own doorways.
+/// </summary>
+public struct DoorwayInfo
 {
     public Transform? transform;
     public GameObject? showItem;

@@ -4,12 +4,23 @@ using Squirm.Platform;
 
 namespace Squirm.Game.Course;
 
-/// <summary>One gate's colour sets: the renderers whose materials swap, red while the value is negative, green from 0 up.</summary>
-public sealed class ModifyMaterialInfo
+/// <summary>
+/// One gate's colour sets: the renderers whose materials swap, red while the value is negative, green from 0 up.
+/// A struct, so that a gate copied from its template gets the renderers of its own copy (a shared object would
+/// keep pointing at the template's).
+/// </summary>
+public struct ModifyMaterialInfo
 {
-    public Renderer[] renderers = Array.Empty<Renderer>();
-    public Material[] redMaterials = Array.Empty<Material>();
-    public Material[] greenMaterials = Array.Empty<Material>();
+    public Renderer[] renderers;
+    public Material[] redMaterials;
+    public Material[] greenMaterials;
+
+    public ModifyMaterialInfo()
+    {
+        renderers = Array.Empty<Renderer>();
+        redMaterials = Array.Empty<Material>();
+        greenMaterials = Array.Empty<Material>();
+    }
 }
 
 /// <summary>
@@ -113,6 +124,10 @@ public class DoorBase : Component
         {
             var info = m_modifyMaterialInfos[i];
             var set = value >= 0f ? info.greenMaterials : info.redMaterials;
+            if (info.renderers is null || set is null)
+            {
+                continue;
+            }
             for (var j = 0; j < info.renderers.Length; j++)
             {
                 if (info.renderers[j].Alive())

@@ -19,6 +19,9 @@ public sealed class FighterAutoPlayer : Component
     /// <summary>How near a row of gates must be for the fighter to head for its best gate before any target.</summary>
     public float gateCommit = 10f;
 
+    /// <summary>How far past a row of gates the fighter keeps to the gate it headed for: its body is crossing the row till then.</summary>
+    public float passing = 2.5f;
+
     /// <summary>How far beyond the shots' reach a target is already lined up with.</summary>
     public float aimMargin = 4f;
 
@@ -32,6 +35,10 @@ public sealed class FighterAutoPlayer : Component
     private readonly List<CylinderGroup> pillars = new();
     private readonly List<HoldMoneyMonster> cashBoxes = new();
     private float nextLook;
+    // The gate of the row being passed that the fighter headed for, where the row stands along the way, and its lane.
+    private DoorBase? rowGate;
+    private float rowAlong;
+    private float rowLane;
 
     protected override void Start()
     {
@@ -65,9 +72,19 @@ public sealed class FighterAutoPlayer : Component
     {
         // A row of gates about to be passed comes first: lined up with a target behind it, the fighter would walk
         // through whichever gate stands in that line, a red one as well.
+        // Through the row it keeps to the gate it headed for once that gate is taken and gone: turning for a target
+        // now, or for the gate left beside it, would carry its body into that gate.
+        if (rowGate is not null && (!rowGate.Alive() || !rowGate.gameObject.ActiveInHierarchy) && Along(p) < rowAlong + passing)
+        {
+            return rowLane;
+        }
+        rowGate = null;
         if (BestGate(p, gateCommit) is { } close)
         {
-            return Across(close.transform.Position);
+            rowGate = close;
+            rowAlong = Along(close.transform.Position);
+            rowLane = Across(close.transform.Position);
+            return rowLane;
         }
         if (NearestTarget(p) is { } target)
         {
@@ -86,6 +103,10 @@ public sealed class FighterAutoPlayer : Component
         for (var i = 0; i < doors.Count; i++)
         {
             var door = doors[i];
+            if (door.IsHidden)
+            {
+                continue;
+            }
             var ahead = Vector3.Dot(door.transform.Position - p, forward);
             if (ahead < 1f || ahead > reach)
             {
@@ -158,6 +179,8 @@ public sealed class FighterAutoPlayer : Component
     }
 
     private float Across(Vector3 p) => Vector3.Dot(p, fighter!.transform.Right);
+
+    private float Along(Vector3 p) => Vector3.Dot(p, fighter!.transform.Forward);
 
     private List<DoorBase> FindAll()
     {

@@ -11,7 +11,9 @@ namespace Squirm.Game.Course;
 /// ("Stage1FinishLine", where the creature hands over, and "Goal", the end of the second stage, which a boss level
 /// with its boss and a second stage ending on a reward track do without); the run from the
 /// start must reach the stage-1 finish over ground the legs can cross; score gates must carry a readable operation
-/// and must not overlap. Runs on an engine of its own, which it fills with the level being checked.
+/// and must not overlap; a reward monster must stand on the reward track; and, checked as the level rows play it,
+/// every monster's rate row must exist and hold its level. Runs on an engine of its own, which it fills with the level
+/// being checked.
 /// </summary>
 public sealed class LevelChecker
 {

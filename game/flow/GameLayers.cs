@@ -17,8 +17,10 @@ namespace Squirm.Game.Flow;
 /// <item><term>13 "LimitBlock"</term><description>side walls that stop steering.</description></item>
 /// <item><term>14 "NoCollision"</term><description>eaten people: collides with nothing but itself.</description></item>
 /// <item><term>15 "Alien"</term><description>the creature's tentacles, hidden from the main camera in human form.</description></item>
+/// <item><term>16 "Debris"</term><description>things that fall and lie on the course (a shot-off padlock): they land on floors, blocks and walls but the fighter, the creature and monsters pass through them instead of shoving them along.</description></item>
 /// </list>
-/// Every layer collides with every other except "NoCollision", which collides only with itself.
+/// Every layer collides with every other except "NoCollision", which collides only with itself, and "Debris", which
+/// passes through "Player", "AI", "Door" and "Alien".
 /// </remarks>
 public static class GameLayers
 {
@@ -30,6 +32,7 @@ public static class GameLayers
     public const int LimitBlock = 13;
     public const int NoCollision = 14;
     public const int Alien = 15;
+    public const int Debris = 16;
 
     private static readonly (int Layer, string Name)[] Names =
     {
@@ -41,6 +44,7 @@ public static class GameLayers
         (LimitBlock, "LimitBlock"),
         (NoCollision, "NoCollision"),
         (Alien, "Alien"),
+        (Debris, "Debris"),
     };
 
     /// <summary>Names the game's layers (once for the program) and sets up the engine's collision matrix.</summary>
@@ -51,6 +55,10 @@ public static class GameLayers
         for (var i = 0; i < 32; i++)
         {
             engine.LayerCollisions.SetIgnore(NoCollision, i, i != NoCollision);
+        }
+        foreach (var layer in new[] { Player, AI, Door, Alien })
+        {
+            engine.LayerCollisions.SetIgnore(Debris, layer, true);
         }
     }
 

@@ -45,6 +45,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Texture2D white;
     private string? pendingScreenshot;
     private Vector3 viewPosition;
+    private DrawStats counting;
+
+    /// <summary>What the last drawn frame drew.</summary>
+    public DrawStats LastFrame { get; private set; }
 
     /// <summary>Passes drawn inside each camera's 3D view.</summary>
     public List<IWorldDrawPass> WorldPasses { get; } = new();
@@ -76,6 +80,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         engine.Input.ScreenSize = new Vector2(width, height);
+        counting = default;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
 
@@ -92,6 +97,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             pass.DrawOverlay(engine, width, height);
         }
         PruneStrips();
+        LastFrame = counting;
         Rlgl.DrawRenderBatchActive();
         if (pendingScreenshot is not null)
         {
@@ -184,6 +190,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 opaque.Add(r);
             }
         }
+        counting.Renderers += opaque.Count + transparent.Count;
         opaque.Sort(static (a, b) => (a.SharedMaterial?.EffectiveRenderQueue ?? 2000).CompareTo(b.SharedMaterial?.EffectiveRenderQueue ?? 2000));
         var right = t.Right;
         var up = t.Up;
@@ -266,6 +273,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 var program = Program(instanced: true, group.Material);
                 program.SetMaterial(group.Material, tex is null ? white : GetTexture(tex));
                 Raylib.DrawMeshInstanced(gpu.Native, program.Material, group.Worlds, group.Count);
+                counting.DrawCalls++;
+                counting.Triangles += (long)gpu.Native.TriangleCount * group.Count;
             }
         }
     }
@@ -301,6 +310,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Send(native, cpu.VertexCount, cpu.IndexCount, due);
                 native.VertexCount = cpu.VertexCount;
                 native.TriangleCount = cpu.IndexCount / 3;
+                counting.BatchedMeshes += cpu.MeshCount;
+                counting.BatchedVertices += cpu.VertexCount;
                 DrawNative(native, batch.Material, Matrix4x4.Identity);
             }
         }
@@ -579,6 +590,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
         }
         Raylib.DrawMesh(native, program.Material, Matrix4x4.Transpose(world));
+        counting.DrawCalls++;
+        counting.Triangles += native.TriangleCount;
         if (see)
         {
             Rlgl.EnableDepthMask();

@@ -185,6 +185,33 @@ public sealed class FighterAutoPlayerTests
         Assert.True(Hits(f), "the target off the fighter's line was never hit");
     }
 
+    // Lined up with a target behind a row of gates, the fighter would cross into the red gate on that line while its
+    // body is still passing the row: it keeps to the good gate until it is through.
+    [Theory]
+    [InlineData("StatGate", "AlienDoor", 38f)]
+    [InlineData("StatGate", "AlienDoor", 40f)]
+    [InlineData("StatGate", "AlienDoor", 41.5f)]
+    [InlineData("TimeGate", "TimeDoor", 38f)]
+    [InlineData("TimeGate", "TimeDoor", 40f)]
+    [InlineData("TimeGate", "TimeDoor", 41.5f)]
+    [InlineData("TimeGate", "TimeDoor", 43f)]
+    public void ItKeepsToTheGoodGateUntilItIsThroughBeforeLiningUpWithATargetBehindTheRedOne(string kind, string door, float gateZ)
+    {
+        var z = gateZ.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var f = new Stage2Fixture("""
+            {"piece": "KIND", "name": "Good", "position": [2.5, 0, Z], "fields": {"DOOR": {"m_type": "Range", "initValue": 9}}},
+            {"piece": "StatGate", "name": "Red", "position": [-2.5, 0, Z], "fields": {"AlienDoor": {"m_type": "Damage", "initValue": -1}}},
+            {"piece": "Monster", "name": "T", "position": [-2.5, 0, 60]}
+            """.Replace("KIND", kind).Replace("DOOR", door).Replace("Z", z));
+        var fighter = f.StartFighter(score: 100, damage: 30f, prepare: p => p.gameObject.AddComponent<FighterAutoPlayer>());
+        fighter.telsonCount = 0;
+        var damage = fighter.damage;
+        var range = fighter.range;
+        f.RunTo(gateZ + 6f);
+        Assert.Equal(damage, fighter.damage, 3);
+        Assert.True(fighter.range >= range + 9f, $"the good gate was not taken (range {fighter.range} from {range})");
+    }
+
     private static bool Hits(Stage2Fixture f)
     {
         foreach (var monster in f.Controller.alienRunLevelCur!.GetComponentsInChildren<Monster>(true))

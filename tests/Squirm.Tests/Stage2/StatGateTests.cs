@@ -48,6 +48,29 @@ public sealed class StatGateTests
         Assert.Same(glass.greenMaterials[0], glass.renderers[0].SharedMaterials[0]);
     }
 
+    [Fact]
+    public void EachGateOfALevelColoursItsOwnParts()
+    {
+        // Two gates copied from one template, one of them red: each swaps the materials of its own parts.
+        using var f = new Stage2Fixture(Gate("Red", -2.5f, 20, "Range", -2, 1) + ", " + Gate("Green", 2.5f, 20, "Range", 2, 1));
+        f.StartFighter(running: false).telsonCount = 0;
+        f.Frames(2);
+        foreach (var (name, red) in new[] { ("Red", true), ("Green", false) })
+        {
+            var gate = f.Find<AlienDoor>(name);
+            foreach (var info in gate.m_modifyMaterialInfos)
+            {
+                foreach (var r in info.renderers)
+                {
+                    Assert.True(r.transform.IsChildOf(gate.transform), name + "'s colour set names " + r.gameObject.Name + " of another gate");
+                }
+            }
+            var glass = gate.transform.Find("Glass")!.GetComponent<MeshRenderer>()!;
+            var info1 = gate.m_modifyMaterialInfos[1];
+            Assert.Same(red ? info1.redMaterials[0] : info1.greenMaterials[0], glass.SharedMaterials[0]);
+        }
+    }
+
     [Theory]
     [InlineData("Damage", 3f, "+30", "DAMAGE", 30f, 0f, 0f)]
     [InlineData("AttackSpeed", 30f, "+30", "ATTACK SPEED", 0f, 0.5f, 0f)]
@@ -97,6 +120,28 @@ public sealed class StatGateTests
         Assert.True(padlock.Position.Y < y - 0.5f, "the lock falls");
         gate.OnBehit();
         Assert.Equal(2f, gate.value);
+    }
+
+    [Fact]
+    public void AFallenPadlockLiesOnTheFloorWhileTheFighterWalksPastIt()
+    {
+        using var f = new Stage2Fixture(Gate("G", 0, 30, "Range", 1, 1, lockHits: 1));
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        f.Frames(2);
+        var gate = f.Find<AlienDoor>("G");
+        var padlock = gate.GetComponentsInChildren<Transform>(true).First(t => t.gameObject.Name == "Lock");
+        gate.OnBehit();
+        f.Seconds(2f);
+        var fell = padlock.Position;
+        Assert.InRange(fell.Y, -0.5f, 1.5f);
+        // Straight through where it lies, and on.
+        fighter.transform.Position = new Vector3(fell.X, 0f, fell.Z - 8f);
+        fighter.SetState(Actor.State.Running);
+        f.Seconds(2f);
+        Assert.True(fighter.transform.Position.Z > fell.Z + 10f);
+        Assert.InRange(padlock.Position.Z, fell.Z - 1f, fell.Z + 1f);
+        Assert.InRange(padlock.Position.Y, -0.5f, 1.5f);
     }
 
     [Fact]

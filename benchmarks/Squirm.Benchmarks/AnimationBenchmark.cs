@@ -44,6 +44,8 @@ public sealed class AnimationBenchmark : IBenchmark
     public void Run(BenchmarkReport report)
     {
         AnimationPhase(report);
+        // A first round of the ragdolls, not reported, lets the runtime finish compiling the physics code.
+        RagdollStep(null);
         RagdollStep(report);
     }
 
@@ -77,7 +79,7 @@ public sealed class AnimationBenchmark : IBenchmark
         FrameMeasure.Print(report, r);
     }
 
-    private static void RagdollStep(BenchmarkReport report)
+    private static void RagdollStep(BenchmarkReport? report)
     {
         using var engine = new Engine();
         var controller = Setup(engine);
@@ -97,7 +99,7 @@ public sealed class AnimationBenchmark : IBenchmark
             doll.GoLimp();
         }
         var world = engine.GetService<PhysicsWorld>()!;
-        report.Note($"ragdoll step, {dolls.Count} ragdolls ({world.BodyCount} bodies) falling and settling:");
+        report?.Note($"ragdoll step, {dolls.Count} ragdolls ({world.BodyCount} bodies) falling and settling:");
         // Each frame of 0.02 s is one fixed step; the step is timed inside the frame's physics phase.
         var timer = new PhaseTimer(world);
         engine.RemoveSystem(FramePhase.PhysicsStep, world);
@@ -105,8 +107,15 @@ public sealed class AnimationBenchmark : IBenchmark
         engine.RunFrames(30, 0.02f);
         timer.Reset();
         engine.RunFrames(300, 0.02f);
+        if (report is null)
+        {
+            return;
+        }
         report.Figure("mean ragdoll step", timer.Mean, "ms");
         report.Figure("95th percentile ragdoll step", timer.Percentile(0.95), "ms");
+        // The same steps apart: the first second, the ragdolls falling and landing, and the last two, lying still.
+        report.Figure("mean ragdoll step, first second (falling)", timer.MeanOf(0, 50), "ms");
+        report.Figure("mean ragdoll step, last two seconds (lying)", timer.MeanOf(200, 300), "ms");
         var before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunFrames(300, 0.02f);
         report.Figure("allocated per settled frame", (GC.GetAllocatedBytesForCurrentThread() - before) / 300.0, "bytes");
@@ -126,6 +135,18 @@ public sealed class AnimationBenchmark : IBenchmark
         private readonly List<double> times = new(4096);
 
         public double Mean => times.Average();
+
+        /// <summary>The mean of the timings from one index to before another.</summary>
+        public double MeanOf(int from, int to)
+        {
+            var sum = 0.0;
+            to = Math.Min(to, times.Count);
+            for (var i = from; i < to; i++)
+            {
+                sum += times[i];
+            }
+            return to > from ? sum / (to - from) : 0.0;
+        }
 
         public double Percentile(double p)
         {

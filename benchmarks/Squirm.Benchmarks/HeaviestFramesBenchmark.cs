@@ -17,7 +17,8 @@ namespace Squirm.Benchmarks;
 /// scene, services, a fresh data folder per level) with the autoplay driver, headless at a fixed frame time. Each
 /// level is pushed to its heaviest: as soon as the creature runs its score is set to the largest body
 /// (<see cref="LargestScore"/>), so it runs at its largest through the level's whole crowd and hands over to the
-/// fighter in its big form with six stingers; on the second stage the shots in flight are kept at a hundred (more
+/// fighter in its big form with six stingers (the frames in which the body makes the legs of its new size are not
+/// counted: a run grows gate by gate, never in one jump); on the second stage the shots in flight are kept at a hundred (more
 /// are fired up and away from the fighter when its own are fewer). The fighter's levels play with every upgrade at
 /// its top, so that it lives to the reward track; a boss level plays with none, so that the fight lasts.
 /// Every frame is timed and its managed allocation counted, and put in its phase: the run, the second stage, the
@@ -74,8 +75,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             warmup[p] = new Phase(PhaseNames[p]);
         }
-        PlayLevel(package, 1, warmup);
-        PlayLevel(package, 5, warmup);
+        PlayLevel(package, 1, warmup, null);
+        PlayLevel(package, 5, warmup, null);
+        var slowest = new SlowFrames(10);
         var clock = Stopwatch.StartNew();
         report.Note("level  outcome  frames: run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame");
         try
@@ -87,7 +89,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 {
                     perLevel[p] = new Phase(PhaseNames[p]);
                 }
-                var outcome = PlayLevel(package, level, perLevel);
+                var outcome = PlayLevel(package, level, perLevel, slowest);
                 report.Note(LevelLine(level, outcome, perLevel));
                 for (var p = 0; p < phases.Length; p++)
                 {
@@ -104,6 +106,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         foreach (var phase in phases)
         {
             phase.Print(report);
+        }
+        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, whether a collection ran):");
+        foreach (var f in slowest.Frames())
+        {
+            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{(f.Collected ? ", collection" : "")}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -126,7 +133,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>Plays one level from the game's start-up to its result; the outcome line.</summary>
-    private static string PlayLevel(AssetPackage package, int level, Phase[] phases)
+    private static string PlayLevel(AssetPackage package, int level, Phase[] phases, SlowFrames? slowest)
     {
         var data = Directory.CreateTempSubdirectory("squirm-heavy-");
         try
@@ -147,7 +154,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 return "the content package is damaged";
             }
             GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
-            return new LevelPlay(engine, phases).Play();
+            return new LevelPlay(engine, phases, level, slowest).Play();
         }
         finally
         {
@@ -197,11 +204,18 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly List<Monster> monsters = new();
         private readonly Random random = new(3);
         private bool grown;
+        private bool legsMade;
+        private readonly List<MimicSpace.Leg> legs = new();
 
-        public LevelPlay(Engine engine, Phase[] phases)
+        private readonly int level;
+        private readonly SlowFrames? slowest;
+
+        public LevelPlay(Engine engine, Phase[] phases, int level, SlowFrames? slowest)
         {
             this.engine = engine;
             this.phases = phases;
+            this.level = level;
+            this.slowest = slowest;
         }
 
         public string Play()
@@ -219,7 +233,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase >= 0)
                 {
-                    phases[phase].Frame(ms, used, GC.CollectionCount(0) != collections);
+                    var collected = GC.CollectionCount(0) != collections;
+                    phases[phase].Frame(ms, used, collected);
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, collected));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -259,6 +275,17 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 Grow(runner);
                 if (runner.mimic is { } mimic)
                 {
+                    if (!legsMade)
+                    {
+                        // The jump to the largest body is no moment of play (a run grows gate by gate): the frames
+                        // in which the body makes the legs of its new size are left out.
+                        mimic.gameObject.GetComponentsInChildren(legs, includeInactive: true);
+                        legsMade = legs.Count >= mimic.maxLegs;
+                        if (!legsMade)
+                        {
+                            return -1;
+                        }
+                    }
                     phases[0].Load(0, 0, mimic.legCount);
                 }
                 return 0;
@@ -310,6 +337,34 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             phases[1].Load(flying, alive, 0);
         }
+    }
+
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, bool Collected);
+
+    /// <summary>The slowest frames seen, slowest first, so that a spike can be looked up and played again.</summary>
+    private sealed class SlowFrames(int keep)
+    {
+        private readonly List<SlowFrame> frames = new(keep + 1);
+
+        public void Offer(SlowFrame frame)
+        {
+            if (frames.Count == keep && frame.Ms <= frames[^1].Ms)
+            {
+                return;
+            }
+            var at = frames.Count;
+            while (at > 0 && frames[at - 1].Ms < frame.Ms)
+            {
+                at--;
+            }
+            frames.Insert(at, frame);
+            if (frames.Count > keep)
+            {
+                frames.RemoveAt(keep);
+            }
+        }
+
+        public IReadOnlyList<SlowFrame> Frames() => frames;
     }
 
     /// <summary>The frames of one phase: logic times and managed bytes, with the level of its slowest frame.</summary>

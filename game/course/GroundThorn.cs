@@ -21,6 +21,10 @@ public class GroundThorn : Prop
     public bool isCanTrigger;
     public Sequence sequence;
 
+    // The ends of a move, made once: the spikes move twice a cycle for the whole level.
+    private Action? retracted;
+    private Action? cameOut;
+
     protected override void Start()
     {
         base.Start();
@@ -62,7 +66,8 @@ public class GroundThorn : Prop
             Moved(y);
             return;
         }
-        thornsTf.DOLocalMoveY(y, duration).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(y == InY ? Retracted : CameOut);
+        var moved = y == InY ? retracted ??= Retracted : cameOut ??= CameOut;
+        thornsTf.DOLocalMoveY(y, duration).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(moved);
     }
 
     private void Moved(float y)

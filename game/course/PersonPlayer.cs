@@ -15,8 +15,9 @@ namespace Squirm.Game.Course;
 /// grows with the score and the score picks one of four body forms with 2, 4 or 6 stingers. It runs on by itself,
 /// is steered sideways by drag (or the steering keys and the stick), and shoots whenever its attack interval
 /// allows: single shots through the stingers in turn, or continuous fire from its muzzles when the interval is
-/// shorter than a stinger's animation share. Backing-away opponents and walkways slow it; it reports its outcome
-/// through the run player's state.
+/// shorter than a stinger's animation share; a fighter without stingers claws instead, at every opponent backing
+/// away in front of it. Backing-away opponents and walkways slow it; it reports its outcome through the run
+/// player's state.
 /// </summary>
 public class PersonPlayer : Person, IPersonPlayer
 {

@@ -333,9 +333,15 @@ public class AlienRunPlayer : Alien
 
     private void SpawnEffect(GameObject template, Transform? parent)
     {
+        var k = 1f + 0.2f * height;
+        if (Run() is { } run)
+        {
+            // Shown again from the run's played-out copies: the score changes at every gate and person.
+            run.ShowEffect(template, transform.Position, new Vector3(k, k, k), parent);
+            return;
+        }
         var effect = parent is null ? Instantiate(template) : Instantiate(template, parent);
         effect.transform.Position = transform.Position;
-        var k = 1f + 0.2f * height;
         effect.transform.LocalScale = new Vector3(k, k, k);
         effect.AddComponent<ParticleAutoDestroy>();
     }

@@ -2,11 +2,16 @@ using Squirm.Platform;
 
 namespace Squirm.Game.Creature;
 
-/// <summary>The objects one level of a role model shows.</summary>
+/// <summary>
+/// The objects one level of a role model shows. A struct, so that a model copied from its template lists the
+/// objects of its own copy (a shared object would keep pointing at the template's).
+/// </summary>
 [Serializable]
-public sealed class LevelObjs
+public struct LevelObjs
 {
-    public List<GameObject> objects = new();
+    public List<GameObject> objects;
+
+    public LevelObjs() => objects = new List<GameObject>();
 }
 
 /// <summary>
@@ -44,6 +49,10 @@ public class HumanLevelInfo : Component
     private static void SetActive(LevelObjs entry, bool active)
     {
         var list = entry.objects;
+        if (list is null)
+        {
+            return;
+        }
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i].Alive())

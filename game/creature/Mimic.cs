@@ -133,13 +133,15 @@ public class Mimic : Component
         maxLegDistance = newLegRadius * 2.1f;
     }
 
-    /// <summary>Re-derives the limits after the leg count or size changed and removes surplus growing legs at once.</summary>
+    /// <summary>
+    /// Re-derives the limits after the leg count or size changed and removes surplus growing legs at once; a body that
+    /// may plant more tops its pool up over the next frames (see <see cref="Update"/>).
+    /// </summary>
     public void UpdateData()
     {
         DeriveCounts();
         if (legCount <= maxLegs)
         {
-            FillPool();
             return;
         }
         gameObject.GetComponentsInChildren(legScratch, includeInactive: false);
@@ -163,7 +165,7 @@ public class Mimic : Component
     /// placements more, and pools them hidden: a body growing to its largest, or planting while its old legs
     /// withdraw, then takes pooled legs instead of copying the template in the middle of a run.
     /// </summary>
-    private void FillPool()
+    private void FillPool(int most = int.MaxValue)
     {
         if (legTemplate is null || !hasStarted)
         {
@@ -171,7 +173,7 @@ public class Mimic : Component
         }
         var owned = PoolSize;
         availableLegPool.EnsureCapacity(owned);
-        while (legObjectsMade < owned)
+        for (var made = 0; legObjectsMade < owned && made < most; made++)
         {
             var legObject = MakeLeg(this);
             legObject.transform.SetParent(transform);
@@ -192,6 +194,12 @@ public class Mimic : Component
 
     protected override void Update()
     {
+        // A body that has grown makes the legs it may now plant one placement's worth a frame: a big jump in size
+        // (a person worth many points) spreads its copies over frames instead of making them all in one.
+        if (legObjectsMade < PoolSize)
+        {
+            FillPool(Math.Max(partsPerLeg, 1));
+        }
         var now = Time.TimeSinceStart;
         // A bound on the passes: a body that fills in one frame places at most one placement per free slot.
         for (var pass = 0; pass <= maxLegs; pass++)

@@ -290,12 +290,23 @@ public class AlienRunController : GameController
         {
             return;
         }
+        ShowEffect(template, pos, scale is { } s ? new Vector3(s, s, s) : template.transform.LocalScale);
+    }
+
+    /// <summary>
+    /// Shows a copy of an effect at a world point with a local scale, under <paramref name="parent"/> (else under the
+    /// controller). A one-shot effect that has played out is shown again instead of a new copy; a looping one is a
+    /// new copy that goes after its time.
+    /// </summary>
+    public void ShowEffect(GameObject template, Vector3 pos, Vector3 scale, Transform? parent = null)
+    {
+        var under = parent ?? transform;
         var oneShot = template.GetComponent<ParticleSystem>() is { } system && !system.main.loop;
         if (!oneShot)
         {
-            var looping = Instantiate(template, transform);
+            var looping = Instantiate(template, under);
             looping.AddComponent<ParticleAutoDestroy>();
-            Place(looping, pos, scale, template);
+            Place(looping, pos, scale);
             return;
         }
         if (!effectPools.TryGetValue(template, out var pool))
@@ -315,20 +326,24 @@ public class AlienRunController : GameController
         }
         if (effect is null)
         {
-            effect = Instantiate(template, transform);
+            effect = Instantiate(template, under);
             effect.AddComponent<PooledEffect>().pool = pool;
-            Place(effect, pos, scale, template);
+            Place(effect, pos, scale);
             return;
         }
         // Placed while hidden, so that it starts over where it is shown.
-        Place(effect, pos, scale, template);
+        if (effect.transform.parent != under)
+        {
+            effect.transform.SetParent(under, false);
+        }
+        Place(effect, pos, scale);
         effect.SetActive(true);
     }
 
-    private static void Place(GameObject effect, Vector3 pos, float? scale, GameObject template)
+    private static void Place(GameObject effect, Vector3 pos, Vector3 scale)
     {
         effect.transform.Position = pos;
-        effect.transform.LocalScale = scale is { } s ? new Vector3(s, s, s) : template.transform.LocalScale;
+        effect.transform.LocalScale = scale;
     }
 
     /// <summary>

@@ -76,6 +76,11 @@ public sealed class MainUI : Component
 
     public List<Sequence> sequences = new();
 
+    // Coin flights with coins still to spawn, and the flights and coin landings kept for later flights.
+    private readonly List<CoinFlight> flights = new();
+    private readonly List<CoinFlight> flightPool = new();
+    private readonly List<CoinLanding> landingPool = new();
+
     /// <summary>
     /// Every coin this HUD has made, parked or flying. They live in the HUD's container, which outlasts the HUD, so
     /// they go with the HUD.
@@ -438,7 +443,7 @@ public sealed class MainUI : Component
     /// </summary>
     public void GainGoldWithFlyEffect(Vector3 posStart, int goldCount, int genEffectGoldCount = 2, bool isStartPosInScreen = false)
     {
-        var flight = new CoinFlight(this, goldCount, genEffectGoldCount);
+        var flight = TakeFlight(goldCount, genEffectGoldCount);
         DataManager.LevelGainGold += goldCount;
         var container = transform.parent;
         var icon = container is null ? null : FindGoldIcon(container);
@@ -467,11 +472,61 @@ public sealed class MainUI : Component
         flight.start = new Vector3(start.X, start.Y, 0f);
         flight.container = container;
         flight.icon = icon;
+        flight.startedAt = Time.TimeSinceStart;
         flight.Spawn();
-        for (var i = 1; i < genEffectGoldCount; i++)
+        if (genEffectGoldCount > 1)
         {
-            this.Delay(i * 0.05f, flight.Spawn);
+            // The other coins follow a twentieth of a second apart (see Update).
+            flights.Add(flight);
         }
+    }
+
+    /// <summary>Spawns the coins of the flights under way as they fall due, a twentieth of a second apart.</summary>
+    protected override void Update()
+    {
+        var now = Time.TimeSinceStart;
+        for (var i = flights.Count - 1; i >= 0; i--)
+        {
+            var flight = flights[i];
+            while (flight.due < flight.coins && now >= flight.startedAt + flight.due * CoinSpacing)
+            {
+                flight.Spawn();
+            }
+            if (flight.due >= flight.coins)
+            {
+                flights.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Seconds between the coins of one flight.</summary>
+    private const float CoinSpacing = 0.05f;
+
+    private CoinFlight TakeFlight(int goldCount, int coins)
+    {
+        CoinFlight flight;
+        if (flightPool.Count > 0)
+        {
+            flight = flightPool[^1];
+            flightPool.RemoveAt(flightPool.Count - 1);
+        }
+        else
+        {
+            flight = new CoinFlight(this);
+        }
+        flight.Begin(goldCount, coins);
+        return flight;
+    }
+
+    private CoinLanding TakeLanding()
+    {
+        if (landingPool.Count > 0)
+        {
+            var landing = landingPool[^1];
+            landingPool.RemoveAt(landingPool.Count - 1);
+            return landing;
+        }
+        return new CoinLanding(this);
     }
 
     private static Image? FindGoldIcon(Transform container)
@@ -482,15 +537,33 @@ public sealed class MainUI : Component
     }
 
     /// <summary>The coins of one call: where they start and go, and how many have landed.</summary>
-    private sealed class CoinFlight(MainUI hud, int goldCount, int coins)
+    /// <remarks>Kept by the HUD once its last coin has landed and taken again for a later flight.</remarks>
+    private sealed class CoinFlight(MainUI hud)
     {
         public Transform container = null!;
         public Image icon = null!;
         public Vector3 start;
         public Vector3 target;
+        public float startedAt;
+        public int coins;
+
+        /// <summary>Coins whose time has come, spawned or not (a coin is not spawned once the HUD or counter is gone).</summary>
+        public int due;
+
+        private int goldCount;
         private int spawned;
         private int landed;
         private bool credited;
+
+        public void Begin(int gold, int coinCount)
+        {
+            goldCount = gold;
+            coins = coinCount;
+            due = 0;
+            spawned = 0;
+            landed = 0;
+            credited = false;
+        }
 
         public void Credit()
         {
@@ -504,6 +577,7 @@ public sealed class MainUI : Component
 
         public void Spawn()
         {
+            due++;
             if (!hud.Alive() || !container.Alive() || !icon.Alive())
             {
                 return;
@@ -530,24 +604,54 @@ public sealed class MainUI : Component
                 flyTime = Vector3.Distance(spot, target) / 700f,
                 turnTo = icon.transform.LocalRotation,
             };
-            Sequence seq = default;
-            seq = path.Fly(coin, () =>
-            {
-                hud.sequences.Remove(seq);
-                Land(coin);
-            });
-            hud.sequences.Add(seq);
+            var landing = hud.TakeLanding();
+            landing.flight = this;
+            landing.coin = coin;
+            landing.sequence = path.Fly(coin, landing.landed);
+            hud.sequences.Add(landing.sequence);
         }
 
-        private void Land(Image coin)
+        public void Land(Image coin)
         {
             landed++;
+            coin.transform.LocalPosition = new Vector3(10000f, 10000f, 10000f);
+            hud.goldImagePool.Add(coin);
             if (landed == coins)
             {
                 Credit();
+                hud.flightPool.Add(this);
             }
-            coin.transform.LocalPosition = new Vector3(10000f, 10000f, 10000f);
-            hud.goldImagePool.Add(coin);
+        }
+    }
+
+    /// <summary>One flying coin's end: its sequence leaves the HUD's list and the coin lands; kept for the next coin.</summary>
+    private sealed class CoinLanding
+    {
+        public readonly Action landed;
+        public CoinFlight? flight;
+        public Image? coin;
+        public Sequence sequence;
+        private readonly MainUI hud;
+
+        public CoinLanding(MainUI hud)
+        {
+            this.hud = hud;
+            landed = Land;
+        }
+
+        private void Land()
+        {
+            hud.sequences.Remove(sequence);
+            var f = flight;
+            var c = coin;
+            flight = null;
+            coin = null;
+            sequence = default;
+            hud.landingPool.Add(this);
+            if (f is not null && c is not null)
+            {
+                f.Land(c);
+            }
         }
     }
 

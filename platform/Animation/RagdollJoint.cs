@@ -30,6 +30,8 @@ public abstract class RagdollJoint : Component
     private bool hasRest;
 
     private readonly List<Constraint> constraints = new(3);
+    // The rigid body on this object, kept between steps (looked up again once it is gone).
+    private Rigidbody? own;
     private BodyState? heldA;
     private BodyState? heldB;
 
@@ -60,7 +62,10 @@ public abstract class RagdollJoint : Component
     /// <summary>Makes or drops the constraints to match the bodies: held while one of them is physical.</summary>
     internal void Refresh()
     {
-        var own = GetComponent<Rigidbody>();
+        if (own is null || own.IsDestroyed)
+        {
+            own = GetComponent<Rigidbody>();
+        }
         var a = own is not null && own.IsActiveAndEnabled ? own.state : null;
         var wantsWorld = connectedBody is null;
         var b = !wantsWorld && connectedBody.Alive() && connectedBody.IsActiveAndEnabled ? connectedBody.state : null;

@@ -22,6 +22,9 @@ public sealed class Transform : Component
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    // The world rotation and scale, worked out with the world matrix (read for every animated bone each step).
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
     private bool worldDirty = true;
 
     /// <summary>The parent transform; none for a root.</summary>
@@ -88,12 +91,37 @@ public sealed class Transform : Component
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : parent.Rotation * localRotation;
+        get
+        {
+            if (parent is null)
+            {
+                return localRotation;
+            }
+            if (worldDirty)
+            {
+                RefreshWorld();
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
-    public Vector3 LossyScale => parent is null ? localScale : parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (parent is null)
+            {
+                return localScale;
+            }
+            if (worldDirty)
+            {
+                RefreshWorld();
+            }
+            return worldScale;
+        }
+    }
 
     /// <summary>The object's forward (local +Z) in world space; setting it turns the object to face that way.</summary>
     public Vector3 Forward
@@ -123,12 +151,29 @@ public sealed class Transform : Component
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                worldMatrix = parent is null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
+                RefreshWorld();
             }
             return worldMatrix;
         }
+    }
+
+    private void RefreshWorld()
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (parent is null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            // The parent's matrix first: that cleans the parent, whose rotation and scale are then its cached ones.
+            worldMatrix = local * parent.LocalToWorldMatrix;
+            worldRotation = parent.Rotation * localRotation;
+            worldScale = parent.LossyScale * localScale;
+        }
+        worldDirty = false;
     }
 
     /// <summary>The matrix from world space into the object's space.</summary>
@@ -420,5 +465,6 @@ public sealed class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        MarkDirty();
     }
 }

@@ -369,7 +369,7 @@ internal sealed class BodySync
             shapeOwners.Remove(shape.ShapeId);
             if (body is not null && shape.RigidBody == body)
             {
-                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                Release(body, shape);
             }
         }
         cs.Shapes.Clear();
@@ -520,6 +520,7 @@ internal sealed class BodySync
         }
         if (force || rb.isKinematic != bs.Kinematic)
         {
+            var repair = !force && bs.Kinematic != rb.isKinematic;
             bs.Kinematic = rb.isKinematic;
             bs.QueryPosition = new Vector3(float.NaN);
             body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -531,6 +532,11 @@ internal sealed class BodySync
                 bs.AngularVelocity = rb.angularVelocity;
             }
             bs.MassDirty = true;
+            if (repair)
+            {
+                // A body the step now moves (or no longer moves) pairs with other shapes than before.
+                PairAgain(bs);
+            }
         }
         if (force || rb.useGravity != bs.Gravity)
         {
@@ -551,6 +557,49 @@ internal sealed class BodySync
         if (bs.MassDirty || rb.mass != bs.Mass)
         {
             ApplyMass(bs);
+        }
+        if (force || rb.collisionGroup != bs.CollisionGroup)
+        {
+            bs.CollisionGroup = rb.collisionGroup;
+            if (!force)
+            {
+                PairAgain(bs);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Puts the shapes of a body into the box tree again, so that the tree decides anew which pairs they make (it
+    /// decides when a shape goes in): a body that joined a ragdoll stops pairing with the ragdoll's other bones.
+    /// </summary>
+    private void PairAgain(BodyState bs)
+    {
+        var body = bs.Body;
+        for (var i = 0; i < bs.Colliders.Count; i++)
+        {
+            var shapes = bs.Colliders[i].Shapes;
+            for (var k = 0; k < shapes.Count; k++)
+            {
+                if (shapes[k].RigidBody == body)
+                {
+                    Release(body, shapes[k]);
+                    body.AddShape(shapes[k], MassInertiaUpdateMode.Preserve);
+                }
+            }
+        }
+    }
+
+    /// <summary>Takes a shape off its body and out of the box tree with every pair it made.</summary>
+    private void Release(RigidBody body, RigidBodyShape shape)
+    {
+        owner.ReleasingShapes = true;
+        try
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        finally
+        {
+            owner.ReleasingShapes = false;
         }
     }
 
@@ -800,9 +849,14 @@ internal sealed class BodySync
             rb.angularVelocity = FromJ(body.AngularVelocity);
             bs.Velocity = rb.velocity;
             bs.AngularVelocity = rb.angularVelocity;
-            var depth = PhysicalAncestors(t);
+            var depth = PhysicalAncestors(t, out var carriedByMoving);
             if (depth > 0)
             {
+                if (!body.IsActive && !carriedByMoving)
+                {
+                    // Asleep among sleeping bodies: neither its own body nor one carrying its transform moved.
+                    continue;
+                }
                 nested.Add((bs, depth));
                 continue;
             }
@@ -828,18 +882,23 @@ internal sealed class BodySync
     // Dynamic bodies below other dynamic bodies (the bones of a ragdoll), written after the bodies above them.
     private readonly List<(BodyState Body, int Depth)> nested = new();
 
-    /// <summary>How many dynamic bodies are above a transform (0: none, its placement is its own).</summary>
-    private static int PhysicalAncestors(Transform t)
+    /// <summary>
+    /// How many dynamic bodies are above a transform (0: none, its placement is its own), and whether one of them is
+    /// awake (moved in the step, carrying the transform along).
+    /// </summary>
+    private static int PhysicalAncestors(Transform t, out bool anyAwake)
     {
         var n = 0;
+        anyAwake = false;
         for (var p = t.parent; p is not null; p = p.parent)
         {
             var comps = p.gameObject.components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is Rigidbody { state: { Kinematic: false } })
+                if (comps[i] is Rigidbody { state: { Kinematic: false } above })
                 {
                     n++;
+                    anyAwake |= above.Body.IsActive;
                     break;
                 }
             }

@@ -15,6 +15,9 @@ internal sealed class CharacterJointState
     public TwistAngle? Twist;
     public BodyState? A;
     public BodyState? B;
+
+    /// <summary>The rigid body on the joint's object, kept between steps (looked up again once it is gone).</summary>
+    public Rigidbody? Own;
     public float SwingLimit;
     public float TwistLimit;
 }
@@ -86,7 +89,11 @@ internal sealed class CharacterJoints
         {
             var js = characterJoints[i];
             var joint = js.Joint;
-            var a = joint.GetComponent<Rigidbody>()?.state;
+            if (js.Own is null || js.Own.IsDestroyed)
+            {
+                js.Own = joint.GetComponent<Rigidbody>();
+            }
+            var a = js.Own?.state;
             var connected = joint.connectedBody;
             var b = connected is not null && connected.Alive() ? connected.state : null;
             if (js.Socket is not null && js.A == a && js.B == b && a is not null && b is not null)

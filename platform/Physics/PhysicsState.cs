@@ -110,6 +110,9 @@ internal sealed class BodyState
     public float AngularDrag = -1f;
     public bool MassDirty = true;
 
+    /// <summary>The ragdoll group the body's shapes were paired with in the box tree.</summary>
+    public int CollisionGroup;
+
     /// <summary>Set when the body is to be woken at the next step (game code asked for it).</summary>
     public bool Wake;
 }

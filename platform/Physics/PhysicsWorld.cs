@@ -32,6 +32,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         world = new World();
         PhysicsCapacity.Reserve(world);
         world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = KeepsPair;
         // One pass per fixed step: a contact's impulse then is the whole impulse of the step, which collision
         // hooks report (with sub-steps only the last one's would be left to read).
         world.SubstepCount = 1;
@@ -118,22 +119,50 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
         Contacts.DispatchEvents();
     }
 
-    /// <summary>Solid pairs the world resolves: no triggers, layers that collide, bodies not held together by a character joint.</summary>
+    /// <summary>Solid pairs the world resolves: those it keeps (see <see cref="MayTouch"/>), unless a character joint holds the two bodies together.</summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
         {
             return true;
         }
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.state?.Attached is { } ba && cb.state?.Attached is { } bb && ba.Rigidbody.collisionGroup != 0
-            && ba.Rigidbody.collisionGroup == bb.Rigidbody.collisionGroup)
+        return MayTouch(a.Owner, b.Owner) && !CharacterJoints.Jointed(a.Owner, b.Owner);
+    }
+
+    /// <summary>
+    /// Which pairs of shapes the box tree keeps as pairs that may touch, decided when a shape goes in (and looked at again
+    /// each step): not two of one body, at least one of them moved by the step (not static, not kinematic), no trigger
+    /// (triggers are found by their own overlap test), layers that collide, and not two bones of one ragdoll, which
+    /// overlap at their joints and never push each other apart. The bones of a crowd would otherwise make nearly all
+    /// the pairs the step goes through. Whatever changes the answer for shapes already in the tree puts them in again
+    /// (a trigger flag, a layer, the layer matrix, a ragdoll group, a body turned kinematic or back; see
+    /// <see cref="ReleasingShapes"/>).
+    /// </summary>
+    private bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        => World.DefaultDynamicTreeFilter(proxyA, proxyB)
+            && (ReleasingShapes || proxyA is not IColliderShape a || proxyB is not IColliderShape b || MayTouch(a.Owner, b.Owner));
+
+    /// <summary>
+    /// Set while shapes leave the box tree: the tree lets go only of the pairs its filter keeps, and a pair kept
+    /// before its answer changed (a bone that joined its ragdoll after it went in) would stay behind for good.
+    /// </summary>
+    internal bool ReleasingShapes;
+
+    private bool MayTouch(Collider ca, Collider cb)
+    {
+        var ba = ca.state?.Attached;
+        var bb = cb.state?.Attached;
+        if (ba is not { Kinematic: false } && bb is not { Kinematic: false })
+        {
+            // Neither is moved by the step (static or kinematic): nothing pushes either way.
+            return false;
+        }
+        if (ba is not null && bb is not null && ba.Rigidbody.collisionGroup != 0 && ba.Rigidbody.collisionGroup == bb.Rigidbody.collisionGroup)
         {
             // The bones of one ragdoll overlap at their joints; they do not push each other apart.
             return false;
         }
-        return !ca.isTrigger && !cb.isTrigger && Layers.Collide(ca, cb) && !CharacterJoints.Jointed(ca, cb);
+        return !ca.isTrigger && !cb.isTrigger && Layers.Collide(ca, cb);
     }
 
     // ---- registration ----

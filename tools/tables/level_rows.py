@@ -1,53 +1,58 @@
 #!/usr/bin/env python3
-"""Writes the monster figures and the reward-track gold of every run level in assets/tables/AlienRunLevelCfg.csv.
+"""Writes the monster figures of every level in assets/tables/AlienRunLevelCfg.csv from what the fighter meets.
 
-    python3 tools/tables/level_rows.py
+    python3 tools/tables/level_rows.py && python3 tools/courses/lay_out_courses.py
 
-Figures of level n (1-based), block b = (n - 1) / 5, s the block's saw-tooth (1.00, 0.97, 1.04, 1.10, 1.22):
+A run level's monsters are the row's HP and damage times the rate lists (LevelMonsterCfg) of the level's mix at each
+monster's level, and the courses decide how many there are (from two on level 1 to twenty on the long late
+stretches). So the row is worked back from the whole stretch the fighter walks, as read from the level document:
 
-Levels 1-10 fight the row at monster levels 1-2:
-    HP = 100 × 1.115^(n-1) × s        damage = 10 × 1.085^(n-1) × s
+    health of all the stretch's monsters together    H = 300 × 1.06^(n-1) × s
+    their first blows together                        B = 100 × (0.30 + 0.45 (n-1)/29) × s × wall
 
-From level 11 on the second-stage monsters stand at monster levels 3-5, whose rate lists (LevelMonsterCfg) multiply
-the row by up to six, so the row is worked back from what the fighter should meet instead: a monster of level n at
-the stretch's monster levels (L and L + 1, L its design level), weighed half-way between the plain monster (Grunts)
-and the level's mix (MRateID), has
-    HP = 160 × 1.045^(n-11) × s        damage = 10 × 1.03^(n-11) × s
+n is the level (1-based) and s the saw-tooth of its block of five (1.00, 0.97, 1.04, 1.10, and 1.22 on the peak).
+A fighter who never upgrades has the stage-1 score as health (at most 100) and shoots about 50 a second: early
+stretches leave it most of its health, and by level 30 the first blows alone take 0.75 of a full fighter's, so it
+comes through only with a high score and few misses, while a fighter who buys health and damage goes on winning.
+Row HP = H / Σ hp rates, row damage = B / Σ damage rates, over the stretch's monsters (reward monsters aside).
 
 Boss levels (every fifth) fight the row itself, with the evolve form, which no upgrade ladder strengthens; its
 blows come from the stage-1 score, so the boss grows slowly and mostly in health:
-    HP = 189 × 1.04^(n-5)              damage = 9 × 1.01^(n-5)
 
-STRENGTH then scales a level's monsters: HP × w, damage and attack speed × √w each, so that both the monsters'
-health and the damage they deal in a second grow by w.
+    HP = 189 × 1.06^(n-5)        damage = 9 × 1.01^(n-5)
 
-attackSpeed starts from 60 + 30 (n-1)/29 (+6 on a peak level) and is then set so that damage × 60 / attackSpeed stays
-what it is in the table: that is the score one unit of a first-stage prop's initValue is worth, against which
-tools/courses/lay_out_courses.py wrote the props. So the first stages keep their bites and gains whatever this script
-changes, and running it twice changes nothing. (After changing that unit on purpose, run the course script again.)
-
-The reward track's design row D (designNum): the first floor(D) rows together pay half a goldDrop, and each row after
-pays more (row r pays r / (k (k + 1) / 2) of it, k = floor(D)); the cubes are weakest before D and grow after it.
+The props of the first stages are written against the row (a prop's initValue is worth damage × 60 / attackSpeed
+of score), so run the course script afterwards: it lays every level out again with the same pieces and new values.
 """
-import math
+import json
 import os
 import sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 TABLES = os.path.join(ROOT, "assets", "tables")
+LEVELS = os.path.join(ROOT, "assets", "resources", "Levels")
 sys.path.insert(0, os.path.join(ROOT, "tools", "courses"))
-from lay_out_courses import STAGE2_DESIGN, BOSS_LEVELS  # noqa: E402
+from lay_out_courses import BOSS_LEVELS  # noqa: E402
 
 SAW = [1.00, 0.97, 1.04, 1.10, 1.22]
-LATE = 11
-REFERENCE = 1  # Grunts, the plain monster
-
-# Per-level strength of the monsters (1 when not listed).
-STRENGTH = {}
+MONSTERS = {"Monster", "PatrolMonster", "RetreatMonster", "ShootMonster", "ChargeMonster"}
 
 
-def design_row(n, sum_reward):
-    return round(4 + 0.35 * sum_reward, 1)
+def health_budget(n):
+    return 300 * 1.06 ** (n - 1) * SAW[(n - 1) % 5]
+
+
+# Walls: levels whose monsters strike harder than the curve, so that a player who never upgrades is stopped now and
+# then well before the end, and finds the next level open again.
+WALLS = {19: 1.3, 23: 1.15}
+
+
+def blow_budget(n):
+    return 100 * (0.30 + 0.45 * (n - 1) / 29) * (1 + 0.03 * max(0, n - 8)) * SAW[(n - 1) % 5] * WALLS.get(n, 1.0)
+
+
+def boss(n):
+    return 189 * 1.06 ** (n - 5), 9 * 1.01 ** (n - 5)
 
 
 def rate_rows():
@@ -55,8 +60,7 @@ def rate_rows():
     with open(os.path.join(TABLES, "LevelMonsterCfg.csv"), encoding="utf-8") as f:
         header = f.readline().strip().split(",")
         for line in f:
-            cells = line.strip().split(",")
-            row = dict(zip(header, cells))
+            row = dict(zip(header, line.strip().split(",")))
             rows[int(row["id"])] = {k: [float(v) for v in row[k].split("|")] for k in ("_hpRate", "_damageRate")}
     return rows
 
@@ -65,25 +69,24 @@ def rate(lst, level):
     return lst[min(len(lst), max(1, level)) - 1]
 
 
-def stretch_rate(rates, mix, name, level):
-    """The rate a row is divided by: the plain monster's and the level's mix's, averaged geometrically, at the
-    stretch's two monster levels, so a tougher mix still weighs more but only half as much as its list says."""
-    def at(row):
-        return (rate(row[name], level) + rate(row[name], level + 1)) / 2
-    return (at(rates[REFERENCE]) * at(rates[mix])) ** 0.5
+def stretch_monsters(n):
+    """The monster levels of level n's stretch, reward monsters aside."""
+    with open(os.path.join(LEVELS, "Level%d.level" % n), encoding="utf-8") as f:
+        doc = json.load(f)
+    levels = []
+
+    def walk(pieces):
+        for p in pieces:
+            fields = p.get("fields", {}).get("Monster", {})
+            if p["piece"] in MONSTERS and not fields.get("isRewardMonster", False):
+                levels.append(int(fields.get("level", 1)))
+            walk(p.get("children", []))
+    walk(doc["pieces"])
+    return levels
 
 
-def figures(n, mix, rates):
-    """HP and damage of level n's row before its strength."""
-    s = SAW[(n - 1) % 5]
-    if n in BOSS_LEVELS:
-        return 189 * 1.04 ** (n - 5), 9 * 1.01 ** (n - 5)
-    if n < LATE:
-        return 100 * 1.115 ** (n - 1) * s, 10 * 1.085 ** (n - 1) * s
-    level = STAGE2_DESIGN[n]["level"]
-    hp = 160 * 1.045 ** (n - LATE) * s / stretch_rate(rates, mix, "_hpRate", level)
-    damage = 10 * 1.03 ** (n - LATE) * s / stretch_rate(rates, mix, "_damageRate", level)
-    return hp, damage
+def attack_speed(n):
+    return round(60 + 30 * (n - 1) / 29 + (6 if n % 5 == 0 else 0))
 
 
 def main():
@@ -97,15 +100,18 @@ def main():
     for line in lines[1:]:
         cells = line.split(",")
         n = int(cells[col["id"]])
-        unit = float(cells[col["damage"]]) * 60 / float(cells[col["attackSpeed"]])
-        hp, damage = figures(n, int(cells[col["MRateID"]]), rates)
-        w = STRENGTH.get(n, 1.0)
-        hp *= w
-        damage = round(damage * math.sqrt(w), 1)
+        if n in BOSS_LEVELS:
+            hp, damage = boss(n)
+        else:
+            mix = rates[int(cells[col["MRateID"]])]
+            met = stretch_monsters(n)
+            if not met:
+                sys.exit("Level%d.level: no monster on the fighter's stretch to set the row against" % n)
+            hp = health_budget(n) / sum(rate(mix["_hpRate"], level) for level in met)
+            damage = blow_budget(n) / sum(rate(mix["_damageRate"], level) for level in met)
         cells[col["HP"]] = str(round(hp))
-        cells[col["damage"]] = num(damage)
-        cells[col["attackSpeed"]] = num(round(damage * 60 / unit, 1))
-        cells[col["designNum"]] = num(design_row(n, int(cells[col["sumRewardNum"]])))
+        cells[col["damage"]] = num(round(damage, 1))
+        cells[col["attackSpeed"]] = num(attack_speed(n))
         out.append(",".join(cells))
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(out) + "\n")

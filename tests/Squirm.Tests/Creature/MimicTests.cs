@@ -92,8 +92,33 @@ public sealed class MimicTests : IDisposable
         var before = body.GetComponentsInChildren<Leg>(includeInactive: true).Length;
         body.numberOfLegs += 2;
         body.UpdateData();
-        Assert.Equal(before + 2 * body.partsPerLeg, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        // The new legs go below the withdrawn one, which is still the next planted.
+        f.Frames(1);
         Assert.Same(planted[0].gameObject, body.availableLegPool[^1]);
+        f.Frames(1);
+        Assert.Equal(before + 2 * body.partsPerLeg, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+    }
+
+    [Fact]
+    public void ABodyGrownByManyPlacementsAtOnceMakesItsNewLegsOnePlacementAFrame()
+    {
+        CreatureFixture.Floor();
+        var body = StillBody(new Vector3(0f, 1f, 0f));
+        f.Frames(1);
+        var owned = body.GetComponentsInChildren<Leg>(includeInactive: true).Length;
+        body.numberOfLegs += 10;
+        body.UpdateData();
+        Assert.Equal(owned, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        for (var frame = 0; frame < 10; frame++)
+        {
+            f.Frames(1);
+            var now = body.GetComponentsInChildren<Leg>(includeInactive: true).Length;
+            Assert.Equal(owned + body.partsPerLeg, now);
+            owned = now;
+        }
+        f.Frames(1);
+        Assert.Equal(owned, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.Equal(body.PoolSize, owned);
     }
 
     [Theory]

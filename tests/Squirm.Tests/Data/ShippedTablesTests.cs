@@ -47,21 +47,17 @@ public class ShippedTablesTests : IDisposable
                 Assert.True(figure(peaks[i]) > figure(peaks[i - 1]), $"peak level {peaks[i].id} after {peaks[i - 1].id}");
             }
         }
-        // The boss strikes on its own clock, so on a peak level attackSpeed only sets what a first-stage prop's unit
-        // is worth: the monsters' attack speed rises over the run levels.
-        (Func<AlienRunLevelCfg, float> Figure, bool RunLevelsOnly)[] figures =
-            [(l => l.attackSpeed, true), (l => l.range, false), (l => l.goldDrop, false)];
-        foreach (var (figure, runLevelsOnly) in figures)
+        Func<AlienRunLevelCfg, float>[] figures = [l => l.attackSpeed, l => l.range, l => l.goldDrop];
+        foreach (var figure in figures)
         {
             float previous = float.MinValue;
             for (int start = 0; start + 5 <= levels.Count; start += 5)
             {
-                float average = levels.Skip(start).Take(5).Where(l => !runLevelsOnly || l.type == 0).Average(figure);
+                float average = levels.Skip(start).Take(5).Average(figure);
                 Assert.True(average > previous, $"block starting at level {start + 1}: {average} after {previous}");
                 previous = average;
             }
-            var ends = levels.Where(l => !runLevelsOnly || l.type == 0).ToList();
-            Assert.True(figure(ends[^1]) > figure(ends[0]));
+            Assert.True(figure(levels[^1]) > figure(levels[0]));
         }
         Assert.True(levels[^1].HP >= 5 * levels[0].HP, "the last boss is five times the first monster");
 

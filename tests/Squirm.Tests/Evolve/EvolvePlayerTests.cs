@@ -175,6 +175,26 @@ public sealed class EvolvePlayerTests
     }
 
     [Fact]
+    public void ACopiedModelShowsTheObjectsOfItsOwnCopy()
+    {
+        using var f = new EvolveFixture();
+        f.Start();
+        var template = new GameObject("Model");
+        var info = template.AddComponent<HumanLevelInfo>();
+        for (var i = 0; i < 2; i++)
+        {
+            var part = new GameObject("Weapon" + i, template.transform);
+            part.SetActive(false);
+            info.weaponLevelObjs.Add(new LevelObjs { objects = { part } });
+        }
+        var copy = EngineObject.Instantiate(template).GetComponent<HumanLevelInfo>()!;
+        copy.SetWeaponLevel(1);
+        Assert.True(copy.transform.Find("Weapon1")!.gameObject.ActiveSelf);
+        Assert.False(template.transform.Find("Weapon1")!.gameObject.ActiveSelf);
+        Assert.Same(copy.transform.Find("Weapon0")!.gameObject, copy.weaponLevelObjs[0].objects[0]);
+    }
+
+    [Fact]
     public void HangingOverNothingWithoutPlantedLegsCostsFiveScoreASecond()
     {
         // The floor ends at z 6: past it there is no ground below and the legs let go.

@@ -515,6 +515,32 @@ public sealed class RunControllerTests : IDisposable
     }
 
     [Fact]
+    public void AnEffectShownUnderAnObjectIsShownAgainUnderAnotherOnceItHasPlayedOut()
+    {
+        var c = f.Play();
+        var template = EffectTemplates.ScoreGain();
+        var carrier = new GameObject("Carrier");
+        carrier.transform.Position = new Vector3(0f, 1f, 10f);
+        var at = new Vector3(0f, 1.5f, 10f);
+        c.ShowEffect(template, at, new Vector3(2f, 2f, 2f), carrier.transform);
+        var effect = carrier.GetComponentInChildren<ParticleSystem>()!;
+        Assert.Equal(at, effect.transform.Position);
+        f.Seconds(1.5f);
+        Assert.False(effect.gameObject.ActiveSelf);
+
+        // Shown again in the world: the same copy leaves the carrier, at its new place and scale.
+        var later = new Vector3(3f, 0.5f, 20f);
+        c.ShowEffect(template, later, new Vector3(1.4f, 1.4f, 1.4f));
+        Assert.True(effect.gameObject.ActiveSelf);
+        Assert.Same(c.transform, effect.transform.parent);
+        Assert.Equal(later, effect.transform.Position);
+        Assert.Equal(new Vector3(1.4f, 1.4f, 1.4f), effect.transform.LocalScale);
+        Assert.Null(carrier.GetComponentInChildren<ParticleSystem>(includeInactive: true));
+        f.Level.Frames(2);
+        Assert.True(effect.particleCount > 0);
+    }
+
+    [Fact]
     public void HitsInQuickSuccessionEachGetACopyAndLaterOnesReuseThem()
     {
         f.PrepareRun = c => c.bulletHitEffect = EffectTemplates.BulletHit();

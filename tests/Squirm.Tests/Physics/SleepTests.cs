@@ -211,6 +211,63 @@ public sealed class SleepTests : IDisposable
     }
 
     [Fact]
+    public void ASleepingBodyBelowAMovingOneStaysWhereItsBodyIs()
+    {
+        var carrier = Body(Box("carrier", new Vector3(0, 5f, 0), Vector3.One));
+        carrier.useGravity = false;
+        var riderObject = new GameObject("rider", carrier.transform);
+        riderObject.transform.LocalPosition = new Vector3(0, 3f, 0);
+        riderObject.AddComponent<SphereCollider>().radius = 0.3f;
+        var rider = riderObject.AddComponent<Rigidbody>();
+        rider.useGravity = false;
+        t.Steps(120);
+        Assert.True(carrier.IsSleeping() && rider.IsSleeping());
+
+        // The carrier moves off; the rider's transform goes with it, and is put back where its resting body is.
+        carrier.velocity = new Vector3(2f, 0, 0);
+        t.Steps(25);
+        Assert.True(carrier.transform.Position.X > 0.9f);
+        Assert.True(rider.IsSleeping());
+        Assert.True(Vector3.Distance(new Vector3(0, 8f, 0), riderObject.transform.Position) < 1e-3f, $"rider at {riderObject.transform.Position}");
+
+        // Pushed, the rider moves below its carrier, stopped and resting again.
+        carrier.velocity = Vector3.Zero;
+        t.Steps(120);
+        Assert.True(carrier.IsSleeping());
+        rider.velocity = new Vector3(0, 0, 2f);
+        t.Steps(25);
+        Assert.True(riderObject.transform.Position.Z > 0.9f, $"rider at {riderObject.transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyHangingStillFromAKinematicHolderIsCarriedWhenTheHolderMovesAgain(bool character)
+    {
+        // As a grabbed person hangs from the arm's kinematic hold point (by a weld, or a ragdoll's ball joint).
+        var holder = Body(Ball("holder", new Vector3(0, 3, 0), 0.2f), kinematic: true);
+        var hanging = Body(Ball("hanging", new Vector3(0, 2, 0), 0.3f));
+        if (character)
+        {
+            var joint = hanging.gameObject.AddComponent<CharacterJoint>();
+            joint.connectedBody = holder;
+            joint.anchor = new Vector3(0, 1f, 0);
+        }
+        else
+        {
+            hanging.gameObject.AddComponent<FixedJoint>().connectedBody = holder;
+        }
+        t.Steps(150);
+        Assert.True(hanging.IsSleeping(), "hanging still, the body rests");
+        for (var i = 1; i <= 50; i++)
+        {
+            holder.MovePosition(new Vector3(i * 0.04f, 3, 0));
+            t.Steps(1);
+        }
+        Assert.InRange(hanging.transform.Position.X, 1.6f, 2.2f);
+    }
+
+    [Fact]
     public void AChangedGravityPullsSleepingBodies()
     {
         var (_, crate) = SleepingCrate();
@@ -295,6 +352,11 @@ public sealed class SleepTests : IDisposable
         t.Steps(200);
         Assert.True(root.IsSleeping() && thigh.GetComponent<Rigidbody>()!.IsSleeping(), "the fallen figure rests");
         var fallen = hips.Position;
+        // Asleep, the bones are left where they lie: no transform is written (and queries need not catch up).
+        var version = t.Engine.TransformVersion;
+        t.Steps(10);
+        Assert.Equal(version, t.Engine.TransformVersion);
+        Assert.Equal(fallen, hips.Position);
 
         animator.enabled = true;
         t.Steps(2);

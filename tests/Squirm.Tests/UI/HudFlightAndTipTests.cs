@@ -86,6 +86,49 @@ public sealed class HudFlightAndTipTests : IDisposable
     }
 
     [Fact]
+    public void CoinsDueWhileTheHudIsHiddenFollowOnceItIsBackAndTheGoldIsCredited()
+    {
+        UserModel.Instance.Gold = 100;
+        Hud.GainGoldWithFlyEffect(new Vector3(270f, 700f, 0f), 30, 4, true);
+        Assert.Single(Coins());
+        Hud.gameObject.SetActive(false);
+        f.Seconds(0.5f);
+        // Hidden, the HUD spawns nothing; the coin under way flies on.
+        Assert.Single(Coins());
+        Hud.gameObject.SetActive(true);
+        f.Frames(1);
+        Assert.Equal(4, Coins().Count);
+        f.Seconds(3f);
+        Assert.Equal(130, UserModel.Instance.Gold);
+        Assert.Equal(4, Hud.goldImagePool.Count);
+        Assert.Empty(Hud.sequences);
+    }
+
+    [Fact]
+    public void FlightsOneAfterAnotherEachCreditTheirOwnGoldOnce()
+    {
+        UserModel.Instance.Gold = 0;
+        var changes = new List<long>();
+        Action<long> listen = changes.Add;
+        UserModel.OnGoldChange += listen;
+        try
+        {
+            Hud.GainGoldWithFlyEffect(new Vector3(100f, 100f, 0f), 7, 3, true);
+            f.Seconds(3f);
+            // The flights that follow run on what the first one left behind.
+            Hud.GainGoldWithFlyEffect(new Vector3(200f, 100f, 0f), 11, 2, true);
+            Hud.GainGoldWithFlyEffect(new Vector3(300f, 100f, 0f), 13, 4, true);
+            f.Seconds(3f);
+            Assert.Equal(new long[] { 7, 18, 31 }, changes);
+            Assert.Empty(Hud.sequences);
+        }
+        finally
+        {
+            UserModel.OnGoldChange -= listen;
+        }
+    }
+
+    [Fact]
     public void ALaterFlightTakesItsCoinsFromThePool()
     {
         Hud.GainGoldWithFlyEffect(new Vector3(100f, 100f, 0f), 5, 3, true);

@@ -17,7 +17,8 @@ namespace Squirm.Benchmarks;
 /// scene, services, a fresh data folder per level) with the autoplay driver, headless at a fixed frame time. Each
 /// level is pushed to its heaviest: as soon as the creature runs its score is set to the largest body
 /// (<see cref="LargestScore"/>), so it runs at its largest through the level's whole crowd and hands over to the
-/// fighter in its big form with six stingers; on the second stage the shots in flight are kept at a hundred (more
+/// fighter in its big form with six stingers (the frames in which the body makes the legs of its new size are not
+/// counted: a run grows gate by gate, never in one jump); on the second stage the shots in flight are kept at a hundred (more
 /// are fired up and away from the fighter when its own are fewer). The fighter's levels play with every upgrade at
 /// its top, so that it lives to the reward track; a boss level plays with none, so that the fight lasts.
 /// Every frame is timed and its managed allocation counted, and put in its phase: the run, the second stage, the
@@ -203,6 +204,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly List<Monster> monsters = new();
         private readonly Random random = new(3);
         private bool grown;
+        private bool legsMade;
+        private readonly List<MimicSpace.Leg> legs = new();
 
         private readonly int level;
         private readonly SlowFrames? slowest;
@@ -272,6 +275,17 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 Grow(runner);
                 if (runner.mimic is { } mimic)
                 {
+                    if (!legsMade)
+                    {
+                        // The jump to the largest body is no moment of play (a run grows gate by gate): the frames
+                        // in which the body makes the legs of its new size are left out.
+                        mimic.gameObject.GetComponentsInChildren(legs, includeInactive: true);
+                        legsMade = legs.Count >= mimic.maxLegs;
+                        if (!legsMade)
+                        {
+                            return -1;
+                        }
+                    }
                     phases[0].Load(0, 0, mimic.legCount);
                 }
                 return 0;

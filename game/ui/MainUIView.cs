@@ -46,13 +46,14 @@ public static class MainUIView
         // Gold counter, top left.
         var userPanel = b.Panel(r, "UserPanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(250f, 80f), "panel_dark");
         b.Image(userPanel.transform, "GoldImage", "ui_gold", new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(64f, 64f));
-        var goldText = b.Label(userPanel.transform, "GoldText", "0", 42, Gold, TextAnchor.MiddleLeft,
+        var goldText = b.Label(userPanel.transform, "GoldText", "0", 38, Gold, TextAnchor.MiddleLeft,
             new Vector2(0f, 0.5f), new Vector2(158f, 0f), new Vector2(150f, 64f));
         userPanel.gameObject.AddComponent<User>().goldText = goldText;
 
-        // Level number and the chapter strip under it.
+        // Level number, centred in the room between the gold counter (to x 270) and the exit button (from x 612), and
+        // the chapter strip under it.
         hud.LevelText = b.Label(r, "LevelText", "Level 1", 54, Color.White, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(380f, 76f), bold: true, outline: Ink);
+            new Vector2(0.5f, 1f), new Vector2(81f, -62f), new Vector2(330f, 76f), bold: true, outline: Ink);
         BuildLevelBar(b, r, atlas);
 
         // Main-screen buttons.

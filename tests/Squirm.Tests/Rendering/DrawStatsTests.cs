@@ -113,6 +113,8 @@ public sealed class DrawStatsTests : IDisposable
         Place(Strip(3, false), stone, new Vector3(0f, -1f, 8f));
         Place(Strip(4, true), skin, new Vector3(0f, 0f, -6f));
         Place(block, stone, new Vector3(0f, 0f, -8f));
+        // A block far ahead, less than a pixel across in this small window.
+        Place(block, stone, new Vector3(0f, 0f, 900f));
         t.Frames();
         using var renderer = OpenRenderer();
 

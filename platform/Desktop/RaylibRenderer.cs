@@ -210,9 +210,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 FlushBatches();
                 queue = q;
             }
-            if (r is MeshRenderer { mesh: { } mesh } mr)
+            if (r is MeshRenderer { mesh: not null } mr)
             {
-                groups.Add(mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix, drawnFrames);
+                groups.Add(mr.MeshSeenFrom(eye)!, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix, drawnFrames);
                 continue;
             }
             DrawRenderer(r, eye, right, up, forward);
@@ -477,7 +477,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         switch (r)
         {
             case MeshRenderer { mesh: not null } mr:
-                DrawMesh(mr.mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
+                DrawMesh(mr.MeshSeenFrom(eye)!, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
                 break;
             case LineRenderer line when line.positionCount >= 2:
                 DrawBothSides(StripFor(r).BuildLine(line, eye), line.SharedMaterial ?? DefaultLineMaterial);

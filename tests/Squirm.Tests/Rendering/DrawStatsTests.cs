@@ -128,6 +128,20 @@ public sealed class DrawStatsTests : IDisposable
         Assert.Equal((4 + 4 + 7) * 2 + 2 * 2 + 3 * 2, stats.Triangles);
     }
 
+    [SkippableTheory]
+    [InlineData(8f, 7 * 2)]
+    [InlineData(20f, 1 * 2)]
+    public void AMeshWithAFarMeshIsDrawnWithItBeyondItsDistance(float distance, int triangles)
+    {
+        CameraAt(Vector3.Zero);
+        var part = Place(Strip(7, false), new Material("skin"), new Vector3(0f, 0f, distance));
+        part.farMesh = Strip(1, false);
+        part.farDistance = 10f;
+        t.Frames();
+        using var renderer = OpenRenderer();
+        Assert.Equal(triangles, Draw(renderer).Triangles);
+    }
+
     [SkippableFact]
     public void EachFrameCountsAfreshAndEveryCameraCountsWhatItDraws()
     {

@@ -107,10 +107,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             phase.Print(report);
         }
-        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, whether a collection ran):");
+        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, the collection that ran in it):");
         foreach (var f in slowest.Frames())
         {
-            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{(f.Collected ? ", collection" : "")}");
+            var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation}";
+            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -226,6 +227,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             {
                 var phase = PhaseNow();
                 var collections = GC.CollectionCount(0);
+                var older = GC.CollectionCount(1);
+                var oldest = GC.CollectionCount(2);
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
@@ -235,7 +238,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 {
                     var collected = GC.CollectionCount(0) != collections;
                     phases[phase].Frame(ms, used, collected);
-                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, collected));
+                    var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -339,7 +343,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         }
     }
 
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, bool Collected);
+    /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation);
 
     /// <summary>The slowest frames seen, slowest first, so that a spike can be looked up and played again.</summary>
     private sealed class SlowFrames(int keep)

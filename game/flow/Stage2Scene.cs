@@ -77,8 +77,8 @@ public static class Stage2Scene
         }
     }
 
-    // (from z, lane x) of the claw course: each backing-away monster in turn, then the timed gate.
-    private static readonly (float Z, float X)[] ClawLanes = { (0f, -1.5f), (55f, 0f), (115f, -2.5f), (185f, 0f) };
+    /// <summary>(from z, lane x) of the claw course: each backing-away monster in turn, then the timed gate.</summary>
+    public static readonly (float Z, float X)[] ClawLanes = { (0f, -1.5f), (55f, 0f), (115f, -2.5f), (185f, 0f) };
 
     private static AlienRunLevelCfg? FirstRow()
     {

@@ -83,6 +83,12 @@ DESIGN = {
 for n, d in DESIGN.items():
     if "crowd" not in d["beats"]:
         d["beats"] = ["crowd"] + d["beats"][:2] + ["crowd"] + d["beats"][2:]
+# Every course with a second stage has coins too: its coins share the level's goldDrop and set what its monsters pay
+# (goldDrop over the number of coins); on a course without any, the monsters of its second stage would pay nothing.
+for n, d in DESIGN.items():
+    if "coins" not in d["beats"] and n not in BOSS_LEVELS:
+        middle = len(d["beats"]) // 2
+        d["beats"] = d["beats"][:middle] + ["coins"] + d["beats"][middle:]
 
 # Levels 16-30: the same teaching order again on the mirrored shapes, faster and harsher, with one beat more.
 for n in range(16, 31):
@@ -96,6 +102,10 @@ for n in range(16, 31):
     d["sawSpeed"] = base["sawSpeed"] + 1.5 + 0.1 * (n - 16)
     d["thornTime"] = max(0.5, base["thornTime"] - 0.2)
     DESIGN[n] = d
+
+
+# How far a jump pad throws the creature, in units of the way: no beat stands in its flight or where it lands.
+FLIGHT = 32.0
 
 
 class Course:
@@ -163,6 +173,11 @@ class Course:
                 return False
             if not self.floor_at(sx, sz):
                 return False
+        # Where a jump pad lies less than a flight behind, the creature is still in the air or just coming down.
+        for j in range(max(0, i - int(FLIGHT * 2)), i):
+            sx, sz, _, _ = self.path[j]
+            if any(inside(p, sx, sz, 2.0) for p in self.pads):
+                return False
         return True
 
 
@@ -191,10 +206,13 @@ def stage2_spacing(n):
     return 32 - 8 * (n - 1) / 29
 
 
-def repeat(line, count):
-    """The beats of a design line taken in turn until there are `count` of them (never fewer than the line has)."""
+def stage1_beats(line, count):
+    """The first stage's beats: the design line once, then taken again without its coins until there are `count`.
+    The coins of a level share one goldDrop between them and set how much its monsters pay (goldDrop over the
+    number of coins), so a longer course keeps the coins its line was designed with."""
     count = max(count, len(line))
-    return [line[k % len(line)] for k in range(count)]
+    again = [b for b in line if b != "coins"] or line
+    return list(line) + [again[k % len(again)] for k in range(count - len(line))]
 
 
 def lengthen(n, doc):
@@ -334,7 +352,7 @@ class Layout:
 
     def lay_out(self):
         path = self.course.path
-        beats = repeat(self.design["beats"], int(round(len(path) * 0.5 / stage1_spacing(self.n))))
+        beats = stage1_beats(self.design["beats"], int(round(len(path) * 0.5 / stage1_spacing(self.n))))
         # Open stretches: sample indices where a beat fits, spaced so that beats do not crowd each other.
         candidates = [i for i in range(60, len(path) - 16) if self.course.open_at(i)]
         if not candidates:

@@ -20,7 +20,10 @@ internal sealed class Stage2Fixture : IDisposable
 
     private readonly RunFixture run;
 
-    public Stage2Fixture(string pieces = "", string attackSpeedRows = "1,1,100\n2,1.05,110\n")
+    /// <param name="pieces">The pieces laid on the fixture's floor.</param>
+    /// <param name="attackSpeedRows">The attack-speed table's rows.</param>
+    /// <param name="document">A whole level document to play instead of the floor and <paramref name="pieces"/>.</param>
+    public Stage2Fixture(string pieces = "", string attackSpeedRows = "1,1,100\n2,1.05,110\n", string? document = null)
     {
         run = new RunFixture();
         run.Level.Table(AttackSpeedCfg.Schema, "id,speed,price\n" + attackSpeedRows);
@@ -30,7 +33,7 @@ internal sealed class Stage2Fixture : IDisposable
         run.Level.Table(HPCfg.Schema, "id,hpMultiple,price\n1,1,100\n2,1.1,110\n3,1.25,130\n");
         Stage2Pieces.InstallResources(Engine);
         Squirm.Game.Characters.CharacterKit.Register(Engine);
-        var doc = "{\"name\": \"Course1\", \"pieces\": [" + Floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}";
+        var doc = document ?? "{\"name\": \"Course1\", \"pieces\": [" + Floor + (pieces.Length > 0 ? ", " + pieces : "") + "]}";
         var template = LevelFixture.Document(doc);
         for (var id = 1; id <= 3; id++)
         {

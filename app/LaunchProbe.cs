@@ -7,8 +7,10 @@ namespace Squirm.App;
 
 /// <summary>
 /// The launch measure of the benchmarks: with the environment variable SQUIRM_LAUNCH_PROBE set, the game prints
-/// "launch-probe interactive-ms=N" when the game scene's level first waits for a touch (N: milliseconds since the
-/// process started) and ends.
+/// "launch-probe interactive-ms=N" once the game scene's level waits for a touch and ends. N is in milliseconds
+/// since the process started: in the window, to the end of the first frame drawn while the level waits (the next
+/// frame's input is the first touch the level takes); headless, where nothing is drawn, to the moment the level
+/// starts waiting.
 /// </summary>
 public static class LaunchProbe
 {
@@ -20,17 +22,69 @@ public static class LaunchProbe
         {
             return;
         }
-        var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        GameController.OnChangeGameState += state =>
+        var probe = new Probe(engine, Process.GetCurrentProcess().StartTime.ToUniversalTime());
+        GameController.OnChangeGameState += probe.StateChanged;
+        engine.AddSystem(FramePhase.Draw, probe);
+    }
+
+    /// <summary>Sits in front of the window's drawing, so that it sees the end of each drawn frame.</summary>
+    private sealed class Probe : IFrameSystem, IRenderBackend
+    {
+        private readonly Engine engine;
+        private readonly DateTime started;
+        private IRenderBackend? inner;
+        private bool waiting;
+        private bool reported;
+
+        public Probe(Engine engine, DateTime started)
+        {
+            this.engine = engine;
+            this.started = started;
+        }
+
+        public void StateChanged(GameController.GameState state)
         {
             if (state != GameController.GameState.None || engine.QuitRequested)
             {
                 return;
             }
+            waiting = true;
+            if (engine.Renderer is null)
+            {
+                Report();
+            }
+        }
+
+        // Just before the drawing: the window's renderer is there from the first frame on.
+        public void Run(FramePhase phase, float dt)
+        {
+            if (engine.Renderer is { } renderer && !ReferenceEquals(renderer, this))
+            {
+                inner = renderer;
+                engine.Renderer = this;
+            }
+        }
+
+        public void DrawFrame(Engine drawn)
+        {
+            inner?.DrawFrame(drawn);
+            if (waiting)
+            {
+                Report();
+            }
+        }
+
+        private void Report()
+        {
+            if (reported)
+            {
+                return;
+            }
+            reported = true;
             var ms = (DateTime.UtcNow - started).TotalMilliseconds;
             Console.Out.WriteLine("launch-probe interactive-ms=" + ms.ToString("0", CultureInfo.InvariantCulture));
             Console.Out.Flush();
             engine.Quit();
-        };
+        }
     }
 }

@@ -44,6 +44,7 @@ public static class Program
             return 2;
         }
 
+        StartupProfile.Start(options.DataDirectory);
         using var engine = GameStart.CreateEngine(options, AssetPackage.Default);
         var sceneName = options.Scene ?? GameSetup.FirstSceneName;
         if (!engine.Scenes.IsRegistered(sceneName))

@@ -20,6 +20,14 @@ public sealed class BossBattleBenchmark : IBenchmark
 
     public void Run(BenchmarkReport report)
     {
+        // The battle is played once unmeasured first: the measured one runs on compiled code, with the message
+        // receivers and other first-use caches already made, as every battle after the first of a session does.
+        Play(null);
+        Play(report);
+    }
+
+    private static void Play(BenchmarkReport? report)
+    {
         using var game = new SourceGame();
         var engine = game.Engine;
         new PlayOptions { Level = 5, Autoplay = true }.Install(engine);
@@ -38,10 +46,10 @@ public sealed class BossBattleBenchmark : IBenchmark
         }
         if (player is null || !player.isInBattle)
         {
-            report.Note("the creature did not reach the boss; no battle to time");
+            report?.Note("the creature did not reach the boss; no battle to time");
             return;
         }
-        report.Note($"battle: shape {player.bodyShape}, score {player.score}, blow {player.damage:0.0}, boss HP {Boss.ins!.hp:0}");
+        report?.Note($"battle: shape {player.bodyShape}, score {player.score}, blow {player.damage:0.0}, boss HP {Boss.ins!.hp:0}");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var phases = new[] { "fight", "kick", "throw" };
@@ -55,6 +63,10 @@ public sealed class BossBattleBenchmark : IBenchmark
             engine.Tick(dt);
             times[phase].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             allocs[phase].Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+        }
+        if (report is null)
+        {
+            return;
         }
         report.Note($"outcome {player.m_state}, kick gold {player.kickGold}, boss thrown {player.bossFlight:0} units");
         for (var p = 0; p < phases.Length; p++)

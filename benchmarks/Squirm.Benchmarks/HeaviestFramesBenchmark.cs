@@ -17,7 +17,8 @@ namespace Squirm.Benchmarks;
 /// scene, services, a fresh data folder per level) with the autoplay driver, headless at a fixed frame time. Each
 /// level is pushed to its heaviest: as soon as the creature runs its score is set to the largest body
 /// (<see cref="LargestScore"/>), so it runs at its largest through the level's whole crowd and hands over to the
-/// fighter in its big form with six stingers; on the second stage the shots in flight are kept at a hundred (more
+/// fighter in its big form with six stingers (the frames in which the body makes the legs of its new size are not
+/// counted: a run grows gate by gate, never in one jump); on the second stage the shots in flight are kept at a hundred (more
 /// are fired up and away from the fighter when its own are fewer). The fighter's levels play with every upgrade at
 /// its top, so that it lives to the reward track; a boss level plays with none, so that the fight lasts.
 /// Every frame is timed and its managed allocation counted, and put in its phase: the run, the second stage, the
@@ -106,10 +107,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             phase.Print(report);
         }
-        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, whether a collection ran):");
+        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, the collection that ran in it):");
         foreach (var f in slowest.Frames())
         {
-            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{(f.Collected ? ", collection" : "")}");
+            var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation}";
+            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -203,6 +205,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly List<Monster> monsters = new();
         private readonly Random random = new(3);
         private bool grown;
+        private bool legsMade;
+        private readonly List<MimicSpace.Leg> legs = new();
 
         private readonly int level;
         private readonly SlowFrames? slowest;
@@ -223,6 +227,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             {
                 var phase = PhaseNow();
                 var collections = GC.CollectionCount(0);
+                var older = GC.CollectionCount(1);
+                var oldest = GC.CollectionCount(2);
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
@@ -232,7 +238,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 {
                     var collected = GC.CollectionCount(0) != collections;
                     phases[phase].Frame(ms, used, collected);
-                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, collected));
+                    var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -272,6 +279,17 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 Grow(runner);
                 if (runner.mimic is { } mimic)
                 {
+                    if (!legsMade)
+                    {
+                        // The jump to the largest body is no moment of play (a run grows gate by gate): the frames
+                        // in which the body makes the legs of its new size are left out.
+                        mimic.gameObject.GetComponentsInChildren(legs, includeInactive: true);
+                        legsMade = legs.Count >= mimic.maxLegs;
+                        if (!legsMade)
+                        {
+                            return -1;
+                        }
+                    }
                     phases[0].Load(0, 0, mimic.legCount);
                 }
                 return 0;
@@ -325,7 +343,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         }
     }
 
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, bool Collected);
+    /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation);
 
     /// <summary>The slowest frames seen, slowest first, so that a spike can be looked up and played again.</summary>
     private sealed class SlowFrames(int keep)

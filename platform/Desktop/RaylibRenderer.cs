@@ -138,14 +138,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (camera.clearFlags == CameraClearFlags.Skybox || camera.clearFlags == CameraClearFlags.SolidColor)
         {
             Rlgl.DrawRenderBatchActive();
-            Raylib.ClearBackground(RlColor.Black);
-            if (camera.clearFlags == CameraClearFlags.Skybox && settings.skybox is not null)
+            var sky = camera.clearFlags == CameraClearFlags.Skybox ? settings.skybox : null;
+            if (sky is not null && sky.HasProperty("_TopColor"))
             {
-                DrawSky(settings.skybox, vx, vy, vw, vh);
+                Raylib.ClearBackground(RlColor.Black);
+                DrawSky(sky, vx, vy, vw, vh);
             }
             else
             {
-                Raylib.DrawRectangle(vx, vy, vw, vh, ToRl(camera.backgroundColor.WithAlpha(1f)));
+                // One colour: the clear itself paints it, which costs the software renderer far less than a
+                // rectangle drawn over the whole view.
+                Raylib.ClearBackground(ToRl((sky?.color ?? camera.backgroundColor).WithAlpha(1f)));
             }
             Rlgl.DrawRenderBatchActive();
         }
@@ -401,31 +404,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // Vertices submitted between two checks of the drawing batch's room (a multiple of three).
     private const int InterfaceChunk = 3000;
 
-    private void DrawSky(Material sky, int x, int y, int w, int h)
+    /// <summary>The sky's gradient from "_TopColor" to "_BottomColor" over a viewport.</summary>
+    private static void DrawSky(Material sky, int x, int y, int w, int h)
     {
         // The gradient rectangle's winding depends on the library version; draw it with culling off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        if (sky.HasProperty("_TopColor"))
-        {
-            var top = ToRl(sky.GetColor("_TopColor"));
-            var bottom = ToRl(sky.GetColor("_BottomColor"));
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(top.R, top.G, top.B, 255);
-            Rlgl.Vertex2f(x, y);
-            Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
-            Rlgl.Vertex2f(x, y + h);
-            Rlgl.Vertex2f(x + w, y + h);
-            Rlgl.Vertex2f(x + w, y + h);
-            Rlgl.Color4ub(top.R, top.G, top.B, 255);
-            Rlgl.Vertex2f(x + w, y);
-            Rlgl.Vertex2f(x, y);
-            Rlgl.End();
-        }
-        else
-        {
-            Raylib.DrawRectangle(x, y, w, h, ToRl(sky.color.WithAlpha(1f)));
-        }
+        var top = ToRl(sky.GetColor("_TopColor"));
+        var bottom = ToRl(sky.GetColor("_BottomColor"));
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex2f(x, y + h);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.Vertex2f(x + w, y + h);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex2f(x + w, y);
+        Rlgl.Vertex2f(x, y);
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }

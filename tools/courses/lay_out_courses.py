@@ -185,7 +185,7 @@ class Course:
 # there to the reward track, in units (the creature and the fighter both run 14 units a second). Both grow with the
 # level; a shape shorter than its level's length is opened at seams on its straights (tools/courses/stretch.py).
 def stage1_length(n):
-    return 340 + 8 * (n - 1)
+    return 350 + 8 * (n - 1)
 
 
 def stage2_length(n):

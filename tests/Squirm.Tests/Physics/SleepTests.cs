@@ -239,6 +239,34 @@ public sealed class SleepTests : IDisposable
         Assert.True(riderObject.transform.Position.Z > 0.9f, $"rider at {riderObject.transform.Position}");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyHangingStillFromAKinematicHolderIsCarriedWhenTheHolderMovesAgain(bool character)
+    {
+        // As a grabbed person hangs from the arm's kinematic hold point (by a weld, or a ragdoll's ball joint).
+        var holder = Body(Ball("holder", new Vector3(0, 3, 0), 0.2f), kinematic: true);
+        var hanging = Body(Ball("hanging", new Vector3(0, 2, 0), 0.3f));
+        if (character)
+        {
+            var joint = hanging.gameObject.AddComponent<CharacterJoint>();
+            joint.connectedBody = holder;
+            joint.anchor = new Vector3(0, 1f, 0);
+        }
+        else
+        {
+            hanging.gameObject.AddComponent<FixedJoint>().connectedBody = holder;
+        }
+        t.Steps(150);
+        Assert.True(hanging.IsSleeping(), "hanging still, the body rests");
+        for (var i = 1; i <= 50; i++)
+        {
+            holder.MovePosition(new Vector3(i * 0.04f, 3, 0));
+            t.Steps(1);
+        }
+        Assert.InRange(hanging.transform.Position.X, 1.6f, 2.2f);
+    }
+
     [Fact]
     public void AChangedGravityPullsSleepingBodies()
     {

@@ -330,7 +330,7 @@ public static class CharacterKit
             go.transform.LocalRotation = VectorMath.Euler(e.X, e.Y, e.Z);
         }
         var r = go.AddComponent<MeshRenderer>();
-        r.mesh = LowPolyMeshes.For(mesh);
+        LowPolyMeshes.Use(r, mesh);
         r.SharedMaterial = material;
         return r;
     }

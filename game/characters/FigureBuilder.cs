@@ -70,7 +70,7 @@ public sealed class FigureBuilder
             part.transform.LocalRotation = VectorMath.Euler(e.X, e.Y, e.Z);
         }
         var renderer = part.AddComponent<MeshRenderer>();
-        renderer.mesh = LowPolyMeshes.For(mesh);
+        LowPolyMeshes.Use(renderer, mesh);
         renderer.SharedMaterial = material;
         return renderer;
     }

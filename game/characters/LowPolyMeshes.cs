@@ -13,6 +13,12 @@ public static class LowPolyMeshes
     public const int Segments = 8;
     public const int Rings = 6;
 
+    /// <summary>
+    /// Distance from the camera beyond which a figure's round parts are drawn with the far meshes (four faces around,
+    /// two from pole to pole): a person there is a few dozen pixels tall, a limb a few pixels wide, in the fog.
+    /// </summary>
+    public const float FarDistance = 40f;
+
     /// <summary>The low-poly mesh standing for a built-in shape: spheres and capsules; any other shape is the built-in one.</summary>
     public static Mesh For(PrimitiveType type)
     {
@@ -20,13 +26,7 @@ public static class LowPolyMeshes
         {
             return Mesh.Primitive(type);
         }
-        var engine = Engine.Require();
-        var cache = engine.GetService<Cache>();
-        if (cache is null)
-        {
-            cache = new Cache();
-            engine.SetService(cache);
-        }
+        var cache = CacheOf(Engine.Require());
         if (type == PrimitiveType.Sphere)
         {
             return cache.Sphere ??= Build("Low-poly sphere", 0f);
@@ -34,44 +34,81 @@ public static class LowPolyMeshes
         return cache.Capsule ??= Build("Low-poly capsule", 0.5f);
     }
 
+    /// <summary>The still simpler mesh a figure's sphere or capsule is drawn with far off (see <see cref="FarDistance"/>); none for other shapes.</summary>
+    public static Mesh? FarFor(PrimitiveType type)
+    {
+        if (type != PrimitiveType.Sphere && type != PrimitiveType.Capsule)
+        {
+            return null;
+        }
+        var cache = CacheOf(Engine.Require());
+        if (type == PrimitiveType.Sphere)
+        {
+            return cache.FarSphere ??= Build("Far sphere", 0f, 4, 2);
+        }
+        return cache.FarCapsule ??= Build("Far capsule", 0.5f, 4, 2);
+    }
+
+    /// <summary>Gives a part its low-poly mesh for the shape and, for spheres and capsules, the far mesh and distance.</summary>
+    public static void Use(MeshRenderer renderer, PrimitiveType type)
+    {
+        renderer.mesh = For(type);
+        renderer.farMesh = FarFor(type);
+        renderer.farDistance = FarDistance;
+    }
+
+    private static Cache CacheOf(Engine engine)
+    {
+        var cache = engine.GetService<Cache>();
+        if (cache is null)
+        {
+            cache = new Cache();
+            engine.SetService(cache);
+        }
+        return cache;
+    }
+
     /// <summary>A ball of radius 0.5 whose halves are pulled <paramref name="halfLength"/> apart along y.</summary>
-    public static Mesh Build(string name, float halfLength)
+    public static Mesh Build(string name, float halfLength) => Build(name, halfLength, Segments, Rings);
+
+    /// <summary>As <see cref="Build(string, float)"/>, with <paramref name="segments"/> faces around and <paramref name="rings"/> from pole to pole (even).</summary>
+    public static Mesh Build(string name, float halfLength, int segments, int rings)
     {
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         var triangles = new List<int>();
         var rows = new List<(float Phi, float Offset)>();
-        for (var r = 0; r <= Rings; r++)
+        for (var r = 0; r <= rings; r++)
         {
-            var phi = MathF.PI * r / Rings;
-            if (halfLength > 0f && r == Rings / 2)
+            var phi = MathF.PI * r / rings;
+            if (halfLength > 0f && r == rings / 2)
             {
                 rows.Add((phi, halfLength));
                 rows.Add((phi, -halfLength));
             }
             else
             {
-                rows.Add((phi, r < Rings / 2 ? halfLength : -halfLength));
+                rows.Add((phi, r < rings / 2 ? halfLength : -halfLength));
             }
         }
         foreach (var (phi, offset) in rows)
         {
             var y = MathF.Cos(phi);
             var s = MathF.Sin(phi);
-            for (var i = 0; i <= Segments; i++)
+            for (var i = 0; i <= segments; i++)
             {
-                var theta = 2f * MathF.PI * i / Segments;
+                var theta = 2f * MathF.PI * i / segments;
                 var n = new Vector3(s * MathF.Cos(theta), y, s * MathF.Sin(theta));
                 vertices.Add(n * 0.5f + new Vector3(0f, offset, 0f));
                 normals.Add(n);
-                uvs.Add(new Vector2((float)i / Segments, phi / MathF.PI));
+                uvs.Add(new Vector2((float)i / segments, phi / MathF.PI));
             }
         }
-        var row = Segments + 1;
+        var row = segments + 1;
         for (var r = 0; r < rows.Count - 1; r++)
         {
-            for (var i = 0; i < Segments; i++)
+            for (var i = 0; i < segments; i++)
             {
                 var a = r * row + i;
                 var c = a + row;
@@ -126,5 +163,7 @@ public static class LowPolyMeshes
     {
         public Mesh? Sphere;
         public Mesh? Capsule;
+        public Mesh? FarSphere;
+        public Mesh? FarCapsule;
     }
 }

@@ -87,7 +87,7 @@ public static class CourseObjectPieces
                     // Thin enough that eight faces around read as round: a full capsule's 768 triangles a spike made
                     // a course's spike beds a third of everything drawn.
                     var tip = Part(thorns, "Spike", new Vector3(-0.6f + 0.6f * x, 0.45f, -0.6f + 0.6f * z), new Vector3(0.16f, 0.45f, 0.16f), spike, PrimitiveType.Capsule);
-                    tip.GetComponent<MeshRenderer>()!.mesh = LowPolyMeshes.For(PrimitiveType.Capsule);
+                    LowPolyMeshes.Use(tip.GetComponent<MeshRenderer>()!, PrimitiveType.Capsule);
                 }
             }
             var prop = go.AddComponent<GroundThorn>();

@@ -175,11 +175,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         opaque.Clear();
         transparent.Clear();
         var frustum = ViewFrustum.Of(eye, t.Forward, t.Up, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
+        var pixelScale = PixelScale(camera.fieldOfView, vh);
         var renderers = engine.Drawables.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.visible || !r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.gameObject.Layer)) == 0 || !InView(r, frustum))
+            if (!r.visible || !r.IsActiveAndEnabled || (camera.cullingMask & (1 << r.gameObject.Layer)) == 0 || !InView(r, frustum, eye, pixelScale))
             {
                 continue;
             }
@@ -209,9 +210,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 FlushBatches();
                 queue = q;
             }
-            if (r is MeshRenderer { mesh: { } mesh } mr)
+            if (r is MeshRenderer { mesh: not null } mr)
             {
-                groups.Add(mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix, drawnFrames);
+                groups.Add(mr.MeshSeenFrom(eye)!, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix, drawnFrames);
                 continue;
             }
             DrawRenderer(r, eye, right, up, forward);
@@ -323,7 +324,23 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Whether a renderer has something to draw in a view: a mesh renderer's mesh must lie partly inside it.</summary>
-    internal static bool InView(Renderer r, in ViewFrustum frustum)
+    internal static bool InView(Renderer r, in ViewFrustum frustum) => InView(r, frustum, Vector3.Zero, 0f);
+
+    /// <summary>
+    /// Radius in pixels below which a mesh is not drawn: a thing less than a pixel across (a far person's eyes, hands
+    /// and shoes, lost in the fog) adds nothing to the picture but costs the software renderer its whole geometry.
+    /// </summary>
+    internal const float SmallestPixelRadius = 0.5f;
+
+    /// <summary>Pixels a radian spans near the middle of a view <paramref name="viewHeight"/> pixels tall with that vertical field of view.</summary>
+    internal static float PixelScale(float fieldOfView, int viewHeight) => viewHeight * 0.5f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+
+    /// <summary>
+    /// As <see cref="InView(Renderer, in ViewFrustum)"/>, and for a mesh renderer also at least
+    /// <see cref="SmallestPixelRadius"/> big seen from <paramref name="eye"/> (<paramref name="pixelScale"/> from
+    /// <see cref="PixelScale"/>; 0 leaves size out).
+    /// </summary>
+    internal static bool InView(Renderer r, in ViewFrustum frustum, Vector3 eye, float pixelScale)
     {
         if (r is not MeshRenderer mr)
         {
@@ -335,7 +352,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return false;
         }
         var local = mesh.bounds;
-        return frustum.Intersects(ViewFrustum.WorldBounds(local.min, local.max, mr.transform.LocalToWorldMatrix));
+        var box = ViewFrustum.WorldBounds(local.min, local.max, mr.transform.LocalToWorldMatrix);
+        return frustum.Intersects(box) && (pixelScale <= 0f || SpansAPixel(box, eye, pixelScale));
+    }
+
+    /// <summary>Whether a box seen from <paramref name="eye"/> is at least <see cref="SmallestPixelRadius"/> pixels in radius (its bounding sphere's); always when the eye is inside that sphere.</summary>
+    internal static bool SpansAPixel(in Bounds box, Vector3 eye, float pixelScale)
+    {
+        var radius = box.extents.Length();
+        var distance = Vector3.Distance(eye, box.center);
+        return distance <= radius || radius * pixelScale >= SmallestPixelRadius * distance;
     }
 
     /// <summary>The interface over the 3D view: the draw list of the engine's canvases, run by run.</summary>
@@ -451,7 +477,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         switch (r)
         {
             case MeshRenderer { mesh: not null } mr:
-                DrawMesh(mr.mesh, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
+                DrawMesh(mr.MeshSeenFrom(eye)!, mr.SharedMaterial ?? DefaultMaterial, mr.transform.LocalToWorldMatrix);
                 break;
             case LineRenderer line when line.positionCount >= 2:
                 DrawBothSides(StripFor(r).BuildLine(line, eye), line.SharedMaterial ?? DefaultLineMaterial);

@@ -1,3 +1,4 @@
+using System.Numerics;
 namespace Squirm.Platform;
 
 /// <summary>Base of components that draw: materials shared with their template until first written.</summary>
@@ -89,4 +90,14 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>Whether the mesh casts a soft blob shadow on the ground below.</summary>
     public bool castShadows = true;
+
+    /// <summary>A simpler mesh of the same shape drawn instead of <see cref="mesh"/> beyond <see cref="farDistance"/> from the drawing camera; none: always the mesh.</summary>
+    public Mesh? farMesh;
+
+    /// <summary>Distance from the drawing camera beyond which <see cref="farMesh"/> is drawn.</summary>
+    public float farDistance;
+
+    /// <summary>The mesh to draw seen from <paramref name="eye"/>: <see cref="farMesh"/> when there is one and the renderer stands beyond <see cref="farDistance"/>, else <see cref="mesh"/>.</summary>
+    public Mesh? MeshSeenFrom(Vector3 eye) =>
+        farMesh is not null && Vector3.DistanceSquared(eye, transform.Position) > farDistance * farDistance ? farMesh : mesh;
 }

@@ -12,15 +12,17 @@ public sealed class LowPolyMeshTests : IDisposable
     public void Dispose() => t.Dispose();
 
     [Theory]
-    [InlineData(PrimitiveType.Sphere, 0.5f)]
-    [InlineData(PrimitiveType.Capsule, 1f)]
-    public void EveryFaceLooksOutwardAndTheShapeHasTheBuiltInSize(PrimitiveType type, float halfHeight)
+    [InlineData(PrimitiveType.Sphere, false, 0.5f, 60, 200)]
+    [InlineData(PrimitiveType.Capsule, false, 1f, 60, 200)]
+    [InlineData(PrimitiveType.Sphere, true, 0.5f, 8, 8)]
+    [InlineData(PrimitiveType.Capsule, true, 1f, 16, 16)]
+    public void EveryFaceLooksOutwardAndTheShapeHasTheBuiltInSize(PrimitiveType type, bool far, float halfHeight, int fewest, int most)
     {
-        var mesh = LowPolyMeshes.For(type);
-        Assert.Same(mesh, LowPolyMeshes.For(type));
+        var mesh = far ? LowPolyMeshes.FarFor(type)! : LowPolyMeshes.For(type);
+        Assert.Same(mesh, far ? LowPolyMeshes.FarFor(type) : LowPolyMeshes.For(type));
         var v = mesh.Vertices;
         var tris = mesh.Triangles;
-        Assert.InRange(tris.Length / 3, 60, 200);
+        Assert.InRange(tris.Length / 3, fewest, most);
         var axisHalf = halfHeight - 0.5f;
         for (var i = 0; i < tris.Length; i += 3)
         {
@@ -38,5 +40,23 @@ public sealed class LowPolyMeshTests : IDisposable
     }
 
     [Fact]
-    public void OtherShapesStayTheBuiltInOnes() => Assert.Same(Mesh.Primitive(PrimitiveType.Cube), LowPolyMeshes.For(PrimitiveType.Cube));
+    public void OtherShapesStayTheBuiltInOnes()
+    {
+        Assert.Same(Mesh.Primitive(PrimitiveType.Cube), LowPolyMeshes.For(PrimitiveType.Cube));
+        Assert.Null(LowPolyMeshes.FarFor(PrimitiveType.Cube));
+    }
+
+    [Fact]
+    public void AFiguresRoundPartsTurnSimplerFarOffAndItsBoxesStayAsTheyAre()
+    {
+        var capsule = new GameObject("arm").AddComponent<MeshRenderer>();
+        LowPolyMeshes.Use(capsule, PrimitiveType.Capsule);
+        var box = new GameObject("chest").AddComponent<MeshRenderer>();
+        LowPolyMeshes.Use(box, PrimitiveType.Cube);
+        var near = new Vector3(0f, 0f, -LowPolyMeshes.FarDistance + 1f);
+        var far = new Vector3(0f, 0f, -LowPolyMeshes.FarDistance - 1f);
+        Assert.Same(LowPolyMeshes.For(PrimitiveType.Capsule), capsule.MeshSeenFrom(near));
+        Assert.Same(LowPolyMeshes.FarFor(PrimitiveType.Capsule), capsule.MeshSeenFrom(far));
+        Assert.Same(Mesh.Primitive(PrimitiveType.Cube), box.MeshSeenFrom(far));
+    }
 }

@@ -113,6 +113,8 @@ public sealed class DrawStatsTests : IDisposable
         Place(Strip(3, false), stone, new Vector3(0f, -1f, 8f));
         Place(Strip(4, true), skin, new Vector3(0f, 0f, -6f));
         Place(block, stone, new Vector3(0f, 0f, -8f));
+        // A block far ahead, less than a pixel across in this small window.
+        Place(block, stone, new Vector3(0f, 0f, 900f));
         t.Frames();
         using var renderer = OpenRenderer();
 
@@ -124,6 +126,20 @@ public sealed class DrawStatsTests : IDisposable
         // One draw for the tubes' shared buffer, one for the two copies, one for the lone block.
         Assert.Equal(3, stats.DrawCalls);
         Assert.Equal((4 + 4 + 7) * 2 + 2 * 2 + 3 * 2, stats.Triangles);
+    }
+
+    [SkippableTheory]
+    [InlineData(8f, 7 * 2)]
+    [InlineData(20f, 1 * 2)]
+    public void AMeshWithAFarMeshIsDrawnWithItBeyondItsDistance(float distance, int triangles)
+    {
+        CameraAt(Vector3.Zero);
+        var part = Place(Strip(7, false), new Material("skin"), new Vector3(0f, 0f, distance));
+        part.farMesh = Strip(1, false);
+        part.farDistance = 10f;
+        t.Frames();
+        using var renderer = OpenRenderer();
+        Assert.Equal(triangles, Draw(renderer).Triangles);
     }
 
     [SkippableFact]

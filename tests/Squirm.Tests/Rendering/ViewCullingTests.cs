@@ -81,6 +81,35 @@ public sealed class ViewCullingTests : IDisposable
         Assert.True(RaylibRenderer.InView(renderer, Ahead));
     }
 
+    [Theory]
+    [InlineData(0.1f, 100f, 960, true)] // a pixel and more: drawn up to 144 units away
+    [InlineData(0.1f, 200f, 960, false)] // less than a pixel across
+    [InlineData(0.1f, 100f, 480, false)] // the same distance in a view half as tall
+    [InlineData(1f, 1400f, 960, true)]
+    [InlineData(1f, 1500f, 960, false)]
+    [InlineData(0.01f, 10f, 960, true)] // close by even a speck is drawn
+    public void AMeshLessThanAPixelAcrossIsNotDrawn(float size, float distance, int viewHeight, bool drawn)
+    {
+        var deep = ViewFrustum.Of(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, 540f / 960f, 0.3f, 2000f);
+        var go = new GameObject("speck");
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Primitive(PrimitiveType.Cube);
+        go.transform.LocalScale = new Vector3(size);
+        go.transform.Position = new Vector3(0f, 0f, distance);
+        var scale = RaylibRenderer.PixelScale(60f, viewHeight);
+        Assert.Equal(drawn, RaylibRenderer.InView(renderer, deep, Vector3.Zero, scale));
+        // Without a size, only the view counts.
+        Assert.True(RaylibRenderer.InView(renderer, deep));
+    }
+
+    [Fact]
+    public void AnEyeInsideAMeshDrawsItWhateverItsSize()
+    {
+        var box = new Bounds(new Vector3(0f, 0f, 1f), new Vector3(4f));
+        Assert.True(RaylibRenderer.SpansAPixel(box, Vector3.Zero, 0.001f));
+        Assert.False(RaylibRenderer.SpansAPixel(new Bounds(new Vector3(0f, 0f, 10f), new Vector3(4f)), Vector3.Zero, 0.001f));
+    }
+
     [Fact]
     public void AMeshRebuiltInPlaceIsCulledByItsNewVertices()
     {

@@ -188,11 +188,11 @@ public static class MainUIView
 
     private static void BuildDamagePanel(Builder b, Transform r, MainUI hud)
     {
-        var panel = b.Panel(r, "DamagePanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -500f), new Vector2(210f, 80f), "panel_dark");
+        var panel = b.Panel(r, "DamagePanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -500f), new Vector2(260f, 80f), "panel_dark");
         var p = panel.transform;
         b.Image(p, "Icon", "icon_sword", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(56f, 56f));
-        hud.damageText = b.Label(p, "DamageText", "0.0", 40, Gold, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(140f, 0f),
-            new Vector2(120f, 60f), bold: true, outline: Ink);
+        hud.damageText = b.Label(p, "DamageText", "0.0", 40, Gold, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(165f, 0f),
+            new Vector2(170f, 60f), bold: true, outline: Ink);
         panel.gameObject.SetActive(false);
     }
 

@@ -3,7 +3,10 @@ using AssetPackage = Squirm.Platform.AssetPackage;
 
 namespace Squirm.App;
 
-/// <summary>The balance table drawn: win rate (solid, left axis) and gold earned (dashed, right axis) per level for each policy.</summary>
+/// <summary>
+/// The balance table drawn: win rate (solid, left axis), its mean over each block of five levels (dotted steps) and gold
+/// earned (dashed, right axis) per level for each policy.
+/// </summary>
 public static class BalanceChart
 {
     public const int Width = 1000;
@@ -49,6 +52,21 @@ public static class BalanceChart
             var win = plot.Add.Scatter(levels.ToArray(), winRates.ToArray(), color);
             win.LegendText = "win rate, " + BalanceTable.Name(policy);
             win.LineWidth = 2;
+            var blocks = BalanceTable.BlockMeans(rows, policy);
+            var blockX = new List<double>();
+            var blockY = new List<double>();
+            foreach (var b in blocks)
+            {
+                blockX.Add(b.First - 0.5);
+                blockY.Add(b.WinRate * 100);
+                blockX.Add(b.Last + 0.5);
+                blockY.Add(b.WinRate * 100);
+            }
+            var mean = plot.Add.Scatter(blockX.ToArray(), blockY.ToArray(), color);
+            mean.LegendText = "win rate over five levels, " + BalanceTable.Name(policy);
+            mean.LinePattern = LinePattern.Dotted;
+            mean.LineWidth = 3;
+            mean.MarkerSize = 0;
             var coins = plot.Add.Scatter(levels.ToArray(), gold.ToArray(), color);
             coins.LegendText = "gold, " + BalanceTable.Name(policy);
             coins.LinePattern = LinePattern.Dashed;

@@ -206,6 +206,7 @@ public static class BalanceCommand
         var csv = Path.ChangeExtension(request.Out, ".csv");
         var png = Path.ChangeExtension(request.Out, ".png");
         var markdown = BalanceTable.Markdown(rows, request.Seeds);
+        markdown += "\n" + BalanceTable.BlockMarkdown(rows);
         markdown += $"\n![Win rate and gold per level]({Path.GetFileName(png)})\n";
         if (errors.Count > 0)
         {

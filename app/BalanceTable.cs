@@ -144,5 +144,73 @@ public static class BalanceTable
         return text.ToString();
     }
 
+    /// <summary>One block of levels and the mean win rate of its rows under a policy.</summary>
+    public readonly record struct BlockMean(int First, int Last, double WinRate);
+
+    /// <summary>
+    /// The mean win rate of each block of <paramref name="size"/> levels (1-5, 6-10, ... counted from level 1, so
+    /// that a block holds one environment) under <paramref name="policy"/>, over the levels the rows hold; a block is
+    /// left out when no row falls in it.
+    /// </summary>
+    public static List<BlockMean> BlockMeans(IReadOnlyList<BalanceRow> rows, UpgradePolicy policy, int size = 5)
+    {
+        if (size < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size));
+        }
+        var sums = new SortedDictionary<int, (double Sum, int Count, int First, int Last)>();
+        foreach (var r in rows)
+        {
+            if (r.Policy != policy)
+            {
+                continue;
+            }
+            var block = (r.Level - 1) / size;
+            var (sum, count, first, last) = sums.GetValueOrDefault(block, (0.0, 0, int.MaxValue, int.MinValue));
+            sums[block] = (sum + r.WinRate, count + 1, Math.Min(first, r.Level), Math.Max(last, r.Level));
+        }
+        var means = new List<BlockMean>();
+        foreach (var (_, b) in sums)
+        {
+            means.Add(new BlockMean(b.First, b.Last, b.Sum / b.Count));
+        }
+        return means;
+    }
+
+    /// <summary>The mean win rate of each block of five levels under every policy, as a Markdown table.</summary>
+    public static string BlockMarkdown(IReadOnlyList<BalanceRow> rows)
+    {
+        var policies = Enum.GetValues<UpgradePolicy>();
+        var columns = new List<List<BlockMean>>();
+        foreach (var policy in policies)
+        {
+            columns.Add(BlockMeans(rows, policy));
+        }
+        var text = new StringBuilder("Win rate by block of five levels (the mean of its levels).\n\n| Levels |");
+        var rule = new StringBuilder("|---|");
+        foreach (var policy in policies)
+        {
+            text.Append(' ').Append(Name(policy)).Append(" |");
+            rule.Append("---:|");
+        }
+        text.Append('\n').Append(rule).Append('\n');
+        for (var i = 0; i < columns[0].Count; i++)
+        {
+            var block = columns[0][i];
+            text.Append("| ").Append(block.First.ToString(CultureInfo.InvariantCulture));
+            if (block.Last != block.First)
+            {
+                text.Append('-').Append(block.Last.ToString(CultureInfo.InvariantCulture));
+            }
+            text.Append(" |");
+            foreach (var column in columns)
+            {
+                text.Append(' ').Append(Number(column[i].WinRate * 100, "0")).Append(" % |");
+            }
+            text.Append('\n');
+        }
+        return text.ToString();
+    }
+
     private static string Number(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 }

@@ -204,6 +204,8 @@ public sealed class SceneManager
         ActiveScene = scene;
         builders[name](scene);
         SceneLoaded?.Invoke(scene);
+        // What the old scene freed goes back to the system now, not never.
+        NativeHeapTrim.Trim();
     }
 
     internal void UnloadAll()

@@ -189,7 +189,7 @@ def stage1_length(n):
 
 
 def stage2_length(n):
-    return 160 + 5 * (n - 1)
+    return 170 + 5 * (n - 1)
 
 
 # Pieces whose spacing to the way around them is part of the design: no opening within 12 units of them.

@@ -47,8 +47,11 @@ public sealed class BalanceCommandTests : IDisposable
         Assert.True(held[(3, "max")] > held[(3, "earned")]);
 
         var markdown = File.ReadAllText(output);
-        var tableRows = markdown.Split('\n').Where(l => l.StartsWith("| ") && char.IsDigit(l[2])).ToList();
+        var tableRows = markdown.Split('\n').Where(l => l.StartsWith("| ") && l.Split('|')[1].Trim().All(char.IsDigit)).ToList();
         Assert.Equal(expected.Select(e => $"| {e.Item1} | {e.Item2} |"), tableRows.Select(l => string.Join("|", l.Split('|').Take(3)) + "|"));
+        // The three levels make one block of the block table, with a win rate for each policy.
+        var block = Assert.Single(markdown.Split('\n'), l => l.StartsWith("| 1-3 |"));
+        Assert.Matches(@"^\| 1-3 \|( \d+ % \|){3}$", block);
         Assert.Contains("![Win rate and gold per level](balance.png)", markdown);
 
         using var png = File.OpenRead(folder.File("out/balance.png"));

@@ -89,6 +89,48 @@ public sealed class BalanceTests
         Assert.Equal((null, 40.0), (boss.RewardRows, boss.BossFlight));
     }
 
+    // Blocks are counted from level 1 whatever range was played, so a block is one environment; a block the range
+    // only enters holds the levels played in it.
+    [Theory]
+    [InlineData(1, 7, 5, "1-5:60 6-7:50")]
+    [InlineData(3, 12, 5, "3-5:67 6-10:40 11-12:50")]
+    [InlineData(4, 6, 1, "4:0 5:100 6:0")]
+    [InlineData(8, 8, 5, "8:0")]
+    public void Block_means_average_the_win_rate_of_each_block_of_levels(int first, int last, int size, string expected)
+    {
+        // Levels alternate won and lost under "none" (odd levels won), and are all won under "earned".
+        var rows = new List<BalanceRow>();
+        for (var level = first; level <= last; level++)
+        {
+            rows.Add(Row(level, UpgradePolicy.None, level % 2 == 1 ? 1 : 0));
+            rows.Add(Row(level, UpgradePolicy.Earned, 1));
+        }
+        var blocks = BalanceTable.BlockMeans(rows, UpgradePolicy.None, size);
+        var text = string.Join(" ", blocks.Select(b => (b.First == b.Last ? $"{b.First}" : $"{b.First}-{b.Last}") + ":" + Math.Round(b.WinRate * 100)));
+        Assert.Equal(expected, text);
+        Assert.All(BalanceTable.BlockMeans(rows, UpgradePolicy.Earned, size), b => Assert.Equal(1, b.WinRate));
+        Assert.Empty(BalanceTable.BlockMeans(rows, UpgradePolicy.Max, size));
+    }
+
+    [Fact]
+    public void The_block_table_has_a_row_per_block_and_a_column_per_policy()
+    {
+        var rows = new List<BalanceRow>();
+        for (var level = 1; level <= 6; level++)
+        {
+            rows.Add(Row(level, UpgradePolicy.None, level <= 4 ? 1 : 0));
+            rows.Add(Row(level, UpgradePolicy.Earned, 1));
+            rows.Add(Row(level, UpgradePolicy.Max, 0.5));
+        }
+        var table = BalanceTable.BlockMarkdown(rows);
+        Assert.Contains("| Levels | none | earned | max |", table);
+        Assert.Contains("| 1-5 | 80 % | 100 % | 50 % |", table);
+        Assert.Contains("| 6 | 0 % | 100 % | 50 % |", table);
+    }
+
+    private static BalanceRow Row(int level, UpgradePolicy policy, double winRate) =>
+        new(level, policy, 2, winRate, 50, null, null, null, 100, 40, 0, 0);
+
     /// <summary>Short ladders of three, three, two and two rows (the last row of each is its top).</summary>
     private static TableTestFiles Ladders()
     {

@@ -236,6 +236,9 @@ public sealed class LoadManager : Component
         {
             asyncOperation = Engine.Scenes.LoadSceneAsync(loadScene);
             asyncOperation.AllowSceneActivation = false;
+            // The load's few frames run as fast as they draw instead of waiting out a sixtieth of a second each;
+            // the game scene's controller asks for 60 frames a second again as it wakes.
+            Engine.Time.TargetFrameRate = -1;
             return;
         }
         if (asyncOperation.Progress >= 0.9f)

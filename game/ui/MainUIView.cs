@@ -46,13 +46,14 @@ public static class MainUIView
         // Gold counter, top left.
         var userPanel = b.Panel(r, "UserPanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(250f, 80f), "panel_dark");
         b.Image(userPanel.transform, "GoldImage", "ui_gold", new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(64f, 64f));
-        var goldText = b.Label(userPanel.transform, "GoldText", "0", 42, Gold, TextAnchor.MiddleLeft,
+        var goldText = b.Label(userPanel.transform, "GoldText", "0", 38, Gold, TextAnchor.MiddleLeft,
             new Vector2(0f, 0.5f), new Vector2(158f, 0f), new Vector2(150f, 64f));
         userPanel.gameObject.AddComponent<User>().goldText = goldText;
 
-        // Level number and the chapter strip under it.
+        // Level number, centred in the room between the gold counter (to x 270) and the exit button (from x 612), and
+        // the chapter strip under it.
         hud.LevelText = b.Label(r, "LevelText", "Level 1", 54, Color.White, TextAnchor.MiddleCenter,
-            new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(380f, 76f), bold: true, outline: Ink);
+            new Vector2(0.5f, 1f), new Vector2(81f, -62f), new Vector2(330f, 76f), bold: true, outline: Ink);
         BuildLevelBar(b, r, atlas);
 
         // Main-screen buttons.
@@ -187,11 +188,11 @@ public static class MainUIView
 
     private static void BuildDamagePanel(Builder b, Transform r, MainUI hud)
     {
-        var panel = b.Panel(r, "DamagePanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -500f), new Vector2(210f, 80f), "panel_dark");
+        var panel = b.Panel(r, "DamagePanel", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -500f), new Vector2(260f, 80f), "panel_dark");
         var p = panel.transform;
         b.Image(p, "Icon", "icon_sword", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(56f, 56f));
-        hud.damageText = b.Label(p, "DamageText", "0.0", 40, Gold, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(140f, 0f),
-            new Vector2(120f, 60f), bold: true, outline: Ink);
+        hud.damageText = b.Label(p, "DamageText", "0.0", 40, Gold, TextAnchor.MiddleLeft, new Vector2(0f, 0.5f), new Vector2(165f, 0f),
+            new Vector2(170f, 60f), bold: true, outline: Ink);
         panel.gameObject.SetActive(false);
     }
 

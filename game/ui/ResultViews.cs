@@ -104,7 +104,7 @@ public static class ResultViews
         var icon = ViewBuilder.Node(user.transform, "GoldImage", new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(64f, 64f));
         ViewBuilder.Image(icon, "ui_gold");
         var goldText = ViewBuilder.Node(user.transform, "GoldText", new Vector2(0f, 0.5f), new Vector2(158f, 0f), new Vector2(150f, 64f));
-        user.gameObject.AddComponent<User>().goldText = ViewBuilder.Label(goldText, "0", 42, Gold, TextAnchor.MiddleLeft);
+        user.gameObject.AddComponent<User>().goldText = ViewBuilder.Label(goldText, "0", 38, Gold, TextAnchor.MiddleLeft);
         return (root, panel);
     }
 

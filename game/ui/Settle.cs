@@ -55,12 +55,28 @@ public class Settle : ViewBase
 
     private bool ended;
 
+    // A panel is drawn once before it starts; until then its texts still read as the template's ("Level 1", "+0").
+    private CanvasGroup? unseenUntilStarted;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        unseenUntilStarted = gameObject.AddComponent<CanvasGroup>();
+        unseenUntilStarted.alpha = 0f;
+    }
+
     protected override void Start()
     {
         ComputeReward();
         ShowTexts();
         adGroup = FindAdGroup();
         FadeIn();
+        if (unseenUntilStarted is not null)
+        {
+            unseenUntilStarted.alpha = 1f;
+            Destroy(unseenUntilStarted);
+            unseenUntilStarted = null;
+        }
         seq = DOTween.Sequence().SetLink(gameObject);
         if (Common.seekChildByName(transform, "TitleBg")?.GetComponent<RectTransform>() is { } title)
         {

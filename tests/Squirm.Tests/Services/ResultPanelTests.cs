@@ -249,6 +249,56 @@ public sealed class ResultPanelTests : IDisposable
         Assert.True(f.Until(() => UserModel.Instance.Gold == 60, 2f));
     }
 
+    /// <summary>The opacity a graphic is drawn with: its own alpha times that of every group above it.</summary>
+    private static float DrawnAlpha(Graphic graphic)
+    {
+        var alpha = graphic.color.A;
+        for (var t = graphic.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group)
+            {
+                alpha *= Math.Clamp(group.alpha, 0f, 1f);
+            }
+        }
+        return alpha;
+    }
+
+    [Theory]
+    [InlineData(Actor.State.Win, "Level 29", "+75")]
+    [InlineData(Actor.State.Dead, "Level 29", "+75")]
+    public void APanelIsNeverSeenWithTheTemplatesFigures(Actor.State outcome, string level, string gold)
+    {
+        UserModel.Instance.LevelId = 28;
+        var c = f.StartGame();
+        c.SetState(GameController.GameState.Gaming);
+        DataManager.LevelGainGold = 75;
+        f.Runner.SetState(outcome);
+        Settle? panel = null;
+        // Checked on every frame the panel is drawn, from the first one it exists in.
+        Assert.True(f.Until(() =>
+        {
+            if (f.Ads.Showing is { Finished: true })
+            {
+                f.Ads.Close();
+            }
+            panel ??= GameObject.FindObjectOfType<Settle>();
+            if (panel is null)
+            {
+                return false;
+            }
+            if (panel.levelText!.text != level || panel.goldText!.text != gold)
+            {
+                Assert.Equal(0f, DrawnAlpha(panel.levelText));
+                Assert.Equal(0f, DrawnAlpha(panel.goldText!));
+                return false;
+            }
+            return true;
+        }, 6f));
+        // Once it holds the level's figures it is seen.
+        Assert.True(f.Until(() => DrawnAlpha(panel!.levelText!) > 0.99f, 1f));
+        Assert.Equal(level, panel!.levelText!.text);
+    }
+
     [Theory]
     [InlineData(true, "Stage1Fail")]
     [InlineData(false, "Stage2Fail")]

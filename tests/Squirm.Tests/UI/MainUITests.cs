@@ -98,6 +98,24 @@ public sealed class MainUITests : IDisposable
     }
 
     [Theory]
+    [InlineData(2.25f)]
+    [InlineData(115.35f)]
+    [InlineData(9999.94f)]
+    public void TheDamageReadOutStaysOnOneLineInsideItsPanel(float damage)
+    {
+        Hud.SetDamage(damage);
+        var label = Hud.damageText!;
+        var labelRect = label.rectTransform;
+        var panel = label.transform.parent!.GetComponent<RectTransform>()!;
+
+        Assert.Equal(1, label.lineCount);
+        Assert.True(label.preferredWidth <= labelRect.rect.width, $"'{label.text}' needs {label.preferredWidth} of {labelRect.rect.width}");
+        // The label's box sits inside the panel: its right edge in the panel's own units.
+        var right = labelRect.anchoredPosition.X + labelRect.rect.width * (1f - labelRect.pivot.X);
+        Assert.True(right <= panel.rect.width, $"label ends at {right}, panel is {panel.rect.width} wide");
+    }
+
+    [Theory]
     // score, max, start and end texts, the three fills once the 0.1 s tweens are done, and the red share of segment 2.
     [InlineData(5, 10, "1", "2", 1f, 0f, 0f, 0f)]
     [InlineData(2, 10, "1", "2", 0.4f, 0f, 0f, 0f)]

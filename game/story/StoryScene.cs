@@ -1,3 +1,4 @@
+using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
 
@@ -5,7 +6,8 @@ namespace Squirm.Game.Story;
 
 /// <summary>
 /// The look-at scene "story": the game scene with story episode N (<c>--episode N</c>, the first without it) played
-/// from its start as soon as the level behind it is live. The episode ends as every episode does, in the next level.
+/// from its start as soon as the level behind it is live: the level the episode comes before, unless <c>--level</c>
+/// asks for another. The episode ends as every episode does, in that level.
 /// With <c>--autoplay</c> it answers and acts by itself.
 /// </summary>
 public static class StoryScene
@@ -19,6 +21,12 @@ public static class StoryScene
         if (cfg is null)
         {
             Log.Error("story: there is no episode " + n + "; the story table has " + StoryManager.GetStoryCfgs().Count);
+        }
+        else
+        {
+            // The episode plays before its own level, as after the win that leads to it (a --level asked for still
+            // takes its place when the level is built).
+            UserModel.Instance.LevelId = cfg.whenToShow;
         }
         StoryManager.pendingEpisode = cfg;
         GameScene.Build(scene);

@@ -225,6 +225,18 @@ public sealed class EpisodeTests
         g.RunUntil(() => g.Game.State == GameController.GameState.Gaming, "the next level played by itself");
     }
 
+    [Theory]
+    [InlineData(new[] { "--scene", "story", "--episode", "2" }, 6)]
+    [InlineData(new[] { "--scene", "story", "--episode", "6" }, 28)]
+    [InlineData(new[] { "--scene", "story", "--episode", "2", "--level", "9" }, 9)]
+    public void TheLookAtEpisodeGoesOnToTheLevelItComesBefore(string[] args, int level)
+    {
+        using var g = new StoryGame(args);
+        g.RunUntil(() => StoryManager.ins.Alive() && StoryManager.ins.IsPlaying, "the episode opening");
+        Assert.Equal(level - 1, UserModel.Instance.LevelId);
+        Assert.Equal("Level " + level, MainUI.ins!.LevelText!.text);
+    }
+
     [Fact]
     public void AChinesePlayerReadsTheChatInChinese()
     {

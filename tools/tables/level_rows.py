@@ -44,7 +44,7 @@ def health_budget(n):
 
 # Walls: levels whose monsters strike harder than the curve, so that a player who never upgrades is stopped now and
 # then well before the end, and finds the next level open again.
-WALLS = {19: 1.3, 23: 1.15}
+WALLS = {14: 1.5, 19: 1.3, 23: 1.15}
 
 
 def blow_budget(n):

@@ -247,7 +247,7 @@ public static class MainUIView
                 new Vector2(width * (i + 0.5f), 0f), new Vector2(width - 10f, 246f), "panel_bg");
             var t = row.transform;
             // The longest title ("Attack Speed") has to keep clear of the card's rounded border.
-            var title = b.Label(t, "NameText", "", 19, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 24f, 34f), bold: true);
+            var title = b.Label(t, "NameText", "", 17, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 28f, 34f), bold: true);
             b.Image(t, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(66f, 66f));
             b.Label(t, "lvText", "level 1", 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(width - 16f, 30f));
             var buy = b.Button(t, "UpgButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));

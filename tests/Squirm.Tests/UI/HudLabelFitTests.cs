@@ -8,8 +8,8 @@ namespace Squirm.Tests.UI;
 /// <summary>The upgrade cards' labels stay on one line and clear of their card's rounded border, in either language.</summary>
 public sealed class HudLabelFitTests : IDisposable
 {
-    // The card's drawn border and corner need this much room on each side.
-    private const float CardMargin = 8f;
+    // The card's drawn border and its rounded top corners need this much room on each side.
+    private const float CardMargin = 14f;
 
     private readonly HudFixture f = new();
 

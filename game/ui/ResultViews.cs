@@ -147,9 +147,10 @@ public static class ResultViews
         var flagNode = ViewBuilder.Node(c, "FlagImage", new Vector2(0f, 1f), new Vector2(92f, -62f), new Vector2(96f, 96f));
         panel.flagImage = ViewBuilder.Image(flagNode, "icon_star");
         panel.flagImage.raycastTarget = false;
-        var level = ViewBuilder.Node(c, "LevelText", new Vector2(0.5f, 1f), new Vector2(40f, -62f), new Vector2(360f, 66f));
-        panel.levelText = ViewBuilder.Label(level, "Level 1", 50, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var gainedText = ViewBuilder.Node(c, "GoldText", new Vector2(1f, 1f), new Vector2(-80f, -62f), new Vector2(130f, 50f));
+        // The level number and the level's gold share the top row: room for "Level 30" and "+98.76K" side by side.
+        var level = ViewBuilder.Node(c, "LevelText", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(300f, 66f));
+        panel.levelText = ViewBuilder.Label(level, "Level 1", 46, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var gainedText = ViewBuilder.Node(c, "GoldText", new Vector2(1f, 1f), new Vector2(-100f, -62f), new Vector2(180f, 50f));
         panel.goldText = ViewBuilder.Label(gainedText, "+0", 34, new Color(0.85f, 0.55f, 0.05f, 1f), TextAnchor.MiddleRight, FontStyle.Bold);
 
         RewardRow(c, panel, 58f, "BONUS");
@@ -163,10 +164,11 @@ public static class ResultViews
         ViewBuilder.Image(reward, "panel_dark");
         ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
             caption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
-        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-210f, 0f), new Vector2(76f, 50f));
+        // The total has room for five figures and a suffix ("18.03K").
+        var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(76f, 50f));
         panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
         panel.goldImage.raycastTarget = false;
-        var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-90f, 0f), new Vector2(160f, 70f));
+        var total = ViewBuilder.Node(reward.transform, "TotalGoldText", new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(180f, 70f));
         panel.totalGoldText = ViewBuilder.Label(total, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(total, Ink, 2f);
     }
@@ -225,10 +227,11 @@ public static class ResultViews
         ViewBuilder.Label(mult, "X5", 52, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         ViewBuilder.Outline(mult, Ink, 3f);
         // The reward's notes fly from this picture when the video has paid.
-        var coin = ViewBuilder.Node(sure.transform, "ImageIcon", new Vector2(1f, 0.5f), new Vector2(-160f, 4f), new Vector2(66f, 44f));
+        var coin = ViewBuilder.Node(sure.transform, "ImageIcon", new Vector2(1f, 0.5f), new Vector2(-180f, 4f), new Vector2(66f, 44f));
         ViewBuilder.Image(coin, Settle.DollarSprite).raycastTarget = false;
-        var count = ViewBuilder.Node(sure.transform, "countText", new Vector2(1f, 0.5f), new Vector2(-70f, 4f), new Vector2(120f, 80f));
-        ViewBuilder.Label(count, "0", 44, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
+        // Room for a five-figure count on one line.
+        var count = ViewBuilder.Node(sure.transform, "countText", new Vector2(1f, 0.5f), new Vector2(-76f, 4f), new Vector2(136f, 80f));
+        ViewBuilder.Label(count, "0", 36, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(count, Ink, 3f);
         var gray = ViewBuilder.Stretched(sure.transform, "grayImage");
         ViewBuilder.Image(gray, "ui_white", new Color(0.2f, 0.2f, 0.25f, 0.6f)).raycastTarget = false;
@@ -239,13 +242,13 @@ public static class ResultViews
         var cancel = ViewBuilder.Node(g, "CancelButton", new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(420f, 64f));
         ViewBuilder.Image(cancel, null, new Color(0f, 0f, 0f, 0f));
         var cancelButton = cancel.gameObject.AddComponent<Button>();
-        var thanks = ViewBuilder.Node(cancel.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(-40f, 0f), new Vector2(300f, 60f));
+        var thanks = ViewBuilder.Node(cancel.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(-55f, 0f), new Vector2(300f, 60f));
         ViewBuilder.Label(thanks, "No thanks, just", 34, Color.White, TextAnchor.MiddleRight);
         ViewBuilder.Outline(thanks, Ink, 2f);
 
-        var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(140f, 38f), new Vector2(54f, 36f));
+        var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(125f, 38f), new Vector2(54f, 36f));
         ViewBuilder.Image(baseIcon, Settle.DollarSprite).raycastTarget = false;
-        var baseText = ViewBuilder.Node(g, "countBaseText", new Vector2(0.5f, 0f), new Vector2(218f, 38f), new Vector2(110f, 56f));
+        var baseText = ViewBuilder.Node(g, "countBaseText", new Vector2(0.5f, 0f), new Vector2(226f, 38f), new Vector2(140f, 56f));
         ViewBuilder.Label(baseText, "0", 34, Gold, TextAnchor.MiddleLeft, FontStyle.Bold);
         ViewBuilder.Outline(baseText, Ink, 2f);
 

@@ -249,6 +249,38 @@ public sealed class ResultPanelTests : IDisposable
         Assert.True(f.Until(() => UserModel.Instance.Gold == 60, 2f));
     }
 
+    [Theory]
+    [InlineData(2, 100, 20, 2)]
+    [InlineData(17, 1_384, 2_500, 5)]
+    [InlineData(29, 2_640, 3_000, 5)]
+    public void TheCompletePanelsFiguresStayOnOneLineInsideTheirBoxes(int levelId, int gained, int waiting, int mult)
+    {
+        var panel = End<Settle>(Actor.State.Win, levelId, gained, waiting, mult);
+        f.Seconds(2.5f);
+        foreach (var label in panel.GetComponentsInChildren<Text>())
+        {
+            if (!label.gameObject.ActiveInHierarchy || label.text.Length == 0 || label.horizontalOverflow == HorizontalWrapMode.Overflow)
+            {
+                continue;
+            }
+            var room = label.rectTransform.rect.width;
+            Assert.True(label.lineCount <= 1 || label.text.Contains(' '),
+                $"{label.gameObject.Name} \"{label.text}\" breaks inside a word (needs {label.preferredWidth:0.0} of {label.rectTransform.rect.width:0.0})");
+            if (label.text.IndexOf(' ') < 0)
+            {
+                Assert.True(label.preferredWidth <= room + 0.5f,
+                    $"{label.gameObject.Name} \"{label.text}\" needs {label.preferredWidth:0.0} of {room:0.0}");
+            }
+        }
+        // The level number and the level's gold, on the same row, keep apart.
+        var levelBox = panel.levelText!.rectTransform.GetScreenRect();
+        var goldBox = panel.goldText!.rectTransform.GetScreenRect();
+        var scale = levelBox.width / panel.levelText.rectTransform.rect.width;
+        var levelRight = levelBox.center.X + panel.levelText.preferredWidth * scale / 2f;
+        var goldLeft = goldBox.xMax - panel.goldText.preferredWidth * scale;
+        Assert.True(levelRight < goldLeft, $"\"{panel.levelText.text}\" ends at {levelRight:0}, \"{panel.goldText.text}\" starts at {goldLeft:0}");
+    }
+
     /// <summary>The opacity a graphic is drawn with: its own alpha times that of every group above it.</summary>
     private static float DrawnAlpha(Graphic graphic)
     {

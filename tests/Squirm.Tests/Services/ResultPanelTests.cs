@@ -253,9 +253,17 @@ public sealed class ResultPanelTests : IDisposable
     [InlineData(2, 100, 20, 2)]
     [InlineData(17, 1_384, 2_500, 5)]
     [InlineData(29, 2_640, 3_000, 5)]
-    public void TheCompletePanelsFiguresStayOnOneLineInsideTheirBoxes(int levelId, int gained, int waiting, int mult)
+    public void TheCompletePanelsFiguresStayOnOneLineInsideTheirBoxes(int levelId, int gained, int waiting, int mult) =>
+        FiguresFit(End<Settle>(Actor.State.Win, levelId, gained, waiting, mult));
+
+    [Theory]
+    [InlineData(6, 40, 2)]
+    [InlineData(28, 2_640, 5)]
+    public void TheFailedPanelsFiguresStayOnOneLineInsideTheirBoxes(int levelId, int gained, int mult) =>
+        FiguresFit(End<Fail>(Actor.State.Dead, levelId, gained, 0, mult));
+
+    private void FiguresFit(Settle panel)
     {
-        var panel = End<Settle>(Actor.State.Win, levelId, gained, waiting, mult);
         f.Seconds(2.5f);
         foreach (var label in panel.GetComponentsInChildren<Text>())
         {
@@ -272,9 +280,13 @@ public sealed class ResultPanelTests : IDisposable
                     $"{label.gameObject.Name} \"{label.text}\" needs {label.preferredWidth:0.0} of {room:0.0}");
             }
         }
-        // The level number and the level's gold, on the same row, keep apart.
+        // The level number and the level's gold keep apart where they share a row.
         var levelBox = panel.levelText!.rectTransform.GetScreenRect();
         var goldBox = panel.goldText!.rectTransform.GetScreenRect();
+        if (levelBox.yMin >= goldBox.yMax || goldBox.yMin >= levelBox.yMax)
+        {
+            return;
+        }
         var scale = levelBox.width / panel.levelText.rectTransform.rect.width;
         var levelRight = levelBox.center.X + panel.levelText.preferredWidth * scale / 2f;
         var goldLeft = goldBox.xMax - panel.goldText.preferredWidth * scale;

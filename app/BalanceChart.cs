@@ -17,6 +17,9 @@ public static class BalanceChart
 
     private const string FontName = "DejaVu Sans";
 
+    /// <summary>The name of the chart font's copy in the temporary folder.</summary>
+    public const string FontFile = "squirm-chart-DejaVuSans.ttf";
+
     private static bool fontAdded;
 
     public static void Save(IReadOnlyList<BalanceRow> rows, string path, AssetPackage package)
@@ -88,9 +91,15 @@ public static class BalanceChart
         {
             return false;
         }
-        // The chart library takes fonts from files only.
-        var file = Path.Combine(Path.GetTempPath(), "squirm-chart-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ttf");
-        File.WriteAllBytes(file, bytes);
+        // The chart library takes fonts from files only: one file in the temporary folder serves every run, written
+        // beside it and moved into place, so that runs at the same time never read half a file.
+        var file = Path.Combine(Path.GetTempPath(), FontFile);
+        if (!File.Exists(file) || new FileInfo(file).Length != bytes.Length)
+        {
+            var part = file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.WriteAllBytes(part, bytes);
+            File.Move(part, file, overwrite: true);
+        }
         Fonts.AddFontFile(FontName, file);
         fontAdded = true;
         return true;

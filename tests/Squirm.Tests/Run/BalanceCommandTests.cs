@@ -15,9 +15,10 @@ public sealed class BalanceCommandTests : IDisposable
     public void Balance_writes_a_row_per_level_and_policy_as_markdown_csv_and_a_chart_and_leaves_the_players_progress_alone()
     {
         var home = Directory.CreateDirectory(folder.File("home")).FullName;
+        var temp = Directory.CreateDirectory(folder.File("temp")).FullName;
         var output = folder.File("out/balance.md");
         var result = AppProcess.Run(["balance", "--levels", "1-3", "--seeds", "2", "--out", output],
-            TimeSpan.FromMinutes(3), new Dictionary<string, string> { ["XDG_DATA_HOME"] = home });
+            TimeSpan.FromMinutes(3), new Dictionary<string, string> { ["XDG_DATA_HOME"] = home, ["TMPDIR"] = temp });
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains("9 rows", result.Stdout);
 
@@ -60,5 +61,7 @@ public sealed class BalanceCommandTests : IDisposable
 
         // Every attempt kept its progress in a folder of its own: the player's data folder was never made.
         Assert.Empty(Directory.EnumerateFileSystemEntries(home));
+        // The plays' folders are gone, and the chart's font is one shared copy, not one left behind by every run.
+        Assert.Equal([Squirm.App.BalanceChart.FontFile], Directory.EnumerateFileSystemEntries(temp).Select(Path.GetFileName));
     }
 }

@@ -145,8 +145,55 @@ public sealed class MainUI : Component
             LevelText.text = "Level " + (UserModel.Instance.LevelId + 1).ToString(CultureInfo.InvariantCulture);
         }
         startButton?.gameObject.SetActive(false);
+        if (GameController.ins is AlienRunController { alienRunLevelCur: { } level } && level.Alive()
+            && level.GetComponentInChildren<Course.Boss>(true) is not null)
+        {
+            UseRoleUpgrades();
+        }
         // The reward overlay of this scene, and, once a process, the offline earnings.
         PopManager.Instance.OnMainScreen();
+    }
+
+    /// <summary>
+    /// A boss level is fought by the evolve player with its role's weapon and strength, so the strip sells those
+    /// and income, spread evenly, in place of the fighter's HP, damage and attack speed.
+    /// </summary>
+    public void UseRoleUpgrades()
+    {
+        if (upgradePanel is null)
+        {
+            return;
+        }
+        // Role cards first, in their order on the strip, then income.
+        var shown = new List<RectTransform>();
+        RectTransform? income = null;
+        for (var i = 0; i < upgradePanel.transform.ChildCount; i++)
+        {
+            var card = upgradePanel.transform.GetChild(i);
+            if (card.GetComponent<UpgradeItem>() is not { } item || card.GetComponent<RectTransform>() is not { } rect)
+            {
+                continue;
+            }
+            var isIncome = item is not UpgradeRoleItem && item.userModelPropertyName == "IncomeLevel";
+            card.gameObject.SetActive(item is UpgradeRoleItem || isIncome);
+            if (item is UpgradeRoleItem)
+            {
+                shown.Add(rect);
+            }
+            else if (isIncome)
+            {
+                income = rect;
+            }
+        }
+        if (income is not null)
+        {
+            shown.Add(income);
+        }
+        var width = upgradePanel.rect.width / shown.Count;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            shown[i].anchoredPosition = shown[i].anchoredPosition with { X = width * (i + 0.5f) };
+        }
     }
 
     protected override void OnDestroy()

@@ -32,6 +32,16 @@ public static class MainUIView
         ("IncomeLevel", "IncomeCfg", 7, 8, "icon_income"),
     };
 
+    /// <summary>
+    /// The selected role's rows, shown on a boss level in place of the fighter's HP, damage and attack speed (the
+    /// evolve player fights with its role's weapon and strength): what they raise, title and info ids, icon.
+    /// </summary>
+    public static readonly (UpgradeType Type, int TitleId, int InfoId, string Icon)[] RoleUpgradeRows =
+    {
+        (UpgradeType.Weapon, 11, 12, "icon_sword"),
+        (UpgradeType.Strength, 13, 14, "icon_star"),
+    };
+
     /// <summary>Builds the template (once per engine, through the resources).</summary>
     public static GameObject Build()
     {
@@ -243,41 +253,9 @@ public static class MainUIView
         for (var i = 0; i < UpgradeRows.Length; i++)
         {
             var (property, table, titleId, infoId, icon) = UpgradeRows[i];
-            var row = b.Panel(s, "Upgrade" + property, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f),
-                new Vector2(width * (i + 0.5f), 0f), new Vector2(width - 10f, 246f), "panel_bg");
-            var t = row.transform;
-            // The longest title ("Attack Speed") has to keep clear of the card's rounded border.
-            var title = b.Label(t, "NameText", "", 17, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 28f, 34f), bold: true);
-            b.Image(t, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(66f, 66f));
-            b.Label(t, "lvText", "level 1", 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(width - 16f, 30f));
-            var buy = b.Button(t, "UpgButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));
-            var normal = b.Node(buy.transform, "PriceGroup", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 30f, 60f));
-            b.Label(normal.transform, "Price", "", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
-                new Vector2(width - 30f, 56f), bold: true, outline: Ink);
-            var redGroup = b.Node(buy.transform, "PriceRedGroup", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 30f, 60f));
-            b.Label(redGroup.transform, "PriceRed", "", 30, new Color(1f, 0.35f, 0.3f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f),
-                Vector2.Zero, new Vector2(width - 30f, 56f), bold: true, outline: Ink);
-            redGroup.gameObject.SetActive(false);
-            var grey = b.Image(t, "GreyMask", "ui_white", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));
-            grey.color = Shade;
-            grey.gameObject.SetActive(false);
-            var ad = b.Button(t, "adButton", "btn_video", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(72f, 72f));
-            // Greys the video button while no video is ready.
-            var noVideo = b.Image(ad.transform, "grayImage", "ui_circle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 72f));
-            noVideo.color = Shade;
-            noVideo.raycastTarget = false;
-            noVideo.gameObject.SetActive(false);
-            var offer = ad.gameObject.AddComponent<ADBtnGroup>();
-            offer.sureButton = ad;
-            offer.ptName = Services.PlacementName.Upgrade_Item;
-            ad.gameObject.SetActive(false);
-            var max = b.Label(t, "Max", "MAX", 36, Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 46f),
-                new Vector2(width - 26f, 64f), bold: true, outline: Ink);
-            max.gameObject.SetActive(false);
-            b.Button(t, "InfoBtn", "btn_info", new Vector2(1f, 1f), new Vector2(-26f, -82f), new Vector2(40f, 40f));
-            title.gameObject.AddComponent<LanguageAdapter>().textId = titleId;
+            var row = UpgradeCard(b, s, "Upgrade" + property, width, i, titleId, icon);
             // Added last: the row finds its parts by name when it is made.
-            var item = row.gameObject.AddComponent<UpgradeItem>();
+            var item = row.AddComponent<UpgradeItem>();
             item.userModelPropertyName = property;
             item.cfgFileName = table;
             item.priceFieldName = "price";
@@ -285,7 +263,59 @@ public static class MainUIView
             item.infoContentId = infoId;
             item.isShowGreyMask = true;
         }
+        for (var i = 0; i < RoleUpgradeRows.Length; i++)
+        {
+            var (type, titleId, infoId, icon) = RoleUpgradeRows[i];
+            var row = UpgradeCard(b, s, "Upgrade" + type, width, UpgradeRows.Length + i, titleId, icon);
+            // Kept inactive until a boss level shows it, so it reads the selected role only when it is shown.
+            row.SetActive(false);
+            var item = row.AddComponent<UpgradeRoleItem>();
+            item.upgradeType = type;
+            item.priceFieldName = "cost";
+            item.infoTitleId = titleId;
+            item.infoContentId = infoId;
+            item.isShowGreyMask = true;
+        }
         hud.upgradePanel = strip;
+    }
+
+    /// <summary>One card of the upgrade strip in slot <paramref name="slot"/>, with its parts named as its row finds them.</summary>
+    private static GameObject UpgradeCard(Builder b, Transform s, string name, float width, int slot, int titleId, string icon)
+    {
+        var row = b.Panel(s, name, new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(width * (slot + 0.5f), 0f), new Vector2(width - 10f, 246f), "panel_bg");
+        var t = row.transform;
+        // The longest title ("Attack Speed") has to keep clear of the card's rounded border.
+        var title = b.Label(t, "NameText", "", 17, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(width - 28f, 34f), bold: true);
+        b.Image(t, "Icon", icon, new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(66f, 66f));
+        b.Label(t, "lvText", "level 1", 24, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -136f), new Vector2(width - 16f, 30f));
+        var buy = b.Button(t, "UpgButton", "btn_green", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));
+        var normal = b.Node(buy.transform, "PriceGroup", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 30f, 60f));
+        b.Label(normal.transform, "Price", "", 30, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
+            new Vector2(width - 30f, 56f), bold: true, outline: Ink);
+        var redGroup = b.Node(buy.transform, "PriceRedGroup", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 30f, 60f));
+        b.Label(redGroup.transform, "PriceRed", "", 30, new Color(1f, 0.35f, 0.3f, 1f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f),
+            Vector2.Zero, new Vector2(width - 30f, 56f), bold: true, outline: Ink);
+        redGroup.gameObject.SetActive(false);
+        var grey = b.Image(t, "GreyMask", "ui_white", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(width - 26f, 70f));
+        grey.color = Shade;
+        grey.gameObject.SetActive(false);
+        var ad = b.Button(t, "adButton", "btn_video", new Vector2(0.5f, 0f), new Vector2(0f, 46f), new Vector2(72f, 72f));
+        // Greys the video button while no video is ready.
+        var noVideo = b.Image(ad.transform, "grayImage", "ui_circle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(72f, 72f));
+        noVideo.color = Shade;
+        noVideo.raycastTarget = false;
+        noVideo.gameObject.SetActive(false);
+        var offer = ad.gameObject.AddComponent<ADBtnGroup>();
+        offer.sureButton = ad;
+        offer.ptName = Services.PlacementName.Upgrade_Item;
+        ad.gameObject.SetActive(false);
+        var max = b.Label(t, "Max", "MAX", 36, Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, 46f),
+            new Vector2(width - 26f, 64f), bold: true, outline: Ink);
+        max.gameObject.SetActive(false);
+        b.Button(t, "InfoBtn", "btn_info", new Vector2(1f, 1f), new Vector2(-26f, -82f), new Vector2(40f, 40f));
+        title.gameObject.AddComponent<LanguageAdapter>().textId = titleId;
+        return row.gameObject;
     }
 
     private static void BuildGuide(Builder b, Transform r, MainUI hud)

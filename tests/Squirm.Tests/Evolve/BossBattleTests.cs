@@ -5,6 +5,8 @@ using Squirm.Game.Creature;
 using Squirm.Game.Flow;
 using Squirm.Game.UI;
 using Squirm.Platform;
+using Squirm.Platform.UI;
+using Squirm.Game.Data;
 using Squirm.Tests.Storage;
 using Table;
 using Xunit;
@@ -211,6 +213,47 @@ public sealed class BossBattleTests
         Assert.True(player.kickGold > 0);
         Assert.Equal(player.kickGold, AlienSettleUI.bossGainGold);
         Assert.Equal(player.kickGold, panel.cur_totalGold);
+    }
+
+    [Theory]
+    // The level, and the cards its strip shows left to right.
+    [InlineData("5", new[] { "UpgradeWeapon", "UpgradeStrength", "UpgradeIncomeLevel" })]
+    [InlineData("4", new[] { "UpgradeHpLevel", "UpgradeDamageLevel", "UpgradeAttackSpeedLevel", "UpgradeIncomeLevel" })]
+    public void ABossLevelsStripSellsTheRolesWeaponAndStrengthAndARunLevelsTheFightersStatistics(string level, string[] cards)
+    {
+        using var game = new Squirm.Tests.Game.RealGame("--level", level);
+        game.RunUntil(() => game.State == None, "the level built and waiting for the first touch");
+        game.Frames(2);
+        var strip = MainUI.ins!.upgradePanel!;
+        var shown = new List<RectTransform>();
+        for (var i = 0; i < strip.transform.ChildCount; i++)
+        {
+            if (strip.transform.GetChild(i).gameObject.ActiveSelf)
+            {
+                shown.Add(strip.transform.GetChild(i).GetComponent<RectTransform>()!);
+            }
+        }
+        shown.Sort((a, b) => a.anchoredPosition.X.CompareTo(b.anchoredPosition.X));
+        Assert.Equal(cards, shown.Select(c => c.gameObject.Name).ToArray());
+        // Spread evenly: the same gap between neighbours, half a gap from each side of the strip.
+        var gap = strip.rect.width / cards.Length;
+        for (var i = 0; i < shown.Count; i++)
+        {
+            Assert.Equal(gap * (i + 0.5f), shown[i].anchoredPosition.X, 2);
+        }
+        if (level != "5")
+        {
+            return;
+        }
+
+        // The weapon card sells the selected role's weapon group: buying stores its next level.
+        var weapon = shown[0].GetComponent<UpgradeRoleItem>()!;
+        UserModel.Instance.Gold = 100000;
+        var before = UserModel.Instance.GetWeaponLevel(weapon.id);
+        var price = weapon.GetCostGoldByLevel(before);
+        weapon.UpgradeItemByGold();
+        Assert.Equal(before + 1, UserModel.Instance.GetWeaponLevel(weapon.id));
+        Assert.Equal(100000L - price, UserModel.Instance.Gold);
     }
 
     [Fact]

@@ -155,8 +155,8 @@ public sealed class MainUI : Component
     }
 
     /// <summary>
-    /// A boss level is fought by the evolve player with its role's weapon and strength, so the strip sells those
-    /// and income, spread evenly, in place of the fighter's HP, damage and attack speed.
+    /// A boss level is fought by the evolve player with its role's weapon and strength, so the strip sells those (in
+    /// the places of the fighter's HP and damage) and income, and hides the fighter's cards.
     /// </summary>
     public void UseRoleUpgrades()
     {
@@ -164,35 +164,13 @@ public sealed class MainUI : Component
         {
             return;
         }
-        // Role cards first, in their order on the strip, then income.
-        var shown = new List<RectTransform>();
-        RectTransform? income = null;
         for (var i = 0; i < upgradePanel.transform.ChildCount; i++)
         {
             var card = upgradePanel.transform.GetChild(i);
-            if (card.GetComponent<UpgradeItem>() is not { } item || card.GetComponent<RectTransform>() is not { } rect)
+            if (card.GetComponent<UpgradeItem>() is { } item)
             {
-                continue;
+                card.gameObject.SetActive(item is UpgradeRoleItem || item.userModelPropertyName == "IncomeLevel");
             }
-            var isIncome = item is not UpgradeRoleItem && item.userModelPropertyName == "IncomeLevel";
-            card.gameObject.SetActive(item is UpgradeRoleItem || isIncome);
-            if (item is UpgradeRoleItem)
-            {
-                shown.Add(rect);
-            }
-            else if (isIncome)
-            {
-                income = rect;
-            }
-        }
-        if (income is not null)
-        {
-            shown.Add(income);
-        }
-        var width = upgradePanel.rect.width / shown.Count;
-        for (var i = 0; i < shown.Count; i++)
-        {
-            shown[i].anchoredPosition = shown[i].anchoredPosition with { X = width * (i + 0.5f) };
         }
     }
 

@@ -33,8 +33,8 @@ public static class MainUIView
     };
 
     /// <summary>
-    /// The selected role's rows, shown on a boss level in place of the fighter's HP, damage and attack speed (the
-    /// evolve player fights with its role's weapon and strength): what they raise, title and info ids, icon.
+    /// The selected role's rows, shown on a boss level in the places of the fighter's HP and damage, its attack speed
+    /// hidden (the evolve player fights with its role's weapon and strength): what they raise, title and info ids, icon.
     /// </summary>
     public static readonly (UpgradeType Type, int TitleId, int InfoId, string Icon)[] RoleUpgradeRows =
     {
@@ -266,7 +266,8 @@ public static class MainUIView
         for (var i = 0; i < RoleUpgradeRows.Length; i++)
         {
             var (type, titleId, infoId, icon) = RoleUpgradeRows[i];
-            var row = UpgradeCard(b, s, "Upgrade" + type, width, UpgradeRows.Length + i, titleId, icon);
+            // In the places of HP and damage: income keeps its place, and the lower middle stays clear for the first touch.
+            var row = UpgradeCard(b, s, "Upgrade" + type, width, i, titleId, icon);
             // Kept inactive until a boss level shows it, so it reads the selected role only when it is shown.
             row.SetActive(false);
             var item = row.AddComponent<UpgradeRoleItem>();

@@ -235,11 +235,13 @@ public sealed class BossBattleTests
         }
         shown.Sort((a, b) => a.anchoredPosition.X.CompareTo(b.anchoredPosition.X));
         Assert.Equal(cards, shown.Select(c => c.gameObject.Name).ToArray());
-        // Spread evenly: the same gap between neighbours, half a gap from each side of the strip.
-        var gap = strip.rect.width / cards.Length;
-        for (var i = 0; i < shown.Count; i++)
+        // Each card in one of the four places of the strip, none over the lower middle where a first touch lands.
+        var place = strip.rect.width / 4f;
+        foreach (var card in shown)
         {
-            Assert.Equal(gap * (i + 0.5f), shown[i].anchoredPosition.X, 2);
+            var slot = card.anchoredPosition.X / place - 0.5f;
+            Assert.Equal(MathF.Round(slot), slot, 3);
+            Assert.True(MathF.Abs(card.anchoredPosition.X - strip.rect.width / 2f) > card.rect.width / 2f, card.gameObject.Name + " covers the middle");
         }
         if (level != "5")
         {

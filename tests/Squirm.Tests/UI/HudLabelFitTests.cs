@@ -28,6 +28,12 @@ public sealed class HudLabelFitTests : IDisposable
         f.Frames(1);
         var strip = f.Hud.upgradePanel!.transform;
         Assert.True(strip.ChildCount > 0);
+        // The role cards of a boss level's strip are shown too, so that their titles are set and measured.
+        for (var i = 0; i < strip.ChildCount; i++)
+        {
+            strip.GetChild(i).gameObject.SetActive(true);
+        }
+        f.Frames(1);
         for (var i = 0; i < strip.ChildCount; i++)
         {
             var card = strip.GetChild(i);

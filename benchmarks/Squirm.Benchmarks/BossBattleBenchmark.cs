@@ -71,25 +71,7 @@ public sealed class BossBattleBenchmark : IBenchmark
         report.Note($"outcome {player.m_state}, kick gold {player.kickGold}, boss thrown {player.bossFlight:0} units");
         for (var p = 0; p < phases.Length; p++)
         {
-            Print(report, phases[p], times[p], allocs[p]);
+            FrameMeasure.PrintSamples(report, phases[p], times[p], allocs[p]);
         }
-    }
-
-    private static void Print(BenchmarkReport report, string title, List<double> times, List<long> allocs)
-    {
-        report.Note(title + ": " + times.Count + " frames");
-        if (times.Count == 0)
-        {
-            return;
-        }
-        var bytes = allocs.Sum();
-        times.Sort();
-        report.Figure("  mean logic", times.Average(), "ms");
-        report.Figure("  95th percentile logic", times[(int)(times.Count * 0.95)], "ms");
-        report.Figure("  max logic", times[^1], "ms");
-        report.Figure("  allocated per frame, mean", bytes / (double)times.Count, "bytes");
-        allocs.Sort();
-        report.Figure("  allocated per frame, median", allocs[allocs.Count / 2], "bytes");
-        report.Figure("  frames allocating nothing", 100.0 * allocs.Count(a => a == 0) / allocs.Count, "%");
     }
 }

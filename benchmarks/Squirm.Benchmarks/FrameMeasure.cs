@@ -33,4 +33,27 @@ public static class FrameMeasure
         report.Figure("95th percentile frame", r.P95Ms, "ms");
         report.Figure("allocated per frame", r.BytesPerFrame, "bytes");
     }
+
+    /// <summary>
+    /// Prints frames measured one by one (their logic times in ms and the bytes each allocated): mean, 95th
+    /// percentile and max logic, mean and median bytes, and how many frames allocate nothing at all (the work that
+    /// follows an event allocates in the frames after it; frames that follow nothing do not).
+    /// </summary>
+    public static void PrintSamples(BenchmarkReport report, string title, List<double> times, List<long> allocs)
+    {
+        report.Note(title + ": " + times.Count + " frames");
+        if (times.Count == 0)
+        {
+            return;
+        }
+        var bytes = allocs.Sum();
+        times.Sort();
+        report.Figure("  mean logic", times.Average(), "ms");
+        report.Figure("  95th percentile logic", times[(int)(times.Count * 0.95)], "ms");
+        report.Figure("  max logic", times[^1], "ms");
+        report.Figure("  allocated per frame, mean", bytes / (double)times.Count, "bytes");
+        allocs.Sort();
+        report.Figure("  allocated per frame, median", allocs[allocs.Count / 2], "bytes");
+        report.Figure("  frames allocating nothing", 100.0 * allocs.Count(a => a == 0) / allocs.Count, "%");
+    }
 }

@@ -95,12 +95,12 @@ public sealed class RunStageBenchmark : IBenchmark
         }
 
         report.Note($"{steady.Count + eventful.Count} frames, at most {maxArms} arms out at once; people left {((AlienRunController)GameController.ins!).aiPersonList.Count}");
-        Print(report, "frames without an event", steady, steadyAlloc);
+        FrameMeasure.PrintSamples(report, "frames without an event", steady, steadyAlloc);
         if (steadyPhysics.Count > 0)
         {
             report.Figure("  physics step per frame, mean", steadyPhysics.Average(), "ms");
         }
-        Print(report, "frames with an event (an arm reached out or let go, a person eaten, the score changed)", eventful, eventAlloc);
+        FrameMeasure.PrintSamples(report, "frames with an event (an arm reached out or let go, a person eaten, the score changed)", eventful, eventAlloc);
     }
 
     /// <summary>Runs the physics world in its phase and adds up the time it takes.</summary>
@@ -114,26 +114,6 @@ public sealed class RunStageBenchmark : IBenchmark
             world.Run(phase, dt);
             Elapsed += Stopwatch.GetTimestamp() - start;
         }
-    }
-
-    // Besides the mean, how many frames allocate nothing at all: the work that follows an event (a sinking gate
-    // destroyed, a box's pieces fading) allocates in the frames after it, the frames that follow nothing do not.
-    private static void Print(BenchmarkReport report, string title, List<double> times, List<long> allocs)
-    {
-        var bytes = allocs.Sum();
-        report.Note(title + ": " + times.Count);
-        if (times.Count == 0)
-        {
-            return;
-        }
-        times.Sort();
-        report.Figure("  mean logic", times.Average(), "ms");
-        report.Figure("  95th percentile logic", times[(int)(times.Count * 0.95)], "ms");
-        report.Figure("  max logic", times[^1], "ms");
-        report.Figure("  allocated per frame, mean", bytes / (double)times.Count, "bytes");
-        allocs.Sort();
-        report.Figure("  allocated per frame, median", allocs[allocs.Count / 2], "bytes");
-        report.Figure("  frames allocating nothing", 100.0 * allocs.Count(a => a == 0) / allocs.Count, "%");
     }
 
     // A straight course whose stretch from 40 to 110 holds the whole load: 30 people in five crowds, five rows of

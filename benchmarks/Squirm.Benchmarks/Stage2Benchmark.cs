@@ -84,8 +84,8 @@ public sealed class Stage2Benchmark : IBenchmark
             (hit ? struckAlloc : quietAlloc).Add(used);
         }
         report.Note($"{monsters} monsters alive at the start, {fighter.telsonCount} stingers, attack speed {fighter.attackSpeed:0.00} a second, continuous fire {fighter.IsLoopShoot}");
-        Print(report, "frames in which no shot struck anything", quiet, quietAlloc);
-        Print(report, "frames in which a shot struck a gate, monster, cask or cube", struck, struckAlloc);
+        FrameMeasure.PrintSamples(report, "frames in which no shot struck anything", quiet, quietAlloc);
+        FrameMeasure.PrintSamples(report, "frames in which a shot struck a gate, monster, cask or cube", struck, struckAlloc);
     }
 
     // Hits land on gates (their value), monsters (their health) and cubes (their strength): their sum changes.
@@ -105,24 +105,6 @@ public sealed class Stage2Benchmark : IBenchmark
             sum += c.hp;
         }
         return sum;
-    }
-
-    private static void Print(BenchmarkReport report, string title, List<double> times, List<long> allocs)
-    {
-        report.Note(title + ": " + times.Count);
-        if (times.Count == 0)
-        {
-            return;
-        }
-        var bytes = allocs.Sum();
-        times.Sort();
-        report.Figure("  mean logic", times.Average(), "ms");
-        report.Figure("  95th percentile logic", times[(int)(times.Count * 0.95)], "ms");
-        report.Figure("  max logic", times[^1], "ms");
-        report.Figure("  allocated per frame, mean", bytes / (double)times.Count, "bytes");
-        allocs.Sort();
-        report.Figure("  allocated per frame, median", allocs[allocs.Count / 2], "bytes");
-        report.Figure("  frames allocating nothing", 100.0 * allocs.Count(a => a == 0) / allocs.Count, "%");
     }
 
     // Twelve monsters between 20 and 60 ahead, six gates at 12 to 30, the reward track from 70.

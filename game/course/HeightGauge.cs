@@ -20,6 +20,19 @@ public sealed class HeightGauge : Component
 
     private float shown = -1f;
 
+    /// <summary>Writes the fill height <paramref name="y"/> into "_Height" of every material of <paramref name="renderers"/>.</summary>
+    public static void Fill(Renderer[] renderers, float y)
+    {
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var materials = renderers[i].Materials;
+            for (var j = 0; j < materials.Length; j++)
+            {
+                materials[j].SetFloat("_Height", y);
+            }
+        }
+    }
+
     protected override void LateUpdate()
     {
         if (source is null || bar is null || fullHeight <= 0f)

@@ -103,17 +103,7 @@ public sealed class HoldMoneyMonster : Component
         m_animator?.SetTrigger("run");
     }
 
-    private void SetGauge(float y)
-    {
-        for (var i = 0; i < barRenderers.Length; i++)
-        {
-            var materials = barRenderers[i].Materials;
-            for (var j = 0; j < materials.Length; j++)
-            {
-                materials[j].SetFloat("_Height", y);
-            }
-        }
-    }
+    private void SetGauge(float y) => HeightGauge.Fill(barRenderers, y);
 
     protected override void OnDestroy()
     {

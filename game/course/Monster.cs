@@ -195,17 +195,7 @@ public class Monster : Person
         return DOTween.To(setGauge ??= SetGauge, first.GetFloat("_Height"), to, duration).SetLink(gameObject);
     }
 
-    private void SetGauge(float value)
-    {
-        for (var i = 0; i < hpRenderers.Length; i++)
-        {
-            var materials = hpRenderers[i].Materials;
-            for (var j = 0; j < materials.Length; j++)
-            {
-                materials[j].SetFloat("_Height", value);
-            }
-        }
-    }
+    private void SetGauge(float value) => HeightGauge.Fill(hpRenderers, value);
 
     public override void Dead()
     {

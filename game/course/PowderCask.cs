@@ -76,17 +76,7 @@ public sealed class PowderCask : Prop
 
     private float Gauge() => barRenderers.Length > 0 && barRenderers[0].material is { } m ? m.GetFloat("_Height") : transform.Position.Y + height;
 
-    private void SetGauge(float y)
-    {
-        for (var i = 0; i < barRenderers.Length; i++)
-        {
-            var materials = barRenderers[i].Materials;
-            for (var j = 0; j < materials.Length; j++)
-            {
-                materials[j].SetFloat("_Height", y);
-            }
-        }
-    }
+    private void SetGauge(float y) => HeightGauge.Fill(barRenderers, y);
 
     protected override void OnDestroy()
     {

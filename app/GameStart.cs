@@ -26,6 +26,10 @@ public static class GameStart
         ReadTablesFrom(package);
         GameSetup.Install(engine);
         new PlayOptions { Level = options.Level, Autoplay = options.Autoplay, Episode = options.Episode }.Install(engine);
+        if (options.AutoplaySeed > 0)
+        {
+            PlayerImprecision.Typical(options.AutoplaySeed).Install(engine);
+        }
         return engine;
     }
 

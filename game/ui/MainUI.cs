@@ -597,7 +597,7 @@ public sealed class MainUI : Component
                 return;
             }
             credited = true;
-            UserModel.Instance.Gold += goldCount;
+            UserModel.Instance.GainGold(goldCount);
         }
 
         public void Spawn()

@@ -1,0 +1,154 @@
+"""The course script: lengthening the designed shapes, mirroring them, and laying the beats along the way."""
+import copy
+import json
+import math
+import os
+import unittest
+
+from support import TOOLS, by_name
+import lay_out_courses as courses
+from geometry import footprint, inside
+
+SHAPES = os.path.join(TOOLS, "courses", "shapes")
+
+
+def shape(n):
+    with open(os.path.join(SHAPES, "Course%d.json" % n), encoding="utf-8") as f:
+        return json.load(f)
+
+
+def built_shape(n):
+    """Level n's course as the script shapes it before laying content: lengthened, and mirrored from level 16."""
+    doc = shape(n if n <= 15 else n - 15)
+    courses.lengthen(n, doc)
+    return courses.mirror(doc) if n > 15 else doc
+
+
+def named(doc, name):
+    return next(p for p in doc["pieces"] if p.get("name") == name)
+
+
+class Mirroring(unittest.TestCase):
+    def test_pieces_swap_sides_and_turn_the_other_way(self):
+        doc = {"pieces": [
+            {"piece": "Ground", "name": "A", "position": [3, -0.5, 40], "scale": [10, 1, 10]},
+            {"piece": "JumpPad", "name": "B", "position": [-26.5, 0.5, 75], "rotation": [0, -90, 0], "scale": [9, 1, 3]},
+            {"piece": "TurnMarker", "name": "C", "position": [-7, 0, 68], "rotation": [0, -90, 5],
+             "fields": {"BoxCollider": {"center": [0.5, 1.5, -7], "size": [1, 3, 10]}}},
+            {"piece": "Empty", "name": "D"},
+        ]}
+        out = by_name(courses.mirror(copy.deepcopy(doc))["pieces"])
+        self.assertEqual(out["A"]["position"], [-3, -0.5, 40])
+        self.assertEqual(out["B"]["position"], [26.5, 0.5, 75])
+        self.assertEqual(out["B"]["rotation"], [0, 90, 0])
+        self.assertEqual(out["C"]["rotation"], [0, 90, -5])
+        self.assertEqual(out["C"]["fields"]["BoxCollider"], {"center": [-0.5, 1.5, -7], "size": [1, 3, 10]})
+        self.assertEqual(out["D"], {"piece": "Empty", "name": "D"})
+        # Mirrored twice, a course is itself again.
+        self.assertEqual(courses.mirror(courses.mirror(copy.deepcopy(doc))), doc)
+
+    def test_a_mirrored_course_is_run_as_the_mirror_image_of_its_shape(self):
+        # Courses with turns one way and the other, a jump and a wall run.
+        for n in (9, 13, 15):
+            with self.subTest(shape=n):
+                doc = shape(n)
+                way = courses.Course(doc).path
+                mirrored = courses.Course(courses.mirror(copy.deepcopy(doc))).path
+                self.assertEqual(len(mirrored), len(way))
+                for (x, z, yaw, turning), (mx, mz, myaw, mturning) in zip(way, mirrored):
+                    self.assertAlmostEqual(mx, -x, places=6)
+                    self.assertAlmostEqual(mz, z, places=6)
+                    self.assertAlmostEqual((myaw + yaw) % 360, 0, places=6)
+                    self.assertEqual(mturning, turning)
+
+
+class Lengthening(unittest.TestCase):
+    def test_every_level_runs_its_lengths(self):
+        for n in range(1, 31):
+            with self.subTest(level=n):
+                doc = built_shape(n)
+                first_stage = len(courses.Course(doc).path) * 0.5
+                # Opened in whole tiles: within half a tile of the level's length.
+                self.assertLessEqual(abs(first_stage - courses.stage1_length(n)), 5, first_stage)
+                if n in courses.BOSS_LEVELS:
+                    continue
+                start, goal = named(doc, "Stage1FinishLine")["position"], named(doc, "Goal")["position"]
+                second = math.hypot(goal[0] - start[0], goal[2] - start[2])
+                self.assertLessEqual(abs(second - courses.stage2_length(n)), 5, second)
+
+    def test_no_opening_comes_within_12_units_of_a_piece_whose_spacing_matters(self):
+        # Everything within 12 units of a jump pad, wall, turn, bridge or finish line keeps its place beside it:
+        # the pieces around it moved on with it by the same amount, or not at all.
+        for n in range(1, 16):
+            with self.subTest(shape=n):
+                before = shape(n)
+                after = copy.deepcopy(before)
+                courses.lengthen(n, after)
+                moved = by_name(after["pieces"])
+                for keep in before["pieces"]:
+                    if keep["piece"] not in courses.KEEP_CLEAR:
+                        continue
+                    shift = offset(keep, moved[keep["name"]])
+                    for other in before["pieces"]:
+                        o = moved[other["name"]]
+                        if other is keep or o.get("scale") != other.get("scale") or gap(keep, other) >= 12:
+                            continue
+                        self.assertEqual(offset(other, o), shift, "%s beside %s" % (other["name"], keep["name"]))
+
+
+def offset(before, after):
+    return tuple(round(a - b, 3) for a, b in zip(after["position"], before["position"]))
+
+
+def rect(p):
+    if p["piece"] == "TurnMarker":
+        from geometry import marker_box
+        return marker_box(p)
+    if "scale" in p:
+        return footprint(p)[:4]
+    x, _, z = p.get("position", [0, 0, 0])
+    return (x, x, z, z)
+
+
+def gap(a, b):
+    """The distance in the plane between two pieces' rectangles (0 when they touch or overlap)."""
+    ra, rb = rect(a), rect(b)
+    dx = max(0.0, rb[0] - ra[1], ra[0] - rb[1])
+    dz = max(0.0, rb[2] - ra[3], ra[2] - rb[3])
+    return math.hypot(dx, dz)
+
+
+class Beats(unittest.TestCase):
+    def test_a_long_first_stage_takes_its_line_again_without_the_coins(self):
+        line = ["gates", "coins", "crowd", "saw"]
+        cases = [(2, line), (4, line), (9, line + ["gates", "crowd", "saw", "gates", "crowd"])]
+        for count, expected in cases:
+            with self.subTest(count=count):
+                self.assertEqual(courses.stage1_beats(line, count), expected)
+
+    def test_a_long_fighter_stretch_meets_a_monster_that_backs_away_only_in_its_last_pass(self):
+        line = ["gates", "retreat", "grunt"]
+        cases = [(2, line), (3, line), (7, ["gates", "grunt", "gates", "grunt"] + line)]
+        for count, expected in cases:
+            with self.subTest(count=count):
+                self.assertEqual(courses.stage2_beats(line, count), expected)
+
+    def test_no_beat_stands_where_a_jump_throws_the_creature(self):
+        rows = courses.table_rows()
+        for n in (15, 30):
+            with self.subTest(level=n):
+                course = courses.Course(built_shape(n))
+                path = course.path
+                pads = [i for i, (x, z, _, _) in enumerate(path) if any(inside(p, x, z, 2.0) for p in course.pads)]
+                self.assertTrue(pads, "the course has a jump pad")
+                content = courses.Layout(n, course, rows).lay_out()
+                self.assertTrue(content)
+                for p in content:
+                    x, _, z = p["position"]
+                    i = min(range(len(path)), key=lambda k: (path[k][0] - x) ** 2 + (path[k][1] - z) ** 2)
+                    self.assertFalse(any(0 <= i - pad <= courses.FLIGHT * 2 for pad in pads),
+                                     "%s at %s lies in a jump's flight" % (p["name"], p["position"]))
+
+
+if __name__ == "__main__":
+    unittest.main()

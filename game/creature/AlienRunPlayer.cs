@@ -90,6 +90,7 @@ public class AlienRunPlayer : Alien
         if (mimic is not null)
         {
             mimic.legCountMax = legCountMax;
+            mimic.largestNumberOfLegs = legCountMax;
             var sphere = FindChild(mimic.transform, "Sphere");
             capsuleCollider = sphere?.GetComponent<CapsuleCollider>();
         }
@@ -485,6 +486,9 @@ public class AlienRunPlayer : Alien
 
     private bool SteerHeld() => steerAxis is not null || SteerAxis() != 0f;
 
+    /// <summary>Leg objects made in one frame of the wait before the run (each a fraction of a millisecond).</summary>
+    public const int LegsPreparedPerFrame = 8;
+
     private static bool IsGaming() => GameController.ins.Alive() && GameController.ins.m_state == GameController.GameState.Gaming;
 
     // ---- per frame ----
@@ -500,6 +504,12 @@ public class AlienRunPlayer : Alien
             StartRunning();
         }
         steerKeyWasHeld = held;
+
+        if (!IsGaming())
+        {
+            // While the level waits for its first touch the body makes the legs it may grow to in the run.
+            mimic?.PrepareLegs(LegsPreparedPerFrame);
+        }
 
         var dt = Time.DeltaTime;
         StepFrame(dt);

@@ -160,6 +160,11 @@ public class Mimic : Component
     /// </summary>
     public int largestNumberOfLegs;
 
+    /// <summary>Whether the legs of the body at its largest are all made (see <see cref="PrepareLegs"/>).</summary>
+    public bool LegsPrepared => legTemplate is null || (hasStarted && legObjectsMade >= LargestPoolSize);
+
+    private int LargestPoolSize => Math.Max(PoolSize, (largestNumberOfLegs + WithdrawingPlacements) * Math.Max(partsPerLeg, 0));
+
     /// <summary>
     /// Makes up to <paramref name="most"/> leg objects toward the pool of the body at its largest
     /// (<see cref="largestNumberOfLegs"/>), hidden; the driver calls it while nothing else goes on (before the run
@@ -171,7 +176,7 @@ public class Mimic : Component
         {
             return false;
         }
-        var owned = Math.Max(PoolSize, (largestNumberOfLegs + WithdrawingPlacements) * Math.Max(partsPerLeg, 0));
+        var owned = LargestPoolSize;
         if (legObjectsMade >= owned)
         {
             return false;

@@ -219,7 +219,7 @@ public class AlienRunPlayer : Alien
         Scale();
         Haptics.LightImpulse();
         var d = score - old;
-        ShowTip(d > 0 ? "+" + d.ToString(CultureInfo.InvariantCulture) : "MAX", true, d > 0);
+        ShowTip(d > 0 ? NumberText.Signed(d) : "MAX", true, d > 0);
     }
 
     public virtual void SubScore(int n)
@@ -231,7 +231,7 @@ public class AlienRunPlayer : Alien
         var d = old - score;
         if (d > 0)
         {
-            ShowTip("-" + d.ToString(CultureInfo.InvariantCulture), false, true);
+            ShowTip(NumberText.Signed(-d), false, true);
         }
         if (score == 0)
         {

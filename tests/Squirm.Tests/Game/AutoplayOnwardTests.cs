@@ -33,6 +33,19 @@ public sealed class AutoplayOnwardTests
     }
 
     [Fact]
+    public void TheReviewDialogAfterLevelFourIsAnsweredNotNowAndPlayGoesOn()
+    {
+        using var game = new RealGame("--autoplay", "--level", "4");
+        new PlayOptions { Level = 4, Autoplay = true, Onward = true }.Install(game.Engine);
+        ServicePrompt? seen = null;
+        game.RunUntil(() => (seen ??= PromptQueue.Current.Top) is not null, "a review dialog", seconds: 150f);
+        Assert.Equal(PromptKind.Review, seen!.Kind);
+        game.RunUntil(() => seen.IsAnswered, "the review dialog answered", seconds: 5f);
+        Assert.Null(PromptQueue.Current.Top);
+        Assert.Equal(1, ServiceLog.Current.Count("review", "dismissed"));
+    }
+
+    [Fact]
     public void AHeadlessAutoplayLeavesTheResultPanelStanding()
     {
         using var game = new RealGame("--autoplay", "--level", "2");

@@ -26,6 +26,10 @@ public static class GameStart
         ReadTablesFrom(package);
         GameSetup.Install(engine);
         new PlayOptions { Level = options.Level, Autoplay = options.Autoplay, Onward = options.Autoplay && !options.Headless, Episode = options.Episode }.Install(engine);
+        if (options.AutoplaySeed > 0)
+        {
+            PlayerImprecision.Typical(options.AutoplaySeed).Install(engine);
+        }
         return engine;
     }
 

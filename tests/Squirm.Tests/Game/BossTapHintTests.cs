@@ -15,11 +15,13 @@ namespace Squirm.Tests.Game;
 public sealed class BossTapHintTests
 {
     [Theory]
-    [InlineData(5)]
-    [InlineData(30)]
-    public void TheTapHintCoversNeitherFigureNorTheEnergyBar(int level)
+    [InlineData(5, 1)]
+    [InlineData(30, 1)]
+    [InlineData(30, 2)]
+    public void TheTapHintCoversNeitherFigureNorTheEnergyBar(int level, int seed)
     {
         using var game = new RealGame("--autoplay", "--level", level.ToString());
+        game.SeedRandom(seed);
         foreach (var hint in new[] { "TOUCH FASTER!", "TAP FAST!" })
         {
             Text? label = null;

@@ -17,6 +17,7 @@ public sealed class KickCameraTests
     public void TheViewSwingsFromTheFightToTheFlightWithoutACut(int level)
     {
         using var game = new RealGame("--autoplay", "--level", level.ToString());
+        game.SeedRandom(1);
         game.RunUntil(() => AlienRunPlayer.ins is AlienEvolvePlayer { isKicking: true }, $"level {level}: the kick", seconds: 150f);
         game.RunUntil(() => AlienRunPlayer.ins is AlienEvolvePlayer { isKicking: false }, $"level {level}: the kick's end", seconds: 30f);
         var view = Camera.main!.transform;

@@ -162,12 +162,19 @@ class LaidOutLevels(unittest.TestCase):
     def setUpClass(cls):
         cls.rows = courses.table_rows()
         cls.docs = {}
+        cls.printed = {}
+        for n in range(1, 31):
+            with quiet() as printed:
+                cls.docs[n] = courses.build_level(n, cls.rows)
+            cls.printed[n] = printed.getvalue()
 
     def level(self, n):
-        if n not in self.docs:
-            with quiet():
-                self.docs[n] = courses.build_level(n, self.rows)
         return self.docs[n]
+
+    def test_every_level_places_every_beat_its_design_line_asks_for(self):
+        for n in range(1, 31):
+            with self.subTest(level=n):
+                self.assertNotIn("beats fit", self.printed[n])
 
     def test_hazards_and_orbs_are_worth_the_designed_score_on_the_levels_row(self):
         # A hazard or an orb is worth initValue x damage x 60 / attackSpeed of score, so the values follow the row.

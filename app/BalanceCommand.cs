@@ -7,19 +7,25 @@ using Table;
 namespace Squirm.App;
 
 /// <summary>
-/// "squirm balance [--levels A-B] [--seeds N] [--out FILE]": plays levels headless with the autoplay driver under
-/// three upgrade policies (none bought; bought from the gold earned, level by level, cheapest first; all at their
-/// maximum) and writes one row per level and policy: FILE as Markdown, and beside it FILE.csv and FILE.png (win
+/// "squirm balance [--levels A-B] [--seeds N] [--jobs J] [--out FILE]": plays levels headless with the autoplay
+/// driver, as a player with the slips of its seed, under three upgrade policies (none bought; bought from the gold
+/// earned, level by level, cheapest first from the strip the level shows; all at their maximum) and writes one row per level and policy: FILE as Markdown, and beside it FILE.csv and FILE.png (win
 /// rate and gold per level). The earned policy always plays from level 1, so that a level's upgrades are those its
 /// earlier levels paid for. Every attempt runs on its own engine and temporary data folder. Exit code 0 when done,
 /// 1 when the content cannot be played, 2 for a bad command line.
 /// </summary>
 public static class BalanceCommand
 {
-    public const string Usage = "usage: squirm balance [--levels A-B] [--seeds N] [--out FILE]";
+    public const string Usage = "usage: squirm balance [--levels A-B] [--seeds N] [--jobs J] [--out FILE]";
 
-    /// <summary>What the command line asks for.</summary>
-    public sealed record Request(int First, int Last, int Seeds, string Out);
+    /// <summary>
+    /// What the command line asks for. <see cref="Jobs"/> processes play at once; <see cref="Worker"/> is set in such
+    /// a process: it plays one seed under one policy and writes each play to standard output for the command.
+    /// </summary>
+    public sealed record Request(int First, int Last, int Seeds, string Out, int Jobs = 1, (int Seed, UpgradePolicy Policy)? Worker = null);
+
+    /// <summary>The option a worker process is started with: "SEED:POLICY".</summary>
+    public const string WorkerOption = "--worker";
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, AssetPackage package)
     {
@@ -40,6 +46,10 @@ public static class BalanceCommand
             stderr.WriteLine(Usage);
             return 2;
         }
+        if (request.Worker is { } worker)
+        {
+            return RunWorker(request, worker.Seed, worker.Policy, stdout, stderr, package);
+        }
         var errors = new List<string>();
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = false;
@@ -56,7 +66,7 @@ public static class BalanceCommand
                     }
                 }
             });
-            rows = PlayAll(request, package, stderr);
+            rows = PlayAll(request, package, stderr, errors);
         }
         catch (InvalidOperationException e)
         {
@@ -74,12 +84,13 @@ public static class BalanceCommand
     /// <summary>Reads the command line; levels run from 1 to <paramref name="levelCount"/>.</summary>
     public static Request Parse(IReadOnlyList<string> args, int levelCount)
     {
-        int first = 1, last = levelCount, seeds = 3;
+        int first = 1, last = levelCount, seeds = 3, jobs = 1;
+        (int, UpgradePolicy)? worker = null;
         var output = "balance.md";
         for (var i = 0; i < args.Count; i++)
         {
             var option = args[i];
-            if (option is not ("--levels" or "--seeds" or "--out"))
+            if (option is not ("--levels" or "--seeds" or "--jobs" or "--out" or WorkerOption))
             {
                 throw new ArgumentException($"unknown option \"{option}\"");
             }
@@ -99,6 +110,15 @@ public static class BalanceCommand
                         throw new ArgumentException($"--seeds takes a whole number from 1 to 1000, not \"{value}\"");
                     }
                     break;
+                case "--jobs":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out jobs) || jobs < 1 || jobs > 64)
+                    {
+                        throw new ArgumentException($"--jobs takes a whole number from 1 to 64, not \"{value}\"");
+                    }
+                    break;
+                case WorkerOption:
+                    worker = ParseWorker(value);
+                    break;
                 default:
                     if (string.IsNullOrWhiteSpace(value))
                     {
@@ -108,7 +128,23 @@ public static class BalanceCommand
                     break;
             }
         }
-        return new Request(first, last, seeds, output);
+        return new Request(first, last, seeds, output, jobs, worker);
+    }
+
+    private static (int, UpgradePolicy) ParseWorker(string value)
+    {
+        var parts = value.Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var seed) && seed >= 1)
+        {
+            foreach (var policy in Enum.GetValues<UpgradePolicy>())
+            {
+                if (BalanceTable.Name(policy) == parts[1])
+                {
+                    return (seed, policy);
+                }
+            }
+        }
+        throw new ArgumentException($"{WorkerOption} takes SEED:POLICY, not \"{value}\"");
     }
 
     private static (int First, int Last) ParseRange(string value, int levelCount)
@@ -140,12 +176,36 @@ public static class BalanceCommand
         }
     }
 
-    private static List<BalanceRow> PlayAll(Request request, AssetPackage package, TextWriter stderr)
+    private static List<BalanceRow> PlayAll(Request request, AssetPackage package, TextWriter stderr, List<string> errors)
     {
         var span = request.Last - request.First + 1;
-        var total = request.Seeds * (2 * span + request.Last);
-        var plays = new Dictionary<(UpgradePolicy, int), List<LevelPlay>>();
-        var held = new Dictionary<(UpgradePolicy, int), double>();
+        var series = new List<(int Seed, UpgradePolicy Policy)>();
+        for (var seed = 1; seed <= request.Seeds; seed++)
+        {
+            foreach (var policy in Enum.GetValues<UpgradePolicy>())
+            {
+                series.Add((seed, policy));
+            }
+        }
+        var total = 0;
+        foreach (var (_, policy) in series)
+        {
+            total += policy == UpgradePolicy.Earned ? request.Last : span;
+        }
+        var plays = new Dictionary<(UpgradePolicy, int), List<(int Seed, LevelPlay Play, int Held)>>();
+        var gate = new object();
+        void Record(int seed, UpgradePolicy policy, LevelPlay play, int held)
+        {
+            lock (gate)
+            {
+                var key = (policy, play.Level);
+                if (!plays.TryGetValue(key, out var list))
+                {
+                    plays[key] = list = new();
+                }
+                list.Add((seed, play, held));
+            }
+        }
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(stderr) });
         console.Progress()
             .AutoClear(false)
@@ -153,38 +213,36 @@ public static class BalanceCommand
             .Start(context =>
             {
                 var task = context.AddTask("balance", maxValue: total);
-                void Record(UpgradePolicy policy, LevelPlay play, UpgradeLevels levels)
+                if (request.Jobs == 1)
                 {
-                    var key = (policy, play.Level);
-                    if (!plays.TryGetValue(key, out var list))
+                    var bosses = Bosses(request, package);
+                    foreach (var (seed, policy) in series)
                     {
-                        plays[key] = list = new List<LevelPlay>();
-                    }
-                    list.Add(play);
-                    held[key] = held.GetValueOrDefault(key) + levels.Total;
-                }
-                var max = UpgradeLevels.Max();
-                for (var seed = 1; seed <= request.Seeds; seed++)
-                {
-                    var campaign = new UpgradeLevels();
-                    long gold = 0;
-                    for (var level = 1; level <= request.Last; level++)
-                    {
-                        task.Description = $"level {level.ToString(CultureInfo.InvariantCulture)}, seed {seed.ToString(CultureInfo.InvariantCulture)}";
-                        (campaign, gold) = campaign.BuyCheapestFirst(gold);
-                        var earned = BalancePlay.Play(package, level, campaign, seed);
-                        gold += earned.Gold;
-                        task.Increment(1);
-                        if (level < request.First)
+                        PlaySeries(request, package, bosses, seed, policy, (play, held) =>
                         {
-                            continue;
-                        }
-                        Record(UpgradePolicy.Earned, earned, campaign);
-                        Record(UpgradePolicy.None, BalancePlay.Play(package, level, new UpgradeLevels(), seed), new UpgradeLevels());
-                        task.Increment(1);
-                        Record(UpgradePolicy.Max, BalancePlay.Play(package, level, max, seed), max);
-                        task.Increment(1);
+                            task.Description = $"level {play.Level.ToString(CultureInfo.InvariantCulture)}, seed {seed.ToString(CultureInfo.InvariantCulture)}";
+                            task.Increment(1);
+                            if (play.Level >= request.First)
+                            {
+                                Record(seed, policy, play, held);
+                            }
+                        });
                     }
+                }
+                else
+                {
+                    BalanceWorkers.Run(request, series, errors, (seed, policy, play, held) =>
+                    {
+                        lock (gate)
+                        {
+                            task.Description = $"{BalanceTable.Name(policy)} level {play.Level.ToString(CultureInfo.InvariantCulture)}, seed {seed.ToString(CultureInfo.InvariantCulture)}";
+                            task.Increment(1);
+                        }
+                        if (play.Level >= request.First)
+                        {
+                            Record(seed, policy, play, held);
+                        }
+                    });
                 }
             });
         var rows = new List<BalanceRow>();
@@ -192,11 +250,90 @@ public static class BalanceCommand
         {
             foreach (var policy in Enum.GetValues<UpgradePolicy>())
             {
-                var key = (policy, level);
-                rows.Add(BalanceRow.Of(level, policy, plays[key], held[key] / plays[key].Count));
+                // In seed order, whatever order the plays came in, so that the row does not depend on the jobs.
+                var list = plays[(policy, level)];
+                list.Sort(static (a, b) => a.Seed.CompareTo(b.Seed));
+                var held = 0.0;
+                var levelPlays = new List<LevelPlay>(list.Count);
+                foreach (var (_, play, h) in list)
+                {
+                    levelPlays.Add(play);
+                    held += h;
+                }
+                rows.Add(BalanceRow.Of(level, policy, levelPlays, held / list.Count));
             }
         }
         return rows;
+    }
+
+    /// <summary>Which of the levels up to the last asked for end in a boss battle (index 0 is level 1).</summary>
+    private static bool[] Bosses(Request request, AssetPackage package)
+    {
+        var bosses = new bool[request.Last];
+        for (var level = 1; level <= request.Last; level++)
+        {
+            bosses[level - 1] = BalancePlay.IsBossLevel(package, level);
+        }
+        return bosses;
+    }
+
+    /// <summary>
+    /// Plays one seed under one policy: the levels asked for, or under "earned" every level from 1 (a level holds what
+    /// the levels before it paid for); <paramref name="played"/> hears of each play with the upgrade levels it held.
+    /// </summary>
+    private static void PlaySeries(Request request, AssetPackage package, bool[] bosses, int seed, UpgradePolicy policy, Action<LevelPlay, int> played)
+    {
+        if (policy != UpgradePolicy.Earned)
+        {
+            var levels = policy == UpgradePolicy.Max ? UpgradeLevels.Max() : new UpgradeLevels();
+            for (var level = request.First; level <= request.Last; level++)
+            {
+                played(BalancePlay.Play(package, level, levels, seed), levels.Total);
+            }
+            return;
+        }
+        var campaign = new UpgradeLevels();
+        long gold = 0;
+        for (var level = 1; level <= request.Last; level++)
+        {
+            (campaign, gold) = campaign.BuyCheapestFirst(gold, bosses[level - 1]);
+            var play = BalancePlay.Play(package, level, campaign, seed);
+            gold += play.Gold;
+            played(play, campaign.Total);
+        }
+    }
+
+    // A worker plays its series and writes one line per play; errors logged while playing go out as lines too.
+    private static int RunWorker(Request request, int seed, UpgradePolicy policy, TextWriter stdout, TextWriter stderr, AssetPackage package)
+    {
+        Log.EchoToConsole = false;
+        using var sink = Log.AddSink((level, message) =>
+        {
+            if (level == LogLevel.Error)
+            {
+                lock (stdout)
+                {
+                    stdout.WriteLine(BalanceWorkers.ErrorLine(message));
+                }
+            }
+        });
+        try
+        {
+            PlaySeries(request, package, Bosses(request, package), seed, policy, (play, held) =>
+            {
+                lock (stdout)
+                {
+                    stdout.WriteLine(BalanceWorkers.PlayLine(play, held));
+                    stdout.Flush();
+                }
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine("squirm: " + e.Message);
+            return 1;
+        }
+        return 0;
     }
 
     private static void Write(Request request, List<BalanceRow> rows, List<string> errors, TextWriter stdout, AssetPackage package)

@@ -7,48 +7,68 @@ using Table;
 
 namespace Squirm.App;
 
-/// <summary>The upgrade levels bought on the upgrade strip (0 = none bought).</summary>
-public readonly record struct UpgradeLevels(int Hp, int Damage, int AttackSpeed, int Income)
+/// <summary>
+/// The upgrade levels bought (0 = none bought): the fighter's four ladders on the upgrade strip of a run level, and
+/// the default role's weapon and strength, which the strip sells before a boss level.
+/// </summary>
+public readonly record struct UpgradeLevels(int Hp, int Damage, int AttackSpeed, int Income, int Weapon = 0, int Strength = 0)
 {
+    /// <summary>The role the balance plays with: the one a new player starts with.</summary>
+    public const int RoleId = 1;
+
     /// <summary>Each upgrade at the last row of its ladder.</summary>
     public static UpgradeLevels Max() => new(
         AllHPCfg.Instance.HPCfgs.Count - 1,
         AllDamageCfg.Instance.DamageCfgs.Count - 1,
         AllAttackSpeedCfg.Instance.AttackSpeedCfgs.Count - 1,
-        AllIncomeCfg.Instance.IncomeCfgs.Count - 1);
+        AllIncomeCfg.Instance.IncomeCfgs.Count - 1,
+        Math.Max(0, WeaponRows().Count - 1),
+        Math.Max(0, StrengthRows().Count - 1));
 
-    /// <summary>Levels bought in all, over the four ladders.</summary>
-    public int Total => Hp + Damage + AttackSpeed + Income;
+    /// <summary>Levels bought in all, over the six ladders.</summary>
+    public int Total => Hp + Damage + AttackSpeed + Income + Weapon + Strength;
 
     /// <summary>
-    /// Buys as a careful player does, out of <paramref name="gold"/>: the cheapest next level of the four ladders,
-    /// again and again while the gold covers it; returns the levels and the gold left.
+    /// Buys as a careful player does, out of <paramref name="gold"/>, from the strip the next level shows: before a
+    /// run level the cheapest next level of HP, damage, attack speed and income, before a boss level
+    /// (<paramref name="bossLevel"/>) that of the role's weapon, its strength and income, again and again while the
+    /// gold covers it; returns the levels and the gold left.
     /// </summary>
-    public (UpgradeLevels Levels, long Gold) BuyCheapestFirst(long gold)
+    public (UpgradeLevels Levels, long Gold) BuyCheapestFirst(long gold, bool bossLevel = false)
     {
         var levels = this;
         while (true)
         {
-            var hp = Price(AllHPCfg.Instance.HPCfgs, levels.Hp, static r => r.price);
-            var damage = Price(AllDamageCfg.Instance.DamageCfgs, levels.Damage, static r => r.price);
-            var speed = Price(AllAttackSpeedCfg.Instance.AttackSpeedCfgs, levels.AttackSpeed, static r => r.price);
+            // The strip's order, which also settles ties: HP, damage, attack speed (or weapon, strength), income.
+            long first, second, third;
+            if (bossLevel)
+            {
+                first = Price(WeaponRows(), levels.Weapon, static r => r.cost);
+                second = Price(StrengthRows(), levels.Strength, static r => r.cost);
+                third = long.MaxValue;
+            }
+            else
+            {
+                first = Price(AllHPCfg.Instance.HPCfgs, levels.Hp, static r => r.price);
+                second = Price(AllDamageCfg.Instance.DamageCfgs, levels.Damage, static r => r.price);
+                third = Price(AllAttackSpeedCfg.Instance.AttackSpeedCfgs, levels.AttackSpeed, static r => r.price);
+            }
             var income = Price(AllIncomeCfg.Instance.IncomeCfgs, levels.Income, static r => r.price);
-            var cheapest = Math.Min(Math.Min(hp, damage), Math.Min(speed, income));
+            var cheapest = Math.Min(Math.Min(first, second), Math.Min(third, income));
             if (cheapest == long.MaxValue || cheapest > gold)
             {
                 return (levels, gold);
             }
             gold -= cheapest;
-            // Ties go to the ladder the strip shows first: HP, damage, attack speed, income.
-            if (cheapest == hp)
+            if (cheapest == first)
             {
-                levels = levels with { Hp = levels.Hp + 1 };
+                levels = bossLevel ? levels with { Weapon = levels.Weapon + 1 } : levels with { Hp = levels.Hp + 1 };
             }
-            else if (cheapest == damage)
+            else if (cheapest == second)
             {
-                levels = levels with { Damage = levels.Damage + 1 };
+                levels = bossLevel ? levels with { Strength = levels.Strength + 1 } : levels with { Damage = levels.Damage + 1 };
             }
-            else if (cheapest == speed)
+            else if (cheapest == third)
             {
                 levels = levels with { AttackSpeed = levels.AttackSpeed + 1 };
             }
@@ -58,6 +78,26 @@ public readonly record struct UpgradeLevels(int Hp, int Damage, int AttackSpeed,
             }
         }
     }
+
+    /// <summary>Stores the levels as the upgrade strip would have.</summary>
+    public void Store(UserModel user)
+    {
+        user.HpLevel = Hp;
+        user.DamageLevel = Damage;
+        user.AttackSpeedLevel = AttackSpeed;
+        user.IncomeLevel = Income;
+        if (AllRoleCfg.Instance.GetRoleCfgById(RoleId) is { } role)
+        {
+            user.SetWeaponLevel(role.weaponGroupID, Weapon);
+            user.SetStrengthLevel(role.strengthGroupID, Strength);
+        }
+    }
+
+    private static List<WeaponCfg> WeaponRows() =>
+        AllRoleCfg.Instance.GetRoleCfgById(RoleId) is { } role ? AllWeaponCfg.Instance.GetWeaponCfgsById(role.weaponGroupID) : [];
+
+    private static List<StrengthCfg> StrengthRows() =>
+        AllRoleCfg.Instance.GetRoleCfgById(RoleId) is { } role ? AllStrengthCfg.Instance.GetStrengthCfgsById(role.strengthGroupID) : [];
 
     /// <summary>The price of the level after <paramref name="level"/>, or long.MaxValue when the ladder is at its top.</summary>
     private static long Price<T>(List<T> rows, int level, Func<T, long> price) =>
@@ -93,6 +133,44 @@ public static class BalancePlay
         TableFiles.ReadAddress = address => package.TryReadAddress(address, out byte[] bytes) ? bytes : null;
     }
 
+    /// <summary>
+    /// True when level <paramref name="level"/> (1-based) ends in a boss battle: its document places a "Boss" piece.
+    /// A level without a row or a readable document is a run level.
+    /// </summary>
+    public static bool IsBossLevel(AssetPackage package, int level)
+    {
+        var rows = AllAlienRunLevelCfg.Instance.AlienRunLevelCfgs;
+        if (level < 1 || level > rows.Count || rows[level - 1].level is not { } path
+            || !new PackageResourceFiles(package).TryRead(path, out var bytes, out var extension) || extension != ".level")
+        {
+            return false;
+        }
+        try
+        {
+            return HasBoss(LevelDocument.Parse(bytes, path).Root);
+        }
+        catch (LevelDocumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool HasBoss(PieceEntry piece)
+    {
+        if (piece.Piece == "Boss")
+        {
+            return true;
+        }
+        foreach (var child in piece.Children)
+        {
+            if (HasBoss(child))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     public static LevelPlay Play(AssetPackage package, int level, UpgradeLevels upgrades, int seed, float frameTime = 1f / 60f)
     {
         var data = Directory.CreateTempSubdirectory("squirm-balance-");
@@ -101,11 +179,9 @@ public static class BalancePlay
             GameProcess.Forget(seed);
             var options = HostOptions.Parse(["--headless", "--autoplay", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data.FullName]);
             using var engine = GameStart.CreateEngine(options, package);
-            var user = UserModel.Instance;
-            user.HpLevel = upgrades.Hp;
-            user.DamageLevel = upgrades.Damage;
-            user.AttackSpeedLevel = upgrades.AttackSpeed;
-            user.IncomeLevel = upgrades.Income;
+            upgrades.Store(UserModel.Instance);
+            // Each seed is a player of its own: it slips differently on every level.
+            PlayerImprecision.Typical(seed * 1009 + level).Install(engine);
             if (!GameStart.CheckContent(engine, package))
             {
                 throw new InvalidOperationException("the content package is damaged (see the message above)");

@@ -25,7 +25,11 @@ public static class GameStart
         engine.Resources.Files = new PackageResourceFiles(package);
         ReadTablesFrom(package);
         GameSetup.Install(engine);
-        new PlayOptions { Level = options.Level, Autoplay = options.Autoplay, Episode = options.Episode }.Install(engine);
+        new PlayOptions { Level = options.Level, Autoplay = options.Autoplay, Onward = options.Autoplay && !options.Headless, Episode = options.Episode }.Install(engine);
+        if (options.AutoplaySeed > 0)
+        {
+            PlayerImprecision.Typical(options.AutoplaySeed).Install(engine);
+        }
         return engine;
     }
 

@@ -39,6 +39,9 @@ public sealed class FighterAutoPlayer : Component
     private DoorBase? rowGate;
     private float rowAlong;
     private float rowLane;
+    // A slower player looks again less often and lines up a little beside what it aims at.
+    private PlayerImprecision? slips;
+    private Random? random;
 
     protected override void Start()
     {
@@ -50,6 +53,8 @@ public sealed class FighterAutoPlayer : Component
             centre = Across(fighter.transform.Position);
             laneX = centre;
         }
+        slips = PlayerImprecision.Current is { Active: true } p ? p : null;
+        random = slips?.NewRandom(2);
     }
 
     private float Steer()
@@ -61,8 +66,16 @@ public sealed class FighterAutoPlayer : Component
         var p = fighter.transform.Position;
         if (Time.TimeSinceStart >= nextLook)
         {
-            nextLook = Time.TimeSinceStart + 0.25f;
-            laneX = ChooseLane(p);
+            if (slips is null)
+            {
+                nextLook = Time.TimeSinceStart + 0.25f;
+                laneX = ChooseLane(p);
+            }
+            else
+            {
+                nextLook = Time.TimeSinceStart + slips.NextReaction(random!);
+                laneX = ChooseLane(p) + PlayerImprecision.Offset(random!, slips.AimError);
+            }
         }
         var d = laneX - Across(p);
         return MathF.Abs(d) < 0.15f ? 0f : Math.Clamp(d * 0.8f, -1f, 1f);
@@ -113,6 +126,10 @@ public sealed class FighterAutoPlayer : Component
                 continue;
             }
             var score = door.GetGameLogicValue();
+            if (slips is not null && slips.Misreads(door.transform.Position.X, door.transform.Position.Z))
+            {
+                score = -score;
+            }
             if (door is AlienDoor locked && door is not TimeDoor && locked.hitCount < locked.needHitCount)
             {
                 // A lock it can shoot off in time is worth going for.

@@ -32,6 +32,16 @@ public sealed class AutoPlayer : Component
     private int frame;
     private float target;
     private bool gathered;
+    // A slower player answers what it saw a moment ago, a little off the line it chose: the lane decided last, where
+    // and facing which way the creature stood then, and when the next decision comes.
+    private PlayerImprecision? slips;
+    private Random? random;
+    private float decided;
+    private float stray;
+    private int bestIndex;
+    private Vector3 decidedAt;
+    private Vector3 decidedRight;
+    private float nextDecision;
 
     /// <summary>The lane the driver heads for, relative to the creature (right is positive).</summary>
     public float Target => target;
@@ -46,6 +56,8 @@ public sealed class AutoPlayer : Component
         var count = (int)(2f * laneReach / laneStep) + 1;
         laneValues = new float[count];
         laneFloor = new float[count];
+        slips = PlayerImprecision.Current is { Active: true } p ? p : null;
+        random = slips?.NewRandom(1);
     }
 
     protected override void Update()
@@ -67,7 +79,40 @@ public sealed class AutoPlayer : Component
         {
             runner.StartRunning();
         }
-        target = BestLane();
+        target = slips is null ? BestLane() : Answer();
+    }
+
+    // Decides anew only once the reaction time has passed, then steers for that lane (plus a stray) as the creature
+    // moves across towards it.
+    private float Answer()
+    {
+        var t = runner!.transform;
+        if (Time.TimeSinceStart >= nextDecision)
+        {
+            nextDecision = Time.TimeSinceStart + slips!.NextReaction(random!);
+            // The lanes are scored from where the creature is, which is off by the last stray: among lanes of equal
+            // worth the player means the one it meant to be on (where it was heading, less the stray), and strays
+            // from that anew.
+            var meant = BestLane(decided - Vector3.Dot(t.Position - decidedAt, decidedRight) - stray);
+            stray = Math.Clamp(PlayerImprecision.Offset(random!, slips.SteerError), SafeReach(-1), SafeReach(1));
+            decided = meant + stray;
+            decidedAt = t.Position;
+            decidedRight = t.Right;
+        }
+        return decided - Vector3.Dot(t.Position - decidedAt, decidedRight);
+    }
+
+    // How far to one side of the best lane the lanes worth about as much reach: a player strays within the room it
+    // sees, not into a hazard or off the floor it was keeping clear of.
+    private float SafeReach(int side)
+    {
+        var best = laneValues[bestIndex];
+        var i = bestIndex;
+        while (i + side >= 0 && i + side < laneValues.Length && laneValues[i + side] > best - 1f)
+        {
+            i += side;
+        }
+        return (i - bestIndex) * laneStep;
     }
 
     /// <summary>Lists the level's gates, props and people once the level is live.</summary>
@@ -89,7 +134,7 @@ public sealed class AutoPlayer : Component
 
     private static float BodyRadius(AlienRunPlayer r) => r.capsuleCollider?.radius ?? 0.8f;
 
-    private float BestLane()
+    private float BestLane(float home = 0f)
     {
         var r = runner!;
         var p = r.transform.Position;
@@ -100,7 +145,8 @@ public sealed class AutoPlayer : Component
             laneValues[i] = 0f;
         }
         var speed = MathF.Max(r.GetRealSpeed(), 1f);
-        if (frame++ % 4 == 0)
+        // Between decisions of a slower player the floor may have changed a lot: it is measured at each one.
+        if (frame++ % 4 == 0 || slips is not null)
         {
             MeasureFloor(p, f, right);
         }
@@ -125,6 +171,10 @@ public sealed class AutoPlayer : Component
             // A gate worth taking counts only well inside its frame; one that costs counts as far as the body reaches
             // into it, so that the lane just past its edge is not taken for a way around it.
             var value = GateValue(gate, r);
+            if (slips is not null && value > -1000f && slips.Misreads(gate.transform.Position.X, gate.transform.Position.Z))
+            {
+                value = -value;
+            }
             Add(Vector3.Dot(o, right), value > 0f ? half - 0.3f : half + BodyRadius(r), value, ahead);
         }
         for (var i = 0; i < props.Count; i++)
@@ -181,17 +231,19 @@ public sealed class AutoPlayer : Component
             }
             Add(Vector3.Dot(o, right), 3f, 2f, ahead);
         }
-        // Ties go to the lane nearest the creature: a small cost for every unit of steering.
+        // Ties go to the lane nearest the creature (or the one it means to be on): a small cost for every unit of steering.
         var best = 0f;
         var bestValue = float.NegativeInfinity;
+        bestIndex = 0;
         for (var i = 0; i < laneValues.Length; i++)
         {
             var lane = -laneReach + i * laneStep;
-            var v = laneValues[i] - 0.02f * MathF.Abs(lane);
+            var v = laneValues[i] - 0.02f * MathF.Abs(lane - home);
             if (v > bestValue)
             {
                 bestValue = v;
                 best = lane;
+                bestIndex = i;
             }
         }
         return best;

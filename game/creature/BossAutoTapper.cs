@@ -1,3 +1,4 @@
+using Squirm.Game.Flow;
 using Squirm.Platform;
 
 namespace Squirm.Game.Creature;
@@ -14,8 +15,19 @@ public sealed class BossAutoTapper : Component
 
     private AlienEvolvePlayer? player;
     private float wait;
+    // A slower player taps at a pace of its own, and unevenly.
+    private Random? random;
+    private float pace = 1f;
 
-    protected override void Start() => player = GetComponent<AlienEvolvePlayer>();
+    protected override void Start()
+    {
+        player = GetComponent<AlienEvolvePlayer>();
+        if (PlayerImprecision.Current is { Active: true } slips)
+        {
+            random = slips.NewRandom(3);
+            pace = 1f - slips.TapShortfall * (float)random.NextDouble();
+        }
+    }
 
     protected override void Update()
     {
@@ -28,7 +40,12 @@ public sealed class BossAutoTapper : Component
         {
             return;
         }
-        wait += 1f / (player.isKicking ? kickTapsPerSecond : fightTapsPerSecond);
+        var interval = 1f / (pace * (player.isKicking ? kickTapsPerSecond : fightTapsPerSecond));
+        if (random is not null)
+        {
+            interval *= 0.75f + 0.5f * (float)random.NextDouble();
+        }
+        wait += interval;
         if (wait < 0f)
         {
             wait = 0f;

@@ -33,6 +33,22 @@ public static class AutoplayBetweenRuns
     /// </summary>
     public static bool EpisodeDueOrPlaying => StoryManager.isCheckStoryPending || (StoryManager.ins.Alive() && StoryManager.ins.IsPlaying);
 
+    /// <summary>True while a result panel is open and active.</summary>
+    public static bool ResultPanelShown
+    {
+        get
+        {
+            foreach (var panel in GameObject.FindObjectsOfType<Settle>())
+            {
+                if (panel.IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     /// <summary>Presses "no thanks" on an open result panel's video offer, else its next or retry button; true when one was pressed.</summary>
     public static bool LeaveResultPanel()
     {

@@ -104,7 +104,10 @@ public static class GameScene
         }
         follow.Follow = followPoint.transform;
         follow.LookAt = followPoint.transform;
-
+        if (PlayOptions.Current.Autoplay && PlayOptions.Current.Onward)
+        {
+            controllerObject.AddComponent<AutoplayOnward>();
+        }
     }
 
     /// <summary>The camera that watches the boss's throw from behind and above, waiting inactive until the kick.</summary>

@@ -34,6 +34,12 @@ public sealed class PlayOptions
     /// <summary>The autoplay driver steers the run player.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>
+    /// The autoplay goes on from level to level by itself (the windowed autoplay): cards are closed once they may be
+    /// and result panels left after a moment on show. A headless autoplay stops at the end of its level instead.
+    /// </summary>
+    public bool Onward { get; init; }
+
     /// <summary>The running engine's options (none set: the saved level, played by hand).</summary>
     public static PlayOptions Current => Engine.Current?.GetService<PlayOptions>() ?? None;
 

@@ -21,11 +21,14 @@ public sealed class RunCamera : Component
 
     /// <summary>The camera's offset for the smallest creature (height 2) and what each unit of height adds.</summary>
     public Vector3 baseOffset = new(0f, 3f, -6f);
-    public Vector3 offsetPerHeight = new(0f, 1.6f, -1.8f);
+    public Vector3 offsetPerHeight = new(0f, 1.6f, -2.2f);
 
-    /// <summary>Where the camera looks, relative to the followed point, and what each unit of height adds.</summary>
+    /// <summary>
+    /// Where the camera looks, relative to the followed point, and what each unit of height adds: a grown creature is
+    /// looked over from higher up, so that its legs' arches sit under the HUD's score plate.
+    /// </summary>
     public Vector3 baseLook = new(0f, 0f, 9f);
-    public Vector3 lookPerHeight = new(0f, 0.5f, 0.6f);
+    public Vector3 lookPerHeight = new(0f, 1.0f, 0.6f);
 
     /// <summary>How fast the distance follows a change of height (per second).</summary>
     public float ease = 2f;

@@ -263,7 +263,9 @@ public sealed class SdkHelper : Component
         var now = Time.RealtimeSinceStartup;
         gameTime += now - gameStartTime;
         gameStartTime = now;
-        Prefs.SetInt(GameTimeKey, (int)gameTime);
+        // Counted every ten seconds of play: saved without waiting for the disk (a pause, the result panel and
+        // a scene change wait for it).
+        Prefs.SetIntUnsynced(GameTimeKey, (int)gameTime);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -38,6 +38,9 @@ public sealed class HostOptions
     /// <summary>The level to play, 1-based as the player sees it; 0 for the saved one.</summary>
     public int Level { get; set; }
 
+    /// <summary>Let the autoplay make a real player's slips, seeded with this number (0: none, it plays its best).</summary>
+    public int AutoplaySeed { get; set; }
+
     /// <summary>The story episode the "story" scene plays, 1-based; 0 when none was asked for.</summary>
     public int Episode { get; set; }
 
@@ -128,6 +131,9 @@ public sealed class HostOptions
                 case "--episode":
                     o.Episode = ParseInt(a, Next(), 1);
                     break;
+                case "--autoplay-seed":
+                    o.AutoplaySeed = ParseInt(a, Next(), 1);
+                    break;
                 default:
                     if (a.StartsWith('-'))
                     {
@@ -184,6 +190,10 @@ public sealed class HostOptions
 
     private void CheckTogether()
     {
+        if (AutoplaySeed > 0 && !Autoplay)
+        {
+            throw new ArgumentException("--autoplay-seed N seeds the autoplay's slips: add --autoplay");
+        }
         if (Episode > 0 && Scene != "story")
         {
             throw new ArgumentException("--episode N plays an episode in the story scene: add --scene story");

@@ -77,7 +77,7 @@ public static class SpriteArt
             Make("icon_bolt", 96, 96, Bolt),
             Make("icon_target", 96, 96, Target),
             Make("icon_income", 96, 96, CoinStack),
-            Make("icon_hand", 112, 140, Hand),
+            Make("icon_hand", 128, 128, Hand),
         };
         return list;
     }
@@ -683,18 +683,30 @@ public static class SpriteArt
 
     private static void Hand(SKCanvas c)
     {
-        // A pointing hand (the guide finger): index finger up, the other fingers curled.
-        using var hand = new SKPath();
-        hand.AddRoundRect(SKRect.Create(40, 8, 26, 70), 13, 13);
-        using var palm = new SKPath();
-        palm.AddRoundRect(SKRect.Create(24, 54, 68, 66), 24, 24);
-        using var thumb = new SKPath();
-        thumb.AddRoundRect(SKRect.Create(10, 64, 30, 22), 11, 11);
-        using var all = hand.Op(palm, SKPathOp.Union)!.Op(thumb, SKPathOp.Union)!;
+        // A pointing hand (the guide finger), seen from its back: the index finger up on the thumb's side, the
+        // other three fingers curled into knuckles beside it, the thumb along the palm and a cuff at the wrist.
+        using var index = RoundRect(34, 4, 22, 76, 11);
+        using var palm = RoundRect(28, 52, 72, 60, 20);
+        using var middle = RoundRect(54, 44, 20, 38, 10);
+        using var ring = RoundRect(72, 50, 18, 34, 9);
+        using var little = RoundRect(88, 58, 15, 30, 7.5f);
+        using var thumb = RoundRect(10, 58, 34, 20, 10);
+        thumb.Transform(SKMatrix.CreateRotationDegrees(35, 27, 68));
+        using var fingers = index.Op(middle, SKPathOp.Union)!;
+        using var withRing = fingers.Op(ring, SKPathOp.Union)!;
+        using var withLittle = withRing.Op(little, SKPathOp.Union)!;
+        using var withPalm = withLittle.Op(palm, SKPathOp.Union)!;
+        using var all = withPalm.Op(thumb, SKPathOp.Union)!;
         var skin = new Palette(new SKColor(0xFF, 0xFF, 0xFF), new SKColor(0xE6, 0xE9, 0xF0), new SKColor(0xB0, 0xB6, 0xC4));
-        Styled(c, all, skin, false, 5f);
-        var crease = Line(new SKColor(0x3A, 0x24, 0x4A, 0x90), 3f);
-        c.DrawLine(66, 74, 66, 92, crease);
-        c.DrawLine(80, 76, 80, 94, crease);
+        Styled(c, all, skin, false, 4f);
+        var crease = Line(new SKColor(0x3A, 0x24, 0x4A, 0xA0), 3f);
+        c.DrawLine(56, 50, 56, 80, crease);
+        c.DrawLine(73, 56, 73, 82, crease);
+        c.DrawLine(89, 64, 89, 84, crease);
+        using var nail = RoundRect(39, 9, 12, 14, 6);
+        c.DrawPath(nail, Fill(new SKColor(0xF2, 0xD6, 0xDE)));
+        c.DrawPath(nail, Line(new SKColor(0x3A, 0x24, 0x4A, 0x80), 2f));
+        using var cuff = RoundRect(34, 106, 62, 20, 6);
+        Styled(c, cuff, Blue, true, 0f);
     }
 }

@@ -106,6 +106,7 @@ for n in range(16, 31):
 
 # How far a jump pad throws the creature, in units of the way: no beat stands in its flight or where it lands.
 FLIGHT = 32.0
+CELL = 10.0
 
 
 class Course:
@@ -118,9 +119,17 @@ class Course:
         finish = next(p for p in pieces if p.get("name") == "Stage1FinishLine")
         self.finish = footprint(finish)
         self.path = self.walk()
+        self.clear = self.by_pad = None
+        # The floor rectangles by the 10-unit cells they touch: the layout asks about a great many points.
+        self.floor_cells = {}
+        for r in self.floors:
+            for cx in range(math.floor(r[0] / CELL), math.floor(r[1] / CELL) + 1):
+                for cz in range(math.floor(r[2] / CELL), math.floor(r[3] / CELL) + 1):
+                    self.floor_cells.setdefault((cx, cz), []).append(r)
 
     def floor_at(self, x, z):
-        return any(inside(r, x, z) for r in self.floors)
+        near = self.floor_cells.get((math.floor(x / CELL), math.floor(z / CELL)), ())
+        return any(inside(r, x, z) for r in near)
 
     def walk(self):
         """Samples (x, z, heading yaw, turning) every half unit from the start to the stage-1 finish."""
@@ -167,18 +176,26 @@ class Course:
         left, right = self.width_at(x, z, yaw)
         if left < 4 or right < 4:
             return False
+        if self.clear is None:
+            self.clear, self.by_pad = self.sample_flags()
         for j in range(max(0, i - int(reach * 2)), min(len(self.path), i + int(reach * 2) + 1)):
-            sx, sz, _, t = self.path[j]
-            if t or any(inside(b, sx, sz, 1.5) for b in self.blocks) or any(inside(p, sx, sz, 2.0) for p in self.pads):
-                return False
-            if not self.floor_at(sx, sz):
+            if not self.clear[j]:
                 return False
         # Where a jump pad lies less than a flight behind, the creature is still in the air or just coming down.
         for j in range(max(0, i - int(FLIGHT * 2)), i):
-            sx, sz, _, _ = self.path[j]
-            if any(inside(p, sx, sz, 2.0) for p in self.pads):
+            if self.by_pad[j]:
                 return False
         return True
+
+    def sample_flags(self):
+        """For every path sample: whether it is clear (on the floor, not turning, away from walls and pads), and
+        whether it lies by a jump pad."""
+        clear, by_pad = [], []
+        for sx, sz, _, t in self.path:
+            pad = any(inside(p, sx, sz, 2.0) for p in self.pads)
+            by_pad.append(pad)
+            clear.append(not (t or pad or any(inside(b, sx, sz, 1.5) for b in self.blocks)) and self.floor_at(sx, sz))
+        return clear, by_pad
 
 
 # How long a level runs: the first stage's way from the start to "Stage1FinishLine" and the fighter's stretch from
@@ -643,25 +660,32 @@ def write(path, doc):
         f.write("\n".join(lines) + "\n")
 
 
+def build_level(n, rows, say=print):
+    """Level n's document as the script writes it, before a boss level's arena: the shape lengthened (and mirrored
+    from level 16), the first stage laid out and, on a level with a second stage, the fighter's stretch and track."""
+    shape_n = n if n <= 15 else n - 15
+    with open(os.path.join(SHAPES, "Course%d.json" % shape_n), encoding="utf-8") as f:
+        doc = json.load(f)
+    lengthen(n, doc)
+    if n > 15:
+        doc = mirror(doc)
+    doc["name"] = "Level%d" % n
+    course = Course(doc)
+    content = Layout(n, course, rows).lay_out()
+    finish_at = next(i for i, p in enumerate(doc["pieces"]) if p.get("name") == "Stage1FinishLine")
+    doc["pieces"][finish_at:finish_at] = content
+    say("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
+    if n in STAGE2_DESIGN:
+        placed, removed = lay_out_stage2(n, doc, rows[n])
+        say("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
+    return doc
+
+
 def main(argv):
     rows = table_rows()
     wanted = [int(a) for a in argv] or list(range(1, 31))
     for n in wanted:
-        shape_n = n if n <= 15 else n - 15
-        with open(os.path.join(SHAPES, "Course%d.json" % shape_n), encoding="utf-8") as f:
-            doc = json.load(f)
-        lengthen(n, doc)
-        if n > 15:
-            doc = mirror(doc)
-        doc["name"] = "Level%d" % n
-        course = Course(doc)
-        content = Layout(n, course, rows).lay_out()
-        finish_at = next(i for i, p in enumerate(doc["pieces"]) if p.get("name") == "Stage1FinishLine")
-        doc["pieces"][finish_at:finish_at] = content
-        print("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
-        if n in STAGE2_DESIGN:
-            placed, removed = lay_out_stage2(n, doc, rows[n])
-            print("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
+        doc = build_level(n, rows)
         path = os.path.join(LEVELS, "Level%d.level" % n)
         write(path, doc)
         if n in BOSS_LEVELS:

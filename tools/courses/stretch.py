@@ -71,20 +71,22 @@ def seams(pieces, path, first, last, keep_clear):
     found = []
     seen = set()
     floors = [p for p in pieces if is_floor(p)]
+    # Each floor's stretch along and across a heading, worked out once per heading met.
+    extents = {}
     for i in range(first, last):
         x, z, yaw, turning = path[i]
         if turning or path[i + 1][2] != yaw:
             continue
         fwd = forward(yaw)
+        if yaw not in extents:
+            extents[yaw] = [(f, span(f, fwd)[1], lateral(f, fwd)) for f in floors]
         here = along((x, z), fwd)
         nxt = along((path[i + 1][0], path[i + 1][1]), fwd)
         side = (fwd[1], -fwd[0])
         across = x * side[0] + z * side[1]
-        for f in floors:
-            f0, f1 = span(f, fwd)
+        for f, f1, (l0, l1) in extents[yaw]:
             if not (here <= f1 < nxt):
                 continue
-            l0, l1 = lateral(f, fwd)
             if not (l0 < across < l1):
                 continue
             key = (round(yaw), round(f1, 2))

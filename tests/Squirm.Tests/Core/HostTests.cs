@@ -40,6 +40,7 @@ public sealed class HostTests
     [InlineData("--fixed-dt", "-1")]
     [InlineData("--bogus", "")]
     [InlineData("--episode", "0")]
+    [InlineData("--autoplay-seed", "0")]
     public void BadOptionsAreRefusedWithAMessage(string option, string value)
     {
         var args = value.Length > 0 ? new[] { option, value } : new[] { option };
@@ -59,6 +60,8 @@ public sealed class HostTests
         Assert.Equal("/tmp/x", o.DataDirectory);
         Assert.Equal("playground", o.Scene);
         Assert.Equal(3, HostOptions.Parse(new[] { "--scene", "story", "--episode", "3" }).Episode);
+        Assert.Equal(7, HostOptions.Parse(new[] { "--autoplay", "--autoplay-seed", "7" }).AutoplaySeed);
+        Assert.Equal(0, o.AutoplaySeed);
     }
 }
 
@@ -92,6 +95,7 @@ public sealed class OptionRefusalTests : IDisposable
         { "a screenshot frame past the last frame", ["--frames", "3", "--screenshot", "@DIR/a.png", "--screenshot-frame", "4"], "--screenshot-frame 4" },
         { "a screenshot frame without a screenshot", ["--frames", "3", "--screenshot-frame", "2"], "--screenshot-frame" },
         { "an episode outside the story scene", ["--headless", "--episode", "2"], "--scene story" },
+        { "autoplay slips without the autoplay", ["--headless", "--autoplay-seed", "2"], "add --autoplay" },
         { "a level past the last one", ["--headless", "--level", "99"], "--level 99 is outside the levels 1-" },
         { "a story episode past the last one", ["--headless", "--scene", "story", "--episode", "9"], "--episode 9 is outside the story episodes 1-" },
         { "a screenshot path under a file", ["--frames", "3", "--screenshot", "@FILE/a.png"], "cannot be written" },

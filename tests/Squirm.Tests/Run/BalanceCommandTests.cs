@@ -64,4 +64,21 @@ public sealed class BalanceCommandTests : IDisposable
         // The plays' folders are gone, and the chart's font is one shared copy, not one left behind by every run.
         Assert.Equal([Squirm.App.BalanceChart.FontFile], Directory.EnumerateFileSystemEntries(temp).Select(Path.GetFileName));
     }
+
+    // The series of seeds and policies played in worker processes give the very rows one process gives.
+    [Fact]
+    public void Balance_on_worker_processes_writes_the_rows_one_process_writes()
+    {
+        var csv = new List<string>();
+        foreach (var jobs in new[] { "1", "3" })
+        {
+            var output = folder.File($"jobs{jobs}/balance.md");
+            var result = AppProcess.Run(["balance", "--levels", "2", "--seeds", "1", "--jobs", jobs, "--out", output], TimeSpan.FromMinutes(2),
+                new Dictionary<string, string> { ["XDG_DATA_HOME"] = Directory.CreateDirectory(folder.File("home" + jobs)).FullName });
+            Assert.True(result.ExitCode == 0, result.Stderr);
+            csv.Add(File.ReadAllText(folder.File($"jobs{jobs}/balance.csv")));
+        }
+        Assert.Equal(4, csv[0].Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Equal(csv[0], csv[1]);
+    }
 }

@@ -18,6 +18,14 @@ public sealed class BalanceTests
         Assert.Equal(new BalanceCommand.Request(first, last, seeds, output), BalanceCommand.Parse(args, 30));
     }
 
+    [Fact]
+    public void The_command_line_names_the_jobs_and_a_workers_seed_and_policy()
+    {
+        Assert.Equal(6, BalanceCommand.Parse(["--jobs", "6"], 30).Jobs);
+        Assert.Equal((4, UpgradePolicy.Earned), BalanceCommand.Parse(["--worker", "4:earned"], 30).Worker);
+        Assert.Null(BalanceCommand.Parse([], 30).Worker);
+    }
+
     [Theory]
     [InlineData("--levels", "0-3")]
     [InlineData("--levels", "5-31")]
@@ -28,6 +36,11 @@ public sealed class BalanceTests
     [InlineData("--seeds", "0")]
     [InlineData("--seeds", "-2")]
     [InlineData("--seeds", "two")]
+    [InlineData("--jobs", "0")]
+    [InlineData("--jobs", "many")]
+    [InlineData("--worker", "3")]
+    [InlineData("--worker", "0:none")]
+    [InlineData("--worker", "2:some")]
     [InlineData("--out", " ")]
     [InlineData("--levels")]
     [InlineData("--fast")]
@@ -55,13 +68,50 @@ public sealed class BalanceTests
     {
         using var tables = Ladders();
         var max = UpgradeLevels.Max();
-        Assert.Equal(new UpgradeLevels(2, 2, 1, 1), max);
+        Assert.Equal(new UpgradeLevels(2, 2, 1, 1, 2, 1), max);
         Assert.Equal((max, 1_000_000L), max.BuyCheapestFirst(1_000_000));
+        Assert.Equal((max, 1_000_000L), max.BuyCheapestFirst(1_000_000, bossLevel: true));
 
         // Only income has a level left once the others are at the top.
         var (levels, gold) = (max with { Income = 0 }).BuyCheapestFirst(1_000_000);
         Assert.Equal(max, levels);
         Assert.Equal(1_000_000 - 500, gold);
+    }
+
+    // Before a boss level the strip sells the role's weapon and strength and income, and nothing of the fighter's;
+    // before a run level the other way round. The role's ladders are those of its own groups (role 1 uses group 2).
+    [Theory]
+    [InlineData(false, 350, "1,1,1,0,0,0", 30)]
+    [InlineData(true, 350, "0,0,0,0,1,1", 80)]
+    [InlineData(true, 550, "0,0,0,0,2,1", 70)]
+    [InlineData(true, 1100, "0,0,0,1,2,1", 120)]
+    [InlineData(true, 150, "0,0,0,0,1,0", 20)]
+    public void The_careful_player_buys_from_the_strip_the_next_level_shows(bool bossLevel, long gold, string bought, long left)
+    {
+        using var tables = Ladders();
+        var (levels, rest) = new UpgradeLevels().BuyCheapestFirst(gold, bossLevel);
+        Assert.Equal(bought, string.Join(",", levels.Hp, levels.Damage, levels.AttackSpeed, levels.Income, levels.Weapon, levels.Strength));
+        Assert.Equal(left, rest);
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    [InlineData(30, true)]
+    [InlineData(31, false)]
+    public void A_boss_level_is_one_whose_document_places_a_boss(int level, bool boss)
+    {
+        using var package = Squirm.Platform.AssetPackage.Locate(Path.GetDirectoryName(AppProcess.GameDll)!);
+        try
+        {
+            BalancePlay.UseTables(package);
+            Assert.Equal(boss, BalancePlay.IsBossLevel(package, level));
+        }
+        finally
+        {
+            Squirm.Game.Data.TableFiles.ResetToPackage();
+            TableTestFiles.ForgetSharedTables();
+        }
     }
 
     [Fact]
@@ -131,7 +181,10 @@ public sealed class BalanceTests
     private static BalanceRow Row(int level, UpgradePolicy policy, double winRate) =>
         new(level, policy, 2, winRate, 50, null, null, null, 100, 40, 0, 0);
 
-    /// <summary>Short ladders of three, three, two and two rows (the last row of each is its top).</summary>
+    /// <summary>
+    /// Short ladders of three, three, two and two rows, and the role's weapon and strength groups of three and two
+    /// (the last row of each is its top).
+    /// </summary>
     private static TableTestFiles Ladders()
     {
         var tables = new TableTestFiles();
@@ -139,6 +192,9 @@ public sealed class BalanceTests
         tables.AddCsv(DamageCfg.Schema, "id,damageBase,damageMultiple,price\n1,10,0.2,120\n2,12,0.21,130\n3,14,0.22,999\n");
         tables.AddCsv(AttackSpeedCfg.Schema, "id,speed,price\n1,1,100\n2,1.05,400\n");
         tables.AddCsv(IncomeCfg.Schema, "id,percent,price\n1,0,500\n2,5,500\n");
+        tables.AddCsv(RoleCfg.Schema, "id,roleName,model,groundTexture,sky,environment,weaponGroupID,strengthGroupID\n1,A,M,G,S,E,2,2\n");
+        tables.AddCsv(WeaponCfg.Schema, "id,damage,distance,model,cost\n1,1,1,W,5\n2,20,250,W,130\n2,22,310,W,210\n2,25,370,W,999\n");
+        tables.AddCsv(StrengthCfg.Schema, "id,HP,distance,sizeChange,cost\n2,200,250,1,140\n2,224,305,1,999\n");
         return tables;
     }
 }

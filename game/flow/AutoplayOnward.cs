@@ -1,0 +1,33 @@
+using Squirm.Game.UI;
+using Squirm.Platform;
+
+namespace Squirm.Game.Flow;
+
+/// <summary>
+/// Takes the windowed autoplay on from one level to the next as a player would: an advertisement card is closed once
+/// it may be, a story episode is read through, and a result panel is left ("no thanks", else next or retry) once it
+/// has been on show for <see cref="panelWait"/> seconds of real time, so that it can be read. Game time stands still
+/// while a card is open, so the wait runs on unscaled time.
+/// </summary>
+public sealed class AutoplayOnward : Component
+{
+    /// <summary>Seconds a result panel stays on show before it is left.</summary>
+    public float panelWait = 2f;
+
+    private float panelShownFor;
+
+    protected override void Update()
+    {
+        AutoplayBetweenRuns.Act(Engine.Require());
+        if (!AutoplayBetweenRuns.ResultPanelShown)
+        {
+            panelShownFor = 0f;
+            return;
+        }
+        panelShownFor += Time.UnscaledDeltaTime;
+        if (panelShownFor >= panelWait && AutoplayBetweenRuns.LeaveResultPanel())
+        {
+            panelShownFor = 0f;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Squirm.Game.Flow;
+using Squirm.Platform;
+using Xunit;
+
+namespace Squirm.Tests.Game;
+
+/// <summary>
+/// The windowed autoplay goes on by itself from a finished level to the next one: the advertisement card after the
+/// level is closed once its count-down has run out and the result panel is left, with nothing pressed from outside.
+/// A run level and a boss level (whose result panel comes after the card).
+/// </summary>
+public sealed class AutoplayOnwardTests
+{
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void TheAutoplayGoesOnThroughTheCardAndThePanelToTheNextLevel(int level)
+    {
+        using var game = new RealGame("--autoplay", "--level", level.ToString());
+        // A headless start stops at the end of its level; the window's autoplay goes on.
+        new PlayOptions { Level = level, Autoplay = true, Onward = true }.Install(game.Engine);
+        var cards = 0;
+        game.RunUntil(() =>
+        {
+            if (cards == 0 && game.Engine.GetService<IAdService>() is LocalAdService { Showing: not null })
+            {
+                cards++;
+            }
+            return game.Controller is AlienRunController run && run.levelIndexCur == level && run.alienRunLevelCur.Alive()
+                && game.Engine.Scenes.ActiveScene.Name == GameController.GameSceneName;
+        }, $"level {level + 1} built after level {level}", seconds: 150f);
+        Assert.True(cards > 0, $"an advertisement card was shown after level {level}");
+    }
+
+    [Fact]
+    public void AHeadlessAutoplayLeavesTheResultPanelStanding()
+    {
+        using var game = new RealGame("--autoplay", "--level", "2");
+        game.RunUntil(() => AutoplayBetweenRuns.ResultPanelShown, "level 2's result panel", seconds: 120f);
+        game.Frames(600);
+        Assert.True(AutoplayBetweenRuns.ResultPanelShown);
+        Assert.Equal(1, ((AlienRunController)game.Controller!).levelIndexCur);
+    }
+}

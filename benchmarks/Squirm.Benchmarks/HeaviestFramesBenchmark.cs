@@ -333,9 +333,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     if (!legsMade)
                     {
                         // The jump to the largest body is no moment of play (a run grows gate by gate): the frames
-                        // in which the body makes the legs of its new size are left out.
+                        // in which the body makes the legs of its new size, its whole pool, are left out.
                         mimic.gameObject.GetComponentsInChildren(legs, includeInactive: true);
-                        legsMade = legs.Count >= mimic.maxLegs;
+                        legsMade = legs.Count >= mimic.PoolSize;
                         if (!legsMade)
                         {
                             return -1;

@@ -46,13 +46,13 @@ public sealed class LevelDrawBenchmark : IBenchmark
         var slowFps = double.MaxValue;
         for (var i = 1; i < Window + 1; i++)
         {
-            vertices += record.Drawn(i).BatchedVertices;
+            vertices += record.TubeVertices(i);
         }
         for (var from = 1; from + Window <= record.Frames; from++)
         {
             if (from > 1)
             {
-                vertices += record.Drawn(from + Window - 1).BatchedVertices - record.Drawn(from - 1).BatchedVertices;
+                vertices += record.TubeVertices(from + Window - 1) - record.TubeVertices(from - 1);
             }
             if (vertices > best)
             {
@@ -83,9 +83,13 @@ public sealed class LevelDrawBenchmark : IBenchmark
         {
             var times = record.RedrawMs;
             ref readonly var d = ref record.Drawn(record.RedrawFrame);
-            report.Note($"the frame at {record.RedrawFrame / 60.0:0.00} s drawn {times.Length} times: {d.BatchedMeshes} tubes, {d.Renderers} renderers, {d.DrawCalls} draw calls, {d.Triangles} triangles");
+            report.Note($"the frame at {record.RedrawFrame / 60.0:0.00} s drawn {times.Length} times: {record.Tubes(record.RedrawFrame)} tubes, {d.Renderers} renderers, {d.DrawCalls} draw calls, {d.Triangles} triangles");
             report.Figure("its drawing, least", times[0], "ms");
             report.Figure("its drawing, median", times[times.Length / 2], "ms");
+            foreach (var line in record.Breakdown)
+            {
+                report.Note(line);
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000}"));
         }
         var rings = h.Tubes <= 0 ? 0 : (int)Math.Round(h.TubeVertices / h.Tubes / 8.0);
@@ -99,8 +103,8 @@ public sealed class LevelDrawBenchmark : IBenchmark
         for (var i = from; i < from + Window; i++)
         {
             ref readonly var d = ref record.Drawn(i);
-            tubes += d.BatchedMeshes;
-            tubeVertices += d.BatchedVertices;
+            tubes += record.Tubes(i);
+            tubeVertices += record.TubeVertices(i);
             renderers += d.Renderers;
             calls += d.DrawCalls;
             triangles += d.Triangles;

@@ -94,6 +94,12 @@ internal sealed class LevelWindow
     /// <summary>Drawing times of the frame drawn again, in ms, sorted.</summary>
     public double[] RedrawMs { get; private set; } = [];
 
+    /// <summary>Processor time of all threads (the GL driver's too) per drawing of the frame drawn again, in ms.</summary>
+    public double RedrawProcessorMs { get; private set; }
+
+    /// <summary>Where each drawing of the frame drawn again went, in the order drawn.</summary>
+    public DrawTimes[] RedrawTimes { get; private set; } = [];
+
     /// <summary>
     /// Processor time of all the process's threads (the GL driver's too) per frame from the end of frame
     /// <paramref name="from"/> to the end of frame <paramref name="to"/>, in ms: a figure other work on the machine
@@ -150,6 +156,7 @@ internal sealed class LevelWindow
             {
                 record.RedrawFrame = (int)Math.Round(at * 60);
                 record.RedrawMs = new double[redraws];
+                record.RedrawTimes = new DrawTimes[redraws];
                 record.RedrawParts = Environment.GetEnvironmentVariable("SQUIRM_REDRAW_PARTS") == "1";
             }
             var clock = new Clock(engine, record, uncapped);
@@ -235,12 +242,15 @@ internal sealed class LevelWindow
             if (record.awaitingDraw && record.Frames - 1 == record.RedrawFrame)
             {
                 var times = record.RedrawMs;
+                var cpuBefore = Environment.CpuUsage.TotalTime;
                 for (var i = 0; i < times.Length; i++)
                 {
                     var at = Stopwatch.GetTimestamp();
                     inner.DrawFrame(engine);
                     times[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                    record.RedrawTimes[i] = inner.LastFrameTimes;
                 }
+                record.RedrawProcessorMs = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / times.Length;
                 Array.Sort(times);
                 if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_SHOT") is { Length: > 0 } shot)
                 {

@@ -60,14 +60,14 @@ public sealed class HudTopRowTests
             new[]
             {
                 "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton", "StoryButton",
-                "PrivacyButton", "SettingsButton", "HpPanel",
+                "SettingsButton", "HpPanel",
             }
         },
         {
             "run",
             new[]
             {
-                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton", "PrivacyButton",
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
                 "ExitButton", "PauseButton", "ScoreBarPanel", "HpPanel",
             }
         },
@@ -75,7 +75,7 @@ public sealed class HudTopRowTests
             "second stage",
             new[]
             {
-                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton", "PrivacyButton",
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
                 "ExitButton", "PauseButton", "ScoreBarPanel", "DamagePanel",
             }
         },
@@ -83,7 +83,7 @@ public sealed class HudTopRowTests
             "boss fight",
             new[]
             {
-                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton", "PrivacyButton",
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
                 "ExitButton", "PauseButton", "HpBarPanel", "HpPanel",
             }
         },

@@ -86,11 +86,12 @@ public sealed class LevelDrawBenchmark : IBenchmark
             report.Note($"the frame at {record.RedrawFrame / 60.0:0.00} s drawn {times.Length} times: {record.Tubes(record.RedrawFrame)} tubes, {d.Renderers} renderers, {d.DrawCalls} draw calls, {d.Triangles} triangles");
             report.Figure("its drawing, least", times[0], "ms");
             report.Figure("its drawing, median", times[times.Length / 2], "ms");
+            report.Figure("processor time per drawing, all threads", record.RedrawProcessorMs, "ms");
             foreach (var line in record.Breakdown)
             {
                 report.Note(line);
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000} cpu_ms={record.RedrawProcessorMs:0.000}"));
         }
         var rings = h.Tubes <= 0 ? 0 : (int)Math.Round(h.TubeVertices / h.Tubes / 8.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

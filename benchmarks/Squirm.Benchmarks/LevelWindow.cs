@@ -91,6 +91,9 @@ internal sealed class LevelWindow
     /// <summary>What each kind of thing costs in the frame drawn again, one line per kind, when asked for.</summary>
     public List<string> Breakdown { get; private set; } = [];
 
+    /// <summary>Processor time of all threads per drawing of the frame drawn again, in ms.</summary>
+    public double RedrawProcessorMs { get; private set; }
+
     /// <summary>Drawing times of the frame drawn again, in ms, sorted.</summary>
     public double[] RedrawMs { get; private set; } = [];
 
@@ -235,12 +238,17 @@ internal sealed class LevelWindow
             if (record.awaitingDraw && record.Frames - 1 == record.RedrawFrame)
             {
                 var times = record.RedrawMs;
+                // The people's meshes are laid again with each drawing: that work is only done to be drawn.
+                var laying = engine.GetService<FigureMeshes>();
+                var cpu = Environment.CpuUsage.TotalTime;
                 for (var i = 0; i < times.Length; i++)
                 {
                     var at = Stopwatch.GetTimestamp();
+                    laying?.Run(FramePhase.Draw, 0f);
                     inner.DrawFrame(engine);
                     times[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
                 }
+                record.RedrawProcessorMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / times.Length;
                 Array.Sort(times);
                 if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_SHOT") is { Length: > 0 } shot)
                 {

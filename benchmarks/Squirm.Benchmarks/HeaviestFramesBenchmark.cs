@@ -126,12 +126,12 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             report.Note($"  {key}: {n} ({n / (double)(last - first + 1):0.0} a level)");
         }
-        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes):");
+        report.Note("the slowest frames (the main thread's processor time in it: less when the system made it wait; level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes):");
         foreach (var f in slowest.Frames())
         {
             var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation} pausing {f.PauseMs:0.00} ms";
             var written = f.Written is null ? "" : $", wrote {f.Written} in {f.WriteMs:0.00} ms";
-            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
+            report.Note($"  {f.Ms,6:0.00} ms ({f.CpuMs:0.00} on the processor)  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -270,9 +270,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var paused = GC.GetTotalPauseDuration();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 store.TakeFrame();
+                var cpu = ThreadCpuTime.Milliseconds();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                cpu = ThreadCpuTime.Milliseconds() - cpu;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase < 0 && GC.CollectionCount(1) - older >= 2)
                 {
@@ -283,10 +285,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     var collected = GC.CollectionCount(0) != collections;
                     var pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                     var keys = store.FrameKeys;
-                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs);
+                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
                     var written = keys.Count == 0 ? null : string.Join(", ", keys);
-                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs));
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -331,9 +333,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     if (!legsMade)
                     {
                         // The jump to the largest body is no moment of play (a run grows gate by gate): the frames
-                        // in which the body makes the legs of its new size are left out.
+                        // in which the body makes the legs of its new size, its whole pool, are left out.
                         mimic.gameObject.GetComponentsInChildren(legs, includeInactive: true);
-                        legsMade = legs.Count >= mimic.maxLegs;
+                        legsMade = legs.Count >= mimic.PoolSize;
                         if (!legsMade)
                         {
                             return -1;
@@ -393,7 +395,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs);
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs);
 
     /// <summary>Frames played after a level's outcome (its result panel) for the count of its store writes.</summary>
     private const int AfterOutcome = 300;
@@ -462,8 +464,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
         public double WriteMs { get; private set; }
 
-        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs)
+        public double MaxCpuMs { get; private set; }
+
+        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs, double cpuMs)
         {
+            MaxCpuMs = Math.Max(MaxCpuMs, cpuMs);
             Collections += collected ? 1 : 0;
             PauseMs += pauseMs;
             LongestPauseMs = Math.Max(LongestPauseMs, pauseMs);
@@ -499,6 +504,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             Collections += level.Collections;
             PauseMs += level.PauseMs;
+            MaxCpuMs = Math.Max(MaxCpuMs, level.MaxCpuMs);
             LongestPauseMs = Math.Max(LongestPauseMs, level.LongestPauseMs);
             Writes += level.Writes;
             WritingFrames += level.WritingFrames;
@@ -532,6 +538,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             report.Figure("  mean logic", times.Average(), "ms");
             report.Figure("  95th percentile logic", Percentile(0.95), "ms");
             report.Figure("  max logic", max, $"ms (level {maxLevel}; goal <= 2)");
+            report.Figure("  max processor time of the main thread in one frame", MaxCpuMs, "ms");
             report.Figure("  allocated per frame, mean", Bytes / (double)times.Count, "bytes (goal 0)");
             var zero = 0;
             for (var i = 0; i < allocs.Count; i++)

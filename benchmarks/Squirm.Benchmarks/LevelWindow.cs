@@ -91,11 +91,14 @@ internal sealed class LevelWindow
     /// <summary>What each kind of thing costs in the frame drawn again, one line per kind, when asked for.</summary>
     public List<string> Breakdown { get; private set; } = [];
 
-    /// <summary>Processor time of all threads per drawing of the frame drawn again, in ms.</summary>
-    public double RedrawProcessorMs { get; private set; }
-
     /// <summary>Drawing times of the frame drawn again, in ms, sorted.</summary>
     public double[] RedrawMs { get; private set; } = [];
+
+    /// <summary>Processor time of all threads (the GL driver's too) per drawing of the frame drawn again, in ms.</summary>
+    public double RedrawProcessorMs { get; private set; }
+
+    /// <summary>Where each drawing of the frame drawn again went, in the order drawn.</summary>
+    public DrawTimes[] RedrawTimes { get; private set; } = [];
 
     /// <summary>
     /// Processor time of all the process's threads (the GL driver's too) per frame from the end of frame
@@ -153,6 +156,7 @@ internal sealed class LevelWindow
             {
                 record.RedrawFrame = (int)Math.Round(at * 60);
                 record.RedrawMs = new double[redraws];
+                record.RedrawTimes = new DrawTimes[redraws];
                 record.RedrawParts = Environment.GetEnvironmentVariable("SQUIRM_REDRAW_PARTS") == "1";
             }
             var clock = new Clock(engine, record, uncapped);
@@ -240,15 +244,16 @@ internal sealed class LevelWindow
                 var times = record.RedrawMs;
                 // The people's meshes are laid again with each drawing: that work is only done to be drawn.
                 var laying = engine.GetService<FigureMeshes>();
-                var cpu = Environment.CpuUsage.TotalTime;
+                var cpuBefore = Environment.CpuUsage.TotalTime;
                 for (var i = 0; i < times.Length; i++)
                 {
                     var at = Stopwatch.GetTimestamp();
                     laying?.Run(FramePhase.Draw, 0f);
                     inner.DrawFrame(engine);
                     times[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                    record.RedrawTimes[i] = inner.LastFrameTimes;
                 }
-                record.RedrawProcessorMs = (Environment.CpuUsage.TotalTime - cpu).TotalMilliseconds / times.Length;
+                record.RedrawProcessorMs = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / times.Length;
                 Array.Sort(times);
                 if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_SHOT") is { Length: > 0 } shot)
                 {

@@ -51,9 +51,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // power cut.
     bool unsynced;
 
-    // Commits made since the log was last copied into the file.
-    bool logged;
-
     // Whether the connection waits for the disk at each commit (it starts so).
     bool syncingCommits;
 
@@ -234,7 +231,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (pending.Count > 0 || pendingDeleteAll)
                 return;
         }
-        if (!logged)
+        if (!unsynced)
             return;
         try
         {
@@ -243,7 +240,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             // Copying the log into the file waits for the disk, first for the log and then for the file.
             checkpoint!.ExecuteNonQuery();
             unsynced = false;
-            logged = false;
             writeFailing = false;
         }
         catch (Exception e) when (IsUnreadable(e, atOpen: false))
@@ -576,7 +572,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             writeFailing = false;
             // A commit that waits for the disk takes the log's earlier commits with it.
             unsynced = !synced;
-            logged = true;
         }
         catch (Exception e) when (IsUnreadable(e, atOpen: false))
         {
@@ -656,7 +651,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             pendingDeleteAll = false;
             writeFailing = false;
             unsynced = false;
-            logged = true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
         {

@@ -25,6 +25,7 @@ The props of the first stages are written against the row (a prop's initValue is
 of score), so run the course script afterwards: it lays every level out again with the same pieces and new values.
 """
 import json
+import math
 import os
 import sys
 
@@ -42,17 +43,13 @@ def health_budget(n):
     return 300 * 1.06 ** (n - 1) * SAW[(n - 1) % 5]
 
 
-# Walls: levels whose monsters strike harder than the curve, so that a player who never upgrades is stopped now and
-# then well before the end, and finds the next level open again.
-WALLS = {14: 1.5, 19: 1.3, 23: 1.15}
-
-
 def blow_budget(n):
-    return 100 * (0.30 + 0.45 * (n - 1) / 29) * (1 + 0.03 * max(0, n - 8)) * SAW[(n - 1) % 5] * WALLS.get(n, 1.0)
+    rise = 100 - 70 * math.exp(-(n - 1) / 6) + 0.35 * (n - 1)
+    return min(rise, 100 - 1.2 * (n - 18))
 
 
 def boss(n):
-    return 189 * 1.06 ** (n - 5), 9 * 1.01 ** (n - 5)
+    return 189 + 28 * (n - 5), 9 * 1.02 ** (n - 5)
 
 
 def rate_rows():

@@ -75,11 +75,14 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             warmup[p] = new Phase(PhaseNames[p]);
         }
-        PlayLevel(package, 1, warmup, null);
-        PlayLevel(package, 5, warmup, null);
+        var writes = new Dictionary<string, int>(StringComparer.Ordinal);
+        PlayLevel(package, 1, warmup, null, writes);
+        PlayLevel(package, 5, warmup, null, writes);
+        writes.Clear();
+        LevelPlay.LoadCollections.Clear();
         var slowest = new SlowFrames(10);
         var clock = Stopwatch.StartNew();
-        report.Note("level  outcome  frames: run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame");
+        report.Note("level  outcome  frames: run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame    store writes");
         try
         {
             for (var level = first; level <= last; level++)
@@ -89,8 +92,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 {
                     perLevel[p] = new Phase(PhaseNames[p]);
                 }
-                var outcome = PlayLevel(package, level, perLevel, slowest);
-                report.Note(LevelLine(level, outcome, perLevel));
+                var before = writes.Values.Sum();
+                var outcome = PlayLevel(package, level, perLevel, slowest, writes);
+                report.Note(LevelLine(level, outcome, perLevel, writes.Values.Sum() - before));
                 for (var p = 0; p < phases.Length; p++)
                 {
                     phases[p].Add(perLevel[p], level);
@@ -102,16 +106,32 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             Log.EchoToConsole = echo;
         }
         report.Figure("levels played", last - first + 1, "");
+        if (LevelPlay.LoadCollections.Count > 0)
+        {
+            report.Figure("frames around play with a full collection", LevelPlay.LoadCollections.Count,
+                $"(mean {LevelPlay.LoadCollections.Average():0.00} ms, longest {LevelPlay.LoadCollections.Max():0.00} ms)");
+        }
         report.Figure("wall time", clock.Elapsed.TotalSeconds, "s");
         foreach (var phase in phases)
         {
             phase.Print(report);
         }
-        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, the collection that ran in it):");
+        var total = 0;
+        foreach (var (_, n) in writes)
+        {
+            total += n;
+        }
+        report.Figure("store writes per level", total / (double)(last - first + 1), $"(from the first frame to {AfterOutcome} frames after the outcome)");
+        foreach (var (key, n) in writes.OrderByDescending(w => w.Value).ThenBy(w => w.Key, StringComparer.Ordinal))
+        {
+            report.Note($"  {key}: {n} ({n / (double)(last - first + 1):0.0} a level)");
+        }
+        report.Note("the slowest frames (the main thread's processor time in it: less when the system made it wait; level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes):");
         foreach (var f in slowest.Frames())
         {
-            var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation}";
-            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}");
+            var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation} pausing {f.PauseMs:0.00} ms";
+            var written = f.Written is null ? "" : $", wrote {f.Written} in {f.WriteMs:0.00} ms";
+            report.Note($"  {f.Ms,6:0.00} ms ({f.CpuMs:0.00} on the processor)  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -134,7 +154,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>Plays one level from the game's start-up to its result; the outcome line.</summary>
-    private static string PlayLevel(AssetPackage package, int level, Phase[] phases, SlowFrames? slowest)
+    private static string PlayLevel(AssetPackage package, int level, Phase[] phases, SlowFrames? slowest, Dictionary<string, int> writes)
     {
         var data = Directory.CreateTempSubdirectory("squirm-heavy-");
         try
@@ -143,6 +163,8 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             CreatureRandom.Seed(5);
             var options = HostOptions.Parse(["--headless", "--autoplay", "--level", level.ToString(CultureInfo.InvariantCulture), "--data-dir", data.FullName]);
             using var engine = GameStart.CreateEngine(options, package);
+            var store = new WriteCountingStore(engine.Store);
+            engine.Store = store;
             var boss = IsBossLevel(level);
             var upgrades = boss ? default : UpgradeLevels.Max();
             var user = UserModel.Instance;
@@ -155,7 +177,13 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 return "the content package is damaged";
             }
             GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
-            return new LevelPlay(engine, phases, level, slowest).Play();
+            store.Writes.Clear();
+            var outcome = new LevelPlay(engine, store, phases, level, slowest).Play();
+            foreach (var (key, n) in store.Writes)
+            {
+                writes[key] = writes.GetValueOrDefault(key) + n;
+            }
+            return outcome;
         }
         finally
         {
@@ -178,7 +206,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         return path is not null && File.Exists(path) && Regex.IsMatch(File.ReadAllText(path), "\"piece\":\\s*\"Boss\"");
     }
 
-    private static string LevelLine(int level, string outcome, Phase[] phases)
+    private static string LevelLine(int level, string outcome, Phase[] phases, int levelWrites)
     {
         var counts = $"{phases[0].Count,5} / {phases[1].Count,5} / {phases[2].Count,5} / {phases[3].Count + phases[4].Count + phases[5].Count,5}";
         var times = "";
@@ -193,13 +221,19 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 times += $"  {phase.Name} {phase.Percentile(0.95):0.00}/{phase.Max:0.00}";
             }
         }
-        return $"{level,5}  {outcome,-8} {counts}  {times}  {(frames == 0 ? 0 : bytes / (double)frames):0}";
+        var written = 0;
+        foreach (var phase in phases)
+        {
+            written += phase.Writes;
+        }
+        return $"{level,5}  {outcome,-8} {counts}  {times}  {(frames == 0 ? 0 : bytes / (double)frames):0}  {written} in play, {levelWrites} with the result";
     }
 
     /// <summary>Ticks one level's game to its result, pushing each phase to its heaviest and timing every frame.</summary>
     private sealed class LevelPlay
     {
         private readonly Engine engine;
+        private readonly WriteCountingStore store;
         private readonly Phase[] phases;
         private readonly List<Bullet> bullets = new();
         private readonly List<Monster> monsters = new();
@@ -211,9 +245,13 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly int level;
         private readonly SlowFrames? slowest;
 
-        public LevelPlay(Engine engine, Phase[] phases, int level, SlowFrames? slowest)
+        /// <summary>The frames around play (loading, waiting for the touch) in which a full collection ran, in ms.</summary>
+        public static readonly List<double> LoadCollections = new();
+
+        public LevelPlay(Engine engine, WriteCountingStore store, Phase[] phases, int level, SlowFrames? slowest)
         {
             this.engine = engine;
+            this.store = store;
             this.phases = phases;
             this.level = level;
             this.slowest = slowest;
@@ -229,22 +267,35 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var collections = GC.CollectionCount(0);
                 var older = GC.CollectionCount(1);
                 var oldest = GC.CollectionCount(2);
+                var paused = GC.GetTotalPauseDuration();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
+                store.TakeFrame();
+                var cpu = ThreadCpuTime.Milliseconds();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                cpu = ThreadCpuTime.Milliseconds() - cpu;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (phase < 0 && GC.CollectionCount(1) - older >= 2)
+                {
+                    LoadCollections.Add(ms);
+                }
                 if (phase >= 0)
                 {
                     var collected = GC.CollectionCount(0) != collections;
-                    phases[phase].Frame(ms, used, collected);
+                    var pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+                    var keys = store.FrameKeys;
+                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
-                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation));
+                    var written = keys.Count == 0 ? null : string.Join(", ", keys);
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
                 {
                     var stage = runner.gameObject.ActiveSelf ? 1 : 2;
+                    // The result panel's first seconds, unmeasured, so that the writes of a whole level are counted.
+                    engine.RunFrames(AfterOutcome, FrameTime);
                     return (runner.m_state == Actor.State.Win ? "won" : "lost") + " " + stage;
                 }
             }
@@ -282,9 +333,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     if (!legsMade)
                     {
                         // The jump to the largest body is no moment of play (a run grows gate by gate): the frames
-                        // in which the body makes the legs of its new size are left out.
+                        // in which the body makes the legs of its new size, its whole pool, are left out.
                         mimic.gameObject.GetComponentsInChildren(legs, includeInactive: true);
-                        legsMade = legs.Count >= mimic.maxLegs;
+                        legsMade = legs.Count >= mimic.PoolSize;
                         if (!legsMade)
                         {
                             return -1;
@@ -344,7 +395,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation);
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs);
+
+    /// <summary>Frames played after a level's outcome (its result panel) for the count of its store writes.</summary>
+    private const int AfterOutcome = 300;
 
     /// <summary>The slowest frames seen, slowest first, so that a spike can be looked up and played again.</summary>
     private sealed class SlowFrames(int keep)
@@ -398,9 +452,33 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
         public int Collections { get; private set; }
 
-        public void Frame(double ms, long bytes, bool collected)
+        public double PauseMs { get; private set; }
+
+        public double LongestPauseMs { get; private set; }
+
+        public int Writes { get; private set; }
+
+        public int WritingFrames { get; private set; }
+
+        public double WritingMs { get; private set; }
+
+        public double WriteMs { get; private set; }
+
+        public double MaxCpuMs { get; private set; }
+
+        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs, double cpuMs)
         {
+            MaxCpuMs = Math.Max(MaxCpuMs, cpuMs);
             Collections += collected ? 1 : 0;
+            PauseMs += pauseMs;
+            LongestPauseMs = Math.Max(LongestPauseMs, pauseMs);
+            Writes += writes;
+            if (writes > 0)
+            {
+                WritingFrames++;
+                WritingMs += ms;
+                WriteMs += writeMs;
+            }
             times.Add(ms);
             allocs.Add(bytes);
             Bytes += bytes;
@@ -425,6 +503,13 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 maxLevel = levelNumber;
             }
             Collections += level.Collections;
+            PauseMs += level.PauseMs;
+            MaxCpuMs = Math.Max(MaxCpuMs, level.MaxCpuMs);
+            LongestPauseMs = Math.Max(LongestPauseMs, level.LongestPauseMs);
+            Writes += level.Writes;
+            WritingFrames += level.WritingFrames;
+            WritingMs += level.WritingMs;
+            WriteMs += level.WriteMs;
             MostLegs = Math.Max(MostLegs, level.MostLegs);
             MostBullets = Math.Max(MostBullets, level.MostBullets);
             MostMonsters = Math.Max(MostMonsters, level.MostMonsters);
@@ -453,6 +538,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             report.Figure("  mean logic", times.Average(), "ms");
             report.Figure("  95th percentile logic", Percentile(0.95), "ms");
             report.Figure("  max logic", max, $"ms (level {maxLevel}; goal <= 2)");
+            report.Figure("  max processor time of the main thread in one frame", MaxCpuMs, "ms");
             report.Figure("  allocated per frame, mean", Bytes / (double)times.Count, "bytes (goal 0)");
             var zero = 0;
             for (var i = 0; i < allocs.Count; i++)
@@ -461,6 +547,13 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             report.Figure("  frames allocating nothing", 100.0 * zero / allocs.Count, "%");
             report.Figure("  frames in which a collection ran", Collections, "");
+            report.Figure("  collection pauses, total", PauseMs, "ms");
+            report.Figure("  collection pause in one frame, longest", LongestPauseMs, "ms");
+            report.Figure("  store writes", Writes, $"(in {WritingFrames} frames)");
+            if (WritingFrames > 0)
+            {
+                report.Figure("  frames with a write, mean logic", WritingMs / WritingFrames, $"ms ({WriteMs / WritingFrames:0.00} ms of it writing)");
+            }
         }
     }
 }

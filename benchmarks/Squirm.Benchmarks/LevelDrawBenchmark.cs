@@ -1,4 +1,5 @@
 using System.Globalization;
+using Squirm.Platform.Desktop;
 
 namespace Squirm.Benchmarks;
 
@@ -23,7 +24,8 @@ public sealed class LevelDrawBenchmark : IBenchmark
         foreach (var level in LevelFpsBenchmark.Levels("1"))
         {
             var redrawAt = double.TryParse(Environment.GetEnvironmentVariable("SQUIRM_REDRAW_AT"), NumberStyles.Float, CultureInfo.InvariantCulture, out var at) ? at : (double?)null;
-            var record = LevelWindow.Play(level, uncapped: true, seed: 1, report, redrawAt);
+            var redraws = int.TryParse(Environment.GetEnvironmentVariable("SQUIRM_REDRAWS"), out var n) && n > 0 ? n : 300;
+            var record = LevelWindow.Play(level, uncapped: true, seed: 1, report, redrawAt, redraws);
             if (record is null)
             {
                 return;
@@ -46,13 +48,13 @@ public sealed class LevelDrawBenchmark : IBenchmark
         var slowFps = double.MaxValue;
         for (var i = 1; i < Window + 1; i++)
         {
-            vertices += record.Drawn(i).BatchedVertices;
+            vertices += record.TubeVertices(i);
         }
         for (var from = 1; from + Window <= record.Frames; from++)
         {
             if (from > 1)
             {
-                vertices += record.Drawn(from + Window - 1).BatchedVertices - record.Drawn(from - 1).BatchedVertices;
+                vertices += record.TubeVertices(from + Window - 1) - record.TubeVertices(from - 1);
             }
             if (vertices > best)
             {
@@ -83,14 +85,49 @@ public sealed class LevelDrawBenchmark : IBenchmark
         {
             var times = record.RedrawMs;
             ref readonly var d = ref record.Drawn(record.RedrawFrame);
-            report.Note($"the frame at {record.RedrawFrame / 60.0:0.00} s drawn {times.Length} times: {d.BatchedMeshes} tubes, {d.Renderers} renderers, {d.DrawCalls} draw calls, {d.Triangles} triangles");
+            report.Note($"the frame at {record.RedrawFrame / 60.0:0.00} s drawn {times.Length} times: {record.Tubes(record.RedrawFrame)} tubes, {d.Renderers} renderers, {d.DrawCalls} draw calls, {d.Triangles} triangles; interface {d.InterfaceVertices} vertices in {d.InterfaceBatches} runs");
             report.Figure("its drawing, least", times[0], "ms");
             report.Figure("its drawing, median", times[times.Length / 2], "ms");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000}"));
+            report.Figure("its processor time per drawing, all threads", record.RedrawProcessorMs, "ms");
+            ReportParts(record.RedrawTimes, report);
+            foreach (var line in record.Breakdown)
+            {
+                report.Note(line);
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000} cpu_ms={record.RedrawProcessorMs:0.000}"));
         }
         var rings = h.Tubes <= 0 ? 0 : (int)Math.Round(h.TubeVertices / h.Tubes / 8.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level-draw level={record.Level} tubes={Math.Round(h.Tubes):0} rings={rings} sides=8 heavy_at={heavy / 60.0:0.0} heavy_fps={h.Fps:0.0} heavy_draw_ms={h.DrawMs:0.00} heavy_cpu_ms={h.ProcessorMs:0.00} renderers={h.Renderers:0} draw_calls={h.DrawCalls:0} triangles={h.Triangles:0} slow_fps={s.Fps:0.0} slow_at={slow / 60.0:0.0} mean_fps={mean:0.0}"));
+    }
+
+    /// <summary>The median of each part of the frame drawn again, and their sum beside the median whole.</summary>
+    private static void ReportParts(DrawTimes[] times, BenchmarkReport report)
+    {
+        var parts = new (string Name, Func<DrawTimes, long> Of)[]
+        {
+            ("culling and sorting", static d => d.Gather),
+            ("writing rebuilt meshes", static d => d.Write),
+            ("sending buffers", static d => d.Send),
+            ("opaque draw calls", static d => d.Opaque),
+            ("  of which shared buffers", static d => d.Tubes),
+            ("  of which instanced", static d => d.Copies),
+            ("world passes and see-through", static d => d.Late),
+            ("interface", static d => d.Interface),
+            ("  of which building its draw list", static d => d.InterfaceBuild),
+            ("end of frame (pixels, swap)", static d => d.Finish),
+            ("whole", static d => d.Total),
+        };
+        var values = new double[times.Length];
+        foreach (var (name, of) in parts)
+        {
+            for (var i = 0; i < times.Length; i++)
+            {
+                values[i] = DrawTimes.Ms(of(times[i]));
+            }
+            Array.Sort(values);
+            report.Figure("  " + name + ", median", values[values.Length / 2], "ms");
+        }
     }
 
     private static MomentFigures Moment(LevelWindow record, int from)
@@ -99,8 +136,8 @@ public sealed class LevelDrawBenchmark : IBenchmark
         for (var i = from; i < from + Window; i++)
         {
             ref readonly var d = ref record.Drawn(i);
-            tubes += d.BatchedMeshes;
-            tubeVertices += d.BatchedVertices;
+            tubes += record.Tubes(i);
+            tubeVertices += record.TubeVertices(i);
             renderers += d.Renderers;
             calls += d.DrawCalls;
             triangles += d.Triangles;

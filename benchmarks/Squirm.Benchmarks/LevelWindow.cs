@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Squirm.App;
+using Squirm.Game.Characters;
 using Squirm.Game.Course;
 using Squirm.Game.Creature;
 using Squirm.Game.Flow;
@@ -46,6 +47,8 @@ internal sealed class LevelWindow
     private readonly TimeSpan[] processor = new TimeSpan[Capacity];
     private readonly DrawStats[] drawn = new DrawStats[Capacity];
     private readonly LevelPhase[] phases = new LevelPhase[Capacity];
+    private readonly int[] tubes = new int[Capacity];
+    private readonly long[] tubeVertices = new long[Capacity];
 
     // Set when a frame has been recorded and its drawing not yet.
     private bool awaitingDraw;
@@ -70,11 +73,32 @@ internal sealed class LevelWindow
 
     public ref readonly DrawStats Drawn(int i) => ref drawn[i];
 
+    /// <summary>
+    /// The creature's tubes drawn in frame <paramref name="i"/>: the meshes rebuilt every frame that were drawn from
+    /// shared buffers, less the people drawn as one mesh each (which are drawn the same way).
+    /// </summary>
+    public int Tubes(int i) => tubes[i];
+
+    /// <summary>Vertices of <see cref="Tubes"/>.</summary>
+    public long TubeVertices(int i) => tubeVertices[i];
+
     /// <summary>The frame drawn again and again (see <see cref="Play"/>), or -1.</summary>
     public int RedrawFrame { get; private set; } = -1;
 
+    /// <summary>Whether the frame drawn again is also drawn with each kind of thing left out (see <see cref="DrawBreakdown"/>).</summary>
+    public bool RedrawParts { get; private set; }
+
+    /// <summary>What each kind of thing costs in the frame drawn again, one line per kind, when asked for.</summary>
+    public List<string> Breakdown { get; private set; } = [];
+
     /// <summary>Drawing times of the frame drawn again, in ms, sorted.</summary>
     public double[] RedrawMs { get; private set; } = [];
+
+    /// <summary>Processor time of all threads (the GL driver's too) per drawing of the frame drawn again, in ms.</summary>
+    public double RedrawProcessorMs { get; private set; }
+
+    /// <summary>Where each drawing of the frame drawn again went, in the order drawn.</summary>
+    public DrawTimes[] RedrawTimes { get; private set; } = [];
 
     /// <summary>
     /// Processor time of all the process's threads (the GL driver's too) per frame from the end of frame
@@ -132,6 +156,8 @@ internal sealed class LevelWindow
             {
                 record.RedrawFrame = (int)Math.Round(at * 60);
                 record.RedrawMs = new double[redraws];
+                record.RedrawTimes = new DrawTimes[redraws];
+                record.RedrawParts = Environment.GetEnvironmentVariable("SQUIRM_REDRAW_PARTS") == "1";
             }
             var clock = new Clock(engine, record, uncapped);
             engine.AddSystem(FramePhase.Draw, clock);
@@ -184,13 +210,15 @@ internal sealed class LevelWindow
         return (LevelPhase)best;
     }
 
-    private void Drew(long ticks, in DrawStats stats)
+    private void Drew(long ticks, in DrawStats stats, int figures, long figureVertices)
     {
         if (awaitingDraw)
         {
             awaitingDraw = false;
             drawTicks[Frames - 1] = ticks;
             drawn[Frames - 1] = stats;
+            tubes[Frames - 1] = stats.BatchedMeshes - figures;
+            tubeVertices[Frames - 1] = stats.BatchedVertices - figureVertices;
             stamps[Frames - 1] = Stopwatch.GetTimestamp();
             processor[Frames - 1] = Environment.CpuUsage.TotalTime;
         }
@@ -214,17 +242,61 @@ internal sealed class LevelWindow
             if (record.awaitingDraw && record.Frames - 1 == record.RedrawFrame)
             {
                 var times = record.RedrawMs;
+                var cpuBefore = Environment.CpuUsage.TotalTime;
                 for (var i = 0; i < times.Length; i++)
                 {
                     var at = Stopwatch.GetTimestamp();
                     inner.DrawFrame(engine);
                     times[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                    record.RedrawTimes[i] = inner.LastFrameTimes;
                 }
+                record.RedrawProcessorMs = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / times.Length;
                 Array.Sort(times);
+                if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_SHOT") is { Length: > 0 } shot)
+                {
+                    inner.RequestScreenshot(shot);
+                    inner.DrawFrame(engine);
+                }
+                if (record.RedrawParts)
+                {
+                    record.Breakdown = DrawBreakdown.Measure(inner, engine, times.Length);
+                }
             }
+            var (figures, figureVertices) = FiguresInView(engine);
             var start = Stopwatch.GetTimestamp();
             inner.DrawFrame(engine);
-            record.Drew(Stopwatch.GetTimestamp() - start, inner.LastFrame);
+            record.Drew(Stopwatch.GetTimestamp() - start, inner.LastFrame, figures, figureVertices);
+        }
+
+        /// <summary>The people drawn as one mesh each that the main camera sees, and their vertices.</summary>
+        private static (int Count, long Vertices) FiguresInView(Engine engine)
+        {
+            var camera = Camera.main;
+            var system = engine.GetService<FigureMeshes>();
+            if (camera is null || system is null)
+            {
+                return (0, 0);
+            }
+            var frustum = ViewFrustum.Of(camera, camera.Aspect);
+            var count = 0;
+            long vertices = 0;
+            var figures = system.Figures;
+            for (var i = 0; i < figures.Count; i++)
+            {
+                var drawn = figures[i].Drawn;
+                var mesh = figures[i].LaidMesh;
+                if (drawn is null || mesh is null || !drawn.visible || !drawn.IsActiveAndEnabled || mesh.VertexCount == 0)
+                {
+                    continue;
+                }
+                var bounds = mesh.bounds;
+                if (frustum.Intersects(ViewFrustum.WorldBounds(bounds.min, bounds.max, drawn.transform.LocalToWorldMatrix)))
+                {
+                    count++;
+                    vertices += mesh.VertexCount;
+                }
+            }
+            return (count, vertices);
         }
     }
 

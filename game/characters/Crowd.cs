@@ -47,6 +47,8 @@ public static class Crowd
     {
         go.Layer = GameLayers.AI;
         PersonFigure.Dress(go, look);
+        // A crowd is drawn a person at a time rather than a part at a time.
+        go.AddComponent<FigureMesh>();
         CharacterAnimation.AddAnimator(go, CharacterAnimation.PersonController);
         // The person first, so that each bone finds it when the bone component is made.
         var person = go.AddComponent<AIPerson>();

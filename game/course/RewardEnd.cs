@@ -180,7 +180,8 @@ public sealed class RewardEnd : Component
         if (z > highestScore)
         {
             highestScore = z;
-            Prefs.SetFloat(HighestScoreKey, z);
+            // Saved at once without waiting for the disk (a cube breaks every few frames); the result panel waits.
+            Prefs.SetFloatUnsynced(HighestScoreKey, z);
             isHighestScore = true;
         }
     }

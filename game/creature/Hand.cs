@@ -80,20 +80,31 @@ public class Hand : Component
         RebuildHandles(Time.DeltaTime);
         progression = 0f;
         RandomSize = CreatureRandom.Range(0.95f, 1.05f);
-        var capacity = LimbCurve.Capacity(resolution);
-        if (points.Length < capacity)
-        {
-            points = new Vector3[capacity];
-            if (lineRenderer is not null)
-            {
-                // Room in the line for the whole limb now, so it does not grow its buffer as the limb grows.
-                lineRenderer.positionCount = capacity;
-                lineRenderer.positionCount = 0;
-            }
-        }
-        else if (lineRenderer is not null)
+        Prepare();
+        if (lineRenderer is not null)
         {
             // An arm taken back from its body shows nothing of its last reach before its first frame.
+            lineRenderer.positionCount = 0;
+        }
+    }
+
+    /// <summary>
+    /// Sizes the arm's point buffers for a whole reach; the body does it as it makes its arms, so that the first
+    /// reach allocates nothing.
+    /// </summary>
+    internal void Prepare()
+    {
+        var capacity = LimbCurve.Capacity(resolution);
+        if (points.Length >= capacity)
+        {
+            return;
+        }
+        points = new Vector3[capacity];
+        lineRenderer ??= GetComponent<LineRenderer>();
+        if (lineRenderer is not null)
+        {
+            // Room in the line for the whole limb now, so it does not grow its buffer as the limb grows.
+            lineRenderer.positionCount = capacity;
             lineRenderer.positionCount = 0;
         }
     }

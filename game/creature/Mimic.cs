@@ -97,6 +97,35 @@ public class Mimic : Component
     {
         hasStarted = true;
         ResetMimic();
+        PrepareArms();
+    }
+
+    /// <summary>
+    /// The arms the body makes as it starts, hidden, so that reaching for the people of a run takes an arm instead of
+    /// copying the template (a run carries up to about six people at once).
+    /// </summary>
+    public const int PreparedArms = 6;
+
+    private int armsMade;
+
+    private void PrepareArms()
+    {
+        if (handTemplate is null)
+        {
+            return;
+        }
+        for (; armsMade < PreparedArms; armsMade++)
+        {
+            var arm = Instantiate(handTemplate, transform.Position, Quaternion.Identity);
+            arm.transform.SetParent(transform);
+            var hand = arm.GetComponent<Hand>();
+            hand?.Prepare();
+            arm.SetActive(false);
+            if (hand is not null)
+            {
+                handPool.Add(hand);
+            }
+        }
     }
 
     /// <summary>

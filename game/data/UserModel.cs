@@ -51,6 +51,18 @@ public sealed class UserModel : Singleton<UserModel>
     /// <summary>Raised with the new balance after every change of <see cref="Gold"/>.</summary>
     public static event Action<long>? OnGoldChange;
 
+    /// <summary>
+    /// Adds gold earned in play (a coin pick-up, a monster's drop): saved at once without waiting for the disk, so
+    /// that a frame with a pay-out does not wait for it; a killed game keeps it, and the result panel, a pause or a
+    /// scene change put it safely on the disk.
+    /// </summary>
+    public void GainGold(long amount)
+    {
+        gold += amount;
+        Prefs.SetStringUnsynced(GoldKey, gold.ToString(CultureInfo.InvariantCulture));
+        OnGoldChange?.Invoke(gold);
+    }
+
     /// <summary>Index of the level to play next, from 0.</summary>
     public int LevelId
     {

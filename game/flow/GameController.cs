@@ -351,6 +351,9 @@ public class GameController : Component
         }
         HudGuide()?.SetFingerVisiable(true);
         UIManager.Instance?.HideLoadingTips();
+        // The level is built and nothing moves until the first touch: what the load made is collected now, not
+        // in the first frames of play.
+        HeapSettle.AfterLoad();
         SetState(GameState.None);
         CheckNetState();
     }
@@ -392,6 +395,8 @@ public class GameController : Component
             {
                 sequences.Remove(sequence);
                 SdkHelper.OnGameFinished(true, UserModel.Instance.LevelId);
+                // The gold, record and play time saved during the run are on the disk before the result shows.
+                Prefs.Sync();
                 OpenView(settleUIPath);
             });
         sequences.Add(sequence);
@@ -406,6 +411,7 @@ public class GameController : Component
             .AppendCallback(() =>
             {
                 sequences.Remove(sequence);
+                Prefs.Sync();
                 OpenView(failUIPath);
             });
         sequences.Add(sequence);

@@ -28,7 +28,7 @@ public sealed class RunCamera : Component
     /// looked over from higher up, so that its legs' arches sit under the HUD's score plate.
     /// </summary>
     public Vector3 baseLook = new(0f, 0f, 9f);
-    public Vector3 lookPerHeight = new(0f, 1.0f, 0.6f);
+    public Vector3 lookPerHeight = new(0f, 1.2f, 0.6f);
 
     /// <summary>How fast the distance follows a change of height (per second).</summary>
     public float ease = 2f;

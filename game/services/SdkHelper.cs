@@ -207,7 +207,8 @@ public sealed class SdkHelper : Component
         {
             yield return wait;
         }
-        Prefs.SetInt(FirstConnectKey, 0);
+        // Saved without waiting for the disk (it comes while the game loads); the next scene change or pause waits.
+        Prefs.SetIntUnsynced(FirstConnectKey, 0);
     }
 
     /// <summary>Applies the remote-configuration overrides to the settings, in order, and logs what they set.</summary>
@@ -263,7 +264,9 @@ public sealed class SdkHelper : Component
         var now = Time.RealtimeSinceStartup;
         gameTime += now - gameStartTime;
         gameStartTime = now;
-        Prefs.SetInt(GameTimeKey, (int)gameTime);
+        // Counted every ten seconds of play: saved without waiting for the disk (a pause, the result panel and
+        // a scene change wait for it).
+        Prefs.SetIntUnsynced(GameTimeKey, (int)gameTime);
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -152,6 +152,27 @@ public sealed class MainUI : Component
         }
         // The reward overlay of this scene, and, once a process, the offline earnings.
         PopManager.Instance.OnMainScreen();
+        PrepareCoins();
+    }
+
+    /// <summary>
+    /// The coins made with the HUD, parked out of sight, so that gold pick-ups in play take them instead of making
+    /// new ones: three full flights (autoplaying every level never had more than 17 coins in the air at once).
+    /// </summary>
+    public const int PreparedCoins = 24;
+
+    private void PrepareCoins()
+    {
+        var container = transform.parent;
+        var icon = container is null ? null : FindGoldIcon(container);
+        if (container is null || icon is null)
+        {
+            return;
+        }
+        while (madeCoins.Count < PreparedCoins)
+        {
+            ParkCoin(MakeCoin(icon, container));
+        }
     }
 
     /// <summary>
@@ -597,7 +618,7 @@ public sealed class MainUI : Component
                 return;
             }
             credited = true;
-            UserModel.Instance.Gold += goldCount;
+            UserModel.Instance.GainGold(goldCount);
         }
 
         public void Spawn()
@@ -639,8 +660,7 @@ public sealed class MainUI : Component
         public void Land(Image coin)
         {
             landed++;
-            coin.transform.LocalPosition = new Vector3(10000f, 10000f, 10000f);
-            hud.goldImagePool.Add(coin);
+            hud.ParkCoin(coin);
             if (landed == coins)
             {
                 Credit();
@@ -695,15 +715,29 @@ public sealed class MainUI : Component
         }
         else
         {
-            var go = new GameObject("GoldCoin", container);
-            coin = go.AddComponent<Image>();
-            coin.raycastTarget = false;
-            var name = icon.sprite?.Name;
-            coin.sprite = name is null ? null : Resources.Load<SpriteAtlas>(AtlasPath)?.GetSprite(name);
-            madeCoins.Add(coin);
+            coin = MakeCoin(icon, container);
         }
         coin.transform.SetAsLastSibling();
         return coin;
+    }
+
+    private Image MakeCoin(Image icon, Transform container)
+    {
+        var go = new GameObject("GoldCoin", container);
+        var coin = go.AddComponent<Image>();
+        coin.raycastTarget = false;
+        var name = icon.sprite?.Name;
+        coin.sprite = name is null ? null : Resources.Load<SpriteAtlas>(AtlasPath)?.GetSprite(name);
+        madeCoins.Add(coin);
+        return coin;
+    }
+
+    // A coin out of the air waits out of sight, and see-through, for the next flight.
+    private void ParkCoin(Image coin)
+    {
+        coin.transform.LocalPosition = new Vector3(10000f, 10000f, 10000f);
+        coin.color = coin.color with { A = 0f };
+        goldImagePool.Add(coin);
     }
 
     // ---- floating tips ----

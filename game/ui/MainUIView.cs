@@ -340,8 +340,10 @@ public static class MainUIView
         nav.gameObject.SetActive(false);
         finger.gameObject.SetActive(false);
 
+        // The tapping hint of a boss fight: the finger over the ground before the figures, the text under it and above
+        // the energy bar, so that neither covers the player or the boss.
         var tap = b.Node(g, "TapGuide", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(600f, 320f));
-        b.Label(tap.transform, "Text", "TAP", 60, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -40f),
+        b.Label(tap.transform, "Text", "TAP", 60, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, -13f),
             new Vector2(600f, 80f), bold: true, outline: Ink);
         var tapFinger = b.Image(tap.transform, "FingerImage", "icon_hand", new Vector2(0.5f, 0.5f), new Vector2(30f, -50f), new Vector2(130f, 130f));
         tapFinger.raycastTarget = false;

@@ -138,6 +138,8 @@ public sealed class Engine : IDisposable
                 Guard(c, static x => x.OnApplicationQuit());
             }
         }
+        // What the quit hooks and the play before saved without waiting for the disk is on it before the end.
+        Store.Sync();
     }
 
     /// <summary>Tells every live component the application was paused or resumed.</summary>
@@ -157,6 +159,11 @@ public sealed class Engine : IDisposable
                     Guard(c, static x => x.OnApplicationPause(false));
                 }
             }
+        }
+        // A paused application may be ended without another word: what play saved goes to the disk now.
+        if (paused)
+        {
+            Store.Sync();
         }
     }
 

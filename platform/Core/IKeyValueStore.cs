@@ -1,6 +1,10 @@
 namespace Squirm.Platform;
 
-/// <summary>Durable store of integers, floats and texts by key; every set is on disk when it returns.</summary>
+/// <summary>
+/// Durable store of integers, floats and texts by key; every set is on disk when it returns. The unsynced sets are
+/// for values that change during play, where waiting for the disk would hold a frame: they are saved at once and
+/// kept if the process is killed, and are safe from a power cut once <see cref="Sync"/> (or any later set) returns.
+/// </summary>
 public interface IKeyValueStore : IDisposable
 {
     /// <summary>Integer under the key, or the default when absent.</summary>
@@ -20,6 +24,18 @@ public interface IKeyValueStore : IDisposable
 
     /// <summary>Stores a text.</summary>
     void SetString(string key, string value);
+
+    /// <summary>Stores an integer without waiting for the disk; kept if the process dies, safe from a power cut after the next <see cref="Sync"/>.</summary>
+    void SetIntUnsynced(string key, int value);
+
+    /// <summary>Stores a float without waiting for the disk; kept if the process dies, safe from a power cut after the next <see cref="Sync"/>.</summary>
+    void SetFloatUnsynced(string key, float value);
+
+    /// <summary>Stores a text without waiting for the disk; kept if the process dies, safe from a power cut after the next <see cref="Sync"/>.</summary>
+    void SetStringUnsynced(string key, string value);
+
+    /// <summary>Waits until every earlier set is on disk; costs nothing when no unsynced set is outstanding.</summary>
+    void Sync();
 
     /// <summary>Whether any value is stored under the key.</summary>
     bool HasKey(string key);
@@ -48,6 +64,14 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     /// <summary>Keeps a text under a key.</summary>
     public void SetString(string key, string value) => values[key] = value;
+    /// <summary>Keeps an integer under a key.</summary>
+    public void SetIntUnsynced(string key, int value) => values[key] = value;
+    /// <summary>Keeps a float under a key.</summary>
+    public void SetFloatUnsynced(string key, float value) => values[key] = value;
+    /// <summary>Keeps a text under a key.</summary>
+    public void SetStringUnsynced(string key, string value) => values[key] = value;
+    /// <summary>Nothing to wait for: the values live in memory only.</summary>
+    public void Sync() { }
     /// <summary>Whether a value is kept under the key.</summary>
     public bool HasKey(string key) => values.ContainsKey(key);
     /// <summary>Forgets the value under a key.</summary>
@@ -75,6 +99,14 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     /// <summary>Saves a text under a key.</summary>
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Saves an integer under a key without waiting for the disk (see <see cref="IKeyValueStore.SetIntUnsynced"/>).</summary>
+    public static void SetIntUnsynced(string key, int value) => Store.SetIntUnsynced(key, value);
+    /// <summary>Saves a float under a key without waiting for the disk (see <see cref="IKeyValueStore.SetFloatUnsynced"/>).</summary>
+    public static void SetFloatUnsynced(string key, float value) => Store.SetFloatUnsynced(key, value);
+    /// <summary>Saves a text under a key without waiting for the disk (see <see cref="IKeyValueStore.SetStringUnsynced"/>).</summary>
+    public static void SetStringUnsynced(string key, string value) => Store.SetStringUnsynced(key, value);
+    /// <summary>Waits until every saved value is on disk (see <see cref="IKeyValueStore.Sync"/>).</summary>
+    public static void Sync() => Store.Sync();
     /// <summary>Whether a value is saved under the key.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
     /// <summary>Forgets the saved value under a key.</summary>

@@ -204,7 +204,9 @@ public sealed class SceneManager
         ActiveScene = scene;
         builders[name](scene);
         SceneLoaded?.Invoke(scene);
-        // What the old scene freed goes back to the system now, not never.
+        // A scene change is a pause the player does not see: what play saved without waiting for the disk is put
+        // on it here, and what the old scene freed goes back to the system now, not never.
+        engine.Store.Sync();
         NativeHeapTrim.Trim();
     }
 

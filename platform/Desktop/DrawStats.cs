@@ -2,8 +2,8 @@ namespace Squirm.Platform.Desktop;
 
 /// <summary>
 /// What the window drew in one frame, over all cameras: the renderers in view, the draw calls and triangles of the
-/// 3D views, and of those the meshes rebuilt every frame that were laid into shared buffers (a creature's tubes).
-/// The interface is not counted.
+/// 3D views, and of those the meshes rebuilt every frame that were laid into shared buffers (a creature's tubes);
+/// the interface's vertices and runs apart.
 /// </summary>
 public struct DrawStats
 {
@@ -21,4 +21,10 @@ public struct DrawStats
 
     /// <summary>Vertices of those meshes.</summary>
     public long BatchedVertices;
+
+    /// <summary>Vertices of the interface (counted apart from the 3D views).</summary>
+    public int InterfaceVertices;
+
+    /// <summary>Runs of the interface's draw list (one texture and clip each).</summary>
+    public int InterfaceBatches;
 }

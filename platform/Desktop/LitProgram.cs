@@ -5,20 +5,26 @@ using RlMaterial = Raylib_cs.Material;
 namespace Squirm.Platform.Desktop;
 
 /// <summary>
-/// One compiled form of the lit shader with the places of its settings and a native material that draws with it:
-/// the plain form takes each mesh's world matrix as a setting, the instanced form one world matrix per copy drawn;
-/// the cutout form drops pixels below the material's cutout, the opaque form never does (and so skips hidden pixels).
+/// One compiled form of the lit shader (<see cref="LitForm"/>) with the places of its settings and a native material
+/// that draws with it: the plain form takes each mesh's world matrix as a setting, the instanced form one world matrix
+/// per copy drawn; the cutout form drops pixels below the material's cutout, the others never do (and so skip hidden
+/// pixels); unlit, untextured and fogless forms leave that work out.
 /// </summary>
 internal sealed unsafe class LitProgram
 {
     public Shader Shader;
     public RlMaterial Material;
     private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
-    private readonly int locUv, locCutoff, locUnlit, locGloss, locPremultiply;
+    private readonly int locUv, locCutoff, locGloss;
 
-    public LitProgram(bool instanced, bool cutout)
+    /// <summary>What this form does.</summary>
+    public readonly LitForm Form;
+
+    public LitProgram(LitForm form)
     {
-        Shader = Raylib.LoadShaderFromMemory(instanced ? LitShader.VertexInstanced : LitShader.Vertex, LitShader.Fragment(cutout));
+        Form = form;
+        var instanced = (form & LitForm.Instanced) != 0;
+        Shader = Raylib.LoadShaderFromMemory(instanced ? LitShader.VertexInstanced : LitShader.Vertex, LitShader.Fragment(form));
         if (instanced)
         {
             // The library sends the copies' matrices to the attribute found in the model-matrix place.
@@ -38,11 +44,25 @@ internal sealed unsafe class LitProgram
         locFogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locCutoff = Raylib.GetShaderLocation(Shader, "cutoff");
-        locUnlit = Raylib.GetShaderLocation(Shader, "unlit");
         locGloss = Raylib.GetShaderLocation(Shader, "gloss");
-        locPremultiply = Raylib.GetShaderLocation(Shader, "premultiply");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
+    }
+
+    /// <summary>The scene settings this form was last given, so that a view's settings are sent once.</summary>
+    public int SceneVersion = -1;
+
+    /// <summary>The form a material draws with in a view with or without fog, plain or instanced.</summary>
+    public static LitForm FormOf(Platform.Material mat, bool fog, bool instanced)
+    {
+        var form = instanced ? LitForm.Instanced : LitForm.None;
+        var blend = mat.Blend;
+        form |= blend == BlendKind.Cutout ? LitForm.Cutout : LitForm.None;
+        form |= blend == BlendKind.Transparent ? LitForm.Premultiply : LitForm.None;
+        form |= mat.mainTexture is not null ? LitForm.Textured : LitForm.None;
+        form |= mat.Shader == "Unlit" ? LitForm.None : LitForm.Lit;
+        form |= fog ? LitForm.Fog : LitForm.None;
+        return form;
     }
 
     /// <summary>Sets the light, ambient, eye and fog of the view being drawn.</summary>
@@ -56,23 +76,27 @@ internal sealed unsafe class LitProgram
         Raylib.SetShaderValue(Shader, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Sets what a material gives the shader: colour and texture, texture placement, cutout, lighting, gloss, blending.</summary>
+    /// <summary>Sets what a material gives the shader: colour and texture, and as far as this form uses them texture placement, cutout and gloss.</summary>
     public void SetMaterial(Platform.Material mat, Texture2D texture)
     {
-        var blend = mat.Blend;
         Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibRenderer.ToRl(mat.color);
         Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-        var offset = mat.mainTextureOffset;
-        var scale = mat.mainTextureScale;
-        var uv = new Vector4(offset.X, offset.Y, scale.X, scale.Y);
-        Raylib.SetShaderValue(Shader, locUv, &uv, ShaderUniformDataType.Vec4);
-        var cutoff = blend == BlendKind.Cutout ? (mat.HasProperty("_Cutoff") ? mat.GetFloat("_Cutoff") : 0.5f) : 0f;
-        Raylib.SetShaderValue(Shader, locCutoff, &cutoff, ShaderUniformDataType.Float);
-        var unlit = mat.Shader == "Unlit" ? 1f : 0f;
-        Raylib.SetShaderValue(Shader, locUnlit, &unlit, ShaderUniformDataType.Float);
-        var gloss = mat.HasProperty("_Glossiness") ? mat.GetFloat("_Glossiness") : 0.2f;
-        Raylib.SetShaderValue(Shader, locGloss, &gloss, ShaderUniformDataType.Float);
-        var premultiply = blend == BlendKind.Transparent ? 1f : 0f;
-        Raylib.SetShaderValue(Shader, locPremultiply, &premultiply, ShaderUniformDataType.Float);
+        if ((Form & LitForm.Textured) != 0)
+        {
+            var offset = mat.mainTextureOffset;
+            var scale = mat.mainTextureScale;
+            var uv = new Vector4(offset.X, offset.Y, scale.X, scale.Y);
+            Raylib.SetShaderValue(Shader, locUv, &uv, ShaderUniformDataType.Vec4);
+        }
+        if ((Form & LitForm.Cutout) != 0)
+        {
+            var cutoff = mat.HasProperty("_Cutoff") ? mat.GetFloat("_Cutoff") : 0.5f;
+            Raylib.SetShaderValue(Shader, locCutoff, &cutoff, ShaderUniformDataType.Float);
+        }
+        if ((Form & LitForm.Lit) != 0)
+        {
+            var gloss = mat.HasProperty("_Glossiness") ? mat.GetFloat("_Glossiness") : 0.2f;
+            Raylib.SetShaderValue(Shader, locGloss, &gloss, ShaderUniformDataType.Float);
+        }
     }
 }

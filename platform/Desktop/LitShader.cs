@@ -1,6 +1,10 @@
 namespace Squirm.Platform.Desktop;
 
-/// <summary>GLSL of the lit shader: one directional light, ambient, a soft highlight, linear fog, cutout alpha.</summary>
+/// <summary>
+/// GLSL of the lit shader: one directional light, ambient, a soft highlight, linear fog, cutout alpha. Each form
+/// compiles only the parts its material and view use (<see cref="LitForm"/>): a software GL runs both sides of a
+/// branch for every pixel, so a part left out by a setting would still be paid for.
+/// </summary>
 internal static class LitShader
 {
     public const string Vertex = """
@@ -55,11 +59,20 @@ internal static class LitShader
         """;
 
     /// <summary>
-    /// The fragment stage; <paramref name="cutout"/> keeps the test that drops pixels below the cutout. A stage that
-    /// may drop pixels has its depth tested only after it ran, so the opaque form leaves the test out and hidden
+    /// The fragment stage of a form. Only the cutout form keeps the test that drops pixels below the cutout: a stage
+    /// that may drop pixels has its depth tested only after it ran, so the other forms leave the test out and hidden
     /// pixels are skipped before shading.
     /// </summary>
-    public static string Fragment(bool cutout) => cutout ? "#version 330\n#define CUTOUT\n" + FragmentBody : "#version 330\n" + FragmentBody;
+    public static string Fragment(LitForm form)
+    {
+        var head = "#version 330\n";
+        head += (form & LitForm.Cutout) != 0 ? "#define CUTOUT\n" : "";
+        head += (form & LitForm.Textured) != 0 ? "#define TEXTURED\n" : "";
+        head += (form & LitForm.Lit) != 0 ? "#define LIT\n" : "";
+        head += (form & LitForm.Fog) != 0 ? "#define FOG\n" : "";
+        head += (form & LitForm.Premultiply) != 0 ? "#define PREMULTIPLY\n" : "";
+        return head + FragmentBody;
+    }
 
     private const string FragmentBody = """
         in vec3 fragPosition;
@@ -76,19 +89,21 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform vec4 uvTransform;
         uniform float cutoff;
-        uniform float unlit;
         uniform float gloss;
-        uniform float premultiply;
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 texel = texture(texture0, fragTexCoord * uvTransform.zw + uvTransform.xy);
             vec4 base = texel * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef CUTOUT
             if (cutoff > 0.0 && base.a < cutoff) discard;
         #endif
             vec3 color = base.rgb;
-            if (unlit < 0.5)
+        #ifdef LIT
             {
                 vec3 n = normalize(fragNormal);
                 vec3 l = normalize(-lightDir);
@@ -101,15 +116,48 @@ internal static class LitShader
                 float rim = edge * edge * edge * 0.25;
                 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * specular + base.rgb * rim;
             }
-            if (fogColor.a > 0.5)
+        #endif
+        #ifdef FOG
             {
                 float dist = length(viewPos - fragPosition);
                 float f = clamp((fogRange.y - dist) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
                 color = mix(fogColor.rgb, color, f);
             }
+        #endif
+        #ifdef PREMULTIPLY
             // The transparent mode blends as premultiplied alpha: the colour carries its own coverage.
-            if (premultiply > 0.5) color *= base.a;
+            color *= base.a;
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
+}
+
+/// <summary>What a form of the lit shader does; each combination is compiled on its own.</summary>
+[Flags]
+internal enum LitForm
+{
+    /// <summary>Unlit, untextured, opaque, no fog, one world matrix a draw.</summary>
+    None = 0,
+
+    /// <summary>One world matrix per copy drawn, in one draw.</summary>
+    Instanced = 1,
+
+    /// <summary>Drops pixels below the material's cutout.</summary>
+    Cutout = 2,
+
+    /// <summary>Samples the material's texture.</summary>
+    Textured = 4,
+
+    /// <summary>Lit by the sun and ambient, with a highlight and a rim.</summary>
+    Lit = 8,
+
+    /// <summary>Fades into the fog colour with distance.</summary>
+    Fog = 16,
+
+    /// <summary>Blends as premultiplied alpha.</summary>
+    Premultiply = 32,
+
+    /// <summary>One past the largest combination.</summary>
+    Count = 64,
 }

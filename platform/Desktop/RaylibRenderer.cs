@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -40,15 +41,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Renderer, FacingStrip> strips = new(ReferenceEqualityComparer.Instance);
     private readonly List<Renderer> goneStrips = new();
     private int pruneCountdown;
-    // The lit shader's forms: plain and instanced, each opaque and cutout.
-    private readonly LitProgram[] programs = new LitProgram[4];
+    // The lit shader's forms, each compiled when first drawn with; the scene settings of the view being drawn, sent
+    // to a form when it is first used in that view.
+    private readonly LitProgram?[] programs = new LitProgram?[(int)LitForm.Count];
+    private int sceneVersion;
+    private bool sceneFog;
+    private Vector3 sceneLightDir, sceneLight, sceneAmbient, sceneEye;
+    private Vector4 sceneFogColor;
+    private Vector2 sceneFogRange;
     private Texture2D white;
     private string? pendingScreenshot;
     private Vector3 viewPosition;
     private DrawStats counting;
+    private DrawTimes timing;
 
     /// <summary>What the last drawn frame drew.</summary>
     public DrawStats LastFrame { get; private set; }
+
+    /// <summary>Where the last drawn frame's drawing time went.</summary>
+    public DrawTimes LastFrameTimes { get; private set; }
 
     /// <summary>Passes drawn inside each camera's 3D view.</summary>
     public List<IWorldDrawPass> WorldPasses { get; } = new();
@@ -59,10 +70,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Loads the shader and default material; needs an open window.</summary>
     public RaylibRenderer()
     {
-        for (var i = 0; i < programs.Length; i++)
-        {
-            programs[i] = new LitProgram(instanced: i >= 2, cutout: i % 2 == 1);
-        }
+        // The forms the course and the creature draw with are made up front, so the first frames do not wait for them.
+        Program(instanced: false, DefaultMaterial);
+        Program(instanced: true, DefaultMaterial);
         var img = Raylib.GenImageColor(2, 2, RlColor.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -81,6 +91,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var height = Raylib.GetScreenHeight();
         engine.Input.ScreenSize = new Vector2(width, height);
         counting = default;
+        timing = default;
+        var frameStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
 
@@ -91,11 +103,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             DrawCamera(engine, camera, width, height);
         }
+        var interfaceStart = Stopwatch.GetTimestamp();
         DrawInterface(engine);
         foreach (var pass in OverlayPasses)
         {
             pass.DrawOverlay(engine, width, height);
         }
+        var finishStart = Stopwatch.GetTimestamp();
+        timing.Interface = finishStart - interfaceStart;
         PruneStrips();
         LastFrame = counting;
         Rlgl.DrawRenderBatchActive();
@@ -116,6 +131,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ScreenshotSaved?.Invoke(path);
         }
         Raylib.EndDrawing();
+        var end = Stopwatch.GetTimestamp();
+        timing.Finish = end - finishStart;
+        timing.Total = end - frameStart;
+        LastFrameTimes = timing;
     }
 
     private void DrawCamera(Engine engine, Camera camera, int width, int height)
@@ -129,6 +148,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             return;
         }
+        var gatherStart = Stopwatch.GetTimestamp();
         var full = vx == 0 && vy == 0 && vw == width && vh == height;
         if (!full)
         {
@@ -200,6 +220,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var up = t.Up;
         var forward = t.Forward;
         var queue = int.MinValue;
+        var opaqueStart = Stopwatch.GetTimestamp();
+        timing.Gather += opaqueStart - gatherStart;
+        var aside = timing.Write + timing.Send;
         for (var i = 0; i < opaque.Count; i++)
         {
             var r = opaque[i];
@@ -218,6 +241,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawRenderer(r, eye, right, up, forward);
         }
         FlushBatches();
+        var lateStart = Stopwatch.GetTimestamp();
+        timing.Opaque += lateStart - opaqueStart - (timing.Write + timing.Send - aside);
         foreach (var pass in WorldPasses)
         {
             pass.DrawWorld(engine, camera, this);
@@ -234,6 +259,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        timing.Late += Stopwatch.GetTimestamp() - lateStart;
         Rlgl.SetCullFace(1);
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
@@ -273,10 +299,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 {
                     group.Worlds[i] = Matrix4x4.Transpose(group.Worlds[i]);
                 }
+                var copiesStart = Stopwatch.GetTimestamp();
                 var tex = group.Material.mainTexture;
                 var program = Program(instanced: true, group.Material);
                 program.SetMaterial(group.Material, tex is null ? white : GetTexture(tex));
                 Raylib.DrawMeshInstanced(gpu.Native, program.Material, group.Worlds, group.Count);
+                timing.Copies += Stopwatch.GetTimestamp() - copiesStart;
                 counting.DrawCalls++;
                 counting.Triangles += (long)gpu.Native.TriangleCount * group.Count;
             }
@@ -297,6 +325,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (var c = 0; c < batch.Used; c++)
             {
                 var chunk = batch.Chunks[c];
+                var writeStart = Stopwatch.GetTimestamp();
                 if (chunk.Native.VaoId == 0)
                 {
                     chunk.Native = NewNative(BatchChunk.VertexCapacity, BatchChunk.IndexCapacity);
@@ -311,12 +340,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     new Span<float>(native.TexCoords, BatchChunk.VertexCapacity * 2),
                     new Span<byte>(native.Colors, BatchChunk.VertexCapacity * 4),
                     new Span<ushort>(native.Indices, BatchChunk.IndexCapacity));
+                var sendStart = Stopwatch.GetTimestamp();
+                timing.Write += sendStart - writeStart;
                 Send(native, cpu.VertexCount, cpu.IndexCount, due);
+                timing.Send += Stopwatch.GetTimestamp() - sendStart;
                 native.VertexCount = cpu.VertexCount;
                 native.TriangleCount = cpu.IndexCount / 3;
                 counting.BatchedMeshes += cpu.MeshCount;
                 counting.BatchedVertices += cpu.VertexCount;
+                var tubesStart = Stopwatch.GetTimestamp();
                 DrawNative(native, batch.Material, Matrix4x4.Identity);
+                timing.Tubes += Stopwatch.GetTimestamp() - tubesStart;
             }
         }
         FlushInstances();
@@ -372,7 +406,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             return;
         }
+        var buildStart = Stopwatch.GetTimestamp();
         var list = ui.BuildDrawList();
+        timing.InterfaceBuild = Stopwatch.GetTimestamp() - buildStart;
+        counting.InterfaceVertices = list.VertexCount;
+        counting.InterfaceBatches = list.BatchCount;
         if (list.VertexCount == 0)
         {
             return;
@@ -459,18 +497,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var sun = Light.Sun;
         var dir = sun is not null ? sun.transform.Forward : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.4f));
         var lc = sun is not null ? sun.color * sun.intensity : new Color(0.9f, 0.9f, 0.9f);
-        var light = new Vector3(lc.R, lc.G, lc.B);
-        var ambient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
-        var fog = new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, settings.fog ? 1f : 0f);
-        var range = new Vector2(settings.fogStartDistance, settings.fogEndDistance);
-        foreach (var program in programs)
-        {
-            program.SetScene(dir, light, ambient, eye, fog, range);
-        }
+        sceneLightDir = dir;
+        sceneLight = new Vector3(lc.R, lc.G, lc.B);
+        sceneAmbient = new Vector3(settings.ambientLight.R, settings.ambientLight.G, settings.ambientLight.B);
+        sceneEye = eye;
+        sceneFog = settings.fog;
+        sceneFogColor = new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, 1f);
+        sceneFogRange = new Vector2(settings.fogStartDistance, settings.fogEndDistance);
+        sceneVersion++;
     }
 
-    /// <summary>The form of the lit shader a material draws with: only cutout materials may drop pixels.</summary>
-    private LitProgram Program(bool instanced, Material mat) => programs[(instanced ? 2 : 0) + (mat.Blend == BlendKind.Cutout ? 1 : 0)];
+    /// <summary>The form of the lit shader a material draws with in the view being drawn, given that view's settings.</summary>
+    private LitProgram Program(bool instanced, Material mat)
+    {
+        var form = LitProgram.FormOf(mat, sceneFog, instanced);
+        var program = programs[(int)form];
+        if (program is null)
+        {
+            program = new LitProgram(form);
+            programs[(int)form] = program;
+        }
+        if (program.SceneVersion != sceneVersion)
+        {
+            program.SetScene(sceneLightDir, sceneLight, sceneAmbient, sceneEye, sceneFogColor, sceneFogRange);
+            program.SceneVersion = sceneVersion;
+        }
+        return program;
+    }
 
     private void DrawRenderer(Renderer r, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward)
     {
@@ -672,6 +725,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 return true;
             }
+        }
+        var sendStart = Stopwatch.GetTimestamp();
+        gpu = SendMesh(mesh, gpu);
+        timing.Send += Stopwatch.GetTimestamp() - sendStart;
+        return true;
+    }
+
+    /// <summary>Updates the GPU copy <paramref name="gpu"/> of a mesh that changed, or makes one when it has none (null) or has outgrown it.</summary>
+    private GpuMesh SendMesh(Mesh mesh, GpuMesh? gpu)
+    {
+        var vertexCount = mesh.VertexCount;
+        var indexCount = mesh.IndexCount;
+        if (gpu is not null)
+        {
             // A mesh that changes is updated in place while it fits the buffers it was given, array by array: only
             // the arrays that changed are sent.
             if (vertexCount <= gpu.VertexCapacity && indexCount <= gpu.IndexCapacity && (gpu.Dynamic || (vertexCount == gpu.VertexCapacity && indexCount == gpu.IndexCapacity)))
@@ -683,7 +750,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 gpu.Native.TriangleCount = indexCount / 3;
                 gpu.Version = mesh.Version;
                 gpu.Sent.Sent(mesh);
-                return true;
+                return gpu;
             }
             Raylib.UnloadMesh(gpu.Native);
             meshes.Remove(mesh);
@@ -702,7 +769,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         gpu.Sent.Sent(mesh);
         gpu.LastUsedFrame = drawnFrames;
         meshes[mesh] = gpu;
-        return true;
+        return gpu;
     }
 
     /// <summary>A native mesh with zeroed CPU arrays of the given room (not yet on the GPU).</summary>

@@ -4,8 +4,9 @@ using Microsoft.Data.Sqlite;
 namespace Squirm.Platform;
 
 /// <summary>
-/// The key-value store on one SQLite file. Every set is committed to disk before it returns.
-/// Reads come from an in-memory copy loaded at open, so a get never touches the disk.
+/// The key-value store on one SQLite file. Every set is committed to disk before it returns; an unsynced set is
+/// committed to the file without waiting for the disk, and the next <see cref="Sync"/>, durable set or
+/// <see cref="Dispose"/> waits for it. Reads come from an in-memory copy loaded at open, so a get never touches the disk.
 /// A file that cannot be opened or read is moved aside under a dated name with one warning and a
 /// fresh store starts; no other file is touched. When the file is one of ours with damaged pages,
 /// every row that can still be read is copied into the fresh store (<see cref="Salvage"/> says what).
@@ -46,10 +47,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     bool pendingDeleteAll;
     bool writeFailing;
 
+    // Commits made since the disk was last waited for: kept by the system if the process dies, not yet safe from a
+    // power cut.
+    bool unsynced;
+
+    // Whether the connection waits for the disk at each commit (it starts so).
+    bool syncingCommits;
+
     SqliteConnection? connection;
     SqliteCommand? upsert;
     SqliteCommand? delete;
     SqliteCommand? deleteAll;
+    SqliteCommand? commitSynced;
+    SqliteCommand? commitUnsynced;
+    SqliteCommand? checkpoint;
     SqliteParameter? upsertKey;
     SqliteParameter? upsertKind;
     SqliteParameter? upsertValue;
@@ -129,6 +140,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public void SetString(string key, string value) => Set(key, Entry.OfText(value ?? ""));
 
     /// <inheritdoc/>
+    public void SetIntUnsynced(string key, int value) => Set(key, Entry.OfInt(value), synced: false);
+
+    /// <inheritdoc/>
+    public void SetFloatUnsynced(string key, float value) => Set(key, Entry.OfFloat(value), synced: false);
+
+    /// <inheritdoc/>
+    public void SetStringUnsynced(string key, string value) => Set(key, Entry.OfText(value ?? ""), synced: false);
+
+    /// <inheritdoc/>
+    public void Sync()
+    {
+        lock (gate)
+        {
+            if (!disposed)
+                SyncNow();
+        }
+    }
+
+    /// <inheritdoc/>
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -155,13 +185,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>Closes the file. Later sets throw; the values stay on disk.</summary>
+    /// <summary>Waits for the disk and closes the file. Later sets throw; the values stay on disk.</summary>
     public void Dispose()
     {
         lock (gate)
         {
             if (disposed)
                 return;
+            SyncNow();
             disposed = true;
             CloseConnection();
         }
@@ -173,7 +204,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return values.TryGetValue(key, out entry) && entry.Kind == kind;
     }
 
-    void Set(string key, Entry entry)
+    void Set(string key, Entry entry, bool synced = true)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -185,8 +216,53 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 return;
             values[key] = entry;
             pending[key] = entry;
-            Flush(key);
+            Flush(key, synced);
         }
+    }
+
+    void SyncNow()
+    {
+        if (connection == null)
+            return;
+        if (pending.Count > 0 || pendingDeleteAll)
+        {
+            // Values whose write failed go out now, waited for.
+            Flush("(values not yet saved)");
+            if (pending.Count > 0 || pendingDeleteAll)
+                return;
+        }
+        if (!unsynced)
+            return;
+        try
+        {
+            BeforeWrite?.Invoke();
+            CommitSynced(true);
+            // Copying the log into the file waits for the disk, first for the log and then for the file.
+            checkpoint!.ExecuteNonQuery();
+            unsynced = false;
+            writeFailing = false;
+        }
+        catch (Exception e) when (IsUnreadable(e, atOpen: false))
+        {
+            Recover(e.Message);
+        }
+        catch (SqliteException e)
+        {
+            if (writeFailing)
+                return;
+            writeFailing = true;
+            Warn($"Key-value store \"{FilePath}\" cannot wait for the disk ({e.Message}); the values are saved but may not survive a power cut.");
+        }
+    }
+
+    // While commits do not wait for the disk, the log is not copied into the file either (that waits too); the next
+    // synced commit or sync does it.
+    void CommitSynced(bool synced)
+    {
+        if (synced == syncingCommits)
+            return;
+        (synced ? commitSynced : commitUnsynced)!.ExecuteNonQuery();
+        syncingCommits = synced;
     }
 
     void ThrowIfDisposed()
@@ -333,6 +409,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         //   only at checkpoints, which survives a killed process but can lose the last sets on a
         //   power cut; the game writes each value the moment it changes and has no later save, so
         //   a returned set must already be on stable storage.
+        // An unsynced set commits with NORMAL instead (and no checkpoint, which waits for the disk too): the log
+        // append is in the system's hands when it returns, so a killed process keeps it, and the next synced
+        // commit or checkpoint (Sync) puts it on stable storage with everything before it.
         Scalar("PRAGMA journal_mode=WAL");
         Scalar("PRAGMA synchronous=FULL");
         if (fresh)
@@ -340,6 +419,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             Scalar($"PRAGMA application_id={SquirmApplicationId}");
             Scalar("CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         }
+
+        syncingCommits = true;
+        commitSynced = Prepared(c, "PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=1000");
+        commitUnsynced = Prepared(c, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
+        checkpoint = Prepared(c, "PRAGMA wal_checkpoint(PASSIVE)");
 
         upsert = c.CreateCommand();
         upsert.CommandText = "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ($key, $kind, $value)";
@@ -356,6 +440,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         deleteAll = c.CreateCommand();
         deleteAll.CommandText = "DELETE FROM prefs";
         deleteAll.Prepare();
+    }
+
+    static SqliteCommand Prepared(SqliteConnection c, string sql)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
     }
 
     // SQLite takes a file of zeros (what some file systems leave after a power cut) for an empty
@@ -421,7 +512,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         upsert?.Dispose();
         delete?.Dispose();
         deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
+        commitSynced?.Dispose();
+        commitUnsynced?.Dispose();
+        checkpoint?.Dispose();
+        upsert = delete = deleteAll = commitSynced = commitUnsynced = checkpoint = null;
         connection?.Dispose();
         connection = null;
     }
@@ -459,7 +553,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // ---- writing ----
 
-    void Flush(string what)
+    void Flush(string what, bool synced = true)
     {
         if (connection == null)
         {
@@ -471,10 +565,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         try
         {
+            CommitSynced(synced);
             WritePending();
             pending.Clear();
             pendingDeleteAll = false;
             writeFailing = false;
+            // A commit that waits for the disk takes the log's earlier commits with it.
+            unsynced = !synced;
         }
         catch (Exception e) when (IsUnreadable(e, atOpen: false))
         {
@@ -553,6 +650,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             pending.Clear();
             pendingDeleteAll = false;
             writeFailing = false;
+            unsynced = false;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
         {

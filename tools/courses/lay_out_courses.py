@@ -667,25 +667,32 @@ def write(path, doc):
         f.write("\n".join(lines) + "\n")
 
 
+def build_level(n, rows, say=print):
+    """Level n's document as the script writes it, before a boss level's arena: the shape lengthened (and mirrored
+    from level 16), the first stage laid out and, on a level with a second stage, the fighter's stretch and track."""
+    shape_n = n if n <= 15 else n - 15
+    with open(os.path.join(SHAPES, "Course%d.json" % shape_n), encoding="utf-8") as f:
+        doc = json.load(f)
+    lengthen(n, doc)
+    if n > 15:
+        doc = mirror(doc)
+    doc["name"] = "Level%d" % n
+    course = Course(doc)
+    content = Layout(n, course, rows).lay_out()
+    finish_at = next(i for i, p in enumerate(doc["pieces"]) if p.get("name") == "Stage1FinishLine")
+    doc["pieces"][finish_at:finish_at] = content
+    say("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
+    if n in STAGE2_DESIGN:
+        placed, removed = lay_out_stage2(n, doc, rows[n])
+        say("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
+    return doc
+
+
 def main(argv):
     rows = table_rows()
     wanted = [int(a) for a in argv] or list(range(1, 31))
     for n in wanted:
-        shape_n = n if n <= 15 else n - 15
-        with open(os.path.join(SHAPES, "Course%d.json" % shape_n), encoding="utf-8") as f:
-            doc = json.load(f)
-        lengthen(n, doc)
-        if n > 15:
-            doc = mirror(doc)
-        doc["name"] = "Level%d" % n
-        course = Course(doc)
-        content = Layout(n, course, rows).lay_out()
-        finish_at = next(i for i, p in enumerate(doc["pieces"]) if p.get("name") == "Stage1FinishLine")
-        doc["pieces"][finish_at:finish_at] = content
-        print("Level%d: %d pieces placed over %.0f units (%s)" % (n, len(content), len(course.path) * 0.5, DESIGN[n]["teach"]))
-        if n in STAGE2_DESIGN:
-            placed, removed = lay_out_stage2(n, doc, rows[n])
-            print("Level%d: second stage, %d pieces and the reward track (%s)" % (n, placed, STAGE2_DESIGN[n]["teach"]))
+        doc = build_level(n, rows)
         path = os.path.join(LEVELS, "Level%d.level" % n)
         write(path, doc)
         if n in BOSS_LEVELS:

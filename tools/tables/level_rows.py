@@ -68,8 +68,14 @@ def rate(lst, level):
 
 def stretch_monsters(n):
     """The monster levels of level n's stretch, reward monsters aside."""
-    with open(os.path.join(LEVELS, "Level%d.level" % n), encoding="utf-8") as f:
-        doc = json.load(f)
+    name = "Level%d.level" % n
+    try:
+        with open(os.path.join(LEVELS, name), encoding="utf-8") as f:
+            doc = json.load(f)
+    except FileNotFoundError:
+        sys.exit("%s: no such level document (tools/courses/lay_out_courses.py lays it out)" % name)
+    except (OSError, ValueError) as e:
+        sys.exit("%s: cannot be read: %s" % (name, e))
     levels = []
 
     def walk(pieces):

@@ -75,9 +75,10 @@ def by_name(pieces):
 
 @contextlib.contextmanager
 def quiet():
-    """Swallows what the scripts print about the levels they build."""
-    with contextlib.redirect_stdout(io.StringIO()):
-        yield
+    """Keeps what the scripts print about the levels they build off the terminal; yields what was printed."""
+    printed = io.StringIO()
+    with contextlib.redirect_stdout(printed):
+        yield printed
 
 
 class ScratchContent:

@@ -49,7 +49,11 @@ class ShippedContentCheck(unittest.TestCase):
     @classmethod
     def setUpClass(cls):
         cls.settled = ScratchContent(LEVELS)
-        cls.settled.settle()
+        try:
+            cls.settled.settle()
+        except BaseException:
+            cls.settled.remove()
+            raise
 
     @classmethod
     def tearDownClass(cls):

@@ -5,7 +5,7 @@ import math
 import os
 import unittest
 
-from support import TOOLS, by_name
+from support import TOOLS, by_name, quiet
 import lay_out_courses as courses
 from geometry import footprint, inside
 
@@ -148,6 +148,95 @@ class Beats(unittest.TestCase):
                     i = min(range(len(path)), key=lambda k: (path[k][0] - x) ** 2 + (path[k][1] - z) ** 2)
                     self.assertFalse(any(0 <= i - pad <= courses.FLIGHT * 2 for pad in pads),
                                      "%s at %s lies in a jump's flight" % (p["name"], p["position"]))
+
+
+def walk(pieces):
+    """Every piece of a document, children after their parent."""
+    for p in pieces:
+        yield p
+        yield from walk(p.get("children", []))
+
+
+class LaidOutLevels(unittest.TestCase):
+    @classmethod
+    def setUpClass(cls):
+        cls.rows = courses.table_rows()
+        cls.docs = {}
+        cls.printed = {}
+        for n in range(1, 31):
+            with quiet() as printed:
+                cls.docs[n] = courses.build_level(n, cls.rows)
+            cls.printed[n] = printed.getvalue()
+
+    def level(self, n):
+        return self.docs[n]
+
+    def test_every_level_places_every_beat_its_design_line_asks_for(self):
+        for n in range(1, 31):
+            with self.subTest(level=n):
+                self.assertNotIn("beats fit", self.printed[n])
+
+    def test_hazards_and_orbs_are_worth_the_designed_score_on_the_levels_row(self):
+        # A hazard or an orb is worth initValue x damage x 60 / attackSpeed of score, so the values follow the row.
+        for n in (2, 8, 12, 23, 30):
+            with self.subTest(level=n):
+                row = self.rows[n]
+                worth = float(row["damage"]) * 60 / float(row["attackSpeed"])
+                design = courses.DESIGN[n]
+                seen = set()
+                for p in walk(self.level(n)["pieces"]):
+                    kind = p["piece"]
+                    fields = p.get("fields", {})
+                    if kind == "GroundThorn":
+                        value, wanted = fields["GroundThorn"]["initValue"], -design["loss"]
+                    elif kind == "Saw":
+                        value, wanted = fields["Saw"]["initValue"], -design["loss"]
+                    elif kind == "ScoreProp":
+                        value, wanted = fields["Prop"]["initValue"], design["gain"]
+                    else:
+                        continue
+                    seen.add(kind)
+                    # Written to thousandths.
+                    self.assertAlmostEqual(value * worth, wanted, delta=0.0005 * worth + 1e-9, msg=p["name"])
+                self.assertTrue(seen, "level %d has hazards or orbs" % n)
+
+    def test_the_fighters_stretch_leads_to_the_reward_track_and_its_guard(self):
+        for n in (1, 9, 14, 16, 29):
+            with self.subTest(level=n):
+                doc = self.level(n)
+                pieces = doc["pieces"]
+                finish = named(doc, "Stage1FinishLine")["position"]
+                track = named(doc, "RewardEnd")["position"]
+                length = math.hypot(track[0] - finish[0], track[2] - finish[2])
+                self.assertLessEqual(abs(length - courses.stage2_length(n)), 5)
+                fwd = ((track[0] - finish[0]) / length, (track[2] - finish[2]) / length)
+
+                def along(p):
+                    return (p["position"][0] - finish[0]) * fwd[0] + (p["position"][2] - finish[2]) * fwd[1]
+
+                self.assertFalse([p for p in pieces if p.get("name") == "Goal"], "the goal gives way to the track")
+                self.assertAlmostEqual(along(named(doc, "Stage3Line")), length - 2, places=2)
+                fighters = [p for p in pieces if p["piece"] in ("Monster", "PatrolMonster", "RetreatMonster",
+                                                                  "ShootMonster", "ChargeMonster")]
+                guards = [p for p in fighters if p["fields"]["Monster"].get("isRewardMonster")]
+                self.assertEqual([g["name"] for g in guards], ["TrackGuard"])
+                rows = int(self.rows[n]["sumRewardNum"])
+                last_row = courses.TRACK_FIRST_ROW + courses.TRACK_ROW_SPACING * (rows - 1)
+                self.assertAlmostEqual(along(guards[0]) - length, last_row + 7, places=2)
+                stretch = sorted((p for p in fighters if p not in guards), key=along)
+                self.assertTrue(stretch)
+                # The run-up into the track stays clear, and monsters stand on the stretch, not before it.
+                for p in stretch:
+                    self.assertGreaterEqual(along(p), 14 - 0.01, p["name"])
+                    self.assertLessEqual(along(p), length - courses.TRACK_RUN_UP + 2 * 1.5 + 0.01, p["name"])
+                levels = [p["fields"]["Monster"]["level"] for p in stretch]
+                self.assertTrue(all(1 <= v <= 5 for v in levels), levels)
+                # Monsters only grow stronger along the way.
+                self.assertEqual(levels, sorted(levels))
+                first = courses.STAGE2_DESIGN[n]["level"]
+                self.assertEqual(levels[0], first)
+                if n < 11:
+                    self.assertEqual(set(levels), {first})
 
 
 if __name__ == "__main__":

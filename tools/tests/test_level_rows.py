@@ -92,6 +92,20 @@ class Rows(unittest.TestCase):
             level_rows.main()
         self.assertEqual(str(stop.exception), "Level4.level: no monster on the fighter's stretch to set the row against")
 
+    def test_a_level_document_that_cannot_be_read_is_named(self):
+        with open(os.path.join(self.levels, "Level6.level"), "w", encoding="utf-8") as f:
+            f.write('{"pieces": [')
+        cases = [
+            (6, "Level6.level: cannot be read: "),
+            (7, "Level7.level: no such level document (tools/courses/lay_out_courses.py lays it out)"),
+        ]
+        for n, message in cases:
+            with self.subTest(level=n):
+                self.rows(n)
+                with self.assertRaises(SystemExit) as stop:
+                    level_rows.main()
+                self.assertTrue(str(stop.exception).startswith(message), str(stop.exception))
+
 
 if __name__ == "__main__":
     unittest.main()

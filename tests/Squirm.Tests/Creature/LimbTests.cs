@@ -197,6 +197,36 @@ public sealed class LimbTests : IDisposable
     }
 
     [Fact]
+    public void TheBodyMakesItsArmsAsItStartsAndReachesWithThemBeforeCopyingMore()
+    {
+        var arms = body.GetComponentsInChildren<Hand>(true);
+        Assert.Equal(Mimic.PreparedArms, arms.Length);
+        Assert.All(arms, a => Assert.False(a.gameObject.ActiveSelf));
+        var targets = new List<Transform>();
+        var reached = new List<Hand>();
+        for (var i = 0; i <= Mimic.PreparedArms; i++)
+        {
+            var target = new GameObject("Person" + i).transform;
+            target.Position = new Vector3(i - 3f, 0f, 4f);
+            targets.Add(target);
+            reached.Add(body.RequestHand(target)!);
+        }
+        // The made arms first, every one reaching afresh for its own target; one copy more when all are out.
+        Assert.Equal(Mimic.PreparedArms, reached.Take(Mimic.PreparedArms).Intersect(arms).Count());
+        Assert.DoesNotContain(reached[^1], arms);
+        Assert.Equal(Mimic.PreparedArms + 1, body.GetComponentsInChildren<Hand>(true).Length);
+        for (var i = 0; i < reached.Count; i++)
+        {
+            Assert.True(reached[i].gameObject.ActiveInHierarchy);
+            Assert.Same(targets[i], reached[i].GetHoldTf());
+            Assert.Equal(0f, reached[i].progression);
+            Assert.Equal(0, reached[i].lineRenderer!.positionCount);
+        }
+        f.Frames(2);
+        Assert.All(reached, a => Assert.True(a.lineRenderer!.positionCount > 1));
+    }
+
+    [Fact]
     public void AnArmWhoseTargetIsDestroyedKeepsReachingForWhereItWasLastSeen()
     {
         var target = new GameObject("Box").transform;

@@ -378,8 +378,11 @@ public sealed class RunControllerTests : IDisposable
 
         c.GainGold(gold, new Vector3(0f, 1f, 10f));
         Assert.Equal(gold, DataManager.levelGainGold);
-        f.Seconds(3f);
-        Assert.Equal(coins, f.Hud.goldImagePool.Count);
+        // Every coin has set off (a twentieth of a second apart) and none has reached the counter yet.
+        f.Seconds(0.4f);
+        Assert.Equal(MainUI.PreparedCoins - coins, f.Hud.goldImagePool.Count);
+        f.Seconds(2.6f);
+        Assert.Equal(MainUI.PreparedCoins, f.Hud.goldImagePool.Count);
         Assert.Equal(before + gold, UserModel.Instance.Gold);
     }
 

@@ -36,7 +36,8 @@ public sealed class WinPathTests : IDisposable
             LeavePanel(runner);
             runner = WaitForLevel(runner);
             Assert.Equal(level + 1, ((AlienRunController)game.Controller!).levelIndexCur);
-            Assert.Equal(0, CountKept("GoldCoin"));
+            // The HUD's own coins, made with it, and none left by the HUDs before it.
+            Assert.True(CountKept("GoldCoin") <= MainUI.PreparedCoins, $"{CountKept("GoldCoin")} coins kept across loads");
             Assert.Equal(1, CountKept("UI/MainUI"));
             Assert.True(KeptObjects() <= baseline, $"after play {play}: {KeptObjects()} objects kept across loads, {baseline} at the first load");
         }

@@ -234,7 +234,8 @@ public sealed class ResultPanelTests : IDisposable
         Assert.False(next.interactable);
         Assert.True(f.Until(() => Restarted(controller), 1f));
         Assert.Equal(7, UserModel.Instance.Gold);
-        Assert.DoesNotContain(GameObject.FindObjectsOfType<Image>(), i => i.gameObject.Name == "GoldCoin");
+        // No coin flew (the HUD's own coins wait parked and see-through).
+        Assert.DoesNotContain(GameObject.FindObjectsOfType<Image>(), i => i.gameObject.Name == "GoldCoin" && i.color.A > 0f);
     }
 
     [Fact]

@@ -122,6 +122,82 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void UnsyncedValuesReadBackAtOnceAndSurviveReopen()
+    {
+        var store = Open();
+        store.SetString("d_0gold", "10");
+        store.SetIntUnsynced("level", 4);
+        store.SetFloatUnsynced("record", 12.5f);
+        store.SetStringUnsynced("d_0gold", "3000000000");
+        Assert.Equal(4, store.GetInt("level"));
+        Assert.Equal(12.5f, store.GetFloat("record"));
+        Assert.Equal("3000000000", store.GetString("d_0gold"));
+        store.Dispose();
+        store.Sync();
+
+        using var again = Open();
+        Assert.Equal(4, again.GetInt("level"));
+        Assert.Equal(12.5f, again.GetFloat("record"));
+        Assert.Equal("3000000000", again.GetString("d_0gold"));
+        Assert.Empty(warnings);
+    }
+
+    // The main file alone, as it is on disk without its log: what has been copied into it from the log. With its
+    // log: everything committed.
+    SqliteKeyValueStore Copy(bool withLog = false)
+    {
+        var copy = folder.File("copy-" + Guid.NewGuid().ToString("N") + ".sqlite");
+        File.Copy(StorePath, copy);
+        if (withLog && File.Exists(StorePath + "-wal"))
+            File.Copy(StorePath + "-wal", copy + "-wal");
+        return new SqliteKeyValueStore(copy, warnings.Add);
+    }
+
+    [Fact]
+    public void UnsyncedSetsStayInTheLogUntilASyncCopiesThemIntoTheFile()
+    {
+        using var store = Open();
+        store.SetInt("opened", 1);
+        for (var i = 0; i < 1500; i++)
+            store.SetIntUnsynced("gold", i);
+        store.SetFloatUnsynced("record", 3f);
+
+        // Copying the log into the file waits for the disk: 1500 unsynced sets (past the size at which the log is
+        // copied on its own) leave the file as it was.
+        using (var before = Copy())
+            Assert.False(before.HasKey("gold"));
+
+        store.Sync();
+        using (var after = Copy())
+        {
+            Assert.Equal(1, after.GetInt("opened"));
+            Assert.Equal(1499, after.GetInt("gold"));
+            Assert.Equal(3f, after.GetFloat("record"));
+        }
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void AnUnsyncedSetThatFailsIsSavedByTheNextSync()
+    {
+        using var store = Open();
+        store.SetInt("opened", 1);
+        store.BeforeWrite = () => throw new SqliteException("database or disk is full", 13);
+        store.SetIntUnsynced("gold", 5);
+        store.Sync();
+        Assert.Equal(5, store.GetInt("gold"));
+        Assert.Single(warnings);
+        using (var before = Copy(withLog: true))
+            Assert.False(before.HasKey("gold"));
+
+        store.BeforeWrite = null;
+        store.Sync();
+        using var after = Copy(withLog: true);
+        Assert.Equal(5, after.GetInt("gold"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
     public void SetAfterDisposeThrows()
     {
         var store = Open();

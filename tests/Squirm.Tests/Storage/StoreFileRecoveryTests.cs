@@ -51,6 +51,45 @@ public sealed class StoreFileRecoveryTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    // What the game saves during play does not wait for the disk; a killed game keeps it all the same, whether the
+    // disk was waited for afterwards (a later set that waits, or a sync) or not.
+    public static TheoryData<string[]> UnsyncedThenKilled => new()
+    {
+        new[] { "int~", "d_0levelId", "7", "text~", "d_0gold", "3000000000", "float~", "volume", "0.25" },
+        new[] { "int~", "d_0levelId", "7", "text~", "d_0gold", "3000000000", "float", "volume", "0.25" },
+        new[] { "int~", "d_0levelId", "7", "text~", "d_0gold", "3000000000", "sync", "float~", "volume", "0.25" },
+        new[] { "text~", "d_0gold", "1", "int~", "d_0levelId", "7", "text~", "d_0gold", "3000000000", "sync", "float~", "volume", "0.25", "sync" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnsyncedThenKilled))]
+    public void UnsyncedValuesSetRightBeforeTheProcessIsKilledAreThere(string[] sets)
+    {
+        using (var store = Open())
+        {
+            store.SetInt("d_0levelId", 1);
+            store.SetString("d_0gold", "10");
+        }
+
+        var probe = StartProbe([StorePath, .. sets]);
+        try
+        {
+            Assert.Equal("done", probe.StandardOutput.ReadLine());
+        }
+        finally
+        {
+            probe.Kill(entireProcessTree: true);
+            probe.WaitForExit();
+            probe.Dispose();
+        }
+
+        using var again = Open();
+        Assert.Equal(7, again.GetInt("d_0levelId"));
+        Assert.Equal("3000000000", again.GetString("d_0gold"));
+        Assert.Equal(0.25f, again.GetFloat("volume"));
+        Assert.Empty(warnings);
+    }
+
     // Files with nothing of ours to read again (damaged pages of our own file are salvaged, see below).
     public static TheoryData<string> BadFiles => ["garbage", "text", "foreign database", "damaged header"];
 

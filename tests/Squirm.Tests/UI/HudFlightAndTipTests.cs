@@ -19,7 +19,10 @@ public sealed class HudFlightAndTipTests : IDisposable
 
     private Image GoldIcon => Common.seekChildByName(Common.seekChildByName(f.Container.transform, "UserPanel")!, "GoldImage")!.GetComponent<Image>()!;
 
-    private List<Image> Coins() => f.Container.GetComponentsInChildren<Image>(true).Where(i => i.Name == "GoldCoin").ToList();
+    private List<Image> AllCoins() => f.Container.GetComponentsInChildren<Image>(true).Where(i => i.Name == "GoldCoin").ToList();
+
+    // The coins in the air: a parked coin waits see-through for its next flight.
+    private List<Image> Coins() => AllCoins().Where(i => i.color.A > 0f).ToList();
 
     [Theory]
     [InlineData(5)]
@@ -44,8 +47,11 @@ public sealed class HudFlightAndTipTests : IDisposable
             Assert.Equal(new long[] { 140 }, changes);
             Assert.Equal(140, UserModel.Instance.Gold);
             Assert.Equal(40, DataManager.LevelGainGold);
-            Assert.Equal(coins, Hud.goldImagePool.Count);
+            // Every coin is back in the pool, out of sight, and the flight made none beyond those made with the HUD.
+            Assert.Equal(MainUI.PreparedCoins, Hud.goldImagePool.Count);
+            Assert.Equal(MainUI.PreparedCoins, AllCoins().Count);
             Assert.All(Hud.goldImagePool, c => Assert.Equal(new Vector3(10000f), c.transform.LocalPosition));
+            Assert.All(Hud.goldImagePool, c => Assert.Equal(0f, c.color.A));
             Assert.Empty(Hud.sequences);
             // The counter's label shows the new balance.
             Assert.Equal(BigNumber.ToString(140), GoldIcon.transform.parent!.Find("GoldText")!.GetComponent<Text>()!.text);
@@ -100,7 +106,7 @@ public sealed class HudFlightAndTipTests : IDisposable
         Assert.Equal(4, Coins().Count);
         f.Seconds(3f);
         Assert.Equal(130, UserModel.Instance.Gold);
-        Assert.Equal(4, Hud.goldImagePool.Count);
+        Assert.Equal(MainUI.PreparedCoins, Hud.goldImagePool.Count);
         Assert.Empty(Hud.sequences);
     }
 
@@ -140,10 +146,31 @@ public sealed class HudFlightAndTipTests : IDisposable
         }
         Hud.GainGoldWithFlyEffect(new Vector3(400f, 300f, 0f), 5, 2, true);
         f.Seconds(0.06f);
-        Assert.Equal(3, Coins().Count);
-        Assert.Single(Hud.goldImagePool);
+        Assert.Equal(2, Coins().Count);
+        Assert.Equal(MainUI.PreparedCoins - 2, Hud.goldImagePool.Count);
         Assert.Equal(1f, pooled[0].color.A);
         Assert.Equal(1f, pooled[1].color.A);
+    }
+
+    [Fact]
+    public void TheHudMakesItsCoinsBeforePlayAndMakesMoreOnlyWhenTheyAreAllInTheAir()
+    {
+        // Made with the HUD, parked out of sight and see-through.
+        Assert.Equal(MainUI.PreparedCoins, AllCoins().Count);
+        Assert.Empty(Coins());
+        var flights = MainUI.PreparedCoins / 8 + 1;
+        for (var i = 0; i < flights; i++)
+        {
+            Hud.GainGoldWithFlyEffect(new Vector3(100f + 40f * i, 300f, 0f), 5, 8, true);
+        }
+        f.Seconds(0.4f);
+        // More coins in the air than were made: the pool grew by the difference only.
+        Assert.Equal(flights * 8, Coins().Count);
+        Assert.Equal(flights * 8, AllCoins().Count);
+        Assert.Empty(Hud.goldImagePool);
+        f.Seconds(3f);
+        Assert.Equal(flights * 8, Hud.goldImagePool.Count);
+        Assert.Empty(Coins());
     }
 
     [Fact]

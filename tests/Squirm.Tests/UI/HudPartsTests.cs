@@ -129,7 +129,7 @@ public sealed class HudPartsTests : IDisposable
         var start = new Vector3(0f, -100f, 0f);
         var to = new Vector3(-200f, 500f, 0f);
         Common.playGoldFlyEffect(start, to, "ui_dollar", parent, arrivals.Add, 1.4f, null, true, 30f);
-        var coins = parent.Children.Where(c => c.Name == "GoldCoin").ToList();
+        var coins = parent.Children.Where(c => c.Name == "GoldCoin" && !f.Hud.goldImagePool.Contains(c.GetComponent<Image>()!)).ToList();
         Assert.Equal(14, coins.Count);
         Assert.All(coins, c => Assert.Equal(30f, c.LocalEulerAngles.Z, 3));
         var image = coins[0].GetComponent<Image>()!;
@@ -160,7 +160,7 @@ public sealed class HudPartsTests : IDisposable
         var cfg = new[] { new GoldInfo(1f, new Vector2(10f, 0f)), new GoldInfo(0.5f, new Vector2(-10f, 0f)), new GoldInfo(0.5f, new Vector2(0f, 10f)) };
         var arrivals = new List<int>();
         Common.playGoldFlyEffect(new Vector3(50f, 50f, 0f), Vector3.Zero, "ui_gold", parent, arrivals.Add, 1f, cfg, false);
-        var coins = parent.Children.Where(c => c.Name == "GoldCoin").ToList();
+        var coins = parent.Children.Where(c => c.Name == "GoldCoin" && !f.Hud.goldImagePool.Contains(c.GetComponent<Image>()!)).ToList();
         Assert.Equal(new Vector3(60f, 50f, 0f), coins[0].LocalPosition);
         Assert.Equal(new Vector3(0.5f), coins[1].LocalScale);
         f.Seconds(0.57f);
@@ -292,7 +292,7 @@ public sealed class HudThroughTheViewManagerTests
         hud.GainGoldWithFlyEffect(new Vector3(200f, 800f, 0f), 25, 3, true);
         f.Seconds(3f);
         Assert.Equal(25, UserModel.Instance.Gold);
-        Assert.Equal(3, hud.goldImagePool.Count);
+        Assert.Equal(MainUI.PreparedCoins, hud.goldImagePool.Count);
         Assert.All(hud.goldImagePool, c => Assert.Same(manager.uiRoot, c.transform.parent));
     }
 }

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Squirm.Platform;
+
+namespace Squirm.Benchmarks;
+
+/// <summary>
+/// A key-value store that passes everything to another and notes each set or deletion that changes what is stored
+/// (the ones that reach the disk) with the time it took, so that a benchmark can tell which frames wrote what. A set
+/// that does not wait for the disk is noted with a "~" after its key, a sync as "(sync)" when it had one to wait for.
+/// </summary>
+public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
+{
+    private readonly List<string> frameKeys = new();
+
+    /// <summary>Keys written since <see cref="TakeFrame"/> was last called, in order.</summary>
+    public IReadOnlyList<string> FrameKeys => frameKeys;
+
+    /// <summary>Milliseconds spent writing since <see cref="TakeFrame"/> was last called.</summary>
+    public double FrameMs { get; private set; }
+
+    /// <summary>Every write so far by key ("~" after the key: unsynced).</summary>
+    public Dictionary<string, int> Writes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Forgets the keys and time of the frame just measured.</summary>
+    public void TakeFrame()
+    {
+        frameKeys.Clear();
+        FrameMs = 0;
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+
+    public float GetFloat(string key, float defaultValue = 0f) => inner.GetFloat(key, defaultValue);
+
+    public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+
+    public bool HasKey(string key) => inner.HasKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        var changes = !inner.HasKey(key) || inner.GetInt(key, ~value) != value;
+        Write(key, changes, () => inner.SetInt(key, value));
+    }
+
+    public void SetFloat(string key, float value)
+    {
+        var bits = BitConverter.SingleToInt32Bits(value);
+        var changes = !inner.HasKey(key) || BitConverter.SingleToInt32Bits(inner.GetFloat(key, BitConverter.Int32BitsToSingle(~bits))) != bits;
+        Write(key, changes, () => inner.SetFloat(key, value));
+    }
+
+    public void SetString(string key, string value)
+    {
+        var changes = !inner.HasKey(key) || inner.GetString(key, value + "~") != value;
+        Write(key, changes, () => inner.SetString(key, value));
+    }
+
+    public void SetIntUnsynced(string key, int value)
+    {
+        var changes = !inner.HasKey(key) || inner.GetInt(key, ~value) != value;
+        Write(key + "~", changes, () => inner.SetIntUnsynced(key, value));
+    }
+
+    public void SetFloatUnsynced(string key, float value)
+    {
+        var bits = BitConverter.SingleToInt32Bits(value);
+        var changes = !inner.HasKey(key) || BitConverter.SingleToInt32Bits(inner.GetFloat(key, BitConverter.Int32BitsToSingle(~bits))) != bits;
+        Write(key + "~", changes, () => inner.SetFloatUnsynced(key, value));
+    }
+
+    public void SetStringUnsynced(string key, string value)
+    {
+        var changes = !inner.HasKey(key) || inner.GetString(key, value + "~") != value;
+        Write(key + "~", changes, () => inner.SetStringUnsynced(key, value));
+    }
+
+    public void Sync()
+    {
+        Write("(sync)", outstanding, inner.Sync);
+    }
+
+    public void DeleteKey(string key) => Write(key, inner.HasKey(key), () => inner.DeleteKey(key));
+
+    public void DeleteAll() => Write("(all keys)", true, inner.DeleteAll);
+
+    public void Dispose() => inner.Dispose();
+
+    // Whether an unsynced set was made since the disk was last waited for.
+    private bool outstanding;
+
+    private void Write(string key, bool changes, Action write)
+    {
+        if (!changes)
+        {
+            write();
+            return;
+        }
+        outstanding = key.EndsWith('~');
+        var start = Stopwatch.GetTimestamp();
+        write();
+        FrameMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        frameKeys.Add(key);
+        Writes[key] = Writes.GetValueOrDefault(key) + 1;
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Squirm.Game.Flow;
+using Squirm.Platform;
+
+namespace Squirm.Game.Characters;
+
+/// <summary>
+/// Draws a figure's plain-coloured parts as one mesh: while a window draws, the parts' meshes are laid, every frame the
+/// figure is in view, into one mesh in the figure's own space with each part's colour on its vertices, and that mesh
+/// is drawn in the parts' place (a crowd of people is then a few draws, not one per part and colour). Each part is
+/// laid as it would be drawn on its own: in its current pose and colour, with its far mesh beyond its far distance,
+/// and left out while less than a pixel across or hidden. Parts whose material is more than a plain colour (a
+/// texture, see-through, another shader) are drawn on their own as before. With nothing drawing (headless) the parts
+/// are left as they are and nothing is built.
+/// </summary>
+public sealed class FigureMesh : Component
+{
+    /// <summary>Name of the child object that draws the laid mesh.</summary>
+    public const string ObjectName = "Figure mesh";
+
+    // Vertices the laid mesh holds at most: what a batch of small meshes takes.
+    private const int MaxVertices = 4096;
+
+    private MeshRenderer[] parts = Array.Empty<MeshRenderer>();
+    // Whether each part is drawn as part of the laid mesh this frame (else it draws itself or not at all).
+    private bool[] laid = Array.Empty<bool>();
+    private Mesh?[] laidMeshes = Array.Empty<Mesh?>();
+    private Color[] laidColors = Array.Empty<Color>();
+    private MeshRenderer? drawn;
+    private Mesh? mesh;
+    private Transform? hips;
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Vector2[] uvs = Array.Empty<Vector2>();
+    private Color[] colors = Array.Empty<Color>();
+    private int[] indices = Array.Empty<int>();
+    private bool merging;
+
+    /// <summary>The renderer that draws the laid mesh (made on first use).</summary>
+    public MeshRenderer? Drawn => drawn;
+
+    /// <summary>The laid mesh, in the figure's own space.</summary>
+    public Mesh? LaidMesh => mesh;
+
+    /// <summary>Whether the parts are drawn through the laid mesh (after the first build while a window draws).</summary>
+    public bool Merging => merging;
+
+    /// <summary>The white material the laid mesh is drawn with: the parts' colours ride on its vertices.</summary>
+    public static Material SharedMaterial() => FigureBuilder.Paint("Figure", Color.White);
+
+    protected override void Awake()
+    {
+        // A copy of a figure that was already drawn this way brings the drawing object along: it is used again with a
+        // mesh of its own.
+        var own = transform.GetChildByName(ObjectName);
+        var found = GetComponentsInChildren<MeshRenderer>(true);
+        var count = 0;
+        for (var i = 0; i < found.Length; i++)
+        {
+            if (own is null || found[i].gameObject != own.gameObject)
+            {
+                found[count++] = found[i];
+            }
+        }
+        Array.Resize(ref found, count);
+        parts = found;
+        laid = new bool[count];
+        laidMeshes = new Mesh?[count];
+        laidColors = new Color[count];
+        var room = 0;
+        var indexRoom = 0;
+        for (var i = 0; i < count; i++)
+        {
+            room += Math.Max(found[i].mesh?.VertexCount ?? 0, found[i].farMesh?.VertexCount ?? 0);
+            indexRoom += Math.Max(found[i].mesh?.IndexCount ?? 0, found[i].farMesh?.IndexCount ?? 0);
+        }
+        Grow(Math.Min(room, MaxVertices), indexRoom);
+        hips = Common.seekChildByName(transform, PersonFigure.HipsBone) ?? transform;
+        var armature = transform.Find("Armature");
+        figureScale = armature is null ? 1f : MathF.Max(armature.LocalScale.Y, 0.01f);
+
+        var go = own?.gameObject ?? new GameObject(ObjectName, transform);
+        go.Layer = gameObject.Layer;
+        drawn = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
+        drawn.castShadows = false;
+        drawn.SharedMaterial = SharedMaterial();
+        drawn.visible = false;
+        mesh = new Mesh(gameObject.Name + " figure");
+        mesh.MarkDynamic();
+        drawn.mesh = mesh;
+    }
+
+    private float figureScale = 1f;
+
+    protected override void OnEnable() => FigureMeshes.Of(Engine).Add(this);
+
+    protected override void OnDisable()
+    {
+        FigureMeshes.Of(Engine).Remove(this);
+        Unmerge();
+    }
+
+    /// <summary>Gives every part back its own drawing and hides the laid mesh.</summary>
+    private void Unmerge()
+    {
+        if (!merging)
+        {
+            return;
+        }
+        merging = false;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (laid[i] && parts[i].Alive())
+            {
+                parts[i].visible = true;
+            }
+            laid[i] = false;
+        }
+        if (drawn.Alive())
+        {
+            drawn!.visible = false;
+        }
+    }
+
+    /// <summary>A box around the figure wherever its bones are (a limp figure's hips may lie away from its root).</summary>
+    public Bounds Reach()
+    {
+        var centre = (hips ?? transform).Position;
+        var size = PersonFigure.StandardHeight * MathF.Max(transform.LossyScale.Y, 0.01f) * figureScale;
+        return new Bounds(centre, new Vector3(size * 2f));
+    }
+
+    /// <summary>
+    /// Lays the parts into the mesh as seen from <paramref name="eye"/> (<paramref name="pixelScale"/>: pixels a
+    /// radian spans in the view; 0 keeps parts of any size) and draws it in their place.
+    /// </summary>
+    public void Build(Vector3 eye, float pixelScale)
+    {
+        if (!drawn.Alive() || !drawn.IsActiveAndEnabled)
+        {
+            // Not drawn yet (made this frame): the parts go on drawing themselves until it is.
+            return;
+        }
+        var toFigure = transform.WorldToLocalMatrix;
+        var vertexCount = 0;
+        var indexCount = 0;
+        var layoutChanged = !merging;
+        var colorsChanged = !merging;
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            var m = part.Alive() ? part.SharedMaterial : null;
+            var source = part.Alive() && part.IsActiveAndEnabled && Plain(m) ? part.MeshSeenFrom(eye) : null;
+            if (source is null || (!laid[p] && !part.visible))
+            {
+                // Not a part this mesh can stand for, or hidden by the game: it keeps its own drawing.
+                if (laid[p])
+                {
+                    laid[p] = false;
+                    layoutChanged = true;
+                    if (part.Alive())
+                    {
+                        part.visible = true;
+                    }
+                }
+                continue;
+            }
+            if (!laid[p])
+            {
+                laid[p] = true;
+                layoutChanged = true;
+            }
+            part.visible = false;
+            var world = part.transform.LocalToWorldMatrix;
+            if (pixelScale > 0f && !SpansAPixel(source, world, eye, pixelScale))
+            {
+                if (laidMeshes[p] is not null)
+                {
+                    laidMeshes[p] = null;
+                    layoutChanged = true;
+                }
+                continue;
+            }
+            var n = source.VertexCount;
+            var k = source.IndexCount;
+            if (vertexCount + n > MaxVertices)
+            {
+                // No room left: this part draws itself.
+                part.visible = true;
+                laid[p] = false;
+                layoutChanged = true;
+                continue;
+            }
+            if (vertexCount + n > vertices.Length || indexCount + k > indices.Length)
+            {
+                Grow(Math.Min(Math.Max(vertices.Length * 2, vertexCount + n), MaxVertices), Math.Max(indices.Length * 2, indexCount + k));
+            }
+            if (!ReferenceEquals(laidMeshes[p], source))
+            {
+                laidMeshes[p] = source;
+                layoutChanged = true;
+            }
+            var color = Exact(m!.color);
+            if (laidColors[p] != color)
+            {
+                laidColors[p] = color;
+                colorsChanged = true;
+            }
+            Lay(source, world * toFigure, color, vertexCount, indexCount, layoutChanged);
+            vertexCount += n;
+            indexCount += k;
+        }
+        var changed = MeshStreams.Vertices | MeshStreams.Normals;
+        if (layoutChanged)
+        {
+            changed |= MeshStreams.Triangles | MeshStreams.UV | MeshStreams.Colors;
+        }
+        else if (colorsChanged)
+        {
+            changed |= MeshStreams.Colors;
+        }
+        if (layoutChanged && vertexCount > 0)
+        {
+            // The indices of every part after a changed one have moved: write them all again.
+            var v = 0;
+            var at = 0;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (laid[p] && laidMeshes[p] is { } source)
+                {
+                    var t = source.Triangles;
+                    for (var i = 0; i < source.IndexCount; i++)
+                    {
+                        indices[at + i] = t[i] + v;
+                    }
+                    var c = laidColors[p];
+                    for (var i = 0; i < source.VertexCount; i++)
+                    {
+                        colors[v + i] = c;
+                    }
+                    v += source.VertexCount;
+                    at += source.IndexCount;
+                }
+            }
+        }
+        else if (colorsChanged)
+        {
+            var v = 0;
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (laid[p] && laidMeshes[p] is { } source)
+                {
+                    var c = laidColors[p];
+                    for (var i = 0; i < source.VertexCount; i++)
+                    {
+                        colors[v + i] = c;
+                    }
+                    v += source.VertexCount;
+                }
+            }
+        }
+        mesh!.SetBuffers(vertices, normals, uvs, vertexCount, indices, indexCount, colors, changed);
+        drawn.visible = vertexCount > 0;
+        merging = true;
+    }
+
+    /// <summary>Hides the laid mesh while the figure is out of view; the parts stay hidden too.</summary>
+    public void HideOutOfView()
+    {
+        if (drawn.Alive())
+        {
+            drawn!.visible = false;
+        }
+    }
+
+    private void Lay(Mesh source, in Matrix4x4 toFigure, Color color, int start, int at, bool layoutChanged)
+    {
+        Matrix4x4.Invert(toFigure, out var inverse);
+        var normalMatrix = Matrix4x4.Transpose(inverse);
+        var v = source.Vertices;
+        var nr = source.Normals;
+        var uv = source.UV;
+        var n = source.VertexCount;
+        for (var i = 0; i < n; i++)
+        {
+            vertices[start + i] = Vector3.Transform(v[i], toFigure);
+            normals[start + i] = Vector3.TransformNormal(i < nr.Length ? nr[i] : Vector3.UnitY, normalMatrix);
+        }
+        if (layoutChanged)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                uvs[start + i] = i < uv.Length ? uv[i] : Vector2.Zero;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The colour as the drawing sends it for a material: each channel rounded to a byte, nudged so that the vertex
+    /// colour's bytes (taken by truncation) come out the same.
+    /// </summary>
+    internal static Color Exact(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static float Byte(float x) => (MathF.Floor(Math.Clamp(x, 0f, 1f) * 255f + 0.5f) + 0.25f) / 255f;
+
+    /// <summary>Whether a part of this material looks the same drawn as a vertex colour on the white material.</summary>
+    internal static bool Plain(Material? m) =>
+        m is not null && m.Shader == "Standard" && m.Blend == BlendKind.Opaque && m.mainTexture is null && m.EffectiveRenderQueue == 2000
+        && !m.HasProperty("_Glossiness");
+
+    private static bool SpansAPixel(Mesh source, in Matrix4x4 world, Vector3 eye, float pixelScale)
+    {
+        var local = source.bounds;
+        var box = ViewFrustum.WorldBounds(local.min, local.max, world);
+        var radius = box.extents.Length();
+        var distance = Vector3.Distance(eye, box.center);
+        return distance <= radius || radius * pixelScale >= SmallestPixelRadius * distance;
+    }
+
+    /// <summary>Radius in pixels below which a part is left out (as the drawing leaves out any mesh that small).</summary>
+    public const float SmallestPixelRadius = 0.5f;
+
+    private void Grow(int vertexRoom, int indexRoom)
+    {
+        Array.Resize(ref vertices, vertexRoom);
+        Array.Resize(ref normals, vertexRoom);
+        Array.Resize(ref uvs, vertexRoom);
+        Array.Resize(ref colors, vertexRoom);
+        Array.Resize(ref indices, indexRoom);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Raylib_cs;
+using Squirm.Platform;
+using Squirm.Platform.Desktop;
+using Squirm.Tests.Core;
+using Xunit;
+using Camera = Squirm.Platform.Camera;
+using Color = Squirm.Platform.Color;
+using Material = Squirm.Platform.Material;
+using Mesh = Squirm.Platform.Mesh;
+
+namespace Squirm.Tests.Rendering;
+
+/// <summary>
+/// The forms of the lit shader, each compiled with only what its material and view use, against the colours they must
+/// give: a wall filling a hidden window, its middle pixel read back.
+/// </summary>
+public sealed class ShaderFormsTests : IDisposable
+{
+    private readonly TestEngine t = new();
+    private readonly string shot = Path.Combine(Path.GetTempPath(), $"squirm-shader-forms-{Guid.NewGuid():N}.png");
+    private bool window;
+
+    public void Dispose()
+    {
+        t.Dispose();
+        if (window)
+        {
+            Raylib.CloseWindow();
+        }
+        File.Delete(shot);
+    }
+
+    /// <summary>A wall 40 units square at <paramref name="distance"/> ahead of a camera at the origin, seen from either side.</summary>
+    private static void Wall(Material material, float distance)
+    {
+        var mesh = new Mesh("wall");
+        mesh.SetVertices(new Vector3[] { new(-20f, -20f, 0f), new(20f, -20f, 0f), new(20f, 20f, 0f), new(-20f, 20f, 0f) });
+        mesh.SetNormals(new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ });
+        mesh.SetUVs(new Vector2[] { new(0f, 0f), new(1f, 0f), new(1f, 1f), new(0f, 1f) });
+        mesh.SetTriangles(new[] { 0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2 });
+        var go = new GameObject("wall");
+        go.transform.Position = new Vector3(0f, 0f, distance);
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        renderer.SharedMaterial = material;
+    }
+
+    private static Texture Plain(byte r, byte g, byte b) =>
+        new("plain", 2, 2, [r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 255]);
+
+    /// <summary>Draws one frame into a hidden window and answers its middle pixel.</summary>
+    private (byte R, byte G, byte B) MiddlePixel()
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        t.Frames();
+        WindowTests.RequireDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "shader forms");
+        window = Raylib.IsWindowReady();
+        Assert.True(window, "no window could be opened");
+        using var renderer = new RaylibRenderer();
+        renderer.RequestScreenshot(shot);
+        renderer.DrawFrame(t.Engine);
+        var image = Raylib.LoadImage(shot);
+        var c = Raylib.GetImageColor(image, 32, 32);
+        Raylib.UnloadImage(image);
+        return (c.R, c.G, c.B);
+    }
+
+    public static TheoryData<string, byte, byte, byte> UnlitCases() => new()
+    {
+        { "colour only", 51, 153, 102 },
+        { "colour on a white texture", 51, 153, 102 },
+        { "white on a coloured texture", 200, 40, 90 },
+        { "colour on a coloured texture", 100, 20, 45 },
+        { "in the fog", 30, 60, 240 },
+        { "short of the fog", 51, 153, 102 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(UnlitCases))]
+    public void AnUnlitFormGivesItsColourTimesItsTextureAndFadesIntoTheFog(string setup, byte r, byte g, byte b)
+    {
+        var mat = new Material("wall", "Unlit");
+        var colour = new Color(0.2f, 0.6f, 0.4f, 1f);
+        mat.color = colour;
+        var distance = 10f;
+        switch (setup)
+        {
+            case "colour on a white texture":
+                mat.mainTexture = Plain(255, 255, 255);
+                break;
+            case "white on a coloured texture":
+                mat.color = new Color(1f, 1f, 1f, 1f);
+                mat.mainTexture = Plain(200, 40, 90);
+                break;
+            case "colour on a coloured texture":
+                mat.color = new Color(0.5f, 0.5f, 0.5f, 1f);
+                mat.mainTexture = Plain(200, 40, 90);
+                break;
+            case "in the fog":
+            case "short of the fog":
+                var settings = t.Engine.Drawables.Settings;
+                settings.fog = true;
+                settings.fogColor = new Color(30f / 255f, 60f / 255f, 240f / 255f, 1f);
+                settings.fogStartDistance = 50f;
+                settings.fogEndDistance = 60f;
+                distance = setup == "in the fog" ? 80f : 10f;
+                break;
+        }
+        Wall(mat, distance);
+
+        var (pr, pg, pb) = MiddlePixel();
+
+        Assert.InRange(pr, r - 2, r + 2);
+        Assert.InRange(pg, g - 2, g + 2);
+        Assert.InRange(pb, b - 2, b + 2);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALitFormShadesItsColourTheSameWithOrWithoutAWhiteTexture(bool textured)
+    {
+        // The sun straight down the camera's view lights the wall face on: ambient plus the whole sun.
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.transform.Rotation = Quaternion.Identity;
+        sun.color = new Color(1f, 1f, 1f, 1f);
+        sun.intensity = 0.5f;
+        t.Engine.Drawables.Settings.ambientLight = new Color(0.25f, 0.25f, 0.25f, 1f);
+        var mat = new Material("wall");
+        mat.color = new Color(0.4f, 0.4f, 0.8f, 1f);
+        mat.SetFloat("_Glossiness", 0f);
+        if (textured)
+        {
+            mat.mainTexture = Plain(255, 255, 255);
+        }
+        Wall(mat, 10f);
+
+        var (r, g, b) = MiddlePixel();
+
+        // 0.4 and 0.8 times (0.25 + 0.5), no highlight, no rim where the wall faces the eye.
+        Assert.InRange(r, 74, 80);
+        Assert.InRange(g, 74, 80);
+        Assert.InRange(b, 150, 156);
+    }
+}

@@ -15,7 +15,8 @@ namespace Squirm.Benchmarks;
 /// <summary>
 /// The heaviest moments of the shipped levels, played through the game's own start-up (content package, loading
 /// scene, services, a fresh data folder per level) with the autoplay driver, headless at a fixed frame time. Each
-/// level is pushed to its heaviest: as soon as the creature runs its score is set to the largest body
+/// level is pushed to its heaviest (the autoplay driver first waits on the start screen while the body makes its legs,
+/// as a player's first touch gives it time to): as soon as the creature runs its score is set to the largest body
 /// (<see cref="LargestScore"/>), so it runs at its largest through the level's whole crowd and hands over to the
 /// fighter in its big form with six stingers (the frames in which the body makes the legs of its new size are not
 /// counted: a run grows gate by gate, never in one jump); on the second stage the shots in flight are kept at a hundred (more
@@ -34,6 +35,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
     /// <summary>The shots kept in flight on the second stage.</summary>
     private const int BulletsInFlight = 100;
+
+    /// <summary>The most frames the autoplay driver waits on the start screen (a player's first touch takes longer).</summary>
+    private const int StartScreenFrames = 60;
 
     private static readonly string[] PhaseNames = { "run", "second stage", "reward track", "boss fight", "boss kick", "boss throw" };
 
@@ -239,6 +243,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly List<Monster> monsters = new();
         private readonly Random random = new(3);
         private bool grown;
+        private bool touched;
+        private readonly List<AlienRunPlayer> runners = new();
+        private readonly List<AutoPlayer> drivers = new();
         private bool legsMade;
         private readonly List<MimicSpace.Leg> legs = new();
 
@@ -263,6 +270,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             GC.WaitForPendingFinalizers();
             for (var frame = 0; frame < AutoplayRun.DefaultFrameLimit; frame++)
             {
+                HoldFirstTouch(frame);
                 var phase = PhaseNow();
                 var collections = GC.CollectionCount(0);
                 var older = GC.CollectionCount(1);
@@ -300,6 +308,38 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 }
             }
             return "undecided";
+        }
+
+        /// <summary>
+        /// A player looks at the start screen a moment before the first touch, and the body makes the legs of its
+        /// largest size meanwhile: the autoplay driver, which would touch at once, waits until they are made (at most
+        /// <see cref="StartScreenFrames"/> frames).
+        /// </summary>
+        private void HoldFirstTouch(int frame)
+        {
+            if (touched)
+            {
+                return;
+            }
+            var controller = GameController.ins;
+            if (controller.Alive() && controller.m_state is GameController.GameState.Gaming or GameController.GameState.End)
+            {
+                touched = true;
+                return;
+            }
+            // The driver and the body start in the same frame as the run player: both are looked up, not reached
+            // through the run player, which names itself only as it starts.
+            Live.FindAll(engine, runners);
+            var ready = runners.Count > 0;
+            for (var i = 0; i < runners.Count; i++)
+            {
+                ready &= runners[i].mimic is { LegsPrepared: true };
+            }
+            Live.FindAll(engine, drivers);
+            for (var i = 0; i < drivers.Count; i++)
+            {
+                drivers[i].enabled = ready || frame >= StartScreenFrames;
+            }
         }
 
         /// <summary>

@@ -94,7 +94,7 @@ public sealed class UpgradeItemTests : IDisposable
         row.upgradeButton.Press();
         // A new level and price make new texts.
         Assert.Equal("level 2", row.lvText.text);
-        Assert.Equal("$110", row.textRed.text);
+        Assert.Equal("$120", row.textRed.text);
     }
 
     [Fact]

@@ -73,6 +73,31 @@ public sealed class UpgradeItemTests : IDisposable
     }
 
     [Fact]
+    public void GoldLandingCoinByCoinKeepsTheRowsTextsUntilTheLevelOrPriceChanges()
+    {
+        var row = Row("HpLevel");
+        UserModel.Instance.Gold = 10;
+        var level = row.lvText!.text;
+        var price = row.textRed!.text;
+        Assert.Equal("$100", price);
+        // Coins landing one after another: the row refreshes (red price, nothing to buy) on the texts it made.
+        for (var gold = 11L; gold < 100; gold += 7)
+        {
+            UserModel.Instance.Gold = gold;
+            Assert.Same(level, row.lvText.text);
+            Assert.Same(price, row.textRed.text);
+            Assert.False(row.upgradeButton!.interactable);
+        }
+        UserModel.Instance.Gold = 100;
+        Assert.True(row.upgradeButton!.interactable);
+        Assert.Same(price, row.text!.text);
+        row.upgradeButton.Press();
+        // A new level and price make new texts.
+        Assert.Equal("level 2", row.lvText.text);
+        Assert.Equal("$110", row.textRed.text);
+    }
+
+    [Fact]
     public void GoldOneShortWithAdsOffShowsTheRedPriceAndTheGreyMaskAndBuysNothing()
     {
         var row = Row("DamageLevel");

@@ -77,17 +77,18 @@ public sealed class Shoot : Attack
         }
     }
 
+    private readonly List<Move> movers = new(2);
+
     private bool AnyMoverTriggered()
     {
-        var movers = GetComponents<Move>();
-        for (var i = 0; i < movers.Length; i++)
+        gameObject.GetComponents(movers);
+        var triggered = false;
+        for (var i = 0; i < movers.Count && !triggered; i++)
         {
-            if (movers[i].enabled && movers[i].IsTriggered)
-            {
-                return true;
-            }
+            triggered = movers[i].enabled && movers[i].IsTriggered;
         }
-        return false;
+        movers.Clear();
+        return triggered;
     }
 
     /// <summary>Any animation event of the monster fires a volley from the muzzle.</summary>

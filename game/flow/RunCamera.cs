@@ -67,6 +67,13 @@ public sealed class RunCamera : Component
             offset = Vector3.Lerp(offset, fighterOffset, t);
             look = Vector3.Lerp(look, fighterLook, t);
         }
+        // A creature falling off the course is watched from where the camera was over the course: the camera does
+        // not sink with it below the floor and through it.
+        if (player.Alive() && !fighter && rig.Follow is { } followed && followed.Alive() && !float.IsNaN(player.lastGroundY)
+            && player.transform.Position.Y < player.lastGroundY)
+        {
+            offset.Y += MathF.Max(player.lastGroundY - followed.Position.Y, 0f);
+        }
         rig.offset = offset;
         // The look point is a world offset: it turns with the course's heading, so that after a corner the camera
         // still looks ahead and not to the side.

@@ -78,10 +78,11 @@ public static class MainUIView
         b.Label(story.transform, "Label", "Story", 26, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(110f, 60f), bold: true, outline: Ink).gameObject.AddComponent<LanguageAdapter>().textId = 32;
         story.gameObject.SetActive(false);
-        hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -290f), new Vector2(80f, 80f));
-        // Settings on the main screen; during play the pause button (Escape or P do the same).
+        // No privacy button: the game keeps everything on this computer and has no policy page to open.
+        // Settings on the main screen; during play the pause button in its place (Escape or P do the same), clear of
+        // the chapter strip's end icon.
         var settings = b.Button(r, "SettingsButton", "btn_settings", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));
-        var pauseButton = b.Button(r, "PauseButton", "btn_pause", new Vector2(1f, 1f), new Vector2(-64f, -170f), new Vector2(88f, 88f));
+        var pauseButton = b.Button(r, "PauseButton", "btn_pause", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));
         pauseButton.gameObject.SetActive(false);
         var pauseMenu = root.AddComponent<PauseMenu>();
         pauseMenu.settingsButton = settings;

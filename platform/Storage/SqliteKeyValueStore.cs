@@ -236,7 +236,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         try
         {
             BeforeWrite?.Invoke();
-            CommitSynced(true);
+            WaitForDiskOnCommit(true);
             // Copying the log into the file waits for the disk, first for the log and then for the file.
             checkpoint!.ExecuteNonQuery();
             unsynced = false;
@@ -257,7 +257,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // While commits do not wait for the disk, the log is not copied into the file either (that waits too); the next
     // synced commit or sync does it.
-    void CommitSynced(bool synced)
+    void WaitForDiskOnCommit(bool synced)
     {
         if (synced == syncingCommits)
             return;
@@ -565,7 +565,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         try
         {
-            CommitSynced(synced);
+            WaitForDiskOnCommit(synced);
             WritePending();
             pending.Clear();
             pendingDeleteAll = false;

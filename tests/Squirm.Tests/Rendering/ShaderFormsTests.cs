@@ -32,7 +32,7 @@ public sealed class ShaderFormsTests : IDisposable
     }
 
     /// <summary>A wall 40 units square at <paramref name="distance"/> ahead of a camera at the origin, seen from either side.</summary>
-    private static void Wall(Material material, float distance)
+    private static GameObject Wall(Material material, float distance)
     {
         var mesh = new Mesh("wall");
         mesh.SetVertices(new Vector3[] { new(-20f, -20f, 0f), new(20f, -20f, 0f), new(20f, 20f, 0f), new(-20f, 20f, 0f) });
@@ -44,31 +44,58 @@ public sealed class ShaderFormsTests : IDisposable
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.mesh = mesh;
         renderer.SharedMaterial = material;
+        return go;
     }
 
     private static Texture Plain(byte r, byte g, byte b) =>
         new("plain", 2, 2, [r, g, b, 255, r, g, b, 255, r, g, b, 255, r, g, b, 255]);
 
     /// <summary>Draws one frame into a hidden window and answers its middle pixel.</summary>
-    private (byte R, byte G, byte B) MiddlePixel()
+    private (byte R, byte G, byte B) MiddlePixel(RaylibRenderer? renderer = null)
     {
-        var camera = new GameObject("camera").AddComponent<Camera>();
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0f, 0f, 0f, 1f);
+        if (renderer is null)
+        {
+            using var made = OpenRenderer(new Color(0f, 0f, 0f, 1f));
+            return MiddlePixel(made);
+        }
         t.Frames();
-        WindowTests.RequireDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "shader forms");
-        window = Raylib.IsWindowReady();
-        Assert.True(window, "no window could be opened");
-        using var renderer = new RaylibRenderer();
         renderer.RequestScreenshot(shot);
         renderer.DrawFrame(t.Engine);
         var image = Raylib.LoadImage(shot);
         var c = Raylib.GetImageColor(image, 32, 32);
         Raylib.UnloadImage(image);
         return (c.R, c.G, c.B);
+    }
+
+    /// <summary>A camera at the origin looking along +Z over a background colour, and a renderer in a small hidden window.</summary>
+    private RaylibRenderer OpenRenderer(Color background)
+    {
+        var camera = new GameObject("camera").AddComponent<Camera>();
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = background;
+        WindowTests.RequireDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "shader forms");
+        window = Raylib.IsWindowReady();
+        Assert.True(window, "no window could be opened");
+        return new RaylibRenderer();
+    }
+
+    [SkippableFact]
+    public void EachFrameStartsFromTheBackgroundWithNothingInFront()
+    {
+        using var renderer = OpenRenderer(new Color(0.8f, 0.4f, 0.2f, 1f));
+        var mat = new Material("wall", "Unlit") { color = new Color(0.2f, 0.6f, 0.4f, 1f) };
+        var wall = Wall(mat, 5f);
+        Assert.Equal(((byte)51, (byte)153, (byte)102), MiddlePixel(renderer));
+
+        // Gone, the background shows again; back farther than before, it is not hidden by where it stood.
+        wall.SetActive(false);
+        Assert.Equal(((byte)204, (byte)102, (byte)51), MiddlePixel(renderer));
+        wall.SetActive(true);
+        wall.transform.Position = new Vector3(0f, 0f, 20f);
+        Assert.Equal(((byte)51, (byte)153, (byte)102), MiddlePixel(renderer));
     }
 
     public static TheoryData<string, byte, byte, byte> UnlitCases() => new()

@@ -88,6 +88,19 @@ internal static class DrawBreakdown
             }
             lines.Add($"{Kinds[k],-12} {count,4} renderers ({InView(renderer, engine, all, kinds, Kinds[k])}): costs {Least(0) - Least(k + 1):0.000} ms least, {Middle(0) - Middle(k + 1):0.000} ms median");
         }
+        if (engine.GetService<FigureMeshes>() is { } figures)
+        {
+            // Laying the people's meshes is work done only to be drawn (before the drawing, not in it).
+            var lay = new double[redraws];
+            for (var i = 0; i < redraws; i++)
+            {
+                var at = Stopwatch.GetTimestamp();
+                figures.Run(FramePhase.Draw, 0f);
+                lay[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+            }
+            Array.Sort(lay);
+            lines.Add($"laying {figures.Figures.Count} people's meshes before the drawing: least {lay[0]:0.000} ms, median {lay[redraws / 2]:0.000} ms");
+        }
         lines.Add($"all 3D       {all.Count,4} renderers: costs {Least(0) - Least(turns - 1):0.000} ms least, {Middle(0) - Middle(turns - 1):0.000} ms median; left without them (the clear and the interface) {Least(turns - 1):0.000} ms least");
         return lines;
     }

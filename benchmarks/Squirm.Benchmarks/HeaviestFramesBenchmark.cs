@@ -15,7 +15,8 @@ namespace Squirm.Benchmarks;
 /// <summary>
 /// The heaviest moments of the shipped levels, played through the game's own start-up (content package, loading
 /// scene, services, a fresh data folder per level) with the autoplay driver, headless at a fixed frame time. Each
-/// level is pushed to its heaviest: as soon as the creature runs its score is set to the largest body
+/// level is pushed to its heaviest (the autoplay driver first waits on the start screen while the body makes its legs,
+/// as a player's first touch gives it time to): as soon as the creature runs its score is set to the largest body
 /// (<see cref="LargestScore"/>), so it runs at its largest through the level's whole crowd and hands over to the
 /// fighter in its big form with six stingers (the frames in which the body makes the legs of its new size are not
 /// counted: a run grows gate by gate, never in one jump); on the second stage the shots in flight are kept at a hundred (more
@@ -34,6 +35,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
     /// <summary>The shots kept in flight on the second stage.</summary>
     private const int BulletsInFlight = 100;
+
+    /// <summary>The most frames the autoplay driver waits on the start screen (a player's first touch takes longer).</summary>
+    private const int StartScreenFrames = 60;
 
     private static readonly string[] PhaseNames = { "run", "second stage", "reward track", "boss fight", "boss kick", "boss throw" };
 
@@ -126,12 +130,12 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             report.Note($"  {key}: {n} ({n / (double)(last - first + 1):0.0} a level)");
         }
-        report.Note("the slowest frames (level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes):");
+        report.Note("the slowest frames (the main thread's processor time in it: less when the system made it wait; level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes):");
         foreach (var f in slowest.Frames())
         {
             var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation} pausing {f.PauseMs:0.00} ms";
             var written = f.Written is null ? "" : $", wrote {f.Written} in {f.WriteMs:0.00} ms";
-            report.Note($"  {f.Ms,6:0.00} ms  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
+            report.Note($"  {f.Ms,6:0.00} ms ({f.CpuMs:0.00} on the processor)  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
         }
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
@@ -239,6 +243,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly List<Monster> monsters = new();
         private readonly Random random = new(3);
         private bool grown;
+        private bool touched;
+        private readonly List<AlienRunPlayer> runners = new();
+        private readonly List<AutoPlayer> drivers = new();
         private bool legsMade;
         private readonly List<MimicSpace.Leg> legs = new();
 
@@ -263,6 +270,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             GC.WaitForPendingFinalizers();
             for (var frame = 0; frame < AutoplayRun.DefaultFrameLimit; frame++)
             {
+                HoldFirstTouch(frame);
                 var phase = PhaseNow();
                 var collections = GC.CollectionCount(0);
                 var older = GC.CollectionCount(1);
@@ -270,9 +278,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var paused = GC.GetTotalPauseDuration();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 store.TakeFrame();
+                var cpu = ThreadCpuTime.Milliseconds();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                cpu = ThreadCpuTime.Milliseconds() - cpu;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase < 0 && GC.CollectionCount(1) - older >= 2)
                 {
@@ -283,10 +293,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     var collected = GC.CollectionCount(0) != collections;
                     var pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                     var keys = store.FrameKeys;
-                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs);
+                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
                     var written = keys.Count == 0 ? null : string.Join(", ", keys);
-                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs));
+                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu));
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -298,6 +308,38 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 }
             }
             return "undecided";
+        }
+
+        /// <summary>
+        /// A player looks at the start screen a moment before the first touch, and the body makes the legs of its
+        /// largest size meanwhile: the autoplay driver, which would touch at once, waits until they are made (at most
+        /// <see cref="StartScreenFrames"/> frames).
+        /// </summary>
+        private void HoldFirstTouch(int frame)
+        {
+            if (touched)
+            {
+                return;
+            }
+            var controller = GameController.ins;
+            if (controller.Alive() && controller.m_state is GameController.GameState.Gaming or GameController.GameState.End)
+            {
+                touched = true;
+                return;
+            }
+            // The driver and the body start in the same frame as the run player: both are looked up, not reached
+            // through the run player, which names itself only as it starts.
+            Live.FindAll(engine, runners);
+            var ready = runners.Count > 0;
+            for (var i = 0; i < runners.Count; i++)
+            {
+                ready &= runners[i].mimic is { LegsPrepared: true };
+            }
+            Live.FindAll(engine, drivers);
+            for (var i = 0; i < drivers.Count; i++)
+            {
+                drivers[i].enabled = ready || frame >= StartScreenFrames;
+            }
         }
 
         /// <summary>
@@ -393,7 +435,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs);
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs);
 
     /// <summary>Frames played after a level's outcome (its result panel) for the count of its store writes.</summary>
     private const int AfterOutcome = 300;
@@ -462,8 +504,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
         public double WriteMs { get; private set; }
 
-        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs)
+        public double MaxCpuMs { get; private set; }
+
+        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs, double cpuMs)
         {
+            MaxCpuMs = Math.Max(MaxCpuMs, cpuMs);
             Collections += collected ? 1 : 0;
             PauseMs += pauseMs;
             LongestPauseMs = Math.Max(LongestPauseMs, pauseMs);
@@ -499,6 +544,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             Collections += level.Collections;
             PauseMs += level.PauseMs;
+            MaxCpuMs = Math.Max(MaxCpuMs, level.MaxCpuMs);
             LongestPauseMs = Math.Max(LongestPauseMs, level.LongestPauseMs);
             Writes += level.Writes;
             WritingFrames += level.WritingFrames;
@@ -532,6 +578,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             report.Figure("  mean logic", times.Average(), "ms");
             report.Figure("  95th percentile logic", Percentile(0.95), "ms");
             report.Figure("  max logic", max, $"ms (level {maxLevel}; goal <= 2)");
+            report.Figure("  max processor time of the main thread in one frame", MaxCpuMs, "ms");
             report.Figure("  allocated per frame, mean", Bytes / (double)times.Count, "bytes (goal 0)");
             var zero = 0;
             for (var i = 0; i < allocs.Count; i++)

@@ -242,10 +242,13 @@ internal sealed class LevelWindow
             if (record.awaitingDraw && record.Frames - 1 == record.RedrawFrame)
             {
                 var times = record.RedrawMs;
+                // The people's meshes are laid again with each drawing: that work is only done to be drawn.
+                var laying = engine.GetService<FigureMeshes>();
                 var cpuBefore = Environment.CpuUsage.TotalTime;
                 for (var i = 0; i < times.Length; i++)
                 {
                     var at = Stopwatch.GetTimestamp();
+                    laying?.Run(FramePhase.Draw, 0f);
                     inner.DrawFrame(engine);
                     times[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
                     record.RedrawTimes[i] = inner.LastFrameTimes;

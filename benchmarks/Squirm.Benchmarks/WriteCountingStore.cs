@@ -6,7 +6,7 @@ namespace Squirm.Benchmarks;
 /// <summary>
 /// A key-value store that passes everything to another and notes each set or deletion that changes what is stored
 /// (the ones that reach the disk) with the time it took, so that a benchmark can tell which frames wrote what. A set
-/// that does not wait for the disk is noted with a "~" after its key, a sync as "(sync)" when anything was written before it.
+/// that does not wait for the disk is noted with a "~" after its key, a sync as "(sync)" when it had one to wait for.
 /// </summary>
 public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
 {
@@ -85,7 +85,7 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
 
     public void Dispose() => inner.Dispose();
 
-    // Whether anything was written since the last sync.
+    // Whether an unsynced set was made since the disk was last waited for.
     private bool outstanding;
 
     private void Write(string key, bool changes, Action write)
@@ -95,7 +95,7 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
             write();
             return;
         }
-        outstanding = key != "(sync)";
+        outstanding = key.EndsWith('~');
         var start = Stopwatch.GetTimestamp();
         write();
         FrameMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;

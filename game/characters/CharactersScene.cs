@@ -127,9 +127,24 @@ public static class CharactersScene
     private static Text NameLabel(Canvas canvas, string name)
     {
         var node = ViewBuilder.Node(canvas.transform, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 60f));
-        var text = ViewBuilder.Label(node, name, 22, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var text = ViewBuilder.Label(node, Words(name), 22, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
         ViewBuilder.Outline(node, new Color(0.1f, 0.08f, 0.15f), 2f);
         return text;
+    }
+
+    /// <summary>A figure's name with a space before each capital that follows a small letter ("GloopPlayerBig" as "Gloop Player Big"), so that a long name wraps between words.</summary>
+    public static string Words(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length + 4);
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i]) && char.IsLower(name[i - 1]))
+            {
+                b.Append(' ');
+            }
+            b.Append(name[i]);
+        }
+        return b.ToString();
     }
 
     /// <summary>The steps the figures cycle through.</summary>
@@ -268,8 +283,33 @@ public sealed class CharacterShowcase : Component
             {
                 continue;
             }
-            var screen = camera.WorldToScreenPoint(e.figure.transform.Position - new Vector3(0f, 0.35f + e.lift, 0f));
-            e.label.transform.Position = new Vector3(screen.X, screen.Y, 0f);
+            var foot = e.figure.transform.Position - new Vector3(0f, 0.35f + e.lift, 0f);
+            var screen = camera.WorldToScreenPoint(foot);
+            var label = e.label.transform;
+            label.Position = new Vector3(screen.X, screen.Y, 0f);
+            // A name takes at most nine tenths of the width between two figures of its row as seen from the camera, so that names
+            // side by side never run into each other; the rows far behind, whose names would be too small to read,
+            // show none.
+            var beside = camera.WorldToScreenPoint(foot + new Vector3(CharactersScene.Spacing, 0f, 0f));
+            var scale = screen.Z > 0f ? 0.9f * MathF.Abs(beside.X - screen.X) / LabelWidthOnScreen(label) : 0f;
+            var shown = scale >= SmallestLabelScale;
+            if (e.label.gameObject.ActiveSelf != shown)
+            {
+                e.label.gameObject.SetActive(shown);
+            }
+            label.LocalScale = Vector3.One * MathF.Min(scale, 1f);
         }
+    }
+
+    /// <summary>Names drawn smaller than this share of their size are hidden.</summary>
+    public const float SmallestLabelScale = 0.55f;
+
+    /// <summary>The width in window pixels of a label's box at scale 1.</summary>
+    private static float LabelWidthOnScreen(Transform label)
+    {
+        var rect = label.GetComponent<RectTransform>()!;
+        var s = label.LocalScale.X;
+        var width = rect.GetScreenRect().width;
+        return s > 1e-4f ? width / s : width;
     }
 }

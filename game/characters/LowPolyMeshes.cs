@@ -55,6 +55,7 @@ public static class LowPolyMeshes
         renderer.mesh = For(type);
         renderer.farMesh = FarFor(type);
         renderer.farDistance = FarDistance;
+        renderer.farDistanceScales = false;
     }
 
     private static Cache CacheOf(Engine engine)

@@ -201,7 +201,7 @@ public static class CourseObjectPieces
         part.transform.LocalPosition = position;
         part.transform.LocalScale = scale;
         var renderer = part.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(shape);
+        RoundParts.Use(renderer, shape);
         renderer.SharedMaterial = material;
         return part;
     }

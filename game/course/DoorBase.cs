@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Squirm.Game.UI;
 using Squirm.Platform;
 
 namespace Squirm.Game.Course;
@@ -115,7 +116,7 @@ public class DoorBase : Component
         m_text.Text = DisplayText(GetDisplayValue());
     }
 
-    public static string DisplayText(int shown) => (shown >= 0 ? "+" : "") + shown.ToString(CultureInfo.InvariantCulture);
+    public static string DisplayText(int shown) => NumberText.Signed(shown);
 
     /// <summary>Every renderer of every colour set takes the green set from 0 up, the red set below.</summary>
     public void UpdateMaterials()

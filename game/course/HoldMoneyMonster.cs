@@ -26,6 +26,9 @@ public sealed class HoldMoneyMonster : Component
 
     private Action<float>? setGauge;
 
+    // The pick-ups of the hits to come, copied as the monster starts and hidden until a hit shakes one out.
+    private readonly List<GameObject> prepared = new();
+
     protected override void Start()
     {
         cashBoxTf ??= transform.GetChildByName("CashBox");
@@ -33,6 +36,16 @@ public sealed class HoldMoneyMonster : Component
         m_animator?.Play("hold", 1);
         m_cashBoxAnimator ??= cashBoxTf?.GetComponent<Animator>();
         SetGauge(transform.Position.Y + height);
+        if (cashTemplate is not null)
+        {
+            var box = cashBoxTf ?? transform;
+            for (var i = hitCount; i < needHitCount; i++)
+            {
+                var cash = Instantiate(cashTemplate, box.Position, Quaternion.Identity);
+                cash.SetActive(false);
+                prepared.Add(cash);
+            }
+        }
     }
 
     public void OnBehit(object? argument)
@@ -62,7 +75,18 @@ public sealed class HoldMoneyMonster : Component
         var box = cashBoxTf ?? transform;
         var r = Random.Shared;
         var at = box.Position + box.Forward * Uniform(r, -2f, 2f) + box.Right * Uniform(r, -1f, 1f) + box.Up * Uniform(r, -0.5f, 0.5f);
-        var cash = Instantiate(cashTemplate, at, Quaternion.Identity);
+        GameObject? cash = null;
+        while (cash is null && prepared.Count > 0)
+        {
+            var next = prepared[^1];
+            prepared.RemoveAt(prepared.Count - 1);
+            if (next.Alive())
+            {
+                cash = next;
+                cash.transform.SetPositionAndRotation(at, Quaternion.Identity);
+            }
+        }
+        cash ??= Instantiate(cashTemplate, at, Quaternion.Identity);
         cash.SetActive(true);
         if (cash.GetComponent<Prop>() is { } prop)
         {
@@ -107,6 +131,15 @@ public sealed class HoldMoneyMonster : Component
 
     protected override void OnDestroy()
     {
+        // Pick-ups never shaken out go with the monster.
+        for (var i = 0; i < prepared.Count; i++)
+        {
+            if (prepared[i].Alive())
+            {
+                Destroy(prepared[i]);
+            }
+        }
+        prepared.Clear();
         heightTween.Kill();
         DOTween.Kill(transform);
     }

@@ -553,7 +553,7 @@ public static class Stage2Pieces
         part.transform.LocalPosition = position;
         part.transform.LocalScale = scale;
         var renderer = part.AddComponent<MeshRenderer>();
-        renderer.mesh = Mesh.Primitive(shape);
+        RoundParts.Use(renderer, shape);
         renderer.SharedMaterial = material;
         return part;
     }

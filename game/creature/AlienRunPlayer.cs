@@ -90,6 +90,7 @@ public class AlienRunPlayer : Alien
         if (mimic is not null)
         {
             mimic.legCountMax = legCountMax;
+            mimic.largestNumberOfLegs = legCountMax;
             var sphere = FindChild(mimic.transform, "Sphere");
             capsuleCollider = sphere?.GetComponent<CapsuleCollider>();
         }
@@ -109,7 +110,19 @@ public class AlienRunPlayer : Alien
 
     protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();
 
-    protected override void OnDisable() => fingers?.Stop();
+    protected override void OnDisable()
+    {
+        fingers?.Stop();
+        if (!gameObject.ActiveInHierarchy)
+        {
+            // Deactivated, the run player drops the steps its holds waited for, as its delayed calls would stop.
+            for (var i = 0; i < waiting.Count; i++)
+            {
+                ReleaseHeld(waiting[i]);
+            }
+            waiting.Clear();
+        }
+    }
 
     // ---- score and size ----
 
@@ -206,7 +219,7 @@ public class AlienRunPlayer : Alien
         Scale();
         Haptics.LightImpulse();
         var d = score - old;
-        ShowTip(d > 0 ? "+" + d.ToString(CultureInfo.InvariantCulture) : "MAX", true, d > 0);
+        ShowTip(d > 0 ? NumberText.Signed(d) : "MAX", true, d > 0);
     }
 
     public virtual void SubScore(int n)
@@ -218,7 +231,7 @@ public class AlienRunPlayer : Alien
         var d = old - score;
         if (d > 0)
         {
-            ShowTip("-" + d.ToString(CultureInfo.InvariantCulture), false, true);
+            ShowTip(NumberText.Signed(-d), false, true);
         }
         if (score == 0)
         {
@@ -485,12 +498,16 @@ public class AlienRunPlayer : Alien
 
     private bool SteerHeld() => steerAxis is not null || SteerAxis() != 0f;
 
+    /// <summary>Leg objects made in one frame of the wait before the run (each a fraction of a millisecond).</summary>
+    public const int LegsPreparedPerFrame = 8;
+
     private static bool IsGaming() => GameController.ins.Alive() && GameController.ins.m_state == GameController.GameState.Gaming;
 
     // ---- per frame ----
 
     protected override void Update()
     {
+        RunDueHolds();
         // A steering key pressed acts as the first touch does.
         var held = SteerHeld();
         if (held && !steerKeyWasHeld)
@@ -500,6 +517,12 @@ public class AlienRunPlayer : Alien
             StartRunning();
         }
         steerKeyWasHeld = held;
+
+        if (!IsGaming())
+        {
+            // While the level waits for its first touch the body makes the legs it may grow to in the run.
+            mimic?.PrepareLegs(LegsPreparedPerFrame);
+        }
 
         var dt = Time.DeltaTime;
         StepFrame(dt);
@@ -638,26 +661,10 @@ public class AlienRunPlayer : Alien
         var middle = new Vector3(0.5f * l.X, 0.2f * height, 0.5f * l.Z);
         var seconds = (middle.Length() + Vector3.Distance(middle, l)) / MathF.Max(person.beHoldByHandSpeed, 0.01f);
         Span<Vector3> path = stackalloc Vector3[] { l, middle, Vector3.Zero };
-        hold.DOLocalPath(path, seconds, 10).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(() =>
-        {
-            WithdrawHand(hand);
-            this.Delay(0.02f, () =>
-            {
-                var gained = person.Alive() ? person.score : 0;
-                if (person.Alive())
-                {
-                    Destroy(person.gameObject);
-                }
-                if (hold.Alive())
-                {
-                    Destroy(hold.gameObject);
-                }
-                if (gained != 0)
-                {
-                    AddScore(gained);
-                }
-            });
-        });
+        var held = TakeHeld(hand);
+        held.person = person;
+        held.hold = hold;
+        hold.DOLocalPath(path, seconds, 10).SetEase(Ease.Linear).SetLink(gameObject).OnComplete(held.pulledIn);
     }
 
     // A finished arm goes back to the body for the next reach.
@@ -677,38 +684,170 @@ public class AlienRunPlayer : Alien
         }
     }
 
+    // The box is flung ahead after a moment; the arm lets go a little later and goes back to the body after that.
     private void HoldBox(Hand hand, Box box)
     {
-        var forward = transform.Forward;
-        var up = transform.Up;
-        var right = transform.Right;
-        this.Delay(dropBoxDelay, () =>
+        var held = TakeHeld(hand);
+        held.box = box;
+        held.forward = transform.Forward;
+        held.up = transform.Up;
+        held.right = transform.Right;
+        Wait(held, Held.Step.FlingBox, dropBoxDelay);
+    }
+
+    private void FlingBox(Held held)
+    {
+        var box = held.box;
+        if (box.Alive())
         {
-            if (box.Alive())
+            var g = Physics.gravity.Y;
+            var v = MathF.Sqrt(MathF.Max(-2f * g * height, 0f));
+            var demolition = box.GetComponent<Demolition>();
+            var body = demolition?.rb ?? box.GetComponent<Rigidbody>();
+            if (body is not null)
             {
-                var g = Physics.gravity.Y;
-                var v = MathF.Sqrt(MathF.Max(-2f * g * height, 0f));
-                var demolition = box.GetComponent<Demolition>();
-                var body = demolition?.rb ?? box.GetComponent<Rigidbody>();
-                if (body is not null)
-                {
-                    demolition?.Release();
-                    body.velocity += forward * dropBoxSpeed + up * v;
-                    body.angularVelocity += right * 2f;
-                }
+                demolition?.Release();
+                body.velocity += held.forward * dropBoxSpeed + held.up * v;
+                body.angularVelocity += held.right * 2f;
             }
-            this.Delay(0.3f, () =>
+        }
+        Wait(held, Held.Step.LetGoOfBox, 0.3f);
+    }
+
+    // The person's hold point has reached the body: the arm goes back and the person is eaten a moment later.
+    private void PulledIn(Held held)
+    {
+        WithdrawHand(held.hand!);
+        Wait(held, Held.Step.Eat, 0.02f);
+    }
+
+    private void Eat(Held held)
+    {
+        var person = held.person;
+        var gained = person.Alive() ? person.score : 0;
+        if (person.Alive())
+        {
+            Destroy(person.gameObject);
+        }
+        if (held.hold.Alive())
+        {
+            Destroy(held.hold.gameObject);
+        }
+        ReleaseHeld(held);
+        if (gained != 0)
+        {
+            AddScore(gained);
+        }
+    }
+
+    /// <summary>
+    /// What one arm holds, a person pulled in or a box about to be flung, and the next step it waits for; kept for the
+    /// next hold once done, so that a grab makes no closures or routines.
+    /// </summary>
+    private sealed class Held
+    {
+        public enum Step
+        {
+            None,
+            FlingBox,
+            LetGoOfBox,
+            WithdrawFromBox,
+            Eat,
+        }
+
+        public readonly Action pulledIn;
+        public Hand? hand;
+        public AIPerson? person;
+        public Transform? hold;
+        public Box? box;
+        public Vector3 forward;
+        public Vector3 up;
+        public Vector3 right;
+        public Step next;
+        public float dueAt;
+
+        public Held(AlienRunPlayer runner) => pulledIn = () => runner.PulledIn(this);
+    }
+
+    private readonly List<Held> heldPool = new();
+
+    // Holds waiting for their next step, in game time, like a delayed call of the run player: they go when its object
+    // is deactivated.
+    private readonly List<Held> waiting = new();
+
+    private Held TakeHeld(Hand hand)
+    {
+        Held held;
+        if (heldPool.Count > 0)
+        {
+            held = heldPool[^1];
+            heldPool.RemoveAt(heldPool.Count - 1);
+        }
+        else
+        {
+            held = new Held(this);
+        }
+        held.hand = hand;
+        return held;
+    }
+
+    private void ReleaseHeld(Held held)
+    {
+        held.hand = null;
+        held.person = null;
+        held.hold = null;
+        held.box = null;
+        held.next = Held.Step.None;
+        heldPool.Add(held);
+    }
+
+    private void Wait(Held held, Held.Step step, float seconds)
+    {
+        if (!gameObject.ActiveInHierarchy)
+        {
+            // As a delayed call would not start on an inactive object.
+            ReleaseHeld(held);
+            return;
+        }
+        held.next = step;
+        held.dueAt = Time.TimeSinceStart + seconds;
+        waiting.Add(held);
+    }
+
+    // Runs the steps that have fallen due, in the order they were asked for.
+    private void RunDueHolds()
+    {
+        var now = Time.TimeSinceStart;
+        for (var i = 0; i < waiting.Count; i++)
+        {
+            var held = waiting[i];
+            if (now < held.dueAt)
             {
-                if (hand.Alive())
-                {
-                    hand.Retract();
-                }
-                this.Delay(2f, () =>
-                {
-                    WithdrawHand(hand);
-                });
-            });
-        });
+                continue;
+            }
+            waiting.RemoveAt(i);
+            i--;
+            switch (held.next)
+            {
+                case Held.Step.FlingBox:
+                    FlingBox(held);
+                    break;
+                case Held.Step.LetGoOfBox:
+                    if (held.hand.Alive())
+                    {
+                        held.hand!.Retract();
+                    }
+                    Wait(held, Held.Step.WithdrawFromBox, 2f);
+                    break;
+                case Held.Step.WithdrawFromBox:
+                    WithdrawHand(held.hand!);
+                    ReleaseHeld(held);
+                    break;
+                case Held.Step.Eat:
+                    Eat(held);
+                    break;
+            }
+        }
     }
 
     // ---- finish lines ----

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MimicSpace;
+using Squirm.Game.Course;
 using Squirm.Platform;
 
 namespace Squirm.Game.Creature;
@@ -109,7 +110,7 @@ public static class CreatureTemplates
         ballObject.Layer = go.Layer;
         ballObject.transform.LocalScale = Vector3.One * ballSize;
         var ball = ballObject.AddComponent<MeshRenderer>();
-        ball.mesh = Mesh.Primitive(PrimitiveType.Sphere);
+        RoundParts.Use(ball, PrimitiveType.Sphere);
         var material = new Material("Mimic body") { color = BodyColor };
         material.SetFloat("_Glossiness", 0.8f);
         ball.SharedMaterial = material;

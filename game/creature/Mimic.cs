@@ -147,12 +147,43 @@ public class Mimic : Component
         legCount = 0;
         deployedLegs = 0;
         DeriveCounts();
-        FillPool();
+        FillPool(PoolSize);
         isInitLegsFinish = false;
     }
 
     /// <summary>The leg objects the body keeps: as many as it may plant and those of the placements withdrawing meanwhile.</summary>
     public int PoolSize => maxLegs + WithdrawingPlacements * Math.Max(partsPerLeg, 0);
+
+    /// <summary>
+    /// The most placements the driver may grow the body to (0 for no more than it has): <see cref="PrepareLegs"/> makes
+    /// their legs ahead, so that growing in play takes made legs.
+    /// </summary>
+    public int largestNumberOfLegs;
+
+    /// <summary>Whether the legs of the body at its largest are all made (see <see cref="PrepareLegs"/>).</summary>
+    public bool LegsPrepared => legTemplate is null || (hasStarted && legObjectsMade >= LargestPoolSize);
+
+    private int LargestPoolSize => Math.Max(PoolSize, (largestNumberOfLegs + WithdrawingPlacements) * Math.Max(partsPerLeg, 0));
+
+    /// <summary>
+    /// Makes up to <paramref name="most"/> leg objects toward the pool of the body at its largest
+    /// (<see cref="largestNumberOfLegs"/>), hidden; the driver calls it while nothing else goes on (before the run
+    /// starts). False once they are all made.
+    /// </summary>
+    public bool PrepareLegs(int most)
+    {
+        if (legTemplate is null || !hasStarted)
+        {
+            return false;
+        }
+        var owned = LargestPoolSize;
+        if (legObjectsMade >= owned)
+        {
+            return false;
+        }
+        FillPool(owned, most);
+        return legObjectsMade < owned;
+    }
 
     private void DeriveCounts()
     {
@@ -194,13 +225,12 @@ public class Mimic : Component
     /// placements more, and pools them hidden: a body growing to its largest, or planting while its old legs
     /// withdraw, then takes pooled legs instead of copying the template in the middle of a run.
     /// </summary>
-    private void FillPool(int most = int.MaxValue)
+    private void FillPool(int owned, int most = int.MaxValue)
     {
         if (legTemplate is null || !hasStarted)
         {
             return;
         }
-        var owned = PoolSize;
         availableLegPool.EnsureCapacity(owned);
         for (var made = 0; legObjectsMade < owned && made < most; made++)
         {
@@ -227,7 +257,7 @@ public class Mimic : Component
         // (a person worth many points) spreads its copies over frames instead of making them all in one.
         if (legObjectsMade < PoolSize)
         {
-            FillPool(Math.Max(partsPerLeg, 1));
+            FillPool(PoolSize, Math.Max(partsPerLeg, 1));
         }
         var now = Time.TimeSinceStart;
         // A bound on the passes: a body that fills in one frame places at most one placement per free slot.

@@ -120,6 +120,8 @@ public static class GameScene
         boss.offsetSpace = FollowOffsetSpace.World;
         boss.fieldOfView = camera.fieldOfView;
         boss.priority = 20;
+        // The view swings from the side view of the fight round behind the flying boss instead of cutting.
+        boss.blendTime = 0.8f;
         go.SetActive(false);
         return boss;
     }

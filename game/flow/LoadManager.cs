@@ -188,7 +188,7 @@ public sealed class LoadManager : Component
             var reported = Prefs.GetString(dimensionKey, "");
             if (reported.Length == 0)
             {
-                Prefs.SetString(dimensionKey, value);
+                Prefs.SetStringUnsynced(dimensionKey, value);
                 AddCustomDimension(value, info.customDimensions);
             }
             else if (reported == value)
@@ -198,7 +198,8 @@ public sealed class LoadManager : Component
             summary.Append(info.key).Append(':').Append(value).Append(';');
         }
         var text = summary.ToString();
-        Prefs.SetString(ABTestDataKey, text);
+        // Written while the loading scene shows, without waiting for the disk: the change to the game scene waits.
+        Prefs.SetStringUnsynced(ABTestDataKey, text);
         abTestDirtLocal = ParseStored(text);
         Log.Info("-------------------ABTEST:" + text);
     }

@@ -28,7 +28,7 @@ public sealed class RunCamera : Component
     /// looked over from higher up, so that its legs' arches sit under the HUD's score plate.
     /// </summary>
     public Vector3 baseLook = new(0f, 0f, 9f);
-    public Vector3 lookPerHeight = new(0f, 1.0f, 0.6f);
+    public Vector3 lookPerHeight = new(0f, 1.2f, 0.6f);
 
     /// <summary>How fast the distance follows a change of height (per second).</summary>
     public float ease = 2f;
@@ -66,6 +66,13 @@ public sealed class RunCamera : Component
             var t = fighterBlend * fighterBlend * (3f - 2f * fighterBlend);
             offset = Vector3.Lerp(offset, fighterOffset, t);
             look = Vector3.Lerp(look, fighterLook, t);
+        }
+        // A creature falling off the course is watched from where the camera was over the course: the camera does
+        // not sink with it below the floor and through it.
+        if (player.Alive() && !fighter && rig.Follow is { } followed && followed.Alive() && !float.IsNaN(player.lastGroundY)
+            && player.transform.Position.Y < player.lastGroundY)
+        {
+            offset.Y += MathF.Max(player.lastGroundY - followed.Position.Y, 0f);
         }
         rig.offset = offset;
         // The look point is a world offset: it turns with the course's heading, so that after a corner the camera

@@ -207,7 +207,8 @@ public sealed class SdkHelper : Component
         {
             yield return wait;
         }
-        Prefs.SetInt(FirstConnectKey, 0);
+        // Saved without waiting for the disk (it comes while the game loads); the next scene change or pause waits.
+        Prefs.SetIntUnsynced(FirstConnectKey, 0);
     }
 
     /// <summary>Applies the remote-configuration overrides to the settings, in order, and logs what they set.</summary>

@@ -325,9 +325,7 @@ public sealed class MainUI : Component
     {
         if (hpText is not null)
         {
-            hpText.text = maxHp > 0
-                ? hp.ToString(CultureInfo.InvariantCulture) + "/" + maxHp.ToString(CultureInfo.InvariantCulture)
-                : hp.ToString(CultureInfo.InvariantCulture);
+            hpText.text = maxHp > 0 ? NumberText.Ratio(hp, maxHp) : NumberText.Plain(hp);
         }
         if (hpBar is not null)
         {

@@ -78,10 +78,11 @@ public static class MainUIView
         b.Label(story.transform, "Label", "Story", 26, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), Vector2.Zero,
             new Vector2(110f, 60f), bold: true, outline: Ink).gameObject.AddComponent<LanguageAdapter>().textId = 32;
         story.gameObject.SetActive(false);
-        hud.PrivacyButton = b.Button(r, "PrivacyButton", "btn_info", new Vector2(1f, 1f), new Vector2(-64f, -290f), new Vector2(80f, 80f));
-        // Settings on the main screen; during play the pause button (Escape or P do the same).
+        // No privacy button: the game keeps everything on this computer and has no policy page to open.
+        // Settings on the main screen; during play the pause button in its place (Escape or P do the same), clear of
+        // the chapter strip's end icon.
         var settings = b.Button(r, "SettingsButton", "btn_settings", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));
-        var pauseButton = b.Button(r, "PauseButton", "btn_pause", new Vector2(1f, 1f), new Vector2(-64f, -170f), new Vector2(88f, 88f));
+        var pauseButton = b.Button(r, "PauseButton", "btn_pause", new Vector2(1f, 1f), new Vector2(-64f, -390f), new Vector2(88f, 88f));
         pauseButton.gameObject.SetActive(false);
         var pauseMenu = root.AddComponent<PauseMenu>();
         pauseMenu.settingsButton = settings;
@@ -340,8 +341,10 @@ public static class MainUIView
         nav.gameObject.SetActive(false);
         finger.gameObject.SetActive(false);
 
+        // The tapping hint of a boss fight: the finger over the ground before the figures, the text under it and above
+        // the energy bar, so that neither covers the player or the boss.
         var tap = b.Node(g, "TapGuide", new Vector2(0.5f, 0.5f), new Vector2(0f, -150f), new Vector2(600f, 320f));
-        b.Label(tap.transform, "Text", "TAP", 60, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(0f, -40f),
+        b.Label(tap.transform, "Text", "TAP", 60, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(0f, -13f),
             new Vector2(600f, 80f), bold: true, outline: Ink);
         var tapFinger = b.Image(tap.transform, "FingerImage", "icon_hand", new Vector2(0.5f, 0.5f), new Vector2(30f, -50f), new Vector2(130f, 130f));
         tapFinger.raycastTarget = false;

@@ -84,7 +84,8 @@ public sealed class PopManager : Singleton<PopManager>
         {
             lastTime = curTime;
         }
-        Prefs.SetString(LastOnlineTimeKey, PopHelper.GetTimeStamp());
+        // Saved as the level loads without waiting for the disk; the result panel, a pause or a quit waits.
+        Prefs.SetStringUnsynced(LastOnlineTimeKey, PopHelper.GetTimeStamp());
     }
 
     /// <summary>Whether offline time has passed since the last start; sets <see cref="offlineMin"/> when it has.</summary>

@@ -34,7 +34,7 @@ public interface IKeyValueStore : IDisposable
     /// <summary>Stores a text without waiting for the disk; kept if the process dies, safe from a power cut after the next <see cref="Sync"/>.</summary>
     void SetStringUnsynced(string key, string value);
 
-    /// <summary>Waits until every earlier set is on disk; costs nothing when nothing was set since the last sync.</summary>
+    /// <summary>Waits until every earlier set is on disk; costs nothing when no unsynced set is outstanding.</summary>
     void Sync();
 
     /// <summary>Whether any value is stored under the key.</summary>

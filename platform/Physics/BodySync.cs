@@ -244,10 +244,10 @@ internal sealed class BodySync
         cs.Signature1 = sig1;
         if (pairing)
         {
-            // The world decides which shapes pair when they are added: fresh shapes make it decide again.
+            // The world decides which shapes pair when they are added: putting the shapes in again makes it decide again.
             if (cs.Placed && (c.isTrigger != cs.Trigger || layer != cs.Layer || cs.IgnoresChangedLayer(layers.ChangedLayers)))
             {
-                ClearShapes(cs);
+                PairShapesAgain(cs);
             }
             cs.Trigger = c.isTrigger;
             cs.Layer = layer;
@@ -375,6 +375,29 @@ internal sealed class BodySync
         cs.Shapes.Clear();
         cs.Part = null;
         cs.Mesh = null;
+    }
+
+    /// <summary>
+    /// Takes a collider's shapes out of the box tree and puts the same shapes in again, so that the tree decides anew
+    /// which pairs they make (its trigger flag or layer changed); what rested on them is let go first.
+    /// </summary>
+    private void PairShapesAgain(ColliderState cs)
+    {
+        var body = cs.Body;
+        if (body is null || !body.IsValid || cs.Shapes.Count == 0)
+        {
+            return;
+        }
+        WakeTouching(body);
+        for (var i = 0; i < cs.Shapes.Count; i++)
+        {
+            var shape = cs.Shapes[i];
+            if (shape.RigidBody == body)
+            {
+                Release(body, shape);
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
     }
 
     private void AddShape(ColliderState cs, RigidBodyShape shape)

@@ -19,7 +19,8 @@ public enum FollowOffsetSpace
 /// object. Each frame after the after-frame hooks the live one moves toward <see cref="Follow"/> plus
 /// <see cref="offset"/> and turns toward <see cref="LookAt"/>, and the main camera takes its place, turn and field of
 /// view. Without a follow target it stays where it is placed; without a look-at target it keeps its own turn.
-/// A camera that goes live starts at its goal, without damping.
+/// A camera that goes live starts at its goal, without damping; with a <see cref="blendTime"/> the main camera then
+/// moves over that time from where it was to the new camera, eased at both ends, instead of cutting.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -49,6 +50,9 @@ public sealed class FollowCamera : Component
 
     /// <summary>Field of view given to the main camera while this one is live.</summary>
     public float fieldOfView = 60f;
+
+    /// <summary>Seconds over which the main camera moves from where it was to this camera when this one goes live (0: a cut).</summary>
+    public float blendTime;
 
     /// <summary>Whether this is the rig's live camera.</summary>
     public bool IsLive => CameraRig.Of(Engine).Live == this;
@@ -119,6 +123,10 @@ internal sealed class CameraRig : IFrameSystem
 {
     private readonly List<FollowCamera> cameras = new();
     private FollowCamera? live;
+    private float blendLeft;
+    private Vector3 blendFrom;
+    private Quaternion blendFromRotation;
+    private float blendFromFieldOfView;
 
     public static CameraRig Of(Engine engine)
     {
@@ -167,14 +175,37 @@ internal sealed class CameraRig : IFrameSystem
             return;
         }
         var cut = now != live;
+        var main = Camera.main;
+        if (cut)
+        {
+            // A blend starts from where the main camera is now, as long as there was a live camera before.
+            blendLeft = live is not null && main is not null ? now.blendTime : 0f;
+            if (blendLeft > 0f)
+            {
+                blendFrom = main!.transform.Position;
+                blendFromRotation = main.transform.Rotation;
+                blendFromFieldOfView = main.fieldOfView;
+            }
+        }
         live = now;
         now.Chase(dt, cut);
-        var main = Camera.main;
         if (main is null)
         {
             return;
         }
         var t = now.transform;
+        if (blendLeft > 0f && !cut)
+        {
+            blendLeft = MathF.Max(blendLeft - MathF.Max(dt, 0f), 0f);
+        }
+        if (blendLeft > 0f && now.blendTime > 0f)
+        {
+            var k = 1f - blendLeft / now.blendTime;
+            k = k * k * (3f - 2f * k);
+            main.transform.SetPositionAndRotation(Vector3.Lerp(blendFrom, t.Position, k), Quaternion.Slerp(blendFromRotation, t.Rotation, k));
+            main.fieldOfView = blendFromFieldOfView + (now.fieldOfView - blendFromFieldOfView) * k;
+            return;
+        }
         main.transform.SetPositionAndRotation(t.Position, t.Rotation);
         main.fieldOfView = now.fieldOfView;
     }

@@ -417,4 +417,28 @@ public sealed class Mesh : EngineObject
             return mesh;
         }
     }
+
+    private static readonly Dictionary<PrimitiveType, Mesh> CoarseBuiltins = new();
+
+    /// <summary>
+    /// The built-in shape with half its faces: spheres and capsules 12 around and 8 from pole to pole, cylinders 12
+    /// around (the built-in ones have 24 and 16), for a shape small on screen, where the two outlines differ by under
+    /// a pixel. Other shapes have no coarser form: their built-in mesh.
+    /// </summary>
+    public static Mesh CoarsePrimitive(PrimitiveType type)
+    {
+        if (type != PrimitiveType.Sphere && type != PrimitiveType.Capsule && type != PrimitiveType.Cylinder)
+        {
+            return Primitive(type);
+        }
+        lock (CoarseBuiltins)
+        {
+            if (!CoarseBuiltins.TryGetValue(type, out var mesh))
+            {
+                mesh = PrimitiveMeshes.Build(type, coarse: true);
+                CoarseBuiltins[type] = mesh;
+            }
+            return mesh;
+        }
+    }
 }

@@ -5,8 +5,15 @@ namespace Squirm.Platform;
 /// <summary>Builds the built-in shapes. Every triangle is wound so its front faces outward (clockwise seen from outside).</summary>
 internal static class PrimitiveMeshes
 {
-    public static Mesh Build(PrimitiveType type)
+    /// <summary>Faces around a round shape, and from pole to pole of a sphere or capsule (even).</summary>
+    private const int Segments = 24;
+    private const int Rings = 16;
+
+    /// <summary>A shape's mesh; <paramref name="coarse"/> halves the faces of round ones.</summary>
+    public static Mesh Build(PrimitiveType type, bool coarse = false)
     {
+        var segments = coarse ? Segments / 2 : Segments;
+        var rings = coarse ? Rings / 2 : Rings;
         var b = new Builder();
         switch (type)
         {
@@ -14,13 +21,13 @@ internal static class PrimitiveMeshes
                 Cube(b);
                 break;
             case PrimitiveType.Sphere:
-                Sphere(b, 0.5f, 24, 16, 0f);
+                Sphere(b, 0.5f, segments, rings, 0f);
                 break;
             case PrimitiveType.Capsule:
-                Sphere(b, 0.5f, 24, 16, 0.5f);
+                Sphere(b, 0.5f, segments, rings, 0.5f);
                 break;
             case PrimitiveType.Cylinder:
-                Cylinder(b, 0.5f, 1f, 24);
+                Cylinder(b, 0.5f, 1f, segments);
                 break;
             case PrimitiveType.Plane:
                 Grid(b, 10f, 10);
@@ -29,7 +36,7 @@ internal static class PrimitiveMeshes
                 Quad(b);
                 break;
         }
-        return b.ToMesh(type.ToString());
+        return b.ToMesh(coarse ? "Coarse " + type : type.ToString());
     }
 
     private sealed class Builder

@@ -97,7 +97,29 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Distance from the drawing camera beyond which <see cref="farMesh"/> is drawn.</summary>
     public float farDistance;
 
+    /// <summary>
+    /// Whether <see cref="farDistance"/> is given per unit of the renderer's size in the world (its largest scale,
+    /// parents' included), so that a piece made bigger keeps its fine mesh farther off.
+    /// </summary>
+    public bool farDistanceScales;
+
     /// <summary>The mesh to draw seen from <paramref name="eye"/>: <see cref="farMesh"/> when there is one and the renderer stands beyond <see cref="farDistance"/>, else <see cref="mesh"/>.</summary>
-    public Mesh? MeshSeenFrom(Vector3 eye) =>
-        farMesh is not null && Vector3.DistanceSquared(eye, transform.Position) > farDistance * farDistance ? farMesh : mesh;
+    public Mesh? MeshSeenFrom(Vector3 eye)
+    {
+        if (farMesh is null)
+        {
+            return mesh;
+        }
+        var world = transform.LocalToWorldMatrix;
+        var distance = farDistance * farDistance;
+        if (farDistanceScales)
+        {
+            // The squared length of the longest axis of the world matrix: the largest scale, squared.
+            var x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+            var y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+            var z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+            distance *= MathF.Max(x, MathF.Max(y, z));
+        }
+        return Vector3.DistanceSquared(eye, world.Translation) > distance ? farMesh : mesh;
+    }
 }

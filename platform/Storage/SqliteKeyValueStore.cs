@@ -51,9 +51,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     // power cut.
     bool unsynced;
 
-    // Commits made since the log was last copied into the file.
-    bool logged;
-
     // Whether the connection waits for the disk at each commit (it starts so).
     bool syncingCommits;
 
@@ -234,16 +231,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (pending.Count > 0 || pendingDeleteAll)
                 return;
         }
-        if (!logged)
+        if (!unsynced)
             return;
         try
         {
             BeforeWrite?.Invoke();
-            CommitSynced(true);
+            WaitForDiskOnCommit(true);
             // Copying the log into the file waits for the disk, first for the log and then for the file.
             checkpoint!.ExecuteNonQuery();
             unsynced = false;
-            logged = false;
             writeFailing = false;
         }
         catch (Exception e) when (IsUnreadable(e, atOpen: false))
@@ -261,7 +257,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     // While commits do not wait for the disk, the log is not copied into the file either (that waits too); the next
     // synced commit or sync does it.
-    void CommitSynced(bool synced)
+    void WaitForDiskOnCommit(bool synced)
     {
         if (synced == syncingCommits)
             return;
@@ -569,14 +565,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         try
         {
-            CommitSynced(synced);
+            WaitForDiskOnCommit(synced);
             WritePending();
             pending.Clear();
             pendingDeleteAll = false;
             writeFailing = false;
             // A commit that waits for the disk takes the log's earlier commits with it.
             unsynced = !synced;
-            logged = true;
         }
         catch (Exception e) when (IsUnreadable(e, atOpen: false))
         {
@@ -656,7 +651,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             pendingDeleteAll = false;
             writeFailing = false;
             unsynced = false;
-            logged = true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or UnreadableStoreException)
         {

@@ -288,6 +288,43 @@ public sealed class CharacterKitTests : IDisposable
         Assert.False(ragdoll.isLimp);
     }
 
+    [Fact]
+    public void TheShowcasesNamesNeverRunIntoEachOther()
+    {
+        var show = CharactersScene.BuildStage();
+        // Over the camera's way along the rows and back, every second and a bit.
+        for (var sample = 0; sample < 24; sample++)
+        {
+            t.Frames(67);
+            var boxes = new List<(string Name, Squirm.Platform.UI.Rect Box)>();
+            foreach (var e in show.entries)
+            {
+                if (e.label is not { } label || !label.gameObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                var box = label.rectTransform.GetScreenRect();
+                var width = MathF.Min(label.preferredWidth, label.rectTransform.rect.width) * box.width / label.rectTransform.rect.width;
+                boxes.Add((label.text, Squirm.Platform.UI.Rect.MinMax(box.center.X - width / 2f, box.yMin, box.center.X + width / 2f, box.yMax)));
+            }
+            Assert.True(boxes.Count >= CharactersScene.PerRow, $"at sample {sample} only {boxes.Count} names are shown");
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                for (var j = i + 1; j < boxes.Count; j++)
+                {
+                    Assert.False(boxes[i].Box.Overlaps(boxes[j].Box), $"at sample {sample} \"{boxes[i].Name}\" runs into \"{boxes[j].Name}\"");
+                }
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("GloopPlayerNomLow", "Gloop Player Nom Low")]
+    [InlineData("Cash box", "Cash box")]
+    [InlineData("Vex upper body", "Vex upper body")]
+    [InlineData("NPC", "NPC")]
+    public void ShowcaseNamesBreakBetweenWords(string name, string shown) => Assert.Equal(shown, CharactersScene.Words(name));
+
     /// <summary>Collects error lines while alive.</summary>
     private sealed class LogLines : IDisposable
     {

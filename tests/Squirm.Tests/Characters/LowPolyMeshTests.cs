@@ -59,4 +59,16 @@ public sealed class LowPolyMeshTests : IDisposable
         Assert.Same(LowPolyMeshes.FarFor(PrimitiveType.Capsule), capsule.MeshSeenFrom(far));
         Assert.Same(Mesh.Primitive(PrimitiveType.Cube), box.MeshSeenFrom(far));
     }
+
+    [Fact]
+    public void APartGivenItsLowPolyMeshAfterARoundPieceKeepsTheFixedFarDistance()
+    {
+        // A spike: built as a round piece, then given the figures' low-poly capsule.
+        var spike = new GameObject("spike").AddComponent<MeshRenderer>();
+        spike.transform.LocalScale = new Vector3(0.16f, 0.45f, 0.16f);
+        Squirm.Game.Course.RoundParts.Use(spike, PrimitiveType.Capsule);
+        LowPolyMeshes.Use(spike, PrimitiveType.Capsule);
+        Assert.Same(LowPolyMeshes.For(PrimitiveType.Capsule), spike.MeshSeenFrom(new Vector3(0f, 0f, -LowPolyMeshes.FarDistance + 1f)));
+        Assert.Same(LowPolyMeshes.FarFor(PrimitiveType.Capsule), spike.MeshSeenFrom(new Vector3(0f, 0f, -LowPolyMeshes.FarDistance - 1f)));
+    }
 }

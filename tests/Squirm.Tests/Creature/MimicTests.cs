@@ -121,6 +121,39 @@ public sealed class MimicTests : IDisposable
         Assert.Equal(body.PoolSize, owned);
     }
 
+    [Fact]
+    public void LegsMadeAheadForTheLargestBodyCarryItsGrowthWithoutNewCopies()
+    {
+        CreatureFixture.Floor();
+        var body = StillBody(new Vector3(0f, 1f, 0f));
+        f.Frames(1);
+        var owned = body.GetComponentsInChildren<Leg>(includeInactive: true).Length;
+        Assert.Equal(body.PoolSize, owned);
+        // Nothing to make ahead until the body is told how large it may grow.
+        Assert.False(body.PrepareLegs(100));
+        body.largestNumberOfLegs = body.numberOfLegs + 3;
+        var largestPool = body.PoolSize + 3 * body.partsPerLeg;
+        var calls = 0;
+        while (body.PrepareLegs(5))
+        {
+            calls++;
+            var now = body.GetComponentsInChildren<Leg>(includeInactive: true).Length;
+            Assert.True(now - owned <= 5, $"{now - owned} legs made in one call");
+            owned = now;
+        }
+        Assert.Equal(largestPool, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.Equal((3 * body.partsPerLeg + 4) / 5 - 1, calls);
+        // The made legs wait hidden below the body's own pool.
+        Assert.Equal(largestPool - body.legCount, body.availableLegPool.Count);
+        Assert.All(body.availableLegPool, leg => Assert.False(leg.ActiveSelf));
+
+        body.numberOfLegs += 3;
+        body.UpdateData();
+        Assert.True(f.FramesUntil(() => body.legCount == body.maxLegs, 300), $"the body grows, {body.legCount} legs");
+        Assert.Equal(largestPool, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
+        Assert.False(body.PrepareLegs(5));
+    }
+
     [Theory]
     [InlineData(4, new[] { 1, 1, 1, 1, 1 })]
     [InlineData(3, new[] { 1, -1, 1, -1, 1 })]

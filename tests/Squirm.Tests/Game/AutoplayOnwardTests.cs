@@ -17,6 +17,7 @@ public sealed class AutoplayOnwardTests
     public void TheAutoplayGoesOnThroughTheCardAndThePanelToTheNextLevel(int level)
     {
         using var game = new RealGame("--autoplay", "--level", level.ToString());
+        game.SeedRandom(1);
         // A headless start stops at the end of its level; the window's autoplay goes on.
         new PlayOptions { Level = level, Autoplay = true, Onward = true }.Install(game.Engine);
         var cards = 0;
@@ -33,9 +34,24 @@ public sealed class AutoplayOnwardTests
     }
 
     [Fact]
+    public void TheReviewDialogAfterLevelFourIsAnsweredNotNowAndPlayGoesOn()
+    {
+        using var game = new RealGame("--autoplay", "--level", "4");
+        game.SeedRandom(1);
+        new PlayOptions { Level = 4, Autoplay = true, Onward = true }.Install(game.Engine);
+        ServicePrompt? seen = null;
+        game.RunUntil(() => (seen ??= PromptQueue.Current.Top) is not null, "a review dialog", seconds: 150f);
+        Assert.Equal(PromptKind.Review, seen!.Kind);
+        game.RunUntil(() => seen.IsAnswered, "the review dialog answered", seconds: 5f);
+        Assert.Null(PromptQueue.Current.Top);
+        Assert.Equal(1, ServiceLog.Current.Count("review", "dismissed"));
+    }
+
+    [Fact]
     public void AHeadlessAutoplayLeavesTheResultPanelStanding()
     {
         using var game = new RealGame("--autoplay", "--level", "2");
+        game.SeedRandom(1);
         game.RunUntil(() => AutoplayBetweenRuns.ResultPanelShown, "level 2's result panel", seconds: 120f);
         game.Frames(600);
         Assert.True(AutoplayBetweenRuns.ResultPanelShown);

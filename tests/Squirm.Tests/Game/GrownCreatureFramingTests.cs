@@ -15,11 +15,13 @@ namespace Squirm.Tests.Game;
 public sealed class GrownCreatureFramingTests
 {
     [Theory]
-    [InlineData(3)]
-    [InlineData(12)]
-    public void TheGrownCreatureStaysClearOfTheScorePlate(int level)
+    [InlineData(3, 1)]
+    [InlineData(12, 1)]
+    [InlineData(12, 2)]
+    public void TheGrownCreatureStaysClearOfTheScorePlate(int level, int seed)
     {
         using var game = new RealGame("--autoplay", "--level", level.ToString());
+        game.SeedRandom(seed);
         game.RunUntil(() => AlienRunPlayer.ins.Alive() && AlienRunPlayer.ins.score >= 90, "the creature grown to a score of 90", seconds: 60f);
         // The camera eases to the new size over about a second.
         game.Frames(90);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squirm.App;
 using Squirm.Game.Data;
+using Squirm.Game.Creature;
 using Squirm.Game.Flow;
 using Squirm.Platform;
 using Squirm.Platform.UI;
@@ -49,6 +50,13 @@ public sealed class RealGame : IDisposable
     public GameController.GameState? State => Controller?.GetState();
 
     public void Frames(int count = 1) => Engine.RunFrames(count, FrameTime);
+
+    /// <summary>Seeds the game's random numbers (the creature's legs, the crowd, the game's own draws), so that a run plays the same each time.</summary>
+    public void SeedRandom(int seed)
+    {
+        CreatureRandom.Seed(seed);
+        Common.mSeed = 1000000 + seed;
+    }
 
     /// <summary>Runs frames until the condition holds; fails, saying what was awaited, after <paramref name="seconds"/> of game time.</summary>
     public void RunUntil(Func<bool> condition, string what, float seconds = 10f)

@@ -31,7 +31,7 @@ public sealed class SleepTests : IDisposable
     public static TheoryData<string> FloorChanges => new()
     {
         "floor destroyed", "floor collider disabled", "floor object deactivated", "floor lowered", "floor made smaller",
-        "floor made a trigger", "floor's layer stops colliding",
+        "floor made a trigger", "floor's layer stops colliding", "floor moved to a layer that does not collide",
     };
 
     [Theory]
@@ -115,7 +115,27 @@ public sealed class SleepTests : IDisposable
             case "floor's layer stops colliding":
                 P.IgnoreLayerCollision(3, 0);
                 break;
+            case "floor moved to a layer that does not collide":
+                P.IgnoreLayerCollision(4, 0);
+                floor.gameObject.Layer = 4;
+                break;
         }
+    }
+
+    [Fact]
+    public void AFloorMadeATriggerAndSolidAgainHoldsACrateUpOnItsOwnShapes()
+    {
+        var (floor, crate) = SleepingCrate();
+        var shape = floor.state!.Shapes[0];
+        floor.isTrigger = true;
+        t.Steps(25);
+        Assert.True(crate.transform.Position.Y < 0f, $"the crate stays at {crate.transform.Position}");
+        floor.isTrigger = false;
+        var second = Body(Box("second crate", new Vector3(15f, 2f, 15f), Vector3.One));
+        t.Steps(120);
+        Assert.InRange(second.transform.Position.Y, 0.45f, 0.55f);
+        // The floor's shapes were put in again, not made anew.
+        Assert.Same(shape, Assert.Single(floor.state!.Shapes));
     }
 
     public static TheoryData<string> Pushes => new()

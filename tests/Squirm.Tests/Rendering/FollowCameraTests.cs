@@ -111,6 +111,45 @@ public sealed class FollowCameraTests : IDisposable
     }
 
     [Fact]
+    public void ACameraWithABlendTimeTakesOverSmoothlyFromTheLiveOne()
+    {
+        var run = Rig("run");
+        var boss = Rig("boss", priority: 20);
+        boss.offset = new Vector3(10, 5, 0);
+        boss.fieldOfView = 40f;
+        boss.blendTime = 1f;
+        boss.gameObject.SetActive(false);
+        t.Frames(2);
+        var from = main.transform.Position;
+        AssertNear(new Vector3(0, 5, 0), from);
+
+        boss.gameObject.SetActive(true);
+        t.Frames(1);
+        Assert.True(boss.IsLive);
+        AssertNear(from, main.transform.Position);
+        // Half-way through the blend the main camera is part way along, still turning and narrowing.
+        t.Frames(30);
+        var mid = main.transform.Position;
+        Assert.InRange(mid.X, 2f, 8f);
+        Assert.InRange(main.fieldOfView, 41f, 59f);
+        t.Frames(1);
+        Assert.True(Vector3.Distance(mid, main.transform.Position) < 0.5f, "no frame of the blend jumps");
+        // Once the blend is over, it sits on the new camera.
+        t.Frames(40);
+        AssertNear(new Vector3(10, 5, 10), main.transform.Position);
+        Assert.Equal(40f, main.fieldOfView);
+        AssertNear(Vector3.Normalize(new Vector3(-10, -5, 0)), main.transform.Forward);
+
+        // The first camera of a scene has nothing to blend from: it starts at its goal.
+        boss.gameObject.SetActive(false);
+        run.gameObject.SetActive(false);
+        t.Frames(1);
+        boss.gameObject.SetActive(true);
+        t.Frames(1);
+        AssertNear(new Vector3(10, 5, 10), main.transform.Position);
+    }
+
+    [Fact]
     public void WithoutTargetsTheCameraStaysWherePlaced()
     {
         var rig = Rig("follow");

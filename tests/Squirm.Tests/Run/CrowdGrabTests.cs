@@ -78,6 +78,37 @@ public sealed class CrowdGrabTests
     }
 
     [Fact]
+    public void AnArmThatFlungABoxGoesBackAndCarriesTheNextPersonInForItsOwnScore()
+    {
+        using var f = new RunCourseFixture("""
+            {"piece": "Box", "name": "B", "position": [0, 0.8, 18], "scale": [1.6, 1.6, 1.6]},
+            {"piece": "Person1", "name": "Later", "position": [0, 0, 95], "fields": {"AIPerson": {"score": 4, "lookDistance": 0}}}
+            """, tune: r => r.scoreInit = 10);
+        f.StartRunning();
+        var demolition = f.Find<Box>("B").GetComponent<Demolition>()!;
+        var person = f.Find<AIPerson>("Later");
+        var mimic = f.Runner.mimic!;
+        Assert.True(RunUntil(f, () => demolition.isReleased, 4f), "the box is flung");
+        // The arm lets go and goes back to the body about two seconds and a third later.
+        Assert.NotNull(mimic.GetComponentInChildren<MimicSpace.Hand>());
+        Assert.True(RunUntil(f, () => mimic.GetComponentInChildren<MimicSpace.Hand>() is null, 3f), "the arm goes back");
+        Assert.True(person.Alive());
+        Assert.True(RunUntil(f, () => !person.Alive(), 10f), "the person is eaten");
+        f.Frames(2);
+        Assert.Equal(14, f.Runner.score);
+        Assert.Null(mimic.GetComponentInChildren<MimicSpace.Hand>());
+    }
+
+    private static bool RunUntil(RunCourseFixture f, Func<bool> done, float seconds)
+    {
+        for (var i = 0; i < seconds * 60f && !done(); i++)
+        {
+            f.Frames(1);
+        }
+        return done();
+    }
+
+    [Fact]
     public void PeopleBesideOrBehindAreLeftAlone()
     {
         using var f = new RunCourseFixture("""

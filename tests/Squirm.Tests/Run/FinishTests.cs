@@ -110,4 +110,28 @@ public sealed class FallTests
         f.Seconds(1.2f);
         Assert.Equal(End, f.Controller.GetState());
     }
+
+    [Fact]
+    public void TheCameraWatchesAFallFromOverTheCourseAndNeverSinksThroughTheFloor()
+    {
+        using var f = new RunCourseFixture(tune: r => r.scoreInit = 30);
+        f.StartRunning();
+        f.Camera!.gameObject.AddComponent<RunCamera>();
+        f.Seconds(1f);
+        var running = f.Camera.transform.Position.Y;
+        f.Runner.Jump(4f);
+        f.Frames(2);
+        f.Runner.transform.Position += new Vector3(30f, 0f, 0f);
+        var lowest = float.MaxValue;
+        var deepest = float.MaxValue;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            f.Frames(1);
+            lowest = MathF.Min(lowest, f.Camera.transform.Position.Y);
+            deepest = MathF.Min(deepest, f.Runner.transform.Position.Y);
+        }
+        Assert.True(deepest < -10f, $"the creature fell to {deepest:0.0}");
+        // The floor's top is at 0; the camera stays about as high as it was over the course.
+        Assert.True(lowest > running - 2f, $"the camera sank to {lowest:0.0}, from {running:0.0} over the course");
+    }
 }

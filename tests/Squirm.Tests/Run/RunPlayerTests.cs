@@ -136,6 +136,27 @@ public sealed class RunPlayerScoreTests : IDisposable
         }
         return last;
     }
+
+    [Fact]
+    public void WhileTheLevelWaitsForItsFirstTouchTheBodyMakesTheLegsOfItsLargestSize()
+    {
+        f.Start();
+        var body = f.Runner.mimic!;
+        var largest = (f.Runner.legCountMax + MimicSpace.Mimic.WithdrawingPlacements) * body.partsPerLeg;
+        // A few legs a frame, not all in one.
+        f.Frames(1);
+        Assert.InRange(body.GetComponentsInChildren<MimicSpace.Leg>(includeInactive: true).Length, 1, largest - 1);
+        f.Frames(largest / AlienRunPlayer.LegsPreparedPerFrame + 1);
+        Assert.Equal(largest, body.GetComponentsInChildren<MimicSpace.Leg>(includeInactive: true).Length);
+
+        f.Engine.Input.Press(new Vector2(270, 800));
+        f.Frames(1);
+        f.Runner.SetScore(f.Runner.scoreMax);
+        f.Seconds(2f);
+        // Grown to its largest in the run on the legs made before it.
+        Assert.Equal(f.Runner.legCountMax, body.numberOfLegs);
+        Assert.Equal(largest, body.GetComponentsInChildren<MimicSpace.Leg>(includeInactive: true).Length);
+    }
 }
 
 /// <summary>Steering: the first touch, drags normalised to a 720-wide screen, the keys and the gamepad stick.</summary>

@@ -107,6 +107,10 @@ public sealed class MonsterTests
         Assert.False(m.Alive());
     }
 
+    // The copies of the cash template, shaken out or waiting (the template itself sits under the monster).
+    private static List<GameObject> Cash()
+        => GameObject.FindObjectsOfType<Prop>(true).Select(p => p.gameObject).Where(g => g.Name.StartsWith("Cash") && g.transform.parent is null).ToList();
+
     [Fact]
     public void ACashBoxMonsterShakesOutAnEqualShareAtEachHitAndDiesOnTheLast()
     {
@@ -115,6 +119,10 @@ public sealed class MonsterTests
         fighter.telsonCount = 0;
         f.Frames(2);
         var holder = f.Find<HoldMoneyMonster>("H");
+        // The pick-ups of the three hits are made as the monster starts, hidden.
+        var made = Cash();
+        Assert.Equal(3, made.Count);
+        Assert.All(made, c => Assert.False(c.ActiveSelf));
         holder.OnBehit(new BehitArgs(1f, null, null));
         Assert.Empty(holder.drops);
         for (var i = 0; i < 3; i++)
@@ -126,6 +134,10 @@ public sealed class MonsterTests
         Assert.Equal(3, holder.drops.Count);
         Assert.All(holder.drops, d => Assert.Equal(10f, d.GetComponent<Prop>()!.initValue));
         Assert.All(holder.drops, d => Assert.True(d.ActiveSelf));
+        // The hits shook out the made pick-ups, each from the box, and made none more.
+        Assert.Equal(made.OrderBy(c => c.GetHashCode()), holder.drops.OrderBy(c => c.GetHashCode()));
+        Assert.Equal(3, Cash().Count);
+        Assert.All(holder.drops, d => Assert.InRange(Vector3.Distance(d.transform.Position, holder.cashBoxTf!.Position), 0f, 3f));
         Assert.False(holder.GetComponent<Collider>()!.enabled);
         Assert.False(holder.cashBoxTf!.gameObject.ActiveSelf);
         f.Seconds(2.6f);

@@ -142,11 +142,14 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Empty(warnings);
     }
 
-    // The main file alone, as it is on disk without its log: what has been copied into it from the log.
-    SqliteKeyValueStore MainFileAlone()
+    // The main file alone, as it is on disk without its log: what has been copied into it from the log. With its
+    // log: everything committed.
+    SqliteKeyValueStore Copy(bool withLog = false)
     {
         var copy = folder.File("copy-" + Guid.NewGuid().ToString("N") + ".sqlite");
         File.Copy(StorePath, copy);
+        if (withLog && File.Exists(StorePath + "-wal"))
+            File.Copy(StorePath + "-wal", copy + "-wal");
         return new SqliteKeyValueStore(copy, warnings.Add);
     }
 
@@ -155,22 +158,19 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     {
         using var store = Open();
         store.SetInt("opened", 1);
-        store.Sync();
         for (var i = 0; i < 1500; i++)
             store.SetIntUnsynced("gold", i);
         store.SetFloatUnsynced("record", 3f);
 
         // Copying the log into the file waits for the disk: 1500 unsynced sets (past the size at which the log is
         // copied on its own) leave the file as it was.
-        using (var before = MainFileAlone())
-        {
-            Assert.Equal(1, before.GetInt("opened"));
+        using (var before = Copy())
             Assert.False(before.HasKey("gold"));
-        }
 
         store.Sync();
-        using (var after = MainFileAlone())
+        using (var after = Copy())
         {
+            Assert.Equal(1, after.GetInt("opened"));
             Assert.Equal(1499, after.GetInt("gold"));
             Assert.Equal(3f, after.GetFloat("record"));
         }
@@ -187,10 +187,12 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         store.Sync();
         Assert.Equal(5, store.GetInt("gold"));
         Assert.Single(warnings);
+        using (var before = Copy(withLog: true))
+            Assert.False(before.HasKey("gold"));
 
         store.BeforeWrite = null;
         store.Sync();
-        using var after = MainFileAlone();
+        using var after = Copy(withLog: true);
         Assert.Equal(5, after.GetInt("gold"));
         Assert.Single(warnings);
     }

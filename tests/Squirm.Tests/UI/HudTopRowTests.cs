@@ -1,11 +1,15 @@
 using Squirm.Game.Data;
+using Squirm.Game.Flow;
 using Squirm.Platform;
 using Squirm.Platform.UI;
 using Xunit;
 
 namespace Squirm.Tests.UI;
 
-/// <summary>The top row of the HUD: the gold counter, the level title and the exit button keep apart.</summary>
+/// <summary>
+/// The top of the HUD: the gold counter, the level title and the exit button keep apart, and no two things shown at
+/// once on the main screen or during play cover each other.
+/// </summary>
 public sealed class HudTopRowTests
 {
     // The span, in window pixels, that a single-line label's text covers inside its rectangle.
@@ -46,5 +50,67 @@ public sealed class HudTopRowTests
         Assert.True(left > panel.xMax, $"\"{title.text}\" starts at {left:0}, over the gold counter that ends at {panel.xMax:0}");
         Assert.True(right < exit.xMin, $"\"{title.text}\" ends at {right:0}, over the exit button that starts at {exit.xMin:0}");
         Assert.Equal(1, title.lineCount);
+    }
+
+    // What each phase shows at once, by name below the HUD (a path with "/" for a part of a strip).
+    public static TheoryData<string, string[]> ShownTogether => new()
+    {
+        {
+            "main screen",
+            new[]
+            {
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton", "StoryButton",
+                "SettingsButton", "HpPanel",
+            }
+        },
+        {
+            "run",
+            new[]
+            {
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
+                "ExitButton", "PauseButton", "ScoreBarPanel", "HpPanel",
+            }
+        },
+        {
+            "second stage",
+            new[]
+            {
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
+                "ExitButton", "PauseButton", "ScoreBarPanel", "DamagePanel",
+            }
+        },
+        {
+            "boss fight",
+            new[]
+            {
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
+                "ExitButton", "PauseButton", "HpBarPanel", "HpPanel",
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownTogether))]
+    public void NothingShownAtOnceCoversAnotherButtonOrStrip(string phase, string[] shown)
+    {
+        using var f = new HudFixture(levelId: 17);
+        f.Frames(1);
+        var rects = new Rect[shown.Length];
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var node = f.Hud.transform;
+            foreach (var part in shown[i].Split('/'))
+            {
+                node = Common.seekChildByName(node, part) ?? throw new InvalidOperationException($"{phase}: no \"{part}\" below the HUD");
+            }
+            rects[i] = node.GetComponent<RectTransform>()!.GetScreenRect();
+        }
+        for (var i = 0; i < shown.Length; i++)
+        {
+            for (var j = i + 1; j < shown.Length; j++)
+            {
+                Assert.False(rects[i].Overlaps(rects[j]), $"{phase}: {shown[i]} {rects[i]} covers {shown[j]} {rects[j]}");
+            }
+        }
     }
 }

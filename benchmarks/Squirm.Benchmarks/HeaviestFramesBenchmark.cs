@@ -293,7 +293,12 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     var collected = GC.CollectionCount(0) != collections;
                     var pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
                     var keys = store.FrameKeys;
-                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu);
+                    var waits = 0;
+                    for (var k = 0; k < keys.Count; k++)
+                    {
+                        waits += keys[k].EndsWith('~') ? 0 : 1;
+                    }
+                    phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu, waits);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
                     var written = keys.Count == 0 ? null : string.Join(", ", keys);
                     slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu));
@@ -506,8 +511,11 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
         public double MaxCpuMs { get; private set; }
 
-        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs, double cpuMs)
+        public int Waits { get; private set; }
+
+        public void Frame(double ms, long bytes, bool collected, double pauseMs, int writes, double writeMs, double cpuMs, int waits)
         {
+            Waits += waits;
             MaxCpuMs = Math.Max(MaxCpuMs, cpuMs);
             Collections += collected ? 1 : 0;
             PauseMs += pauseMs;
@@ -547,6 +555,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             MaxCpuMs = Math.Max(MaxCpuMs, level.MaxCpuMs);
             LongestPauseMs = Math.Max(LongestPauseMs, level.LongestPauseMs);
             Writes += level.Writes;
+            Waits += level.Waits;
             WritingFrames += level.WritingFrames;
             WritingMs += level.WritingMs;
             WriteMs += level.WriteMs;
@@ -589,7 +598,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             report.Figure("  frames in which a collection ran", Collections, "");
             report.Figure("  collection pauses, total", PauseMs, "ms");
             report.Figure("  collection pause in one frame, longest", LongestPauseMs, "ms");
-            report.Figure("  store writes", Writes, $"(in {WritingFrames} frames)");
+            report.Figure("  store writes", Writes, $"(in {WritingFrames} frames; {Waits} of them waiting for the disk)");
             if (WritingFrames > 0)
             {
                 report.Figure("  frames with a write, mean logic", WritingMs / WritingFrames, $"ms ({WriteMs / WritingFrames:0.00} ms of it writing)");

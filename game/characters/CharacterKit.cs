@@ -187,6 +187,8 @@ public static class CharacterKit
             }
             claw.SetActive(false);
         }
+        // The forms not shown and the stingers not out are left out of the mesh while they are hidden.
+        FigureMesh.AddTo(root, null, 2.4f);
         return root;
     }
 
@@ -232,6 +234,7 @@ public static class CharacterKit
         body.radius = 0.35f * look.Girth;
         body.center = new Vector3(0f, body.height * 0.5f, 0f);
         Horns(f, look);
+        FigureMesh.AddTo(f, body.height);
         var gauge = new GameObject("Gauge", root.transform) { Layer = root.Layer };
         gauge.transform.LocalPosition = new Vector3(0f, body.height + 0.35f, 0f);
         Mesh(gauge, "Back", PrimitiveType.Cube, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.04f), FigureBuilder.Paint("GaugeBack", new Color(0.15f, 0.1f, 0.12f)));

@@ -46,9 +46,9 @@ public static class Crowd
     public static AIPerson MakePerson(GameObject go, PersonLook look)
     {
         go.Layer = GameLayers.AI;
-        PersonFigure.Dress(go, look);
+        var figure = PersonFigure.Dress(go, look);
         // A crowd is drawn a person at a time rather than a part at a time.
-        go.AddComponent<FigureMesh>();
+        FigureMesh.AddTo(figure, PersonFigure.StandardHeight * look.Height);
         CharacterAnimation.AddAnimator(go, CharacterAnimation.PersonController);
         // The person first, so that each bone finds it when the bone component is made.
         var person = go.AddComponent<AIPerson>();

@@ -28,7 +28,13 @@ public sealed class FigureMesh : Component
     private Color[] laidColors = Array.Empty<Color>();
     private MeshRenderer? drawn;
     private Mesh? mesh;
+    /// <summary>The bone the figure's body is centred on (its hips), followed wherever it goes; none: the figure's own object.</summary>
+    [SerializeField]
     private Transform? hips;
+
+    /// <summary>The figure's height in its own units (ground to the top of its head).</summary>
+    [SerializeField]
+    private float height = PersonFigure.StandardHeight;
     private Vector3[] vertices = Array.Empty<Vector3>();
     private Vector3[] normals = Array.Empty<Vector3>();
     private Vector2[] uvs = Array.Empty<Vector2>();
@@ -75,9 +81,6 @@ public sealed class FigureMesh : Component
             indexRoom += Math.Max(found[i].mesh?.IndexCount ?? 0, found[i].farMesh?.IndexCount ?? 0);
         }
         Grow(Math.Min(room, MaxVertices), indexRoom);
-        hips = Common.seekChildByName(transform, PersonFigure.HipsBone) ?? transform;
-        var armature = transform.Find("Armature");
-        figureScale = armature is null ? 1f : MathF.Max(armature.LocalScale.Y, 0.01f);
 
         var go = own?.gameObject ?? new GameObject(ObjectName, transform);
         go.Layer = gameObject.Layer;
@@ -89,8 +92,6 @@ public sealed class FigureMesh : Component
         mesh.MarkDynamic();
         drawn.mesh = mesh;
     }
-
-    private float figureScale = 1f;
 
     protected override void OnEnable() => FigureMeshes.Of(Engine).Add(this);
 
@@ -125,9 +126,25 @@ public sealed class FigureMesh : Component
     /// <summary>A box around the figure wherever its bones are (a limp figure's hips may lie away from its root).</summary>
     public Bounds Reach()
     {
-        var centre = (hips ?? transform).Position;
-        var size = PersonFigure.StandardHeight * MathF.Max(transform.LossyScale.Y, 0.01f) * figureScale;
+        var centre = (hips.Alive() ? hips : transform).Position;
+        var size = height * MathF.Max(transform.LossyScale.Y, 0.01f);
         return new Bounds(centre, new Vector3(size * 2f));
+    }
+
+    /// <summary>
+    /// Draws the figure built by <paramref name="f"/> as one mesh (see <see cref="FigureMesh"/>): its parts as they stand
+    /// once the figure is made, the body followed by its hips, <paramref name="height"/> units tall at scale 1 of the
+    /// figure's object.
+    /// </summary>
+    public static FigureMesh AddTo(FigureBuilder f, float height) => AddTo(f.Root, f.Has(PersonFigure.HipsBone) ? f[PersonFigure.HipsBone] : null, height);
+
+    /// <summary>Draws every part under <paramref name="root"/> as one mesh, the body followed by <paramref name="hips"/> (none: the root).</summary>
+    public static FigureMesh AddTo(GameObject root, Transform? hips, float height)
+    {
+        var figure = root.AddComponent<FigureMesh>();
+        figure.hips = hips;
+        figure.height = height;
+        return figure;
     }
 
     /// <summary>

@@ -162,6 +162,8 @@ public class DoorBase : Component
     /// <summary>The gate is sinking away (a neighbour was passed).</summary>
     public bool IsHidden { get; private set; }
 
+    private Action? sunk;
+
     /// <summary>Sinks the gate into the ground over 0.4 s and then removes it.</summary>
     public void Hide()
     {
@@ -175,7 +177,7 @@ public class DoorBase : Component
             own.enabled = false;
         }
         var to = transform.Position - HideDepth * transform.Up;
-        transform.DOMove(to, HideTime).SetEase(Ease.InSine).SetLink(gameObject).OnComplete(() => Destroy(gameObject));
+        transform.DOMove(to, HideTime).SetEase(Ease.InSine).SetLink(gameObject).OnComplete(sunk ??= () => Destroy(gameObject));
     }
 
     protected override void OnDestroy() => DOTween.Kill(transform);

@@ -202,10 +202,12 @@ public class Monster : Person
         m_animator?.SetBool("isMirror", Random.Shared.Next(2) == 0);
         base.Dead();
         var end = transform.Position + retreatDir * deadMoveDistance;
-        transform.DOMove(end, deadMoveTime).SetLink(gameObject).OnComplete(PayGold);
+        transform.DOMove(end, deadMoveTime).SetLink(gameObject).OnComplete(payGold ??= PayGold);
         Destroy(gameObject, RemoveDelay);
         SendMessage("OnStop");
     }
+
+    private Action? payGold;
 
     private void PayGold()
     {

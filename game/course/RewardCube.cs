@@ -82,6 +82,9 @@ public sealed class RewardCube : Component
         }
     }
 
+    // The pick-up's colliders, looked up into a list kept by the cube instead of a new array.
+    private readonly List<Collider> dollarColliders = new(2);
+
     private void DropMoney()
     {
         if (dollarObj is null)
@@ -98,10 +101,12 @@ public sealed class RewardCube : Component
             body.isKinematic = false;
             body.AddForce(new Vector3(0f, -20f, 0f), ForceMode.VelocityChange);
         }
-        foreach (var c in dollarObj.GetComponents<Collider>())
+        dollarObj.GetComponents(dollarColliders);
+        for (var i = 0; i < dollarColliders.Count; i++)
         {
-            c.enabled = true;
+            dollarColliders[i].enabled = true;
         }
+        dollarColliders.Clear();
         dollarObj.transform.SetParent(null);
     }
 

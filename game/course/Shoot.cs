@@ -77,17 +77,18 @@ public sealed class Shoot : Attack
         }
     }
 
+    private readonly List<Move> movers = new(2);
+
     private bool AnyMoverTriggered()
     {
-        var movers = GetComponents<Move>();
-        for (var i = 0; i < movers.Length; i++)
+        gameObject.GetComponents(movers);
+        var triggered = false;
+        for (var i = 0; i < movers.Count && !triggered; i++)
         {
-            if (movers[i].enabled && movers[i].IsTriggered)
-            {
-                return true;
-            }
+            triggered = movers[i].enabled && movers[i].IsTriggered;
         }
-        return false;
+        movers.Clear();
+        return triggered;
     }
 
     /// <summary>Any animation event of the monster fires a volley from the muzzle.</summary>
@@ -107,8 +108,44 @@ public sealed class Shoot : Attack
             }
             else
             {
-                this.Delay(i * continuousBulletInterval, () => FireFrom(local, count));
+                var shot = TakeShot();
+                shot.local = local;
+                shot.count = count;
+                DOTween.DelayedCall(i * continuousBulletInterval, shot.fire).SetLink(gameObject);
             }
+        }
+    }
+
+    /// <summary>A later shot of a volley: where it leaves the muzzle and its share of the damage; kept for the next volley.</summary>
+    private sealed class VolleyShot
+    {
+        public readonly Action fire;
+        public Vector3 local;
+        public int count;
+
+        public VolleyShot(Shoot owner) => fire = () => owner.FireLater(this);
+    }
+
+    private readonly List<VolleyShot> shots = new();
+
+    private VolleyShot TakeShot()
+    {
+        if (shots.Count > 0)
+        {
+            var shot = shots[^1];
+            shots.RemoveAt(shots.Count - 1);
+            return shot;
+        }
+        return new VolleyShot(this);
+    }
+
+    private void FireLater(VolleyShot shot)
+    {
+        shots.Add(shot);
+        // As a delayed call of the shooter's own, a shot falls away once its object is hidden.
+        if (gameObject.ActiveInHierarchy)
+        {
+            FireFrom(shot.local, shot.count);
         }
     }
 

@@ -29,6 +29,8 @@ public sealed class AutoPlayer : Component
     private readonly List<Transform> people = new();
     private float[] laneValues = Array.Empty<float>();
     private float[] laneFloor = Array.Empty<float>();
+    // Lanes with floor right under them ahead (a wall beside one carries the creature too, but is no room to stray to).
+    private bool[] laneGround = Array.Empty<bool>();
     private int frame;
     private float target;
     private bool gathered;
@@ -56,6 +58,7 @@ public sealed class AutoPlayer : Component
         var count = (int)(2f * laneReach / laneStep) + 1;
         laneValues = new float[count];
         laneFloor = new float[count];
+        laneGround = new bool[count];
         slips = PlayerImprecision.Current is { Active: true } p ? p : null;
         random = slips?.NewRandom(1);
     }
@@ -102,13 +105,13 @@ public sealed class AutoPlayer : Component
         return decided - Vector3.Dot(t.Position - decidedAt, decidedRight);
     }
 
-    // How far to one side of the best lane the lanes worth about as much reach: a player strays within the room it
-    // sees, not into a hazard or off the floor it was keeping clear of.
+    // How far to one side of the best lane the lanes worth about as much reach over floor: a player strays within the
+    // room it sees, not into a hazard or over an edge it was keeping clear of.
     private float SafeReach(int side)
     {
         var best = laneValues[bestIndex];
         var i = bestIndex;
-        while (i + side >= 0 && i + side < laneValues.Length && laneValues[i + side] > best - 1f)
+        while (i + side >= 0 && i + side < laneValues.Length && laneValues[i + side] > best - 1f && laneGround[i + side])
         {
             i += side;
         }
@@ -263,9 +266,10 @@ public sealed class AutoPlayer : Component
             var blocked = reach > 0.01f && Physics.Raycast(p, side, reach + 0.5f, walls);
             var ahead = p + right * lane + f * 6f;
             // A wall close beside a lane carries the creature as well as a floor does: it runs along it.
-            var floor = Physics.Raycast(ahead + 10f * Vector3.UnitY, -Vector3.UnitY, 40f, ground)
-                || Physics.Raycast(ahead, right, 2.5f, ground) || Physics.Raycast(ahead, -right, 2.5f, ground);
+            var below = Physics.Raycast(ahead + 10f * Vector3.UnitY, -Vector3.UnitY, 40f, ground);
+            var floor = below || Physics.Raycast(ahead, right, 2.5f, ground) || Physics.Raycast(ahead, -right, 2.5f, ground);
             laneFloor[i] = blocked || !floor ? -50f : 0f;
+            laneGround[i] = below && !blocked;
         }
     }
 

@@ -31,16 +31,23 @@ public sealed class PlayerImprecision
     /// <summary>True when any amount is above zero.</summary>
     public bool Active => ReactionSeconds > 0f || SteerError > 0f || AimError > 0f || TapShortfall > 0f || MisreadChance > 0f;
 
-    /// <summary>A player with the slips of an attentive person playing on a phone, seeded with <paramref name="seed"/>.</summary>
-    public static PlayerImprecision Typical(int seed) => new()
+    /// <summary>
+    /// A player with the slips of a person playing on a phone, seeded with <paramref name="seed"/>: players differ, so
+    /// the seed also draws how careful this one is, from nearly faultless to twice as sloppy as the middle one.
+    /// </summary>
+    public static PlayerImprecision Typical(int seed)
     {
-        Seed = seed,
-        ReactionSeconds = 0.2f,
-        SteerError = 0.8f,
-        AimError = 1.0f,
-        TapShortfall = 0.3f,
-        MisreadChance = 0.12f,
-    };
+        var care = 0.25f + 1.75f * (float)new Random(seed).NextDouble();
+        return new PlayerImprecision
+        {
+            Seed = seed,
+            ReactionSeconds = 0.2f * care,
+            SteerError = 0.8f * care,
+            AimError = 1.0f * care,
+            TapShortfall = 0.3f * MathF.Min(care, 1.5f),
+            MisreadChance = 0.15f * care,
+        };
+    }
 
     /// <summary>The installed imprecision of the running engine, or none.</summary>
     public static PlayerImprecision? Current => Engine.Current?.GetService<PlayerImprecision>();

@@ -208,6 +208,7 @@ public sealed class MainUI : Component
         }
         tipPool.Clear();
         tipShowings.Clear();
+        tipFades.Clear();
         for (var i = sequences.Count - 1; i >= 0; i--)
         {
             sequences[i].Kill();
@@ -770,28 +771,11 @@ public sealed class MainUI : Component
         var tr = tip.transform;
         tr.DOLocalMoveY(tr.LocalPosition.Y + moveOffsetY, moveTime, snapping: true).SetDelay(moveDelay);
         var keyed = dictKey != 0;
-        var showing = tipShowings.GetValueOrDefault(tip);
-        tip.DOFade(0f, moveTime / 2f).SetDelay(moveTime / 2f + moveDelay).OnComplete(() =>
-        {
-            if (!keyed)
-            {
-                ParkTip(tip);
-            }
-            else if (continuousDelay <= 0f)
-            {
-                tip.gameObject.SetActive(false);
-            }
-            else
-            {
-                this.Delay(continuousDelay, () =>
-                {
-                    if (tip.Alive() && tipShowings.GetValueOrDefault(tip) == showing && !tipPool.Contains(tip))
-                    {
-                        tip.gameObject.SetActive(false);
-                    }
-                });
-            }
-        });
+        var fade = FadeOf(tip);
+        fade.keyed = keyed;
+        fade.continuousDelay = continuousDelay;
+        fade.showing = tipShowings.GetValueOrDefault(tip);
+        tip.DOFade(0f, moveTime / 2f).SetDelay(moveTime / 2f + moveDelay).OnComplete(fade.faded);
 
         if (keyed)
         {
@@ -963,6 +947,55 @@ public sealed class MainUI : Component
         if (!tipPool.Contains(tip))
         {
             tipPool.Add(tip);
+        }
+    }
+
+    /// <summary>
+    /// The end of one showing of a tip: what to do once it has faded, kept with the tip for its later showings, so
+    /// that showing a tip makes no closure.
+    /// </summary>
+    private sealed class TipFade
+    {
+        public readonly Action faded;
+        public bool keyed;
+        public float continuousDelay;
+        public int showing;
+
+        public TipFade(MainUI hud, Text tip) => faded = () => hud.Faded(tip, this);
+    }
+
+    private readonly Dictionary<Text, TipFade> tipFades = new();
+
+    private TipFade FadeOf(Text tip)
+    {
+        if (!tipFades.TryGetValue(tip, out var fade))
+        {
+            fade = new TipFade(this, tip);
+            tipFades[tip] = fade;
+        }
+        return fade;
+    }
+
+    private void Faded(Text tip, TipFade fade)
+    {
+        if (!fade.keyed)
+        {
+            ParkTip(tip);
+        }
+        else if (fade.continuousDelay <= 0f)
+        {
+            tip.gameObject.SetActive(false);
+        }
+        else
+        {
+            var showing = fade.showing;
+            this.Delay(fade.continuousDelay, () =>
+            {
+                if (tip.Alive() && tipShowings.GetValueOrDefault(tip) == showing && !tipPool.Contains(tip))
+                {
+                    tip.gameObject.SetActive(false);
+                }
+            });
         }
     }
 

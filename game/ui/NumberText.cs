@@ -12,9 +12,9 @@ public static class NumberText
     /// <summary>How many texts of each form are kept.</summary>
     public const int Kept = 4096;
 
-    private static readonly Dictionary<int, string> PlainTexts = new();
-    private static readonly Dictionary<int, string> SignedTexts = new();
-    private static readonly Dictionary<long, string> RatioTexts = new();
+    private static readonly Dictionary<int, string> PlainTexts = new(256);
+    private static readonly Dictionary<int, string> SignedTexts = new(256);
+    private static readonly Dictionary<long, string> RatioTexts = new(256);
 
     /// <summary>The number as it is: "7", "-3".</summary>
     public static string Plain(int n) => Keep(PlainTexts, n, n, static v => v.ToString(CultureInfo.InvariantCulture));

@@ -247,6 +247,13 @@ public class UpgradeItem : Component
     }
 
     /// <summary>Shows the level, the price and whichever of buy, watch-a-video and max applies.</summary>
+    // The level and price texts last made: a change of the gold balance that leaves both as they were (every coin that
+    // lands) makes no new texts.
+    private int shownLevel = -1;
+    private string shownLevelText = "";
+    private long shownPrice = -1;
+    private string shownPriceText = "";
+
     public virtual void UpdateUI()
     {
         var level = GetItemLevelCur();
@@ -256,7 +263,12 @@ public class UpgradeItem : Component
         var gold = Gold;
         if (lvText is not null)
         {
-            lvText.text = "level " + (level + 1).ToString(CultureInfo.InvariantCulture);
+            if (level != shownLevel)
+            {
+                shownLevel = level;
+                shownLevelText = "level " + (level + 1).ToString(CultureInfo.InvariantCulture);
+            }
+            lvText.text = shownLevelText;
         }
         if (upgradeButton is null)
         {
@@ -277,7 +289,12 @@ public class UpgradeItem : Component
         textRed?.transform.parent?.gameObject.SetActive(!affordable);
         if (canUpgrade)
         {
-            var shown = "$" + BigNumber.ToString(price);
+            if (price != shownPrice || shownPriceText.Length == 0)
+            {
+                shownPrice = price;
+                shownPriceText = "$" + BigNumber.ToString(price);
+            }
+            var shown = shownPriceText;
             if (text is not null)
             {
                 text.text = shown;

@@ -44,7 +44,9 @@ STAGE2 = {"StatGate", "TimeGate", "Monster", "PatrolMonster", "RetreatMonster", 
 BOSS_LEVELS = {5, 10, 15, 20, 25, 30}
 
 # The level table's damage and attack speed per level (AlienRunLevelCfg): a hazard's or orb's value is
-# initValue × damage × 60 / attackSpeed, so the script writes initValue = wanted / that.
+# initValue × damage × 60 / attackSpeed, and a touch changes the score by that value rounded up, so the script
+# writes initValue = (wanted - 0.5) / that: half a point inside, the rounding of initValue cannot move the change off
+# the wanted number (at a value of exactly -10.0004 a bite of 10 takes 11, at -9.9996 it takes 9).
 def table_rows():
     rows = {}
     path = os.path.join(ROOT, "assets", "tables", "AlienRunLevelCfg.csv")
@@ -74,7 +76,7 @@ DESIGN = {
     9:  dict(teach="crowds to eat", beats=["crowd", "gates", "thorns", "crowd", "box", "gates"], ops=[("X2", "-6"), ("+14", "÷2")], loss=8, gain=6, sawSpeed=6, thornTime=0.9),
     10: dict(teach="peak: everything met so far", beats=["gates", "saw", "crowd", "thorns", "box", "gates", "saw", "gates"], ops=[("X2", "÷2"), ("+15", "-10"), ("X3", "-8")], loss=10, gain=7, sawSpeed=6.5, thornTime=0.8),
     11: dict(teach="snow: two saws in a row", beats=["gates", "saw", "saw", "orbs", "crowd", "gates"], ops=[("+12", "-6"), ("X2", "÷2")], loss=9, gain=7, sawSpeed=6.5, thornTime=0.9),
-    12: dict(teach="spike beds on both sides", beats=["gates", "thorns", "thorns", "crowd", "gates", "box", "gates"], ops=[("X2", "-8"), ("+12", "÷3"), ("+8", "-4")], loss=10, gain=7, sawSpeed=6.5, thornTime=0.8),
+    12: dict(teach="spike beds on both sides", beats=["gates", "thorns", "thorns", "crowd", "gates", "box", "gates"], ops=[("X2", "-8"), ("+12", "÷3"), ("+8", "-4")], loss=9, gain=7, sawSpeed=6.5, thornTime=0.8),
     13: dict(teach="boxes in crowds", beats=["crowd", "box", "gates", "saw", "crowd", "box", "gates"], ops=[("X2", "÷2"), ("+15", "-10")], loss=10, gain=7, sawSpeed=7, thornTime=0.8),
     14: dict(teach="leg gates under pressure", beats=["leggates", "saw", "gates", "thorns", "leggates", "crowd", "gates"], ops=[("X2", "-10"), ("+16", "÷2")], legOps=[("X2", "÷2"), ("+5", "-4")], loss=11, gain=7, sawSpeed=7, thornTime=0.8),
     15: dict(teach="peak: a long, dense run", beats=["gates", "saw", "thorns", "crowd", "gates", "saw", "box", "thorns", "gates"], ops=[("X2", "÷2"), ("+18", "-12"), ("X3", "÷3")], loss=12, gain=8, sawSpeed=7.5, thornTime=0.7),
@@ -277,6 +279,11 @@ def num(v):
     return round(v, 3)
 
 
+def prop_value(score, k):
+    """The initValue of a prop whose touch changes the score by exactly `score` (negative for a hazard's bite)."""
+    return num((score - 0.5) / k)
+
+
 class Layout:
     def __init__(self, n, course, rows):
         self.n = n
@@ -328,15 +335,15 @@ class Layout:
         side = self.rng.choice((-1, 1))
         t = self.design["thornTime"]
         for u in (1.2, 3.2):
-            self.piece("GroundThorn", i, side * u, fields={"GroundThorn": {"initValue": num(-self.design["loss"] / self.k), "actionInterval": t}})
+            self.piece("GroundThorn", i, side * u, fields={"GroundThorn": {"initValue": prop_value(-self.design["loss"], self.k), "actionInterval": t}})
         if self.n >= 12:
-            self.piece("GroundThorn", i, -side * 2.2, along=5, fields={"GroundThorn": {"initValue": num(-self.design["loss"] / self.k), "actionInterval": t, "isInitHideThorn": True}})
+            self.piece("GroundThorn", i, -side * 2.2, along=5, fields={"GroundThorn": {"initValue": prop_value(-self.design["loss"], self.k), "actionInterval": t, "isInitHideThorn": True}})
 
     def saw(self, i):
         pos, yaw = self.at(i, 0)
         track = {"piece": "Empty", "name": self.name("SawTrack"), "position": pos, "children": [
             {"piece": "Saw", "name": self.name("Saw"), "position": [num(self.rng.uniform(-3, 3)), 0, 0],
-             "fields": {"Saw": {"initValue": num(-self.design["loss"] / self.k), "moveWidth": 8, "moveSpeed": num(self.design["sawSpeed"])}}}]}
+             "fields": {"Saw": {"initValue": prop_value(-self.design["loss"], self.k), "moveWidth": 8, "moveSpeed": num(self.design["sawSpeed"])}}}]}
         if abs(yaw) > 0.01:
             track["rotation"] = [0, num(yaw), 0]
         self.pieces.append(track)
@@ -347,7 +354,7 @@ class Layout:
     def orbs(self, i):
         u = self.rng.choice((-2.5, 0, 2.5))
         for a in (0, 3):
-            self.piece("ScoreProp", i, u, along=a, fields={"Prop": {"initValue": num(self.design["gain"] / self.k)}})
+            self.piece("ScoreProp", i, u, along=a, fields={"Prop": {"initValue": prop_value(self.design["gain"], self.k)}})
 
     def coins(self, i):
         u = self.rng.choice((-3, -1.5, 1.5, 3))

@@ -8,23 +8,26 @@ monster's level, and the courses decide how many there are (from two on level 1 
 stretches). So the row is worked back from the whole stretch the fighter walks, as read from the level document:
 
     health of all the stretch's monsters together    H = 300 × 1.06^(n-1) × s
-    their first blows together                        B = 100 × (0.30 + 0.45 (n-1)/29) × s × wall
+    their first blows together                        B = min(100 - 70 e^(-(n-1)/6) + 0.35 (n-1), 100 - 1.2 (n-18))
 
 n is the level (1-based) and s the saw-tooth of its block of five (1.00, 0.97, 1.04, 1.10, and 1.22 on the peak).
-A fighter who never upgrades has the stage-1 score as health (at most 100) and shoots about 50 a second: early
-stretches leave it most of its health, and by level 30 the first blows alone take 0.75 of a full fighter's, so it
-comes through only with a high score and few misses, while a fighter who buys health and damage goes on winning.
+A fighter who never upgrades has the stage-1 score as health (at most 100) and takes about the first blows of the
+stretch: they climb quickly from 30 on level 1 to about 90 by level 10 and stay near a full fighter's health from
+there, easing a little from level 18 as the late stretches put more monsters in the way (more of them strike twice),
+so that a player who never upgrades comes through early levels nearly always, and later only with a high stage-1
+score, less and less often; a fighter who buys health and damage goes on winning.
 Row HP = H / Σ hp rates, row damage = B / Σ damage rates, over the stretch's monsters (reward monsters aside).
 
-Boss levels (every fifth) fight the row itself, with the evolve form, which no upgrade ladder strengthens; its
-blows come from the stage-1 score, so the boss grows slowly and mostly in health:
+Boss levels (every fifth) fight the row itself, with the evolve form, whose blows come from the stage-1 score and
+the role's weapon, and whose health is the role's strength (both sold on the strip before a boss level):
 
-    HP = 189 × 1.06^(n-5)        damage = 9 × 1.01^(n-5)
+    HP = 189 + 28 (n-5)        damage = 9 × 1.02^(n-5)
 
 The props of the first stages are written against the row (a prop's initValue is worth damage × 60 / attackSpeed
 of score), so run the course script afterwards: it lays every level out again with the same pieces and new values.
 """
 import json
+import math
 import os
 import sys
 
@@ -42,17 +45,13 @@ def health_budget(n):
     return 300 * 1.06 ** (n - 1) * SAW[(n - 1) % 5]
 
 
-# Walls: levels whose monsters strike harder than the curve, so that a player who never upgrades is stopped now and
-# then well before the end, and finds the next level open again.
-WALLS = {14: 1.5, 19: 1.3, 23: 1.15}
-
-
 def blow_budget(n):
-    return 100 * (0.30 + 0.45 * (n - 1) / 29) * (1 + 0.03 * max(0, n - 8)) * SAW[(n - 1) % 5] * WALLS.get(n, 1.0)
+    rise = 100 - 70 * math.exp(-(n - 1) / 6) + 0.35 * (n - 1)
+    return min(rise, 100 - 1.2 * (n - 18))
 
 
 def boss(n):
-    return 189 * 1.06 ** (n - 5), 9 * 1.01 ** (n - 5)
+    return 189 + 28 * (n - 5), 9 * 1.02 ** (n - 5)
 
 
 def rate_rows():

@@ -196,8 +196,10 @@ class LaidOutLevels(unittest.TestCase):
                     else:
                         continue
                     seen.add(kind)
-                    # Written to thousandths.
-                    self.assertAlmostEqual(value * worth, wanted, delta=0.0005 * worth + 1e-9, msg=p["name"])
+                    # A touch changes the score by the value rounded up: written to thousandths half a point inside
+                    # the wanted number, so that the change is that number exactly.
+                    self.assertAlmostEqual(value * worth, wanted - 0.5, delta=0.0005 * worth + 1e-9, msg=p["name"])
+                    self.assertEqual(math.ceil(value * worth), wanted, msg=p["name"])
                 self.assertTrue(seen, "level %d has hazards or orbs" % n)
 
     def test_the_fighters_stretch_leads_to_the_reward_track_and_its_guard(self):

@@ -68,22 +68,24 @@ class Rows(unittest.TestCase):
         level_rows.main()
         header, rows = self.written()
         self.assertEqual(header, HEADER)
-        # Health 300 x 1.06 x 0.97 = 308.46 over rates 1 + 2 + 4 + 16; first blows 30.605 over 1 + 1.5 + 2 + 3.
-        self.assertEqual(rows[2], "2,7,13,4.1,61,1,10")
+        # Health 300 x 1.06 x 0.97 = 308.46 over rates 1 + 2 + 4 + 16; first blows 100 - 70 e^(-1/6) + 0.35 = 41.10
+        # over 1 + 1.5 + 2 + 3.
+        self.assertEqual(rows[2], "2,7,13,5.5,61,1,10")
 
     def test_a_monster_without_a_level_counts_as_level_one(self):
         self.level(3, [monster("Monster"), monster("RetreatMonster", 0)])
         self.rows(3)
         level_rows.main()
-        # 300 x 1.06^2 x 1.04 = 350.56 over 1 + 1; 100 x (0.30 + 0.9/29) x 1.04 = 34.43 over 1 + 1.
-        self.assertEqual(self.written()[1][3], "3,7,175,17.2,62,1,10")
+        # 300 x 1.06^2 x 1.04 = 350.56 over 1 + 1; 100 - 70 e^(-2/6) + 0.7 = 50.54 over 1 + 1.
+        self.assertEqual(self.written()[1][3], "3,7,175,25.3,62,1,10")
 
     def test_boss_levels_follow_their_own_curve_and_peaks_attack_faster(self):
         self.rows(5, 10)
         level_rows.main()
         rows = self.written()[1]
         self.assertEqual(rows[5], "5,7,189,9,70,1,10")
-        self.assertEqual(rows[10], "10,7,253,9.5,75,1,10")
+        # 189 + 28 x 5 health, 9 x 1.02^5 = 9.94 blows.
+        self.assertEqual(rows[10], "10,7,329,9.9,75,1,10")
 
     def test_a_run_level_without_monsters_on_its_stretch_is_named(self):
         self.level(4, [monster("Monster", 2, reward=True)])

@@ -218,6 +218,44 @@ public sealed class FigureMeshTests : IDisposable
     }
 
     [Fact]
+    public void AMonsterAndTheFighterAreLaidWithTheirGaugeAndOnlyTheFormAndStingersShown()
+    {
+        var monster = EngineObject.Instantiate(CharacterKit.Monster(GameObject.NewTemplate("Monster"), CharacterKit.Monsters[0].Look));
+        monster.transform.Position = new Vector3(-2f, 0f, 3f);
+        var fighter = EngineObject.Instantiate(CharacterKit.Fighter(GameObject.NewTemplate("PersonPlayer")));
+        fighter.transform.Position = new Vector3(2f, 0f, 3f);
+        fighter.transform.GetChildByName("Telson1")!.gameObject.SetActive(true);
+        crowd.Frames(2);
+
+        foreach (var root in new[] { monster, fighter })
+        {
+            var figure = root.GetComponent<FigureMesh>()!;
+            var all = root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r != figure.Drawn).ToArray();
+            figure.Build(Near, 0f);
+            var shown = all.Where(r => r.IsActiveAndEnabled).ToArray();
+            Assert.True(shown.Length < all.Length || root == monster, "the fighter's hidden forms were not there to leave out");
+            SameTriangles(PartTriangles(shown, Near), LaidTriangles(figure));
+        }
+        Assert.Contains(monster.GetComponentsInChildren<MeshRenderer>(true), r => r.gameObject.Name == "Fill" && !r.visible);
+    }
+
+    [Fact]
+    public void AFigureIsLookedForWhereItsHipsAreEvenWhenTheyLieAwayFromItsObject()
+    {
+        var person = CrowdFixture.Person(Vector3.Zero);
+        crowd.Frames(2);
+        var figure = person.GetComponent<FigureMesh>()!;
+        var hips = person.transform.GetChildByName(PersonFigure.HipsBone)!;
+        // Thrown limp: the hips far down the course, the person's object where it stood.
+        hips.Position = new Vector3(4f, 0.5f, 25f);
+
+        var reach = figure.Reach();
+
+        Assert.Equal(hips.Position, reach.center);
+        Assert.True(reach.extents.Y >= PersonFigure.StandardHeight * PersonLook.All[0].Height, "the box does not cover the figure around its hips");
+    }
+
+    [Fact]
     public void WithNothingDrawingThePartsAreLeftAlone()
     {
         var person = CrowdFixture.Person(Vector3.Zero);

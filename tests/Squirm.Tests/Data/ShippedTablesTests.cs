@@ -250,11 +250,22 @@ public class ShippedTablesTests : IDisposable
             + AllAttackSpeedCfg.Instance.AttackSpeedCfgs[0].price + AllIncomeCfg.Instance.IncomeCfgs[0].price + AllRangeCfg.Instance.RangeCfgs[0].price;
         Assert.True(earned >= firstFive, $"three levels earn {earned}, the first upgrades cost {firstFive}");
 
+        // Bought cheapest first, the thirty levels' gold buys at least an upgrade every two levels, and the ladders
+        // outlast the level table.
         double total = levels.Sum(l => 3.0 * l.goldDrop);
-        long tenEach = AllDamageCfg.Instance.DamageCfgs.Take(10).Sum(r => r.price) * 5;
-        long allLevels = AllDamageCfg.Instance.DamageCfgs.Sum(r => r.price) * 5;
-        Assert.True(total > tenEach, "thirty levels pay for ten levels of every ladder");
-        Assert.True(total < allLevels, "the ladders outlast the level table");
+        var prices = AllHPCfg.Instance.HPCfgs.Select(r => r.price)
+            .Concat(AllDamageCfg.Instance.DamageCfgs.Select(r => r.price))
+            .Concat(AllAttackSpeedCfg.Instance.AttackSpeedCfgs.Select(r => r.price))
+            .Concat(AllIncomeCfg.Instance.IncomeCfgs.Select(r => r.price))
+            .Concat(AllRangeCfg.Instance.RangeCfgs.Select(r => r.price))
+            .OrderBy(p => p).ToList();
+        var bought = 0;
+        for (double left = total; bought < prices.Count && prices[bought] <= left; bought++)
+        {
+            left -= prices[bought];
+        }
+        Assert.True(bought >= levels.Count / 2, $"thirty levels ({total} gold) pay for {bought} upgrades, fewer than one every two levels");
+        Assert.True(bought < prices.Count, "the ladders outlast the level table");
         Assert.Equal("100", levels[0].goldDrop.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -22,6 +22,8 @@ public sealed class BossTapHintTests
     {
         using var game = new RealGame("--autoplay", "--level", level.ToString());
         game.SeedRandom(seed);
+        // The last boss beats a player holding none of the role's weapon and strength; one that got there holds some.
+        game.HoldRoleLevels(level >= 25 ? 4 : 0);
         foreach (var hint in new[] { "TOUCH FASTER!", "TAP FAST!" })
         {
             Text? label = null;

@@ -18,6 +18,8 @@ public sealed class KickCameraTests
     {
         using var game = new RealGame("--autoplay", "--level", level.ToString());
         game.SeedRandom(1);
+        // The last boss beats a player holding none of the role's weapon and strength; one that got there holds some.
+        game.HoldRoleLevels(level >= 25 ? 4 : 0);
         game.RunUntil(() => AlienRunPlayer.ins is AlienEvolvePlayer { isKicking: true }, $"level {level}: the kick", seconds: 150f);
         game.RunUntil(() => AlienRunPlayer.ins is AlienEvolvePlayer { isKicking: false }, $"level {level}: the kick's end", seconds: 30f);
         var view = Camera.main!.transform;

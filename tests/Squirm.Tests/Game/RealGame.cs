@@ -58,6 +58,23 @@ public sealed class RealGame : IDisposable
         Common.mSeed = 1000000 + seed;
     }
 
+    /// <summary>
+    /// Stores <paramref name="levels"/> levels of the selected role's weapon and strength, as a player who reaches the
+    /// late boss levels has bought on their strip, and lets the evolve player take them up.
+    /// </summary>
+    public void HoldRoleLevels(int levels)
+    {
+        var user = UserModel.Instance;
+        var role = Table.AllRoleCfg.Instance.GetRoleCfgById(user.SelectRoleId) ?? throw new InvalidOperationException("no selected role");
+        user.SetWeaponLevel(role.weaponGroupID, levels);
+        user.SetStrengthLevel(role.strengthGroupID, levels);
+        if (Squirm.Game.Creature.AlienRunPlayer.ins is Squirm.Game.Creature.AlienEvolvePlayer evolve)
+        {
+            evolve.UpdateWeapon();
+            evolve.UpdateLegSize();
+        }
+    }
+
     /// <summary>Runs frames until the condition holds; fails, saying what was awaited, after <paramref name="seconds"/> of game time.</summary>
     public void RunUntil(Func<bool> condition, string what, float seconds = 10f)
     {

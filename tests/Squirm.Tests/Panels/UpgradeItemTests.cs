@@ -42,10 +42,10 @@ public sealed class UpgradeItemTests : IDisposable
     private static bool Shown(Component? c) => c is not null && c.gameObject.ActiveInHierarchy;
 
     [Theory]
-    [InlineData("HpLevel", 100L, 110L)]
-    [InlineData("DamageLevel", 120L, 140L)]
-    [InlineData("AttackSpeedLevel", 100L, 110L)]
-    [InlineData("IncomeLevel", 150L, 180L)]
+    [InlineData("HpLevel", 100L, 120L)]
+    [InlineData("DamageLevel", 120L, 150L)]
+    [InlineData("AttackSpeedLevel", 100L, 120L)]
+    [InlineData("IncomeLevel", 150L, 190L)]
     public void GoldEqualToThePriceBuysTheNextLevelAndLeavesNothing(string property, long price, long nextPrice)
     {
         var row = Row(property);
@@ -70,6 +70,31 @@ public sealed class UpgradeItemTests : IDisposable
         // The level is kept in the store under the progress key.
         f.Game.Restart();
         Assert.Equal(1, UserModelProperty.Find(property)!.GetValue());
+    }
+
+    [Fact]
+    public void GoldLandingCoinByCoinKeepsTheRowsTextsUntilTheLevelOrPriceChanges()
+    {
+        var row = Row("HpLevel");
+        UserModel.Instance.Gold = 10;
+        var level = row.lvText!.text;
+        var price = row.textRed!.text;
+        Assert.Equal("$100", price);
+        // Coins landing one after another: the row refreshes (red price, nothing to buy) on the texts it made.
+        for (var gold = 11L; gold < 100; gold += 7)
+        {
+            UserModel.Instance.Gold = gold;
+            Assert.Same(level, row.lvText.text);
+            Assert.Same(price, row.textRed.text);
+            Assert.False(row.upgradeButton!.interactable);
+        }
+        UserModel.Instance.Gold = 100;
+        Assert.True(row.upgradeButton!.interactable);
+        Assert.Same(price, row.text!.text);
+        row.upgradeButton.Press();
+        // A new level and price make new texts.
+        Assert.Equal("level 2", row.lvText.text);
+        Assert.Equal("$120", row.textRed.text);
     }
 
     [Fact]
@@ -134,10 +159,10 @@ public sealed class UpgradeItemTests : IDisposable
     [Fact]
     public void PricesUseTheShortNumberForm()
     {
-        Reopen(HudFixture.Settings, () => UserModel.Instance.HpLevel = 33);
+        Reopen(HudFixture.Settings, () => UserModel.Instance.HpLevel = 24);
         UserModel.Instance.Gold = 20_000;
-        // Row 33 of the HP ladder costs 10000.
-        Assert.Equal("$10K", Row("HpLevel").text!.text);
+        // Row 24 of the HP ladder costs 12000.
+        Assert.Equal("$12K", Row("HpLevel").text!.text);
     }
 
     private UpgradeItem Bound(string property, string table, string price)
@@ -232,18 +257,18 @@ public sealed class UpgradeItemTests : IDisposable
         UserModel.Instance.HpLevel = 3;
         UserModel.Instance.AttackSpeedLevel = 1;
         UserModel.Instance.DamageLevel = 4;
-        Assert.Equal(10f, UpgradeEffects.IncomePercent);
-        Assert.Equal(1.3f, UpgradeEffects.HpMultiple, 5);
-        Assert.Equal(1.05f, UpgradeEffects.AttackSpeed, 5);
-        Assert.Equal(18f, UpgradeEffects.Damage!.damageBase);
+        Assert.Equal(6f, UpgradeEffects.IncomePercent);
+        Assert.Equal(1.45f, UpgradeEffects.HpMultiple, 5);
+        Assert.Equal(1.07f, UpgradeEffects.AttackSpeed, 5);
+        Assert.Equal(22f, UpgradeEffects.Damage!.damageBase);
         // A level past the last row reads the last row.
         UserModel.Instance.IncomeLevel = 99;
-        Assert.Equal(176f, UpgradeEffects.IncomePercent);
-        Assert.Equal(221, UpgradeEffects.WithIncome(80));
+        Assert.Equal(98f, UpgradeEffects.IncomePercent);
+        Assert.Equal(158, UpgradeEffects.WithIncome(80));
     }
 
     [Theory]
-    [InlineData(4, 18f)]
+    [InlineData(4, 22f)]
     [InlineData(0, 10f)]
     [InlineData(99, null)]
     [InlineData(-1, null)]

@@ -48,6 +48,11 @@ public sealed class PlayerImprecisionTests
             Assert.InRange(slips.NextReaction(random), 0.5f * slips.ReactionSeconds, 1.5f * slips.ReactionSeconds);
             Assert.InRange(PlayerImprecision.Offset(random, 2f), -2f, 2f);
         }
+        // Seeds are players of their own, from nearly faultless to twice as sloppy as the middle one.
+        var errors = Enumerable.Range(1, 200).Select(seed => PlayerImprecision.Typical(seed).SteerError).ToList();
+        Assert.All(errors, e => Assert.InRange(e, 0.2f, 1.6f));
+        Assert.True(errors.Min() < 0.4f && errors.Max() > 1.4f, $"the players' steering errors span only {errors.Min()}-{errors.Max()}");
+
         // Players of one seed draw different numbers; one player of one seed draws the same ones every time.
         Assert.NotEqual(slips.NewRandom(1).Next(), slips.NewRandom(2).Next());
         Assert.Equal(slips.NewRandom(1).Next(), PlayerImprecision.Typical(9).NewRandom(1).Next());

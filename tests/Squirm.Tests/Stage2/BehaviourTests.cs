@@ -102,6 +102,17 @@ public sealed class BehaviourTests
         {
             Assert.Equal(10f, b.damage);
         }
+
+        // The next volley, of a stronger blow from a muzzle moved on, fires its later shots with its own share and place.
+        monster.damage = 60f;
+        shoot.transform.Position += new Vector3(0f, 0f, -40f);
+        var before = Bullets(f, monster).ToList();
+        shoot.OnAnimationEventListener("Hit");
+        f.Engine.RunFrames(4, 0.0105f);
+        var next = Bullets(f, monster).Except(before).ToList();
+        Assert.Equal(3, next.Count);
+        Assert.All(next, b => Assert.Equal(20f, b.damage));
+        Assert.All(next, b => Assert.True(b.transform.Position.Z < 165f, $"a shot at {b.transform.Position}"));
     }
 
     [Fact]

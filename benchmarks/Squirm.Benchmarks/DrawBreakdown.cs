@@ -99,7 +99,7 @@ internal static class DrawBreakdown
                 lay[i] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
             }
             Array.Sort(lay);
-            lines.Add($"laying {figures.Figures.Count} people's meshes before the drawing: least {lay[0]:0.000} ms, median {lay[redraws / 2]:0.000} ms");
+            lines.Add($"laying {figures.Figures.Count} figures' meshes (people, fighters, monsters) before the drawing: least {lay[0]:0.000} ms, median {lay[redraws / 2]:0.000} ms");
         }
         lines.Add($"all 3D       {all.Count,4} renderers: costs {Least(0) - Least(turns - 1):0.000} ms least, {Middle(0) - Middle(turns - 1):0.000} ms median; left without them (the clear and the interface) {Least(turns - 1):0.000} ms least");
         return lines;
@@ -134,6 +134,11 @@ internal static class DrawBreakdown
         {
             return System.Numerics.Vector3.Distance(eye, r.transform.Position) > LowPolyMeshes.FarDistance ? Kind.PeopleFar : Kind.PeopleNear;
         }
+        if (r.GetComponentInParent<Person>(true) is not null)
+        {
+            // Fighters and monsters, drawn one mesh each (rebuilt every frame like a tube) or part by part.
+            return Kind.Fighters;
+        }
         if (r is MeshRenderer { mesh: { IsDynamic: true } })
         {
             return Kind.Tubes;
@@ -141,10 +146,6 @@ internal static class DrawBreakdown
         if (r.GetComponentInParent<Alien>(true) is not null || r.GetComponentInParent<Mimic>(true) is not null)
         {
             return Kind.Creature;
-        }
-        if (r.GetComponentInParent<Person>(true) is not null)
-        {
-            return Kind.Fighters;
         }
         if (r.GetComponentInParent<Prop>(true) is not null)
         {

@@ -41,6 +41,8 @@ public sealed class FigureMesh : Component
     private Color[] colors = Array.Empty<Color>();
     private int[] indices = Array.Empty<int>();
     private bool merging;
+    private int vertexRoom;
+    private int indexRoom;
 
     /// <summary>The renderer that draws the laid mesh (made on first use).</summary>
     public MeshRenderer? Drawn => drawn;
@@ -80,7 +82,9 @@ public sealed class FigureMesh : Component
             room += Math.Max(found[i].mesh?.VertexCount ?? 0, found[i].farMesh?.VertexCount ?? 0);
             indexRoom += Math.Max(found[i].mesh?.IndexCount ?? 0, found[i].farMesh?.IndexCount ?? 0);
         }
-        Grow(Math.Min(room, MaxVertices), indexRoom);
+        // The buffers are made with the first build: with nothing drawing (headless) there is none.
+        vertexRoom = Math.Min(room, MaxVertices);
+        this.indexRoom = indexRoom;
 
         var go = own?.gameObject ?? new GameObject(ObjectName, transform);
         go.Layer = gameObject.Layer;
@@ -157,6 +161,10 @@ public sealed class FigureMesh : Component
         {
             // Not drawn yet (made this frame): the parts go on drawing themselves until it is.
             return;
+        }
+        if (vertices.Length == 0)
+        {
+            Grow(vertexRoom, indexRoom);
         }
         var toFigure = transform.WorldToLocalMatrix;
         var vertexCount = 0;

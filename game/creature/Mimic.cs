@@ -102,19 +102,25 @@ public class Mimic : Component
 
     /// <summary>
     /// The arms the body makes as it starts, hidden, so that reaching for the people of a run takes an arm instead of
-    /// copying the template (a run carries up to about six people at once).
+    /// copying the template (a run carries about six people at once).
     /// </summary>
     public const int PreparedArms = 6;
 
+    /// <summary>
+    /// The arms <see cref="PrepareLegs"/> makes ahead as well: the largest body reaches for up to sixteen people and
+    /// boxes at once.
+    /// </summary>
+    public const int ArmsMadeAhead = 16;
+
     private int armsMade;
 
-    private void PrepareArms()
+    private void PrepareArms(int upTo = PreparedArms, int most = int.MaxValue)
     {
         if (handTemplate is null)
         {
             return;
         }
-        for (; armsMade < PreparedArms; armsMade++)
+        for (var made = 0; armsMade < upTo && made < most; armsMade++, made++)
         {
             var arm = Instantiate(handTemplate, transform.Position, Quaternion.Identity);
             arm.transform.SetParent(transform);
@@ -160,29 +166,30 @@ public class Mimic : Component
     /// </summary>
     public int largestNumberOfLegs;
 
-    /// <summary>Whether the legs of the body at its largest are all made (see <see cref="PrepareLegs"/>).</summary>
-    public bool LegsPrepared => legTemplate is null || (hasStarted && legObjectsMade >= LargestPoolSize);
+    /// <summary>Whether the legs of the body at its largest, and the arms made ahead, are all made (see <see cref="PrepareLegs"/>).</summary>
+    public bool LegsPrepared => hasStarted ? (legTemplate is null || legObjectsMade >= LargestPoolSize) && (handTemplate is null || armsMade >= ArmsMadeAhead) : legTemplate is null;
 
     private int LargestPoolSize => Math.Max(PoolSize, (largestNumberOfLegs + WithdrawingPlacements) * Math.Max(partsPerLeg, 0));
 
     /// <summary>
     /// Makes up to <paramref name="most"/> leg objects toward the pool of the body at its largest
-    /// (<see cref="largestNumberOfLegs"/>), hidden; the driver calls it while nothing else goes on (before the run
-    /// starts). False once they are all made.
+    /// (<see cref="largestNumberOfLegs"/>), then arms up to <see cref="ArmsMadeAhead"/>, hidden; the driver calls it
+    /// while nothing else goes on (before the run starts). False once they are all made.
     /// </summary>
     public bool PrepareLegs(int most)
     {
-        if (legTemplate is null || !hasStarted)
+        if (!hasStarted || largestNumberOfLegs <= 0)
         {
             return false;
         }
         var owned = LargestPoolSize;
-        if (legObjectsMade >= owned)
+        var before = legObjectsMade;
+        if (legTemplate is not null && legObjectsMade < owned)
         {
-            return false;
+            FillPool(owned, most);
         }
-        FillPool(owned, most);
-        return legObjectsMade < owned;
+        PrepareArms(ArmsMadeAhead, most - (legObjectsMade - before));
+        return !LegsPrepared;
     }
 
     private void DeriveCounts()

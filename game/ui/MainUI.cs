@@ -102,11 +102,11 @@ public sealed class MainUI : Component
     protected override void Awake()
     {
         ins = this;
-        var sign = Common.seekChildByName(transform, "SignButton");
-        if (sign is not null)
+        signButton = Common.seekChildByName(transform, "SignButton")?.gameObject;
+        if (signButton is not null)
         {
-            sign.gameObject.SetActive(LoadManager.GetABTestValueByKey("Sign") == "Open");
-            sign.GetComponent<Button>()?.onClick.AddListener(() => PopManager.Instance.ShowSignPanel());
+            signButton.SetActive(LoadManager.GetABTestValueByKey("Sign") == "Open");
+            signButton.GetComponent<Button>()?.onClick.AddListener(() => PopManager.Instance.ShowSignPanel());
         }
         ExitButton?.onClick.AddListener(() => OnExitButtonClick?.Invoke());
         PrivacyButton?.onClick.AddListener(SdkHelper.OpenPrivace);
@@ -136,7 +136,18 @@ public sealed class MainUI : Component
         IAPHelper.OnRestorePurchases -= purchaseHandler;
     }
 
-    private void ShowNoAdsButton() => NoAdsButton?.gameObject.SetActive(!IAPHelper.Instance.IsNoAd);
+    // The main screen's sign-in and no-ads buttons, whose panels would open over a run that goes on underneath.
+    private GameObject? signButton;
+
+    private bool InRun => m_state >= State.Stage1;
+
+    private void ShowNoAdsButton() => NoAdsButton?.gameObject.SetActive(!IAPHelper.Instance.IsNoAd && !InRun);
+
+    private void HideMainScreenButtons()
+    {
+        signButton?.SetActive(false);
+        NoAdsButton?.gameObject.SetActive(false);
+    }
 
     protected override void Start()
     {
@@ -242,11 +253,13 @@ public sealed class MainUI : Component
         {
             case State.Stage1:
                 SlideUpgradePanelOut();
+                HideMainScreenButtons();
                 LevelText?.gameObject.SetActive(false);
                 HpPanel?.gameObject.SetActive(true);
                 break;
             case State.Score:
                 SlideUpgradePanelOut();
+                HideMainScreenButtons();
                 scoreBarPanel?.gameObject.SetActive(true);
                 break;
             case State.Stage2:

@@ -150,8 +150,9 @@ public static class PopViews
         var card = Card(root.transform, new Vector2(620f, 660f), 35, "Offline Earnings");
         var c = card.transform;
         offline.btnClose = ViewBuilder.Button(c, "CloseBtn", "btn_close", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(84f, 84f));
-        var info = Text(c, "InfoText", "You earned gold while you were away!", 30, ViewBuilder.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -160f),
-            new Vector2(540f, 90f), FontStyle.Normal);
+        // One line in either language: wrapped, the English line left its last word alone on a second line.
+        var info = Text(c, "InfoText", "You earned gold while you were away!", 28, ViewBuilder.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -160f),
+            new Vector2(580f, 90f), FontStyle.Normal);
         info.gameObject.AddComponent<LanguageAdapter>().textId = 36;
         offline.minutesText = Text(c, "MinutesText", "0h 00m", 34, ViewBuilder.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(400f, 50f));
         Picture(c, "GoldIcon", "ui_gold", new Vector2(-110f, -20f), new Vector2(110f, 110f));

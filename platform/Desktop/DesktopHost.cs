@@ -12,6 +12,12 @@ public static class DesktopHost
         // Before the window, so the GL driver's memory is kept from its first frame.
         NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var display = DisplayConnection.Open(out var noDisplay);
+        if (display is null)
+        {
+            Log.Error($"the window could not be opened: {noDisplay}");
+            return 1;
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Squirm");
         if (!Raylib.IsWindowReady())

@@ -1,4 +1,5 @@
 using Squirm.Platform;
+using Squirm.Platform.Desktop;
 using Xunit;
 
 namespace Squirm.Tests.Core;
@@ -146,6 +147,14 @@ public sealed class OptionRefusalTests : IDisposable
 [Collection(TestCollections.Programs)]
 public sealed class WindowTests
 {
+    private static readonly object DisplayLock = new();
+    private static DisplayConnection? heldDisplay;
+
+    /// <summary>
+    /// Skips (or in CI fails) without a reachable display. The first call opens a connection to the display that the
+    /// test process keeps: the windows the tests open and close one after another are then never the display's last
+    /// client, so a virtual display does not reset between them and refuse the next window.
+    /// </summary>
     internal static void RequireDisplay()
     {
         var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -154,6 +163,32 @@ public sealed class WindowTests
             Assert.Fail("no display, and window tests are required (run under xvfb-run)");
         }
         Skip.IfNot(hasDisplay, "no display (run under xvfb-run)");
+        lock (DisplayLock)
+        {
+            heldDisplay ??= DisplayConnection.Open(out var reason) ?? throw new InvalidOperationException(reason);
+        }
+    }
+
+    [Theory]
+    [InlineData("", "no display is set")]
+    [InlineData(":64999", "the display :64999 could not be opened")]
+    public void AGameWithoutAReachableDisplaySaysSoAndEndsInsteadOfCrashing(string display, string said)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "squirm-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var r = AppProcess.Run(["--frames", "3", "--data-dir", dir], environment: new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+
+            Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Contains("the window could not be opened: " + said, r.Stderr);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
     }
 
     [SkippableFact]

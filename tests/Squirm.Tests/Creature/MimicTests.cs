@@ -131,6 +131,7 @@ public sealed class MimicTests : IDisposable
         Assert.Equal(body.PoolSize, owned);
         // Nothing to make ahead until the body is told how large it may grow.
         Assert.False(body.PrepareLegs(100));
+        Assert.Equal(Mimic.PreparedArms, body.GetComponentsInChildren<Hand>(includeInactive: true).Length);
         body.largestNumberOfLegs = body.numberOfLegs + 3;
         var largestPool = body.PoolSize + 3 * body.partsPerLeg;
         var calls = 0;
@@ -142,7 +143,10 @@ public sealed class MimicTests : IDisposable
             owned = now;
         }
         Assert.Equal(largestPool, body.GetComponentsInChildren<Leg>(includeInactive: true).Length);
-        Assert.Equal((3 * body.partsPerLeg + 4) / 5 - 1, calls);
+        // The arms for the largest body's reach come after the legs, within the same budget of five a call.
+        Assert.Equal(Mimic.ArmsMadeAhead, body.GetComponentsInChildren<Hand>(includeInactive: true).Length);
+        Assert.Equal((3 * body.partsPerLeg + Mimic.ArmsMadeAhead - Mimic.PreparedArms + 4) / 5 - 1, calls);
+        Assert.True(body.LegsPrepared);
         // The made legs wait hidden below the body's own pool.
         Assert.Equal(largestPool - body.legCount, body.availableLegPool.Count);
         Assert.All(body.availableLegPool, leg => Assert.False(leg.ActiveSelf));

@@ -232,4 +232,29 @@ public sealed class SignInTests : IDisposable
         f.Frames(1);
         Assert.Null(GameObject.FindObjectOfType<OfflineUI>());
     }
+
+    [Theory]
+    [InlineData(SystemLanguage.English)]
+    [InlineData(SystemLanguage.ChineseSimplified)]
+    public void TheOfflinePanelsTextsEachKeepToOneLine(SystemLanguage language)
+    {
+        LanguageAdapter.SetLanguage(language);
+        try
+        {
+            var now = (long)(utc - Epoch).TotalSeconds;
+            f.Game.Store.SetString(PopManager.LastOnlineTimeKey, (now - 8 * 60 * 60).ToString(CultureInfo.InvariantCulture));
+            PopManager.Instance.OnMainScreen();
+            f.Frames(1);
+            var offline = GameObject.FindObjectOfType<OfflineUI>()!;
+            foreach (var label in offline.GetComponentsInChildren<Text>())
+            {
+                Assert.False(string.IsNullOrEmpty(label.text), label.gameObject.Name + " is empty");
+                Assert.True(label.lineCount == 1, $"{label.gameObject.Name} \"{label.text}\" takes {label.lineCount} lines");
+            }
+        }
+        finally
+        {
+            LanguageAdapter.ResetForTests();
+        }
+    }
 }

@@ -67,24 +67,24 @@ public sealed class HudTopRowTests
             "run",
             new[]
             {
-                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
-                "ExitButton", "PauseButton", "ScoreBarPanel", "HpPanel",
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "ExitButton", "PauseButton",
+                "ScoreBarPanel", "HpPanel",
             }
         },
         {
             "second stage",
             new[]
             {
-                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
-                "ExitButton", "PauseButton", "ScoreBarPanel", "DamagePanel",
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "ExitButton", "PauseButton",
+                "ScoreBarPanel", "DamagePanel",
             }
         },
         {
             "boss fight",
             new[]
             {
-                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "SignButton", "NoAdsButton",
-                "ExitButton", "PauseButton", "HpBarPanel", "HpPanel",
+                "UserPanel", "LevelText", "LevelBar/StartImage", "LevelBar/ToImage", "ExitButton", "PauseButton",
+                "HpBarPanel", "HpPanel",
             }
         },
     };

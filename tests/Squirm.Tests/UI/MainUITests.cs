@@ -1,6 +1,7 @@
 using System.Numerics;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
+using Squirm.Game.Services;
 using Squirm.Game.UI;
 using Squirm.Platform;
 using Squirm.Platform.UI;
@@ -234,6 +235,27 @@ public sealed class MainUITests : IDisposable
         Assert.Equal(0.8f, Hud.GetEnergyBarPercent(), 5);
         Hud.SetEnergyBar(0.25f);
         Assert.Equal(0.25f, Hud.GetEnergyBarPercent());
+    }
+
+    [Theory]
+    [InlineData(MainUI.State.Score)]
+    [InlineData(MainUI.State.Stage1)]
+    public void TheMainScreensSignInAndNoAdsButtonsLeaveWithTheStartOfARun(MainUI.State start)
+    {
+        var sign = Common.seekChildByName(Hud.transform, "SignButton")!.gameObject;
+        var noAds = Hud.NoAdsButton!.gameObject;
+        Assert.True(sign.ActiveSelf);
+        Assert.True(noAds.ActiveSelf);
+
+        Hud.ShowUI(start);
+        Assert.False(sign.ActiveSelf);
+        Assert.False(noAds.ActiveSelf);
+        // A restore of purchases in play leaves ads on, and the button stays away until the next main screen.
+        IAPHelper.RaiseRestorePurchases();
+        Hud.ShowUI(MainUI.State.Stage2);
+        f.Frames(1);
+        Assert.False(sign.ActiveSelf);
+        Assert.False(noAds.ActiveSelf);
     }
 
     [Fact]

@@ -170,12 +170,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             var store = new WriteCountingStore(engine.Store);
             engine.Store = store;
             var boss = IsBossLevel(level);
-            var upgrades = boss ? default : UpgradeLevels.Max();
-            var user = UserModel.Instance;
-            user.HpLevel = upgrades.Hp;
-            user.DamageLevel = upgrades.Damage;
-            user.AttackSpeedLevel = upgrades.AttackSpeed;
-            user.IncomeLevel = upgrades.Income;
+            // A boss level is fought with a few levels of the role's weapon and strength, as a player who gets to the
+            // late bosses holds (the last one beats a player holding none); a run level with every ladder at its top.
+            var upgrades = boss ? new UpgradeLevels(0, 0, 0, 0, Weapon: 4, Strength: 4) : UpgradeLevels.Max();
+            upgrades.Store(UserModel.Instance);
             if (!GameStart.CheckContent(engine, package))
             {
                 return "the content package is damaged";

@@ -74,6 +74,48 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
         Write(key + "~", changes, () => inner.SetStringUnsynced(key, value));
     }
 
+    // Set from characters in play (the gold balance at each credit): compared with the text the store was last given
+    // for the key, and noted without making anything, so that the frames measured carry only the game's own bytes.
+    public void SetStringUnsynced(string key, ReadOnlySpan<char> value)
+    {
+        var kept = lastTexts.TryGetValue(key, out var last);
+        var changes = !inner.HasKey(key) || !(kept
+            ? last.Chars.AsSpan(0, last.Length).SequenceEqual(value)
+            : inner.GetString(key).AsSpan().SequenceEqual(value));
+        if (last.Chars is null || last.Chars.Length < value.Length)
+        {
+            last.Chars = new char[Math.Max(32, value.Length)];
+        }
+        value.CopyTo(last.Chars);
+        last.Length = value.Length;
+        lastTexts[key] = last;
+        if (!changes)
+        {
+            inner.SetStringUnsynced(key, value);
+            return;
+        }
+        if (!unsyncedKeys.TryGetValue(key, out var noted))
+        {
+            noted = key + "~";
+            unsyncedKeys[key] = noted;
+        }
+        outstanding = true;
+        var start = Stopwatch.GetTimestamp();
+        inner.SetStringUnsynced(key, value);
+        FrameMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        frameKeys.Add(noted);
+        Writes[noted] = Writes.GetValueOrDefault(noted) + 1;
+    }
+
+    private struct LastText
+    {
+        public char[] Chars;
+        public int Length;
+    }
+
+    private readonly Dictionary<string, LastText> lastTexts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> unsyncedKeys = new(StringComparer.Ordinal);
+
     public void Sync()
     {
         Write("(sync)", outstanding, inner.Sync);
@@ -90,6 +132,15 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
 
     private void Write(string key, bool changes, Action write)
     {
+        // The text kept for a key set from characters is stale once the key is written any other way.
+        if (key == "(all keys)")
+        {
+            lastTexts.Clear();
+        }
+        else
+        {
+            lastTexts.Remove(key.EndsWith('~') ? key[..^1] : key);
+        }
         if (!changes)
         {
             write();

@@ -44,9 +44,23 @@ public class Alien : Component
     /// <summary>Distance of the turn pivot beyond which a turn takes <see cref="turnTimeMax"/>.</summary>
     public const float FarTurnDistance = 29f;
 
+    /// <summary>Seconds the body takes to rise before a jump's flight.</summary>
+    public const float JumpRiseTime = 0.1f;
+
+    /// <summary>Extra hover height the body rises to before a jump's flight.</summary>
+    public const float JumpRiseHeight = 2f;
+
     private const int LimitBlockLayer = GameLayers.LimitBlock;
 
     private float pendingJumpHeight;
+
+    // Seconds since the pad of the latest jump was touched; read when the rise ends, so that the flight starts at the
+    // same moment however the frames fall.
+    private float jumpClock;
+
+    private float lastFrameTime;
+    private Vector3 frameStartPosition;
+    private readonly List<Collider> ownColliders = new();
 
     protected override void Start()
     {
@@ -88,6 +102,9 @@ public class Alien : Component
     /// <summary>One frame of locomotion (the per-frame hook).</summary>
     protected void StepFrame(float dt)
     {
+        lastFrameTime = dt;
+        jumpClock += dt;
+        frameStartPosition = transform.Position;
         if (verticalClimbTime > 0f)
         {
             verticalClimbTime -= dt;
@@ -232,15 +249,59 @@ public class Alien : Component
         }
     }
 
+    // The flight follows its parabola exactly, so a jump rises as high and reaches as far at any frame rate; a landing
+    // is looked for where the body came within reach of the ground during the frame, not only where the frame ends.
     private void Fly(Mimic body, int ground, float dt)
     {
         var t = transform;
-        t.Position += Vector3.UnitY * ySpeed * dt;
-        ySpeed += gravity * dt;
-        if (ySpeed < 0f && Physics.Raycast(t.Position, -body.transform.Up, out _, animHeightOffset + height, ground))
+        var v = ySpeed;
+        var run = t.Position - frameStartPosition;
+        t.Position += Vector3.UnitY * (v * dt + 0.5f * gravity * dt * dt);
+        ySpeed = v + gravity * dt;
+        if (ySpeed >= 0f)
+        {
+            return;
+        }
+        var down = -body.transform.Up;
+        var reach = animHeightOffset + height;
+        if (TouchdownInFrame(down, reach, ground, run, v, dt, out var touchdown))
+        {
+            // It goes on from where the frame took it, at the height it touched down at.
+            var p = t.Position;
+            t.Position = new Vector3(p.X, touchdown.Y, p.Z);
+            JumpEnd();
+        }
+        else if (Physics.Raycast(t.Position, down, out _, reach, ground))
         {
             JumpEnd();
         }
+    }
+
+    // The moment in this frame the falling body came within reach of the ground it was above at the frame's start, and
+    // whether there was still ground under it then: a fast frame can carry it past the end of a floor it reached.
+    private bool TouchdownInFrame(Vector3 down, float reach, int ground, Vector3 run, float v, float dt, out Vector3 touchdown)
+    {
+        touchdown = default;
+        var start = frameStartPosition;
+        if (!Physics.Raycast(start, down, out var below, float.PositiveInfinity, ground))
+        {
+            return false;
+        }
+        // Height above that ground along the frame: below.distance + v·τ + g·τ²/2 (g < 0) meets reach on the way down.
+        var a = 0.5f * gravity;
+        var c = below.distance - reach;
+        if (a >= 0f || c < 0f)
+        {
+            return false;
+        }
+        var disc = v * v - 4f * a * c;
+        var tau = (-v - MathF.Sqrt(disc)) / (2f * a);
+        if (!(tau <= dt))
+        {
+            return false;
+        }
+        touchdown = start + run * (tau / dt) + Vector3.UnitY * (v * tau + a * tau * tau);
+        return Physics.Raycast(touchdown, down, out _, reach + 1e-3f, ground);
     }
 
     private void FollowGround(Mimic body, int ground, float dt)
@@ -279,19 +340,34 @@ public class Alien : Component
     }
 
     /// <summary>Starts a jump whose apex is <paramref name="jumpHeight"/> above the launch: a short rise, then the flight.</summary>
-    public void Jump(float jumpHeight)
+    public void Jump(float jumpHeight) => Jump(jumpHeight, 0f);
+
+    /// <summary>
+    /// Starts a jump whose pad was touched <paramref name="lead"/> seconds ago (the contact is reported a frame or a
+    /// physics step late): the rise and the flight go on from where they would be by now.
+    /// </summary>
+    public void Jump(float jumpHeight, float lead)
     {
         // A landing dip still playing would end by clearing the new jump's sequence: it goes first.
         sequence.Kill();
         pendingJumpHeight = jumpHeight;
+        jumpClock = MathF.Max(lead, 0f);
+        if (jumpClock >= JumpRiseTime)
+        {
+            Launch();
+            return;
+        }
+        var from = animHeightOffset;
+        animHeightOffset = from + (JumpRiseHeight - from) * (jumpClock / JumpRiseTime);
         var s = DOTween.Sequence();
-        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 2f, 0.1f));
+        s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, JumpRiseHeight, JumpRiseTime - jumpClock));
         s.AppendCallback(Launch);
         s.SetLink(gameObject);
         sequence = s;
     }
 
     // The flight starts when the rise has played: the legs let go of the ground and the vertical speed reaches the apex.
+    // The body leaves from the top of the rise, and a frame that ran past the rise's end has flown its remainder already.
     private void Launch()
     {
         SetState(Actor.State.JumpUp);
@@ -300,7 +376,68 @@ public class Alien : Component
             mimic.IsJumping = true;
         }
         sequence = default;
-        ySpeed = MathF.Sqrt(-2f * gravity * pendingJumpHeight);
+        animHeightOffset = JumpRiseHeight;
+        HoverAtRiseTop();
+        var late = MathF.Max(jumpClock - JumpRiseTime, 0f);
+        var launchSpeed = MathF.Sqrt(-2f * gravity * pendingJumpHeight);
+        transform.Position += Vector3.UnitY * (launchSpeed * late + 0.5f * gravity * late * late);
+        ySpeed = launchSpeed + gravity * late;
+    }
+
+    // The ground following of the rise's last frame used the height the rise had reached before that frame's end.
+    private void HoverAtRiseTop()
+    {
+        var body = mimic;
+        if (body is null || CreatureMath.Proj(CreatureMath.Norm(mimicUpDir), transform.Right).Length() > 0.9f)
+        {
+            return;
+        }
+        var t = transform;
+        var bu = body.transform.Up;
+        if (Physics.Raycast(t.Position + 5f * bu, -bu, out var below, float.PositiveInfinity, body.absorbedOnMask))
+        {
+            t.Position = below.point + bu * (height + animHeightOffset);
+        }
+    }
+
+    // How long the creature has been on a pad whose contact is reported now: how far its front has run into the pad
+    // along its last frame's displacement, at that frame's speed. A contact is reported at most a frame and a physics
+    // step after it began.
+    private float PadLead(Collider pad)
+    {
+        var body = mimic;
+        if (body is null || lastFrameTime <= 0f)
+        {
+            return 0f;
+        }
+        var step = body.velocity;
+        var moved = step.Length();
+        if (moved < 1e-6f)
+        {
+            return 0f;
+        }
+        var dir = step / moved;
+        var padBounds = pad.bounds;
+        var padStart = Vector3.Dot(padBounds.center, dir) - Vector3.Dot(padBounds.extents, Vector3.Abs(dir));
+        gameObject.GetComponentsInChildren(ownColliders);
+        var depth = 0f;
+        for (var i = 0; i < ownColliders.Count; i++)
+        {
+            var own = ownColliders[i];
+            if (own.isTrigger || !own.enabled)
+            {
+                continue;
+            }
+            var b = own.bounds;
+            if (!b.Intersects(padBounds))
+            {
+                continue;
+            }
+            depth = MathF.Max(depth, Vector3.Dot(b.center, dir) + Vector3.Dot(b.extents, Vector3.Abs(dir)) - padStart);
+        }
+        ownColliders.Clear();
+        var lead = depth * lastFrameTime / moved;
+        return Math.Clamp(lead, 0f, lastFrameTime + Time.FixedDeltaTime);
     }
 
     /// <summary>Lands: the legs plant again, the body dips and settles, and the run goes on.</summary>
@@ -332,7 +469,7 @@ public class Alien : Component
             var pad = other.GetComponent<JumpTrigger>();
             if (m_state == Actor.State.Running && pad is not null)
             {
-                Jump(pad.jumpHeight);
+                Jump(pad.jumpHeight, PadLead(other));
             }
             return;
         }

@@ -59,7 +59,10 @@ public sealed class UserModel : Singleton<UserModel>
     public void GainGold(long amount)
     {
         gold += amount;
-        Prefs.SetStringUnsynced(GoldKey, gold.ToString(CultureInfo.InvariantCulture));
+        // Written from characters, so that a credit makes no text.
+        Span<char> digits = stackalloc char[20];
+        gold.TryFormat(digits, out var length, default, CultureInfo.InvariantCulture);
+        Prefs.SetStringUnsynced(GoldKey, digits[..length]);
         OnGoldChange?.Invoke(gold);
     }
 

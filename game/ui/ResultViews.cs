@@ -51,7 +51,7 @@ public static class ResultViews
         var r = root.transform;
         var card = CompactCard(r, panel, new Vector2(0f, 300f));
         card.GetComponent<Image>()!.raycastTarget = false;
-        Title(r, "LEVEL COMPLETE!", new Color(1f, 1f, 1f, 1f), 0.875f);
+        Title(r, "LEVEL COMPLETE!", TextIds.LevelComplete, new Color(1f, 1f, 1f, 1f), 0.875f);
 
         // The rank board rolls the reward while the offer is made.
         var rank = RankView.Build(r, new Vector2(0.5f, 0.5f), new Vector2(0f, -45f));
@@ -61,7 +61,7 @@ public static class ResultViews
         {
             BuildAdGroup(r);
         }
-        panel.nextButton = NextButton(r, "NEXT", new Vector2(0f, -430f), withGold: true);
+        panel.nextButton = NextButton(r, "NEXT", TextIds.Next, new Vector2(0f, -430f), withGold: true);
         panel.nextButton.gameObject.SetActive(false);
         return root;
     }
@@ -73,14 +73,14 @@ public static class ResultViews
     {
         var (root, panel) = Root<AlienRunFailUI>("FailPanel");
         var r = root.transform;
-        var card = Card(r, panel, "icon_heart", new Vector2(0f, 130f), "THIS RUN");
+        var card = Card(r, panel, "icon_heart", new Vector2(0f, 130f), "THIS RUN", TextIds.ThisRun);
         card.GetComponent<Image>()!.raycastTarget = false;
-        Title(r, "LEVEL FAILED", new Color(1f, 0.62f, 0.58f, 1f), 0.836f);
+        Title(r, "LEVEL FAILED", TextIds.LevelFailed, new Color(1f, 0.62f, 0.58f, 1f), 0.836f);
         panel.flagImage!.transform.LocalPosition = panel.flagImage.transform.LocalPosition with { X = FlagStartX };
         var hint = ViewBuilder.Node(r, "Hint", new Vector2(0.5f, 0.5f), new Vector2(0f, -130f), new Vector2(600f, 60f));
-        ViewBuilder.Label(hint, "Upgrade and try again!", 34, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Translated(ViewBuilder.Label(hint, "Upgrade and try again!", 34, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold), TextIds.TryAgain);
         ViewBuilder.Outline(hint, Ink, 2.5f);
-        panel.nextButton = NextButton(r, "RETRY", new Vector2(0f, -300f), withGold: false);
+        panel.nextButton = NextButton(r, "RETRY", TextIds.Retry, new Vector2(0f, -300f), withGold: false);
         panel.nextButton.gameObject.SetActive(false);
         if (withAdGroup)
         {
@@ -108,16 +108,16 @@ public static class ResultViews
         return (root, panel);
     }
 
-    private static void Title(Transform r, string text, Color color, float height)
+    private static void Title(Transform r, string text, int textId, Color color, float height)
     {
         var band = ViewBuilder.Node(r, "TitleBg", new Vector2(0.5f, height), new Vector2(0f, TitleStartY), new Vector2(580f, 130f));
         ViewBuilder.Image(band, "panel_title");
         var label = ViewBuilder.Stretched(band.transform, "TitleText", 30f, 26f, 30f, 22f);
-        ViewBuilder.Label(label, text, 50, color, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Translated(ViewBuilder.Label(label, text, 50, color, TextAnchor.MiddleCenter, FontStyle.Bold), textId);
         ViewBuilder.Outline(label, Ink, 3f);
     }
 
-    private static RectTransform Card(Transform r, Settle panel, string flag, Vector2 at, string rewardCaption)
+    private static RectTransform Card(Transform r, Settle panel, string flag, Vector2 at, string rewardCaption, int rewardCaptionId)
     {
         var card = ViewBuilder.Node(r, "Card", new Vector2(0.5f, 0.5f), at, new Vector2(580f, 350f));
         ViewBuilder.Image(card, "panel_bg");
@@ -129,12 +129,12 @@ public static class ResultViews
         panel.levelText = ViewBuilder.Label(level, "Level 1", 52, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var gained = ViewBuilder.Node(c, "GainedRow", new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(500f, 56f));
-        ViewBuilder.Label(ViewBuilder.Node(gained.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(280f, 56f)),
-            "COLLECTED", 32, Ink, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var collected = ViewBuilder.Node(gained.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(280f, 56f));
+        Translated(ViewBuilder.Label(collected, "COLLECTED", 32, Ink, TextAnchor.MiddleLeft, FontStyle.Bold), TextIds.Collected);
         var gainedText = ViewBuilder.Node(gained.transform, "GoldText", new Vector2(1f, 0.5f), new Vector2(-110f, 0f), new Vector2(220f, 56f));
         panel.goldText = ViewBuilder.Label(gainedText, "+0", 38, new Color(0.85f, 0.55f, 0.05f, 1f), TextAnchor.MiddleRight, FontStyle.Bold);
 
-        RewardRow(c, panel, 52f, rewardCaption);
+        RewardRow(c, panel, 52f, rewardCaption, rewardCaptionId);
         return card;
     }
 
@@ -153,17 +153,17 @@ public static class ResultViews
         var gainedText = ViewBuilder.Node(c, "GoldText", new Vector2(1f, 1f), new Vector2(-100f, -62f), new Vector2(180f, 50f));
         panel.goldText = ViewBuilder.Label(gainedText, "+0", 34, new Color(0.85f, 0.55f, 0.05f, 1f), TextAnchor.MiddleRight, FontStyle.Bold);
 
-        RewardRow(c, panel, 58f, "BONUS");
+        RewardRow(c, panel, 58f, "BONUS", TextIds.Bonus);
         return card;
     }
 
     // The dark strip at the foot of a card: its caption, the dollar and the reward's total.
-    private static void RewardRow(Transform c, Settle panel, float y, string caption)
+    private static void RewardRow(Transform c, Settle panel, float y, string caption, int captionId)
     {
         var reward = ViewBuilder.Node(c, "RewardRow", new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(500f, 76f));
         ViewBuilder.Image(reward, "panel_dark");
-        ViewBuilder.Label(ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f)),
-            caption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold);
+        var captionNode = ViewBuilder.Node(reward.transform, "Caption", new Vector2(0f, 0.5f), new Vector2(140f, 0f), new Vector2(240f, 70f));
+        Translated(ViewBuilder.Label(captionNode, caption, 34, Color.White, TextAnchor.MiddleLeft, FontStyle.Bold), captionId);
         // The total has room for five figures and a suffix ("18.03K").
         var coin = ViewBuilder.Node(reward.transform, "GoldImage", new Vector2(1f, 0.5f), new Vector2(-230f, 0f), new Vector2(76f, 50f));
         panel.goldImage = ViewBuilder.Image(coin, Settle.DollarSprite);
@@ -173,11 +173,11 @@ public static class ResultViews
         ViewBuilder.Outline(total, Ink, 2f);
     }
 
-    private static Button NextButton(Transform r, string caption, Vector2 at, bool withGold)
+    private static Button NextButton(Transform r, string caption, int captionId, Vector2 at, bool withGold)
     {
         var button = ViewBuilder.Button(r, "NextButton", "btn_green", new Vector2(0.5f, 0.5f), at, new Vector2(380f, 120f));
         var font = ViewBuilder.Stretched(button.transform, "Font", 8f, 14f, 8f, 6f);
-        ViewBuilder.Label(font, caption, 50, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Translated(ViewBuilder.Label(font, caption, 50, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold), captionId);
         ViewBuilder.Outline(font, Ink, 3f);
         if (withGold)
         {
@@ -186,7 +186,7 @@ public static class ResultViews
             var coin = ViewBuilder.Node(group.transform, "GoldImage", new Vector2(0.5f, 0.5f), new Vector2(-110f, 0f), new Vector2(76f, 50f));
             ViewBuilder.Image(coin, Settle.DollarSprite).raycastTarget = false;
             var text = ViewBuilder.Node(group.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(40f, 0f), new Vector2(220f, 90f));
-            ViewBuilder.Label(text, "COLLECT", 44, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold);
+            Translated(ViewBuilder.Label(text, "COLLECT", 44, Color.White, TextAnchor.MiddleCenter, FontStyle.Bold), TextIds.Collect);
             ViewBuilder.Outline(text, Ink, 3f);
         }
         return button;
@@ -236,14 +236,14 @@ public static class ResultViews
         var gray = ViewBuilder.Stretched(sure.transform, "grayImage");
         ViewBuilder.Image(gray, "ui_white", new Color(0.2f, 0.2f, 0.25f, 0.6f)).raycastTarget = false;
         var noVideo = ViewBuilder.Node(gray.transform, "Text", new Vector2(0.5f, 0f), new Vector2(0f, -24f), new Vector2(400f, 40f));
-        ViewBuilder.Label(noVideo, "no video available yet", 26, Color.White, TextAnchor.MiddleCenter);
+        Translated(ViewBuilder.Label(noVideo, "no video available yet", 26, Color.White, TextAnchor.MiddleCenter), TextIds.NoVideo);
         gray.gameObject.SetActive(false);
 
         var cancel = ViewBuilder.Node(g, "CancelButton", new Vector2(0.5f, 0f), new Vector2(0f, 38f), new Vector2(420f, 64f));
         ViewBuilder.Image(cancel, null, new Color(0f, 0f, 0f, 0f));
         var cancelButton = cancel.gameObject.AddComponent<Button>();
         var thanks = ViewBuilder.Node(cancel.transform, "Text", new Vector2(0.5f, 0.5f), new Vector2(-55f, 0f), new Vector2(300f, 60f));
-        ViewBuilder.Label(thanks, "No thanks, just", 34, Color.White, TextAnchor.MiddleRight);
+        Translated(ViewBuilder.Label(thanks, "No thanks, just", 34, Color.White, TextAnchor.MiddleRight), TextIds.NoThanks);
         ViewBuilder.Outline(thanks, Ink, 2f);
 
         var baseIcon = ViewBuilder.Node(g, "ImageIconBase", new Vector2(0.5f, 0f), new Vector2(125f, 38f), new Vector2(54f, 36f));
@@ -257,4 +257,22 @@ public static class ResultViews
         group.cancelButton = cancelButton;
         group.multThmubTf = pointer;
     }
+
+    // The rows of the text table the panels' own words come from, so that they follow the chosen language.
+    private static class TextIds
+    {
+        public const int LevelComplete = 117;
+        public const int LevelFailed = 118;
+        public const int Next = 119;
+        public const int Collect = 120;
+        public const int Retry = 121;
+        public const int Collected = 122;
+        public const int ThisRun = 123;
+        public const int Bonus = 124;
+        public const int TryAgain = 125;
+        public const int NoThanks = 126;
+        public const int NoVideo = 127;
+    }
+
+    private static void Translated(Text label, int textId) => label.gameObject.AddComponent<LanguageAdapter>().textId = textId;
 }

@@ -34,6 +34,13 @@ public interface IKeyValueStore : IDisposable
     /// <summary>Stores a text without waiting for the disk; kept if the process dies, safe from a power cut after the next <see cref="Sync"/>.</summary>
     void SetStringUnsynced(string key, string value);
 
+    /// <summary>
+    /// Stores a text given as characters without waiting for the disk (see <see cref="SetStringUnsynced(string, string)"/>):
+    /// a store may keep it without making a string until the text is read, so that a value that changes in play costs
+    /// no garbage.
+    /// </summary>
+    void SetStringUnsynced(string key, ReadOnlySpan<char> value) => SetStringUnsynced(key, value.ToString());
+
     /// <summary>Waits until every earlier set is on disk; costs nothing when no unsynced set is outstanding.</summary>
     void Sync();
 
@@ -103,8 +110,10 @@ public static class Prefs
     public static void SetIntUnsynced(string key, int value) => Store.SetIntUnsynced(key, value);
     /// <summary>Saves a float under a key without waiting for the disk (see <see cref="IKeyValueStore.SetFloatUnsynced"/>).</summary>
     public static void SetFloatUnsynced(string key, float value) => Store.SetFloatUnsynced(key, value);
-    /// <summary>Saves a text under a key without waiting for the disk (see <see cref="IKeyValueStore.SetStringUnsynced"/>).</summary>
+    /// <summary>Saves a text under a key without waiting for the disk (see <see cref="IKeyValueStore.SetStringUnsynced(string, string)"/>).</summary>
     public static void SetStringUnsynced(string key, string value) => Store.SetStringUnsynced(key, value);
+    /// <summary>Saves a text given as characters without waiting for the disk (see <see cref="IKeyValueStore.SetStringUnsynced(string, ReadOnlySpan{char})"/>).</summary>
+    public static void SetStringUnsynced(string key, ReadOnlySpan<char> value) => Store.SetStringUnsynced(key, value);
     /// <summary>Waits until every saved value is on disk (see <see cref="IKeyValueStore.Sync"/>).</summary>
     public static void Sync() => Store.Sync();
     /// <summary>Whether a value is saved under the key.</summary>

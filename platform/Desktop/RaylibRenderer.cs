@@ -94,7 +94,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         timing = default;
         var frameStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        Clear(RlColor.Black);
 
         cameraOrder.Clear();
         cameraOrder.AddRange(engine.Drawables.Cameras);
@@ -161,14 +161,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var sky = camera.clearFlags == CameraClearFlags.Skybox ? settings.skybox : null;
             if (sky is not null && sky.HasProperty("_TopColor"))
             {
-                Raylib.ClearBackground(RlColor.Black);
+                Clear(RlColor.Black);
                 DrawSky(sky, vx, vy, vw, vh);
             }
             else
             {
                 // One colour: the clear itself paints it, which costs the software renderer far less than a
                 // rectangle drawn over the whole view.
-                Raylib.ClearBackground(ToRl((sky?.color ?? camera.backgroundColor).WithAlpha(1f)));
+                Clear(ToRl((sky?.color ?? camera.backgroundColor).WithAlpha(1f)));
             }
             Rlgl.DrawRenderBatchActive();
         }
@@ -269,6 +269,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>Clears the view (within the scissor rectangle) to a colour, with its depth and stencil.</summary>
+    private static void Clear(RlColor color)
+    {
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        GlCalls.ClearAll();
     }
 
     private readonly DrawGroups groups = new();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Squirm.Platform;
 
@@ -22,18 +23,25 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     enum Kind : byte { Int = 0, Float = 1, Text = 2 }
 
-    readonly record struct Entry(Kind Kind, int I, float F, string? S)
+    // A text is kept either as a string or, when it was set from characters, in a buffer of its own that the next
+    // such set of the key writes over (I is then its length); the string is made only when the text is read.
+    readonly record struct Entry(Kind Kind, int I, float F, string? S, char[]? Chars = null)
     {
         public static Entry OfInt(int v) => new(Kind.Int, v, 0f, null);
         public static Entry OfFloat(float v) => new(Kind.Float, 0, v, null);
         public static Entry OfText(string v) => new(Kind.Text, 0, 0f, v);
+        public static Entry OfChars(char[] buffer, int length) => new(Kind.Text, length, 0f, null, buffer);
+
+        public ReadOnlySpan<char> Text => Chars is null ? S.AsSpan() : Chars.AsSpan(0, I);
 
         // Bitwise float comparison, so setting NaN twice or switching 0 and -0 is still seen.
         public bool SameAs(Entry other)
         {
-            return Kind == other.Kind && I == other.I
-                && BitConverter.SingleToInt32Bits(F) == BitConverter.SingleToInt32Bits(other.F)
-                && string.Equals(S, other.S, StringComparison.Ordinal);
+            if (Kind != other.Kind)
+                return false;
+            if (Kind == Kind.Text)
+                return Text.SequenceEqual(other.Text);
+            return I == other.I && BitConverter.SingleToInt32Bits(F) == BitConverter.SingleToInt32Bits(other.F);
         }
     }
 
@@ -55,15 +63,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     bool syncingCommits;
 
     SqliteConnection? connection;
-    SqliteCommand? upsert;
+    // The upsert runs on SQLite's own statement, so that a set binds its key and value without a boxed value or a
+    // text made for it.
+    sqlite3_stmt? upsert;
     SqliteCommand? delete;
     SqliteCommand? deleteAll;
     SqliteCommand? commitSynced;
     SqliteCommand? commitUnsynced;
     SqliteCommand? checkpoint;
-    SqliteParameter? upsertKey;
-    SqliteParameter? upsertKind;
-    SqliteParameter? upsertValue;
     SqliteParameter? deleteKey;
     bool disposed;
     bool readOnlyFile;
@@ -119,7 +126,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     public string GetString(string key, string defaultValue = "")
     {
         lock (gate)
-            return Find(key, Kind.Text, out var e) ? e.S! : defaultValue;
+        {
+            if (!Find(key, Kind.Text, out var e))
+                return defaultValue;
+            if (e.S is null)
+            {
+                // Kept until the next set of the key.
+                e = e with { S = new string(e.Text) };
+                values[key] = e;
+                if (pending.ContainsKey(key))
+                    pending[key] = e;
+            }
+            return e.S;
+        }
     }
 
     /// <inheritdoc/>
@@ -147,6 +166,28 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     /// <inheritdoc/>
     public void SetStringUnsynced(string key, string value) => Set(key, Entry.OfText(value ?? ""), synced: false);
+
+    /// <inheritdoc/>
+    public void SetStringUnsynced(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            var known = values.TryGetValue(key, out var old);
+            if (!pendingDeleteAll && !pending.ContainsKey(key) && known && old.Kind == Kind.Text && old.Text.SequenceEqual(value))
+                return;
+            // The key's buffer is written over when the text fits; the value it held is not needed any more.
+            var buffer = known && old.Chars is { } chars && chars.Length >= value.Length
+                ? chars
+                : new char[Math.Max(16, value.Length)];
+            value.CopyTo(buffer);
+            var entry = Entry.OfChars(buffer, value.Length);
+            values[key] = entry;
+            pending[key] = entry;
+            Flush(key, synced: false);
+        }
+    }
 
     /// <inheritdoc/>
     public void Sync()
@@ -425,12 +466,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         commitUnsynced = Prepared(c, "PRAGMA synchronous=NORMAL; PRAGMA wal_autocheckpoint=0");
         checkpoint = Prepared(c, "PRAGMA wal_checkpoint(PASSIVE)");
 
-        upsert = c.CreateCommand();
-        upsert.CommandText = "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES ($key, $kind, $value)";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsertValue = upsert.Parameters.Add("$value", SqliteType.Blob);
-        upsert.Prepare();
+        var rc = raw.sqlite3_prepare_v2(c.Handle, "INSERT OR REPLACE INTO prefs (key, kind, value) VALUES (?1, ?2, ?3)", out upsert);
+        SqliteException.ThrowExceptionForRC(rc, c.Handle);
 
         delete = c.CreateCommand();
         delete.CommandText = "DELETE FROM prefs WHERE key = $key";
@@ -510,12 +547,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     void CloseConnection()
     {
         upsert?.Dispose();
+        upsert = null;
         delete?.Dispose();
         deleteAll?.Dispose();
         commitSynced?.Dispose();
         commitUnsynced?.Dispose();
         checkpoint?.Dispose();
-        upsert = delete = deleteAll = commitSynced = commitUnsynced = checkpoint = null;
+        delete = deleteAll = commitSynced = commitUnsynced = checkpoint = null;
         connection?.Dispose();
         connection = null;
     }
@@ -619,17 +657,43 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return;
         }
 
-        upsert!.Transaction = tx;
-        upsertKey!.Value = key;
-        upsertKind!.Value = (long)e.Kind;
-        upsertValue!.Value = e.Kind switch
+        // The statement joins whatever transaction the connection has open.
+        var stmt = upsert!;
+        var db = connection!.Handle!;
+        try
         {
-            Kind.Int => (long)e.I,
-            // SQLite has no NaN (the driver refuses it); NULL stands for it and reads back as NaN.
-            Kind.Float => float.IsNaN(e.F) ? DBNull.Value : (double)e.F,
-            _ => e.S!,
-        };
-        upsert.ExecuteNonQuery();
+            Check(raw.sqlite3_bind_text16(stmt, 1, key.AsSpan()), db);
+            Check(raw.sqlite3_bind_int64(stmt, 2, (long)e.Kind), db);
+            switch (e.Kind)
+            {
+                case Kind.Int:
+                    Check(raw.sqlite3_bind_int64(stmt, 3, e.I), db);
+                    break;
+                // SQLite has no NaN; NULL stands for it and reads back as NaN.
+                case Kind.Float when float.IsNaN(e.F):
+                    Check(raw.sqlite3_bind_null(stmt, 3), db);
+                    break;
+                case Kind.Float:
+                    Check(raw.sqlite3_bind_double(stmt, 3, e.F), db);
+                    break;
+                default:
+                    Check(raw.sqlite3_bind_text16(stmt, 3, e.Text), db);
+                    break;
+            }
+            var rc = raw.sqlite3_step(stmt);
+            if (rc != raw.SQLITE_DONE)
+                SqliteException.ThrowExceptionForRC(rc, db);
+        }
+        finally
+        {
+            raw.sqlite3_reset(stmt);
+        }
+    }
+
+    static void Check(int rc, sqlite3 db)
+    {
+        if (rc != raw.SQLITE_OK)
+            SqliteException.ThrowExceptionForRC(rc, db);
     }
 
     // The file went bad while the game was running: everything is still in memory, so the file is

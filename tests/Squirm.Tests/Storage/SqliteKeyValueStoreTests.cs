@@ -142,6 +142,92 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
         Assert.Empty(warnings);
     }
 
+    // Each step (steps split by "|") sets the key from characters, or from a string when marked "="; the text read back
+    // and the text after a reopen are the last one set, whatever the lengths before it.
+    [Theory]
+    [InlineData("7")]
+    [InlineData("")]
+    [InlineData("12345|9")]
+    [InlineData("9|123456789012345678901234567890")]
+    [InlineData("=old text|42")]
+    [InlineData("42|=as a string")]
+    [InlineData("42|43|42")]
+    [InlineData("没找到 🐙|ünï")]
+    public void TextSetFromCharactersReadsBackAndSurvivesReopen(string stepList)
+    {
+        var steps = stepList.Split('|');
+        string last;
+        using (var store = Open())
+        {
+            last = "";
+            foreach (var step in steps)
+            {
+                if (step.StartsWith('='))
+                {
+                    last = step[1..];
+                    store.SetString("d_0gold", last);
+                }
+                else
+                {
+                    last = step;
+                    // A buffer longer than the text, as a caller formatting into a stack buffer passes it.
+                    var buffer = (step + "#####").ToCharArray();
+                    store.SetStringUnsynced("d_0gold", buffer.AsSpan(0, step.Length));
+                    Array.Fill(buffer, 'x');
+                }
+                Assert.Equal(last, store.GetString("d_0gold", "default"));
+            }
+        }
+        using var again = Open();
+        Assert.Equal(last, again.GetString("d_0gold", "default"));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
+    public void TextFromCharactersThatFailsToSaveLandsWithTheNextSync()
+    {
+        using var store = Open();
+        store.SetInt("opened", 1);
+        store.BeforeWrite = () => throw new SqliteException("database or disk is full", 13);
+        store.SetStringUnsynced("d_0gold", "120".AsSpan());
+        store.SetStringUnsynced("d_0gold", "95".AsSpan());
+        Assert.Equal("95", store.GetString("d_0gold"));
+        store.BeforeWrite = null;
+        // The same text again still goes out: it is not on disk yet.
+        store.SetStringUnsynced("d_0gold", "95".AsSpan());
+        using var after = Copy(withLog: true);
+        Assert.Equal("95", after.GetString("d_0gold"));
+        Assert.Single(warnings);
+    }
+
+    [Fact]
+    public void AnUnsyncedTextFromCharactersAllocatesNothingOnceWarm()
+    {
+        using var store = Open();
+        Span<char> digits = stackalloc char[20];
+        long gold = 1000;
+        void Credit(Span<char> into)
+        {
+            gold += 37;
+            gold.TryFormat(into, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+            store.SetStringUnsynced("d_0gold", into[..n]);
+        }
+        for (var i = 0; i < 200; i++)
+            Credit(digits);
+
+        // The fewest bytes of a few rounds, so that a one-off cost of the runtime in one round does not count.
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 50; i++)
+                Credit(digits);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+        Assert.Equal(gold.ToString(System.Globalization.CultureInfo.InvariantCulture), store.GetString("d_0gold"));
+    }
+
     // The main file alone, as it is on disk without its log: what has been copied into it from the log. With its
     // log: everything committed.
     SqliteKeyValueStore Copy(bool withLog = false)

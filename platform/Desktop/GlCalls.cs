@@ -1,0 +1,46 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Squirm.Platform.Desktop;
+
+/// <summary>
+/// The few GL calls the drawing library does not offer, through the function pointers it loads for its own context.
+/// The pointers are read at every call: a window closed and opened again may load the GL anew, elsewhere.
+/// </summary>
+internal static unsafe class GlCalls
+{
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+    private static void** clearSlot;
+    private static bool looked;
+
+    /// <summary>
+    /// Clears colour, depth and stencil at once. Depth and stencil share their values in one word, so clearing the
+    /// two together lets a software GL write the word outright instead of keeping the stencil part of every pixel.
+    /// Falls back to the library's clear of colour and depth when the GL function is not at hand.
+    /// </summary>
+    public static void ClearAll()
+    {
+        if (!looked)
+        {
+            looked = true;
+            clearSlot = Slot("glad_glClear");
+        }
+        var clear = clearSlot == null ? null : (delegate* unmanaged<uint, void>)*clearSlot;
+        if (clear == null)
+        {
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+    }
+
+    /// <summary>Where the library keeps its pointer to the GL function <paramref name="name"/>, or null.</summary>
+    private static void** Slot(string name)
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) || !NativeLibrary.TryGetExport(library, name, out var slot))
+        {
+            return null;
+        }
+        return (void**)slot;
+    }
+}

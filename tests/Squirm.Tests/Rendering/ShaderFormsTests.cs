@@ -71,15 +71,13 @@ public sealed class ShaderFormsTests : IDisposable
         WindowTests.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        // The size of the other tests' windows: windows of another size opened one after another in one process have
-        // crashed the GL's start-up in the next one.
         Raylib.InitWindow(120, 200, "shader forms");
         window = Raylib.IsWindowReady();
         Assert.True(window, "no window could be opened");
         return new RaylibRenderer();
     }
 
-    // One window for every case: opening and closing many windows in one process is itself a risk to the process.
+    // One window for every case, drawn again and again.
     [SkippableFact]
     public void EachFormGivesItsColourAndEachFrameStartsFromTheBackground()
     {

@@ -33,6 +33,8 @@ public static class BalanceChart
         plot.Axes.Bottom.Label.Text = "Level";
         plot.Axes.Left.Label.Text = "Win rate (%)";
         plot.Axes.Right.Label.Text = "Gold earned";
+        double mostGold = 0;
+        double mostLevel = 0;
         foreach (var policy in Enum.GetValues<UpgradePolicy>())
         {
             var levels = new List<double>();
@@ -45,6 +47,8 @@ public static class BalanceChart
                     levels.Add(r.Level);
                     winRates.Add(r.WinRate * 100);
                     gold.Add(r.Gold);
+                    mostGold = Math.Max(mostGold, r.Gold);
+                    mostLevel = Math.Max(mostLevel, r.Level);
                 }
             }
             if (levels.Count == 0)
@@ -77,7 +81,11 @@ public static class BalanceChart
         }
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
         plot.Axes.SetLimitsY(0, 105, plot.Axes.Left);
-        plot.ShowLegend(Alignment.LowerLeft);
+        // Gold is never below zero: the right axis starts at zero with a little room over the most earned.
+        plot.Axes.SetLimitsY(0, Math.Max(1, mostGold) * 1.05, plot.Axes.Right);
+        plot.Axes.SetLimitsX(0.5, Math.Max(1, mostLevel) + 0.5);
+        // Below the plot, so the legend covers none of the lines.
+        plot.ShowLegend(Edge.Bottom);
         plot.SavePng(path, Width, Height);
     }
 

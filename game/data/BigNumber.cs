@@ -19,6 +19,19 @@ public static class BigNumber
     /// </summary>
     public static string ToString(long num)
     {
+        Span<char> chars = stackalloc char[MaxLength];
+        return new string(chars[..Format(num, chars)]);
+    }
+
+    /// <summary>The most characters a short text takes.</summary>
+    public const int MaxLength = 32;
+
+    /// <summary>
+    /// Writes the short text of <paramref name="num"/> (as <see cref="ToString(long)"/> makes it) into
+    /// <paramref name="into"/>, at least <see cref="MaxLength"/> long, and gives its length; makes nothing.
+    /// </summary>
+    public static int Format(long num, Span<char> into)
+    {
         // Converting first keeps long.MinValue, whose absolute value is no long, in range.
         var mag = MathF.Abs((float)num);
         var index = num == 0 ? 0 : (int)MathF.Floor(MathF.Log10(mag) / 3f);
@@ -30,6 +43,10 @@ public static class BigNumber
         var value = scaled / 100f;
         if (num < 0)
             value = -value;
-        return value.ToString("G7", CultureInfo.CurrentCulture) + uintList[index];
+        if (!value.TryFormat(into, out var length, "G7", CultureInfo.CurrentCulture))
+            throw new ArgumentException("room for " + MaxLength + " characters is needed", nameof(into));
+        var suffix = uintList[index];
+        suffix.CopyTo(into[length..]);
+        return length + suffix.Length;
     }
 }

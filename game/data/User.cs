@@ -24,9 +24,16 @@ public sealed class User : Component
 
     private void Show(long gold)
     {
-        if (goldText is not null)
+        if (goldText is null)
         {
-            goldText.text = BigNumber.ToString(gold);
+            return;
+        }
+        // A credit that leaves the short form as it is ("1.23K" before and after) makes no text.
+        Span<char> chars = stackalloc char[BigNumber.MaxLength];
+        var shown = chars[..BigNumber.Format(gold, chars)];
+        if (!shown.SequenceEqual(goldText.text))
+        {
+            goldText.text = new string(shown);
         }
     }
 }

@@ -192,13 +192,29 @@ public class UpgradeItem : Component
             return 0;
         }
         var row = cfgs[level];
+        // The row of the level last priced: a row refreshed at every change of the gold balance reads no member again.
+        if (row is not null && ReferenceEquals(row, pricedRow) && ReferenceEquals(priceFieldName, pricedField))
+        {
+            return pricedPrice;
+        }
         if (row is null || !TableRegistry.TryGetMember(row, priceFieldName, out _))
         {
             Common.Log("---------------UpgradeItem priceFieldName:" + priceFieldName + "在" + cfgFileName + "中不存在该属性");
             return 0;
         }
-        return TableRegistry.TryGetInt64(row, priceFieldName, out var price) ? price : 0;
+        if (!TableRegistry.TryGetInt64(row, priceFieldName, out var price))
+        {
+            return 0;
+        }
+        pricedRow = row;
+        pricedField = priceFieldName;
+        pricedPrice = price;
+        return price;
     }
+
+    private object? pricedRow;
+    private string? pricedField;
+    private long pricedPrice;
 
     /// <summary>The highest level: the table's rows - 1.</summary>
     public virtual int GetItemLevelMax() => maxLevel;

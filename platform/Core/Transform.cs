@@ -212,13 +212,17 @@ public sealed class Transform : Component
     /// <summary>Finds a descendant by a slash-separated path of direct-child names.</summary>
     public Transform? Find(string path)
     {
+        // Walked part by part in place: a lookup made at every refresh of a panel makes nothing.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in current.children)
             {
-                if (c.gameObject.Name == part)
+                if (part.SequenceEqual(c.gameObject.Name))
                 {
                     next = c;
                     break;
@@ -229,8 +233,12 @@ public sealed class Transform : Component
                 return null;
             }
             current = next;
+            if (slash < 0)
+            {
+                return current;
+            }
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>Sets the world position and rotation at once.</summary>

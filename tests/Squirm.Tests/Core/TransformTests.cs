@@ -23,6 +23,41 @@ public sealed class TransformTests : IDisposable
         Assert.True(VectorMath.Angle(back, VectorMath.Euler(x, y, z)) < 0.01f, $"{e}");
     }
 
+    // A small tree: root / Panel / { Button / Label, Label, "" / Deep }; the path found or null.
+    [Theory]
+    [InlineData("Panel", "Panel")]
+    [InlineData("Panel/Button/Label", "Panel/Button/Label")]
+    [InlineData("Panel/Label", "Panel/Label")]
+    [InlineData("Panel//Deep", "Panel//Deep")]
+    [InlineData("Button", null)]
+    [InlineData("Panel/Missing", null)]
+    [InlineData("Panel/Button/Label/", null)]
+    [InlineData("Pane", null)]
+    [InlineData("Panel/Butto", null)]
+    [InlineData("", null)]
+    public void FindWalksAPathOfDirectChildNames(string path, string? found)
+    {
+        var root = new GameObject("root");
+        var panel = new GameObject("Panel", root.transform);
+        var button = new GameObject("Button", panel.transform);
+        new GameObject("Label", button.transform);
+        new GameObject("Label", panel.transform);
+        var unnamed = new GameObject("", panel.transform);
+        new GameObject("Deep", unnamed.transform);
+
+        var hit = root.transform.Find(path);
+        if (found is null)
+        {
+            Assert.Null(hit);
+            return;
+        }
+        Assert.NotNull(hit);
+        var names = new List<string>();
+        for (var at = hit; at != root.transform; at = at.parent!)
+            names.Insert(0, at.gameObject.Name);
+        Assert.Equal(found, string.Join('/', names));
+    }
+
     [Fact]
     public void YawTurnsForwardToTheRight()
     {

@@ -197,6 +197,26 @@ public sealed class HudFlightAndTipTests : IDisposable
         Assert.Equal(BigNumber.ToString(2500), label.text);
     }
 
+    [Fact]
+    public void CreditsInPlayMoveTheGoldLabelOnlyWhenItsShortFormChanges()
+    {
+        UserModel.Instance.Gold = 12340;
+        var go = new GameObject("Label", f.Container.transform);
+        var label = go.AddComponent<Text>();
+        go.AddComponent<User>().goldText = label;
+        f.Frames(1);
+        var shown = label.text;
+        Assert.Equal(BigNumber.ToString(12340), shown);
+
+        // 12.34K still: the label keeps the text it has.
+        UserModel.Instance.GainGold(5);
+        Assert.Same(shown, label.text);
+        UserModel.Instance.GainGold(5);
+        Assert.Equal(BigNumber.ToString(12350), label.text);
+        UserModel.Instance.Gold = 0;
+        Assert.Equal("0", label.text);
+    }
+
     // ---- tips ----
 
     private Text Gain(string text, Vector2 at, int key = 2, bool sum = true, float continuousDelay = 0f)

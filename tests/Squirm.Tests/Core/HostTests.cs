@@ -169,6 +169,16 @@ public sealed class WindowTests
         }
     }
 
+    /// <summary>Opens a small hidden window in this process (close it with Raylib.CloseWindow); fails when none opens.</summary>
+    internal static void OpenHiddenWindow(int width, int height, string title)
+    {
+        RequireDisplay();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        Assert.True(Raylib_cs.Raylib.IsWindowReady(), "no window could be opened");
+    }
+
     [Theory]
     [InlineData("", "no display is set")]
     [InlineData(":64999", "the display :64999 could not be opened")]

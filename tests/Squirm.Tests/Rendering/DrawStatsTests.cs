@@ -77,12 +77,8 @@ public sealed class DrawStatsTests : IDisposable
     /// <summary>A small hidden window and the renderer drawing the test's engine into it.</summary>
     private RaylibRenderer OpenRenderer()
     {
-        WindowTests.RequireDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(120, 200, "draw stats");
-        window = Raylib.IsWindowReady();
-        Assert.True(window, "no window could be opened");
+        WindowTests.OpenHiddenWindow(120, 200, "draw stats");
+        window = true;
         var renderer = new RaylibRenderer();
         t.Engine.Renderer = renderer;
         return renderer;

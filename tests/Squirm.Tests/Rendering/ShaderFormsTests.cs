@@ -68,12 +68,8 @@ public sealed class ShaderFormsTests : IDisposable
         var camera = new GameObject("camera").AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor;
         camera.backgroundColor = background;
-        WindowTests.RequireDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(120, 200, "shader forms");
-        window = Raylib.IsWindowReady();
-        Assert.True(window, "no window could be opened");
+        WindowTests.OpenHiddenWindow(120, 200, "shader forms");
+        window = true;
         return new RaylibRenderer();
     }
 

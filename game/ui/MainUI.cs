@@ -164,6 +164,7 @@ public sealed class MainUI : Component
         // The reward overlay of this scene, and, once a process, the offline earnings.
         PopManager.Instance.OnMainScreen();
         PrepareCoins();
+        PrepareTips();
     }
 
     /// <summary>
@@ -183,6 +184,35 @@ public sealed class MainUI : Component
         while (madeCoins.Count < PreparedCoins)
         {
             ParkCoin(MakeCoin(icon, container));
+        }
+    }
+
+    /// <summary>
+    /// The tips made with the HUD and parked, so that the first tips of a level (a gate passed, a score change) take
+    /// them instead of copying the template in play; more are made only when more show at once.
+    /// </summary>
+    public const int PreparedTips = 8;
+
+    private void PrepareTips()
+    {
+        if (tipsTemplate is null)
+        {
+            return;
+        }
+        var made = new List<Text>(PreparedTips);
+        for (var i = tipPool.Count; i < PreparedTips; i++)
+        {
+            if (MakeTip(null) is { } tip)
+            {
+                // Its fade's end is made now too, as its first showing would.
+                FadeOf(tip);
+                made.Add(tip);
+            }
+        }
+        // Parked last first, so that tips are taken in the order they lie under the HUD and a newer tip draws over an older one.
+        for (var i = made.Count - 1; i >= 0; i--)
+        {
+            ParkTip(made[i]);
         }
     }
 
@@ -763,12 +793,26 @@ public sealed class MainUI : Component
         => ShowTips(text, WorldToScreen(pos), textColor, outlineColor, outline, moveOffsetY, fontSize, moveTime, moveDelay,
             dictKey, isAutoSum, continuousDelay, parent);
 
+    /// <summary>A floating tip at a world point whose text is given as characters (a caption written on the stack).</summary>
+    public Text? ShowTips(ReadOnlySpan<char> text, Vector3 pos, Color textColor, Color outlineColor, Vector2 outline, float moveOffsetY,
+        int fontSize = 80, float moveTime = 1.2f, float moveDelay = 0.1f, int dictKey = 0, bool isAutoSum = false,
+        float continuousDelay = 0f, Transform? parent = null)
+        => ShowTips(text, WorldToScreen(pos), textColor, outlineColor, outline, moveOffsetY, fontSize, moveTime, moveDelay,
+            dictKey, isAutoSum, continuousDelay, parent);
+
     /// <summary>
     /// A floating tip at a screen point: after <paramref name="moveDelay"/> it rises by <paramref name="moveOffsetY"/> in
     /// whole units over <paramref name="moveTime"/>, fading out over the second half. A keyed tip replaces the live tip
     /// of its key, adding their numbers when <paramref name="isAutoSum"/> and the two are close in time or height.
     /// </summary>
     public Text? ShowTips(string text, Vector2 pos, Color textColor, Color outlineColor, Vector2 outline, float moveOffsetY,
+        int fontSize = 80, float moveTime = 1.2f, float moveDelay = 0.1f, int dictKey = 0, bool isAutoSum = false,
+        float continuousDelay = 0f, Transform? parent = null)
+        => ShowTips(text.AsSpan(), pos, textColor, outlineColor, outline, moveOffsetY, fontSize, moveTime, moveDelay, dictKey,
+            isAutoSum, continuousDelay, parent);
+
+    /// <summary>A floating tip at a screen point whose text is given as characters (copied into the tip's own buffer).</summary>
+    public Text? ShowTips(ReadOnlySpan<char> text, Vector2 pos, Color textColor, Color outlineColor, Vector2 outline, float moveOffsetY,
         int fontSize = 80, float moveTime = 1.2f, float moveDelay = 0.1f, int dictKey = 0, bool isAutoSum = false,
         float continuousDelay = 0f, Transform? parent = null)
     {
@@ -1014,12 +1058,17 @@ public sealed class MainUI : Component
 
     private static void Style(Text tip, string text, Color textColor, Color outlineColor, Vector2 outline)
     {
+        Style(tip, text.AsSpan(), textColor, outlineColor, outline);
+    }
+
+    private static void Style(Text tip, ReadOnlySpan<char> text, Color textColor, Color outlineColor, Vector2 outline)
+    {
         if (tip.GetComponent<Outline>() is { } effect)
         {
             effect.effectColor = outlineColor;
             effect.effectDistance = outline;
         }
-        tip.text = text;
+        tip.SetText(text);
         tip.color = textColor;
     }
 
@@ -1045,14 +1094,21 @@ public sealed class MainUI : Component
 
     private static void SumInto(Text tip, Text previous)
     {
-        if (!int.TryParse(previous.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a)
-            || !int.TryParse(tip.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var b))
+        if (!int.TryParse(previous.Characters, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a)
+            || !int.TryParse(tip.Characters, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var b))
         {
             // Only signed whole numbers add up; any other text ("MAX") stays as it is.
             return;
         }
         var sum = a + b;
-        tip.text = sum >= 0 ? "+" + sum.ToString(CultureInfo.InvariantCulture) : sum.ToString(CultureInfo.InvariantCulture);
+        Span<char> chars = stackalloc char[12];
+        var n = 0;
+        if (sum >= 0)
+        {
+            chars[n++] = '+';
+        }
+        sum.TryFormat(chars[n..], out var digits, default, CultureInfo.InvariantCulture);
+        tip.SetText(chars[..(n + digits)]);
     }
 
     private void KillTip(Text tip) => ParkTip(tip);

@@ -82,6 +82,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             warmup[p] = new Phase(PhaseNames[p]);
         }
+        using var jitLog = Environment.GetEnvironmentVariable("SQUIRM_HEAVY_COMPILED") == "1" ? new JitLog() : null;
+        LevelPlay.Compiled = jitLog;
+        MainThread = JitLog.CurrentThread();
         var writes = new Dictionary<string, int>(StringComparer.Ordinal);
         var firstPlays = new SlowFrames(10, byCpu: false);
         PlayLevel(package, 1, warmup, firstPlays, null, writes);
@@ -156,6 +159,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         }
     }
 
+    /// <summary>The system's number of the thread that plays the levels.</summary>
+    private static int MainThread;
+
     private static void PrintFrames(BenchmarkReport report, SlowFrames frames)
     {
         foreach (var f in frames.Frames())
@@ -164,6 +170,14 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             var written = f.Written is null ? "" : $", wrote {f.Written} in {f.WriteMs:0.00} ms";
             report.Note($"  {f.Ms,6:0.00} ms ({f.CpuMs:0.00} on the processor)  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
             report.Note("           " + f.Parts);
+            if (LevelPlay.Compiled is { } log)
+            {
+                var methods = log.Between(f.From, f.To, MainThread);
+                for (var i = 0; i < methods.Count && i < 4 && methods[i].Ms >= 0.2; i++)
+                {
+                    report.Note($"           compiled {methods[i].Name} ({methods[i].Tier}) {methods[i].Ms:0.00} ms");
+                }
+            }
         }
     }
 
@@ -276,6 +290,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly FrameProfile profile = new();
         private readonly List<FrameProfile.HookCost> hooks = new();
 
+        /// <summary>The log of compiled methods, when asked for (SQUIRM_HEAVY_COMPILED=1).</summary>
+        public static JitLog? Compiled;
+
         /// <summary>The frames around play (loading, waiting for the touch) in which a full collection ran, in ms.</summary>
         public static readonly List<double> LoadCollections = new();
 
@@ -304,11 +321,17 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var paused = GC.GetTotalPauseDuration();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 store.TakeFrame();
+                var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                var from = DateTime.UtcNow;
                 var cpu = ThreadCpuTime.Milliseconds();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 cpu = ThreadCpuTime.Milliseconds() - cpu;
+                var to = DateTime.UtcNow;
+                jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
+                var jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase < 0 && GC.CollectionCount(1) - older >= 2)
                 {
@@ -329,7 +352,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     if (slowest?.Takes(ms, cpu) == true || costliest?.Takes(ms, cpu) == true)
                     {
                         var written = keys.Count == 0 ? null : string.Join(", ", keys);
-                        var f = new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu, Parts());
+                        var f = new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu, Parts(jitted, jitMs), from, to);
                         slowest?.Offer(f);
                         costliest?.Offer(f);
                     }
@@ -346,10 +369,14 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             return "undecided";
         }
 
-        /// <summary>The last frame's sections over 0.05 ms and its three costliest hooks.</summary>
-        private string Parts()
+        /// <summary>The methods compiled in the last frame, its sections over 0.05 ms and its three costliest hooks.</summary>
+        private string Parts(long jitted, double jitMs)
         {
             var text = new System.Text.StringBuilder();
+            if (jitted > 0)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"compiling {jitted} methods {jitMs:0.00}, ");
+            }
             foreach (var section in Enum.GetValues<FrameSection>())
             {
                 var ms = profile.SectionMs(section);
@@ -496,7 +523,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs, string Parts)
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs, string Parts, DateTime From, DateTime To)
     {
         public double Key(bool byCpu) => byCpu ? CpuMs : Ms;
     }

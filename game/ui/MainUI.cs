@@ -168,6 +168,33 @@ public sealed class MainUI : Component
     }
 
     /// <summary>
+    /// The tips made with the HUD, parked, so that the score tips of a run take them instead of making new ones
+    /// (the autoplay, at its heaviest through every level, needed no more).
+    /// </summary>
+    public const int PreparedTips = 8;
+
+    private void PrepareTips()
+    {
+        if (tipsTemplate is null)
+        {
+            return;
+        }
+        while (tipPool.Count < PreparedTips)
+        {
+            var tip = EngineObject.Instantiate(tipsTemplate, transform).GetComponent<Text>();
+            if (tip is null)
+            {
+                return;
+            }
+            FadeOf(tip);
+            tipShowings[tip] = 0;
+            tip.gameObject.SetActive(false);
+            // Taken from the end: the first made is shown first, so that tips stand in the order they were shown.
+            tipPool.Insert(0, tip);
+        }
+    }
+
+    /// <summary>
     /// The coins made with the HUD, parked out of sight, so that gold pick-ups in play take them instead of making
     /// new ones: three full flights (autoplaying every level never had more than 17 coins in the air at once).
     /// </summary>
@@ -184,35 +211,6 @@ public sealed class MainUI : Component
         while (madeCoins.Count < PreparedCoins)
         {
             ParkCoin(MakeCoin(icon, container));
-        }
-    }
-
-    /// <summary>
-    /// The tips made with the HUD and parked, so that the first tips of a level (a gate passed, a score change) take
-    /// them instead of copying the template in play; more are made only when more show at once.
-    /// </summary>
-    public const int PreparedTips = 8;
-
-    private void PrepareTips()
-    {
-        if (tipsTemplate is null)
-        {
-            return;
-        }
-        var made = new List<Text>(PreparedTips);
-        for (var i = tipPool.Count; i < PreparedTips; i++)
-        {
-            if (MakeTip(null) is { } tip)
-            {
-                // Its fade's end is made now too, as its first showing would.
-                FadeOf(tip);
-                made.Add(tip);
-            }
-        }
-        // Parked last first, so that tips are taken in the order they lie under the HUD and a newer tip draws over an older one.
-        for (var i = made.Count - 1; i >= 0; i--)
-        {
-            ParkTip(made[i]);
         }
     }
 
@@ -1100,15 +1098,7 @@ public sealed class MainUI : Component
             // Only signed whole numbers add up; any other text ("MAX") stays as it is.
             return;
         }
-        var sum = a + b;
-        Span<char> chars = stackalloc char[12];
-        var n = 0;
-        if (sum >= 0)
-        {
-            chars[n++] = '+';
-        }
-        sum.TryFormat(chars[n..], out var digits, default, CultureInfo.InvariantCulture);
-        tip.SetText(chars[..(n + digits)]);
+        tip.text = NumberText.Signed(a + b);
     }
 
     private void KillTip(Text tip) => ParkTip(tip);

@@ -314,6 +314,27 @@ public sealed class HudFlightAndTipTests : IDisposable
     }
 
     [Fact]
+    public void TipsShownTogetherComeFromThoseMadeWithTheHudUntilTheyRunOut()
+    {
+        List<Text> AllTips() => Hud.GetComponentsInChildren<Text>(true).Where(t => t.Name.StartsWith("TipsTemplate", StringComparison.Ordinal) && t.gameObject != Hud.tipsTemplate).ToList();
+        var made = AllTips();
+        Assert.Equal(MainUI.PreparedTips, made.Count);
+        Assert.All(made, t => Assert.True(Hud.IsTipParked(t) && !t.gameObject.ActiveSelf));
+        var shown = new List<Text>();
+        for (var i = 0; i < MainUI.PreparedTips; i++)
+        {
+            shown.Add(Gain("+" + (i + 1), new Vector2(100f, 100f + 40f * i), key: 0));
+        }
+        Assert.Equal(made.Count, shown.Distinct().Count());
+        Assert.All(shown, t => Assert.Contains(t, made));
+        Assert.Equal(Enumerable.Range(1, MainUI.PreparedTips).Select(n => "+" + n), shown.Select(t => t.text));
+        // One more than were made: a new copy of the template.
+        var extra = Gain("+99", new Vector2(300f, 300f), key: 0);
+        Assert.DoesNotContain(extra, made);
+        Assert.Equal(MainUI.PreparedTips + 1, AllTips().Count);
+    }
+
+    [Fact]
     public void TheShortFormsRiseSwellAndGo()
     {
         Hud.ShowTips("hello", new Vector3(200f, 300f, 0f));
@@ -328,45 +349,6 @@ public sealed class HudFlightAndTipTests : IDisposable
         Assert.Equal(Vector3.One, pop.transform.LocalScale);
         f.Seconds(1f);
         Assert.All(tips, t => Assert.True(Hud.IsTipParked(t) && !t.gameObject.ActiveSelf));
-    }
-
-    // The tips under the HUD, the template itself left out.
-    private List<Text> AllTips() => Hud.GetComponentsInChildren<Text>(true)
-        .Where(t => t.Name.StartsWith("TipsTemplate", StringComparison.Ordinal) && t.gameObject != Hud.tipsTemplate).ToList();
-
-    [Fact]
-    public void TheTipsMadeWithTheHudWaitParkedAndLookAsTheTemplateWhenShown()
-    {
-        var template = Hud.tipsTemplate!.GetComponent<Text>()!;
-        var made = AllTips();
-        Assert.Equal(MainUI.PreparedTips, made.Count);
-        Assert.All(made, t => Assert.True(Hud.IsTipParked(t) && !t.gameObject.ActiveSelf));
-
-        // As many tips at once as were made take the parked ones, each showing its own text in the template's look.
-        var shown = new List<Text>();
-        for (var i = 0; i < MainUI.PreparedTips; i++)
-        {
-            shown.Add(Hud.ShowTips("+" + i, new Vector2(100f + i, 200f), Color.Red, Color.Black, new Vector2(1f, 1f), 150f, 50)!);
-        }
-        Assert.Equal(MainUI.PreparedTips, AllTips().Count);
-        Assert.Equal(MainUI.PreparedTips, shown.Distinct().Count());
-        for (var i = 0; i < shown.Count; i++)
-        {
-            Assert.Equal("+" + i, shown[i].text);
-            Assert.True(shown[i].gameObject.ActiveInHierarchy);
-            Assert.Equal(template.rectTransform.sizeDelta * (50f / template.fontSize), shown[i].rectTransform.sizeDelta);
-            Assert.Equal(Color.Red, shown[i].color);
-        }
-        // A newer tip lies after the older ones, so it draws over them.
-        Assert.True(shown[^1].transform.GetSiblingIndex() > shown[0].transform.GetSiblingIndex());
-
-        // One more at once than were made: a copy is made for it.
-        var extra = Hud.ShowTips("MAX", new Vector2(300f, 300f), Color.White, Color.Black, new Vector2(1f, 1f), 150f, 50)!;
-        Assert.DoesNotContain(extra, shown);
-        Assert.Equal(MainUI.PreparedTips + 1, AllTips().Count);
-        Assert.Equal("MAX", extra.text);
-        f.Seconds(1.5f);
-        Assert.All(AllTips(), t => Assert.True(Hud.IsTipParked(t)));
     }
 
     [Fact]

@@ -164,6 +164,34 @@ public sealed class MainUI : Component
         // The reward overlay of this scene, and, once a process, the offline earnings.
         PopManager.Instance.OnMainScreen();
         PrepareCoins();
+        PrepareTips();
+    }
+
+    /// <summary>
+    /// The tips made with the HUD, parked, so that the score tips of a run take them instead of making new ones
+    /// (the autoplay, at its heaviest through every level, needed no more).
+    /// </summary>
+    public const int PreparedTips = 8;
+
+    private void PrepareTips()
+    {
+        if (tipsTemplate is null)
+        {
+            return;
+        }
+        while (tipPool.Count < PreparedTips)
+        {
+            var tip = EngineObject.Instantiate(tipsTemplate, transform).GetComponent<Text>();
+            if (tip is null)
+            {
+                return;
+            }
+            FadeOf(tip);
+            tipShowings[tip] = 0;
+            tip.gameObject.SetActive(false);
+            // Taken from the end: the first made is shown first, so that tips stand in the order they were shown.
+            tipPool.Insert(0, tip);
+        }
     }
 
     /// <summary>
@@ -1051,8 +1079,7 @@ public sealed class MainUI : Component
             // Only signed whole numbers add up; any other text ("MAX") stays as it is.
             return;
         }
-        var sum = a + b;
-        tip.text = sum >= 0 ? "+" + sum.ToString(CultureInfo.InvariantCulture) : sum.ToString(CultureInfo.InvariantCulture);
+        tip.text = NumberText.Signed(a + b);
     }
 
     private void KillTip(Text tip) => ParkTip(tip);

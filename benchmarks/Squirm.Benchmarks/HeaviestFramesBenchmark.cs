@@ -304,6 +304,9 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly FrameProfile profile = new();
         private readonly List<FrameProfile.HookCost> hooks = new();
 
+        /// <summary>Whether each frame up to the first touch is printed as it is played (SQUIRM_HEAVY_TRACE=1).</summary>
+        private static readonly bool Trace = Environment.GetEnvironmentVariable("SQUIRM_HEAVY_TRACE") == "1";
+
         /// <summary>The measured frames that spent a millisecond or more compiling: their span and where they were.</summary>
         public static readonly List<(DateTime From, DateTime To, string Where)> CompilingFrames = new();
 
@@ -350,6 +353,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
                 var jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (phase < 0 && Trace && slowest is not null && !touched)
+                {
+                    Console.Error.WriteLine($"level {level} frame {frame} (loading): {ms:0.00} ms ({cpu:0.00} cpu) {Parts(jitted, jitMs)}");
+                }
                 if (phase < 0 && GC.CollectionCount(1) - older >= 2)
                 {
                     LoadCollections.Add(ms);
@@ -366,6 +373,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     }
                     phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu, waits);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
+                    if (phase == StartScreen && Trace && slowest is not null)
+                    {
+                        Console.Error.WriteLine($"level {level} frame {frame}: {ms:0.00} ms ({cpu:0.00} cpu) {Parts(jitted, jitMs)}");
+                    }
                     if (jitMs >= 1.0 && slowest is not null)
                     {
                         CompilingFrames.Add((from, to, $"level {level} {PhaseNames[phase]} frame {frame}"));

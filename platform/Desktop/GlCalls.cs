@@ -10,7 +10,7 @@ namespace Squirm.Platform.Desktop;
 internal static unsafe class GlCalls
 {
     private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
-    private static void** clearSlot;
+    private static void** clearSlot, flushSlot;
     private static bool looked;
 
     /// <summary>
@@ -24,6 +24,7 @@ internal static unsafe class GlCalls
         {
             looked = true;
             clearSlot = Slot("glad_glClear");
+            flushSlot = Slot("glad_glFlush");
         }
         var clear = clearSlot == null ? null : (delegate* unmanaged<uint, void>)*clearSlot;
         if (clear == null)
@@ -32,6 +33,21 @@ internal static unsafe class GlCalls
             return;
         }
         clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+    }
+
+    public static void Flush()
+    {
+        if (!looked)
+        {
+            looked = true;
+            clearSlot = Slot("glad_glClear");
+            flushSlot = Slot("glad_glFlush");
+        }
+        var flush = flushSlot == null ? null : (delegate* unmanaged<void>)*flushSlot;
+        if (flush != null)
+        {
+            flush();
+        }
     }
 
     /// <summary>Where the library keeps its pointer to the GL function <paramref name="name"/>, or null.</summary>

@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> goneMeshes = new();
     private int drawnFrames;
+    private bool framePending;
 
     /// <summary>Frames a mesh may go undrawn before its GPU copy is let go.</summary>
     private const int UnusedMeshFrames = 600;
@@ -93,6 +94,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         counting = default;
         timing = default;
         var frameStart = Stopwatch.GetTimestamp();
+        if (framePending)
+        {
+            framePending = false;
+            Raylib.EndDrawing();
+        }
+        var presented = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Clear(RlColor.Black);
 
@@ -130,9 +137,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.UnloadImage(image);
             ScreenshotSaved?.Invoke(path);
         }
-        Raylib.EndDrawing();
+        GlCalls.Flush();
+        framePending = true;
         var end = Stopwatch.GetTimestamp();
-        timing.Finish = end - finishStart;
+        timing.Finish = end - finishStart + (presented - frameStart);
         timing.Total = end - frameStart;
         LastFrameTimes = timing;
     }

@@ -71,7 +71,6 @@ internal static class LitShader
         head += (form & LitForm.Lit) != 0 ? "#define LIT\n" : "";
         head += (form & LitForm.Fog) != 0 ? "#define FOG\n" : "";
         head += (form & LitForm.Premultiply) != 0 ? "#define PREMULTIPLY\n" : "";
-        if (Environment.GetEnvironmentVariable("SQUIRM_EXP") == "flat") return "#version 330\nin vec4 fragColor; uniform vec4 colDiffuse; out vec4 finalColor; void main() { finalColor = colDiffuse * fragColor; }\n";
         return head + FragmentBody;
     }
 

@@ -39,7 +39,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     /// <summary>The most frames the autoplay driver waits on the start screen (a player's first touch takes longer).</summary>
     private const int StartScreenFrames = 60;
 
-    private static readonly string[] PhaseNames = { "run", "second stage", "reward track", "boss fight", "boss kick", "boss throw" };
+    private static readonly string[] PhaseNames = { "run", "second stage", "reward track", "boss fight", "boss kick", "boss throw", "start screen" };
+
+    /// <summary>The phase of the frames in which the built level shows and waits for the first touch.</summary>
+    private const int StartScreen = 6;
 
     public string Name => "heaviest-frames";
 
@@ -79,14 +82,19 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             warmup[p] = new Phase(PhaseNames[p]);
         }
+        using var jitLog = Environment.GetEnvironmentVariable("SQUIRM_HEAVY_COMPILED") == "1" ? new JitLog() : null;
+        LevelPlay.Compiled = jitLog;
+        MainThread = JitLog.CurrentThread();
         var writes = new Dictionary<string, int>(StringComparer.Ordinal);
-        PlayLevel(package, 1, warmup, null, writes);
-        PlayLevel(package, 5, warmup, null, writes);
+        var firstPlays = new SlowFrames(10, byCpu: false);
+        PlayLevel(package, 1, warmup, firstPlays, null, writes);
+        PlayLevel(package, 5, warmup, firstPlays, null, writes);
         writes.Clear();
         LevelPlay.LoadCollections.Clear();
-        var slowest = new SlowFrames(10);
+        var slowest = new SlowFrames(10, byCpu: false);
+        var costliest = new SlowFrames(10, byCpu: true);
         var clock = Stopwatch.StartNew();
-        report.Note("level  outcome  frames: run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame    store writes");
+        report.Note("level  outcome  frames: start screen / run / second stage / reward track / boss    p95 ms and max ms by phase    bytes per frame    store writes");
         try
         {
             for (var level = first; level <= last; level++)
@@ -97,7 +105,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     perLevel[p] = new Phase(PhaseNames[p]);
                 }
                 var before = writes.Values.Sum();
-                var outcome = PlayLevel(package, level, perLevel, slowest, writes);
+                var outcome = PlayLevel(package, level, perLevel, slowest, costliest, writes);
                 report.Note(LevelLine(level, outcome, perLevel, writes.Values.Sum() - before));
                 for (var p = 0; p < phases.Length; p++)
                 {
@@ -130,17 +138,46 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         {
             report.Note($"  {key}: {n} ({n / (double)(last - first + 1):0.0} a level)");
         }
-        report.Note("the slowest frames (the main thread's processor time in it: less when the system made it wait; level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes):");
-        foreach (var f in slowest.Frames())
+        report.Note("the slowest frames (the main thread's processor time in it: less when the system made it wait; level, phase, frame of the level's play, bytes, the collection that ran in it, the store writes; then the frame's sections and its costliest hooks, with their calls):");
+        PrintFrames(report, slowest);
+        report.Note("the frames with the most processor time of the main thread (the game's own cost, whatever the machine's load):");
+        PrintFrames(report, costliest);
+        report.Note("the first plays of the process (levels 1 and 5, not counted above): most logic and processor time by phase");
+        foreach (var phase in warmup)
         {
-            var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation} pausing {f.PauseMs:0.00} ms";
-            var written = f.Written is null ? "" : $", wrote {f.Written} in {f.WriteMs:0.00} ms";
-            report.Note($"  {f.Ms,6:0.00} ms ({f.CpuMs:0.00} on the processor)  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
+            if (phase.Count > 0)
+            {
+                report.Note($"  {phase.Name}: {phase.Count} frames, max {phase.Max:0.00} ms, most processor time {phase.MaxCpuMs:0.00} ms");
+            }
         }
+        report.Note("  their slowest frames:");
+        PrintFrames(report, firstPlays);
         report.Figure("errors logged", errors.Count, "(goal 0)");
         for (var i = 0; i < errors.Count && i < 5; i++)
         {
             report.Note("  " + errors[i]);
+        }
+    }
+
+    /// <summary>The system's number of the thread that plays the levels.</summary>
+    private static int MainThread;
+
+    private static void PrintFrames(BenchmarkReport report, SlowFrames frames)
+    {
+        foreach (var f in frames.Frames())
+        {
+            var collection = f.Generation < 0 ? "" : $", a collection of generation {f.Generation} pausing {f.PauseMs:0.00} ms";
+            var written = f.Written is null ? "" : $", wrote {f.Written} in {f.WriteMs:0.00} ms";
+            report.Note($"  {f.Ms,6:0.00} ms ({f.CpuMs:0.00} on the processor)  level {f.Level,2} {f.Phase}, frame {f.Frame}, {f.Bytes} bytes{collection}{written}");
+            report.Note("           " + f.Parts);
+            if (LevelPlay.Compiled is { } log)
+            {
+                var methods = log.Between(f.From, f.To, MainThread);
+                for (var i = 0; i < methods.Count && i < 4 && methods[i].Ms >= 0.2; i++)
+                {
+                    report.Note($"           compiled {methods[i].Name} ({methods[i].Tier}) {methods[i].Ms:0.00} ms");
+                }
+            }
         }
     }
 
@@ -158,7 +195,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>Plays one level from the game's start-up to its result; the outcome line.</summary>
-    private static string PlayLevel(AssetPackage package, int level, Phase[] phases, SlowFrames? slowest, Dictionary<string, int> writes)
+    private static string PlayLevel(AssetPackage package, int level, Phase[] phases, SlowFrames? slowest, SlowFrames? costliest, Dictionary<string, int> writes)
     {
         var data = Directory.CreateTempSubdirectory("squirm-heavy-");
         try
@@ -180,7 +217,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             GameStart.OpenFirstScene(engine, options, GameSetup.FirstSceneName, true);
             store.Writes.Clear();
-            var outcome = new LevelPlay(engine, store, phases, level, slowest).Play();
+            var outcome = new LevelPlay(engine, store, phases, level, slowest, costliest).Play();
             foreach (var (key, n) in store.Writes)
             {
                 writes[key] = writes.GetValueOrDefault(key) + n;
@@ -210,7 +247,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
     private static string LevelLine(int level, string outcome, Phase[] phases, int levelWrites)
     {
-        var counts = $"{phases[0].Count,5} / {phases[1].Count,5} / {phases[2].Count,5} / {phases[3].Count + phases[4].Count + phases[5].Count,5}";
+        var counts = $"{phases[StartScreen].Count,4} / {phases[0].Count,5} / {phases[1].Count,5} / {phases[2].Count,5} / {phases[3].Count + phases[4].Count + phases[5].Count,5}";
         var times = "";
         long bytes = 0;
         var frames = 0;
@@ -249,12 +286,20 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
 
         private readonly int level;
         private readonly SlowFrames? slowest;
+        private readonly SlowFrames? costliest;
+        private readonly FrameProfile profile = new();
+        private readonly List<FrameProfile.HookCost> hooks = new();
+
+        /// <summary>The log of compiled methods, when asked for (SQUIRM_HEAVY_COMPILED=1).</summary>
+        public static JitLog? Compiled;
 
         /// <summary>The frames around play (loading, waiting for the touch) in which a full collection ran, in ms.</summary>
         public static readonly List<double> LoadCollections = new();
 
-        public LevelPlay(Engine engine, WriteCountingStore store, Phase[] phases, int level, SlowFrames? slowest)
+        public LevelPlay(Engine engine, WriteCountingStore store, Phase[] phases, int level, SlowFrames? slowest, SlowFrames? costliest)
         {
+            this.costliest = costliest;
+            engine.Profile = profile;
             this.engine = engine;
             this.store = store;
             this.phases = phases;
@@ -276,11 +321,17 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 var paused = GC.GetTotalPauseDuration();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 store.TakeFrame();
+                var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var jitTime = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+                var from = DateTime.UtcNow;
                 var cpu = ThreadCpuTime.Milliseconds();
                 var start = Stopwatch.GetTimestamp();
                 engine.Tick(FrameTime);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 cpu = ThreadCpuTime.Milliseconds() - cpu;
+                var to = DateTime.UtcNow;
+                jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
+                var jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 if (phase < 0 && GC.CollectionCount(1) - older >= 2)
                 {
@@ -298,8 +349,13 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     }
                     phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu, waits);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
-                    var written = keys.Count == 0 ? null : string.Join(", ", keys);
-                    slowest?.Offer(new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu));
+                    if (slowest?.Takes(ms, cpu) == true || costliest?.Takes(ms, cpu) == true)
+                    {
+                        var written = keys.Count == 0 ? null : string.Join(", ", keys);
+                        var f = new SlowFrame(ms, level, PhaseNames[phase], frame, used, generation, pauseMs, written, store.FrameMs, cpu, Parts(jitted, jitMs), from, to);
+                        slowest?.Offer(f);
+                        costliest?.Offer(f);
+                    }
                 }
                 var runner = AlienRunPlayer.ins;
                 if (runner.Alive() && (runner.m_state == Actor.State.Dead || runner.m_state == Actor.State.Win))
@@ -311,6 +367,31 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 }
             }
             return "undecided";
+        }
+
+        /// <summary>The methods compiled in the last frame, its sections over 0.05 ms and its three costliest hooks.</summary>
+        private string Parts(long jitted, double jitMs)
+        {
+            var text = new System.Text.StringBuilder();
+            if (jitted > 0)
+            {
+                text.Append(CultureInfo.InvariantCulture, $"compiling {jitted} methods {jitMs:0.00}, ");
+            }
+            foreach (var section in Enum.GetValues<FrameSection>())
+            {
+                var ms = profile.SectionMs(section);
+                if (ms >= 0.05)
+                {
+                    text.Append(CultureInfo.InvariantCulture, $"{section} {ms:0.00}, ");
+                }
+            }
+            profile.CostliestHooks(hooks, 3);
+            text.Append("hooks:");
+            foreach (var hook in hooks)
+            {
+                text.Append(CultureInfo.InvariantCulture, $" {hook.Type.Name}.{hook.Hook} x{hook.Calls} {hook.Ms:0.00}");
+            }
+            return text.ToString();
         }
 
         /// <summary>
@@ -352,6 +433,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private int PhaseNow()
         {
             var runner = AlienRunPlayer.ins;
+            if (!touched && runner.Alive() && GameController.ins is AlienRunController { m_state: GameController.GameState.None })
+            {
+                return StartScreen;
+            }
             if (!runner.Alive() || GameController.ins is not AlienRunController run || run.m_state != GameController.GameState.Gaming)
             {
                 return -1;
@@ -438,24 +523,33 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     }
 
     /// <summary>One slow frame; <see cref="Generation"/> is the oldest generation collected in it, -1 for none.</summary>
-    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs);
+    private readonly record struct SlowFrame(double Ms, int Level, string Phase, int Frame, long Bytes, int Generation, double PauseMs, string? Written, double WriteMs, double CpuMs, string Parts, DateTime From, DateTime To)
+    {
+        public double Key(bool byCpu) => byCpu ? CpuMs : Ms;
+    }
 
     /// <summary>Frames played after a level's outcome (its result panel) for the count of its store writes.</summary>
     private const int AfterOutcome = 300;
 
-    /// <summary>The slowest frames seen, slowest first, so that a spike can be looked up and played again.</summary>
-    private sealed class SlowFrames(int keep)
+    /// <summary>
+    /// The slowest frames seen (by wall time, or by the main thread's processor time), slowest first, so that a spike
+    /// can be looked up and played again.
+    /// </summary>
+    private sealed class SlowFrames(int keep, bool byCpu)
     {
         private readonly List<SlowFrame> frames = new(keep + 1);
 
+        /// <summary>Whether a frame of these times would be kept.</summary>
+        public bool Takes(double ms, double cpuMs) => frames.Count < keep || (byCpu ? cpuMs : ms) > frames[^1].Key(byCpu);
+
         public void Offer(SlowFrame frame)
         {
-            if (frames.Count == keep && frame.Ms <= frames[^1].Ms)
+            if (frames.Count == keep && frame.Key(byCpu) <= frames[^1].Key(byCpu))
             {
                 return;
             }
             var at = frames.Count;
-            while (at > 0 && frames[at - 1].Ms < frame.Ms)
+            while (at > 0 && frames[at - 1].Key(byCpu) < frame.Key(byCpu))
             {
                 at--;
             }
@@ -473,6 +567,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
     private sealed class Phase
     {
         private readonly List<double> times = new();
+        private readonly List<double> cpuTimes = new();
         private readonly List<long> allocs = new();
         private double max;
         private int maxLevel;
@@ -526,6 +621,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 WriteMs += writeMs;
             }
             times.Add(ms);
+            cpuTimes.Add(cpuMs);
             allocs.Add(bytes);
             Bytes += bytes;
             max = Math.Max(max, ms);
@@ -541,6 +637,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         public void Add(Phase level, int levelNumber)
         {
             times.AddRange(level.times);
+            cpuTimes.AddRange(level.cpuTimes);
             allocs.AddRange(level.allocs);
             Bytes += level.Bytes;
             if (level.max > max)
@@ -562,13 +659,15 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             MostMonsters = Math.Max(MostMonsters, level.MostMonsters);
         }
 
-        public double Percentile(double share)
+        public double Percentile(double share) => Percentile(times, share);
+
+        private static double Percentile(List<double> values, double share)
         {
-            if (times.Count == 0)
+            if (values.Count == 0)
             {
                 return 0;
             }
-            var sorted = times.ToArray();
+            var sorted = values.ToArray();
             Array.Sort(sorted);
             return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * share))];
         }
@@ -584,8 +683,13 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
             }
             report.Figure("  mean logic", times.Average(), "ms");
             report.Figure("  95th percentile logic", Percentile(0.95), "ms");
+            report.Figure("  99th percentile logic", Percentile(0.99), "ms");
             report.Figure("  max logic", max, $"ms (level {maxLevel}; goal <= 2)");
+            report.Figure("  mean processor time of the main thread", cpuTimes.Average(), "ms");
+            report.Figure("  95th percentile processor time", Percentile(cpuTimes, 0.95), "ms");
+            report.Figure("  99th percentile processor time", Percentile(cpuTimes, 0.99), "ms");
             report.Figure("  max processor time of the main thread in one frame", MaxCpuMs, "ms");
+            report.Note($"  wall / processor ms: p95 {Percentile(0.95):0.00} / {Percentile(cpuTimes, 0.95):0.00}, p99 {Percentile(0.99):0.00} / {Percentile(cpuTimes, 0.99):0.00}, max {max:0.00} / {MaxCpuMs:0.00}");
             report.Figure("  allocated per frame, mean", Bytes / (double)times.Count, "bytes (goal 0)");
             var zero = 0;
             for (var i = 0; i < allocs.Count; i++)

@@ -9,7 +9,8 @@ namespace Squirm.Game.Characters;
 /// figure is in view, into one mesh in the figure's own space with each part's colour on its vertices, and that mesh
 /// is drawn in the parts' place (a crowd of people is then a few draws, not one per part and colour). Each part is
 /// laid as it would be drawn on its own: in its current pose and colour, with its far mesh beyond its far distance,
-/// and left out while less than a pixel across or hidden. Parts whose material is more than a plain colour (a
+/// and left out while less than a pixel across or hidden; only the faces turned towards the camera are laid (the
+/// drawing drops the others), so the mesh carries about half the triangles and corners of its parts. Parts whose material is more than a plain colour (a
 /// texture, see-through, another shader) are drawn on their own as before. With nothing drawing (headless) the parts
 /// are left as they are and nothing is built.
 /// </summary>
@@ -24,8 +25,8 @@ public sealed class FigureMesh : Component
     private MeshRenderer[] parts = Array.Empty<MeshRenderer>();
     // Whether each part is drawn as part of the laid mesh this frame (else it draws itself or not at all).
     private bool[] laid = Array.Empty<bool>();
-    private Mesh?[] laidMeshes = Array.Empty<Mesh?>();
-    private Color[] laidColors = Array.Empty<Color>();
+    // Where each vertex of the part being laid went in the laid mesh (-1: not yet laid).
+    private int[] corners = Array.Empty<int>();
     private MeshRenderer? drawn;
     private Mesh? mesh;
     /// <summary>The bone the figure's body is centred on (its hips), followed wherever it goes; none: the figure's own object.</summary>
@@ -73,8 +74,6 @@ public sealed class FigureMesh : Component
         Array.Resize(ref found, count);
         parts = found;
         laid = new bool[count];
-        laidMeshes = new Mesh?[count];
-        laidColors = new Color[count];
         var room = 0;
         var indexRoom = 0;
         for (var i = 0; i < count; i++)
@@ -153,7 +152,8 @@ public sealed class FigureMesh : Component
 
     /// <summary>
     /// Lays the parts into the mesh as seen from <paramref name="eye"/> (<paramref name="pixelScale"/>: pixels a
-    /// radian spans in the view; 0 keeps parts of any size) and draws it in their place.
+    /// radian spans in the view; 0 keeps parts of any size) and draws it in their place. Only the faces turned
+    /// towards the eye are laid, with the corners they use: the drawing would drop the others unseen all the same.
     /// </summary>
     public void Build(Vector3 eye, float pixelScale)
     {
@@ -169,8 +169,6 @@ public sealed class FigureMesh : Component
         var toFigure = transform.WorldToLocalMatrix;
         var vertexCount = 0;
         var indexCount = 0;
-        var layoutChanged = !merging;
-        var colorsChanged = !merging;
         for (var p = 0; p < parts.Length; p++)
         {
             var part = parts[p];
@@ -182,7 +180,6 @@ public sealed class FigureMesh : Component
                 if (laid[p])
                 {
                     laid[p] = false;
-                    layoutChanged = true;
                     if (part.Alive())
                     {
                         part.visible = true;
@@ -190,20 +187,11 @@ public sealed class FigureMesh : Component
                 }
                 continue;
             }
-            if (!laid[p])
-            {
-                laid[p] = true;
-                layoutChanged = true;
-            }
+            laid[p] = true;
             part.visible = false;
             var world = part.transform.LocalToWorldMatrix;
             if (pixelScale > 0f && !SpansAPixel(source, world, eye, pixelScale))
             {
-                if (laidMeshes[p] is not null)
-                {
-                    laidMeshes[p] = null;
-                    layoutChanged = true;
-                }
                 continue;
             }
             var n = source.VertexCount;
@@ -213,79 +201,18 @@ public sealed class FigureMesh : Component
                 // No room left: this part draws itself.
                 part.visible = true;
                 laid[p] = false;
-                layoutChanged = true;
                 continue;
             }
             if (vertexCount + n > vertices.Length || indexCount + k > indices.Length)
             {
                 Grow(Math.Min(Math.Max(vertices.Length * 2, vertexCount + n), MaxVertices), Math.Max(indices.Length * 2, indexCount + k));
             }
-            if (!ReferenceEquals(laidMeshes[p], source))
-            {
-                laidMeshes[p] = source;
-                layoutChanged = true;
-            }
-            var color = Exact(m!.color);
-            if (laidColors[p] != color)
-            {
-                laidColors[p] = color;
-                colorsChanged = true;
-            }
-            Lay(source, world * toFigure, color, vertexCount, indexCount, layoutChanged);
-            vertexCount += n;
-            indexCount += k;
+            var added = LayFacing(source, world, world * toFigure, eye, Exact(m!.color), vertexCount, indexCount);
+            vertexCount += added.Vertices;
+            indexCount += added.Indices;
         }
-        var changed = MeshStreams.Vertices | MeshStreams.Normals;
-        if (layoutChanged)
-        {
-            changed |= MeshStreams.Triangles | MeshStreams.UV | MeshStreams.Colors;
-        }
-        else if (colorsChanged)
-        {
-            changed |= MeshStreams.Colors;
-        }
-        if (layoutChanged && vertexCount > 0)
-        {
-            // The indices of every part after a changed one have moved: write them all again.
-            var v = 0;
-            var at = 0;
-            for (var p = 0; p < parts.Length; p++)
-            {
-                if (laid[p] && laidMeshes[p] is { } source)
-                {
-                    var t = source.Triangles;
-                    for (var i = 0; i < source.IndexCount; i++)
-                    {
-                        indices[at + i] = t[i] + v;
-                    }
-                    var c = laidColors[p];
-                    for (var i = 0; i < source.VertexCount; i++)
-                    {
-                        colors[v + i] = c;
-                    }
-                    v += source.VertexCount;
-                    at += source.IndexCount;
-                }
-            }
-        }
-        else if (colorsChanged)
-        {
-            var v = 0;
-            for (var p = 0; p < parts.Length; p++)
-            {
-                if (laid[p] && laidMeshes[p] is { } source)
-                {
-                    var c = laidColors[p];
-                    for (var i = 0; i < source.VertexCount; i++)
-                    {
-                        colors[v + i] = c;
-                    }
-                    v += source.VertexCount;
-                }
-            }
-        }
-        mesh!.SetBuffers(vertices, normals, uvs, vertexCount, indices, indexCount, colors, changed);
-        drawn.visible = vertexCount > 0;
+        mesh!.SetBuffers(vertices, normals, uvs, vertexCount, indices, indexCount, colors, MeshStreams.All);
+        drawn.visible = indexCount > 0;
         merging = true;
     }
 
@@ -298,26 +225,72 @@ public sealed class FigureMesh : Component
         }
     }
 
-    private void Lay(Mesh source, in Matrix4x4 toFigure, Color color, int start, int at, bool layoutChanged)
+    /// <summary>
+    /// Lays the triangles of <paramref name="source"/> (placed by <paramref name="world"/>) that face
+    /// <paramref name="eye"/>, and the corners they use, from vertex <paramref name="start"/> and index
+    /// <paramref name="at"/> on; returns how many of each it wrote.
+    /// </summary>
+    private (int Vertices, int Indices) LayFacing(Mesh source, in Matrix4x4 world, in Matrix4x4 toFigure, Vector3 eye, Color color, int start, int at)
     {
+        // Facing is judged in the part's own space: the eye brought there, the winding flipped for a mirrored part
+        // (a front face winds clockwise seen from outside, so cross(b - a, c - a) points at an eye it faces).
+        Matrix4x4.Invert(world, out var toPart);
+        var eyeHere = Vector3.Transform(eye, toPart);
+        var facing = world.GetDeterminant() < 0f ? -1f : 1f;
         Matrix4x4.Invert(toFigure, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);
         var v = source.Vertices;
         var nr = source.Normals;
         var uv = source.UV;
+        var t = source.Triangles;
         var n = source.VertexCount;
-        for (var i = 0; i < n; i++)
+        if (corners.Length < n)
         {
-            vertices[start + i] = Vector3.Transform(v[i], toFigure);
-            normals[start + i] = Vector3.TransformNormal(i < nr.Length ? nr[i] : Vector3.UnitY, normalMatrix);
+            Array.Resize(ref corners, n);
         }
-        if (layoutChanged)
+        Array.Fill(corners, -1, 0, n);
+        var written = start;
+        var end = at;
+        for (var i = 0; i + 2 < source.IndexCount; i += 3)
         {
-            for (var i = 0; i < n; i++)
+            var a = t[i];
+            var b = t[i + 1];
+            var c = t[i + 2];
+            var pa = v[a];
+            if (Vector3.Dot(Vector3.Cross(v[b] - pa, v[c] - pa), eyeHere - pa) * facing <= 0f)
             {
-                uvs[start + i] = i < uv.Length ? uv[i] : Vector2.Zero;
+                continue;
             }
+            indices[end] = Slot(a, ref written);
+            indices[end + 1] = Slot(b, ref written);
+            indices[end + 2] = Slot(c, ref written);
+            end += 3;
         }
+        for (var s = 0; s < n; s++)
+        {
+            var slot = corners[s];
+            if (slot < 0)
+            {
+                continue;
+            }
+            vertices[slot] = Vector3.Transform(v[s], toFigure);
+            normals[slot] = Vector3.TransformNormal(s < nr.Length ? nr[s] : Vector3.UnitY, normalMatrix);
+            uvs[slot] = s < uv.Length ? uv[s] : Vector2.Zero;
+            colors[slot] = color;
+        }
+        return (written - start, end - at);
+    }
+
+    /// <summary>Where the part's vertex <paramref name="s"/> goes in the laid mesh, given the next free place on first use.</summary>
+    private int Slot(int s, ref int next)
+    {
+        var slot = corners[s];
+        if (slot < 0)
+        {
+            slot = next++;
+            corners[s] = slot;
+        }
+        return slot;
     }
 
     /// <summary>

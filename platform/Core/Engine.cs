@@ -69,6 +69,9 @@ public sealed class Engine : IDisposable
     /// <summary>The engine of this flow of control (the last one made on it and not yet disposed), if any.</summary>
     public static Engine? Current => current.Value;
 
+    /// <summary>Makes <paramref name="engine"/> the current one of this flow of control again (after a scratch engine).</summary>
+    internal static void MakeCurrent(Engine? engine) => current.Value = engine;
+
     /// <summary>The running engine; throws when none exists.</summary>
     public static Engine Require() => current.Value ?? throw new InvalidOperationException("no engine is running in this flow of control");
 
@@ -96,6 +99,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>The drawing backend; the headless host leaves it empty.</summary>
     public IRenderBackend? Renderer { get; set; }
+
+    /// <summary>When set, each frame's sections and hooks are timed into it (for finding what makes a frame slow).</summary>
+    public FrameProfile? Profile { get; set; }
 
     /// <summary>True once <see cref="Quit"/> has been asked for.</summary>
     public bool QuitRequested { get; private set; }
@@ -170,9 +176,12 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="rawDeltaSeconds"/> of real time.</summary>
     public void Tick(float rawDeltaSeconds)
     {
+        var profile = Profile;
+        profile?.BeginFrame();
         Time.BeginFrame(rawDeltaSeconds);
         Input.DispatchFrame(this);
         RunStarts();
+        profile?.Mark(FrameSection.Starts);
 
         fixedAccumulator += Time.DeltaTime;
         var steps = 0;
@@ -183,7 +192,9 @@ public sealed class Engine : IDisposable
             steps++;
             Time.InFixedStep = true;
             RunFixedUpdates();
+            profile?.Mark(FrameSection.FixedHooks);
             RunSystems(FramePhase.PhysicsStep, Time.FixedDeltaTime);
+            profile?.Mark(FrameSection.Physics);
             Time.InFixedStep = false;
         }
         if (steps == maxSteps)
@@ -192,12 +203,17 @@ public sealed class Engine : IDisposable
         }
 
         RunUpdates();
+        profile?.Mark(FrameSection.Updates);
         Routines.ResumeFrame();
+        profile?.Mark(FrameSection.Routines);
         RunSystems(FramePhase.Tweens, Time.DeltaTime);
+        profile?.Mark(FrameSection.Tweens);
         RunLateUpdates();
         RunSystems(FramePhase.AfterLateUpdate, Time.DeltaTime);
+        profile?.Mark(FrameSection.LateUpdates);
         RunSystems(FramePhase.Draw, Time.DeltaTime);
         Renderer?.DrawFrame(this);
+        profile?.Mark(FrameSection.Draw);
         Routines.ResumeEndOfFrame();
         CommitDestruction();
         Scenes.EndOfFrame();
@@ -207,13 +223,16 @@ public sealed class Engine : IDisposable
         {
             Compact();
         }
+        profile?.Mark(FrameSection.EndOfFrame);
     }
 
     private void RunSystems(FramePhase phase, float dt)
     {
         var list = systems[(int)phase];
+        var profile = Profile;
         for (var i = 0; i < list.Count; i++)
         {
+            var start = profile is null ? 0 : Stopwatch.GetTimestamp();
             try
             {
                 list[i].Run(phase, dt);
@@ -231,8 +250,11 @@ public sealed class Engine : IDisposable
                     throw new HookException($"{list[i].GetType().Name} failed in {phase}", e);
                 }
             }
+            profile?.Hook(list[i].GetType(), PhaseNames[(int)phase], Stopwatch.GetTimestamp() - start);
         }
     }
+
+    private static readonly string[] PhaseNames = Enum.GetNames<FramePhase>();
 
     private void RunStarts()
     {
@@ -255,7 +277,7 @@ public sealed class Engine : IDisposable
                 continue;
             }
             c.started = true;
-            Guard(c, static x => x.Start());
+            Guard(c, static x => x.Start(), "Start");
         }
         startRunning.Clear();
     }
@@ -264,32 +286,45 @@ public sealed class Engine : IDisposable
     // (markedly cheaper than calling through a delegate).
     private interface IHookCall
     {
+        string Name { get; }
+
         void Call(Component c);
     }
 
     private readonly struct UpdateCall : IHookCall
     {
+        public string Name => "Update";
+
         public void Call(Component c) => c.Update();
     }
 
     private readonly struct FixedUpdateCall : IHookCall
     {
+        public string Name => "FixedUpdate";
+
         public void Call(Component c) => c.FixedUpdate();
     }
 
     private readonly struct LateUpdateCall : IHookCall
     {
+        public string Name => "LateUpdate";
+
         public void Call(Component c) => c.LateUpdate();
     }
 
-    private void RunUpdates() => RunHooks<UpdateCall>(updates);
+    private void RunUpdates() => RunHooks<UpdateCall>(updates, Profile);
 
-    private void RunFixedUpdates() => RunHooks<FixedUpdateCall>(fixedUpdates);
+    private void RunFixedUpdates() => RunHooks<FixedUpdateCall>(fixedUpdates, Profile);
 
-    private void RunLateUpdates() => RunHooks<LateUpdateCall>(lateUpdates);
+    private void RunLateUpdates() => RunHooks<LateUpdateCall>(lateUpdates, Profile);
 
-    private static void RunHooks<THook>(List<Component> list) where THook : struct, IHookCall
+    private static void RunHooks<THook>(List<Component> list, FrameProfile? profile) where THook : struct, IHookCall
     {
+        if (profile is not null)
+        {
+            RunHooksTimed<THook>(list, profile);
+            return;
+        }
         var hook = default(THook);
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -310,8 +345,33 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal void Guard(Component c, Action<Component> hook)
+    private static void RunHooksTimed<THook>(List<Component> list, FrameProfile profile) where THook : struct, IHookCall
     {
+        var hook = default(THook);
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var start = Stopwatch.GetTimestamp();
+            try
+            {
+                hook.Call(c);
+            }
+            catch (Exception e)
+            {
+                ReportHookFailure(c, e);
+            }
+            profile.Hook(c.GetType(), hook.Name, Stopwatch.GetTimestamp() - start);
+        }
+    }
+
+    internal void Guard(Component c, Action<Component> hook, string name = "")
+    {
+        var start = Profile is null ? 0 : Stopwatch.GetTimestamp();
         try
         {
             hook(c);
@@ -319,6 +379,10 @@ public sealed class Engine : IDisposable
         catch (Exception e)
         {
             ReportHookFailure(c, e);
+        }
+        if (Profile is { } profile && name.Length > 0)
+        {
+            profile.Hook(c.GetType(), name, Stopwatch.GetTimestamp() - start);
         }
     }
 
@@ -454,7 +518,7 @@ public sealed class Engine : IDisposable
             var c = comps[i];
             if (c.awakened && !c.IsDestroyed)
             {
-                Guard(c, static x => x.OnDestroy());
+                Guard(c, static x => x.OnDestroy(), "OnDestroy");
             }
         }
         var children = go.transform.children;
@@ -492,7 +556,7 @@ public sealed class Engine : IDisposable
         Lifecycle.Disable(c, stopRoutines: true);
         if (c.awakened)
         {
-            Guard(c, static x => x.OnDestroy());
+            Guard(c, static x => x.OnDestroy(), "OnDestroy");
         }
         c.IsDestroyed = true;
         c.gameObject.components.Remove(c);

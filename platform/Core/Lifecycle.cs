@@ -96,7 +96,7 @@ internal static class Lifecycle
         {
             c.awakened = true;
             engine.Register(c);
-            engine.Guard(c, static x => x.Awake());
+            engine.Guard(c, static x => x.Awake(), "Awake");
             if (!c.gameObject.HierarchyActive || c.IsDestroyed)
             {
                 return;
@@ -121,7 +121,7 @@ internal static class Lifecycle
             c.startQueued = true;
             engine.QueueStart(c);
         }
-        engine.Guard(c, static x => x.OnEnable());
+        engine.Guard(c, static x => x.OnEnable(), "OnEnable");
     }
 
     public static void Disable(Component c, bool stopRoutines)
@@ -136,6 +136,6 @@ internal static class Lifecycle
             return;
         }
         c.enableHookCalled = false;
-        engine?.Guard(c, static x => x.OnDisable());
+        engine?.Guard(c, static x => x.OnDisable(), "OnDisable");
     }
 }

@@ -1,4 +1,3 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Squirm.Platform;
@@ -17,7 +16,7 @@ public enum MessageScope
 /// <summary>
 /// Named messages: a method name called on every component that has a method of that name with no parameter or
 /// one parameter. A receiver with no parameter ignores the argument; a missing receiver is no error. Receivers
-/// are found once per component type and name and called through compiled delegates, not reflection.
+/// are found once per component type and name and called through typed delegates made from the method, not reflection.
 /// Inactive objects receive nothing.
 /// </summary>
 public static class Messages
@@ -120,25 +119,85 @@ public static class Messages
         {
             return null;
         }
-        var component = Expression.Parameter(typeof(Component), "c");
-        var arg = Expression.Parameter(typeof(object), "arg");
-        var instance = Expression.Convert(component, method.DeclaringType!);
+        return Bind(method);
+    }
+
+    /// <summary>
+    /// A typed delegate over the receiver, wrapped so it takes any component and argument. Made from the method
+    /// itself, not compiled from an expression: the first message of a kind in play costs microseconds, not the
+    /// milliseconds of compiling code at run time.
+    /// </summary>
+    private static Action<Component, object?> Bind(MethodInfo method)
+    {
+        var owner = method.DeclaringType!;
         var parameters = method.GetParameters();
-        Expression call;
+        var returns = method.ReturnType == typeof(void) ? null : method.ReturnType;
+        if (owner.IsValueType || (returns is not null && (returns.IsByRef || returns.IsPointer || returns.IsByRefLike))
+            || (parameters.Length == 1 && (parameters[0].ParameterType.IsByRef || parameters[0].ParameterType.IsPointer || parameters[0].ParameterType.IsByRefLike)))
+        {
+            return Reflected(method, parameters.Length);
+        }
+        Type shape;
         if (parameters.Length == 0)
         {
-            call = Expression.Call(instance, method);
+            shape = returns is null ? typeof(Call<>).MakeGenericType(owner) : typeof(CallReturning<,>).MakeGenericType(owner, returns);
         }
         else
         {
-            var pType = parameters[0].ParameterType;
-            // A missing or mismatched argument reaches the receiver as the parameter type's default.
-            var converted = Expression.Condition(
-                Expression.TypeIs(arg, pType),
-                Expression.Convert(arg, pType),
-                Expression.Default(pType));
-            call = Expression.Call(instance, method, converted);
+            var argument = parameters[0].ParameterType;
+            shape = returns is null ? typeof(CallWith<,>).MakeGenericType(owner, argument) : typeof(CallWithReturning<,,>).MakeGenericType(owner, argument, returns);
         }
-        return Expression.Lambda<Action<Component, object?>>(call, component, arg).Compile();
+        return ((Receiver)Activator.CreateInstance(shape, method)!).Invoke;
+    }
+
+    /// <summary>A receiver the typed shapes cannot hold (by-reference parameters and the like), called by reflection.</summary>
+    private static Action<Component, object?> Reflected(MethodInfo method, int parameterCount)
+    {
+        var type = parameterCount == 1 ? method.GetParameters()[0].ParameterType : null;
+        return (c, arg) =>
+        {
+            try
+            {
+                method.Invoke(c, type is null ? null : [type.IsInstanceOfType(arg) ? arg : null]);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            }
+        };
+    }
+
+    private abstract class Receiver
+    {
+        public abstract void Invoke(Component component, object? argument);
+    }
+
+    private sealed class Call<T>(MethodInfo method) : Receiver
+    {
+        private readonly Action<T> call = method.CreateDelegate<Action<T>>();
+
+        public override void Invoke(Component component, object? argument) => call((T)(object)component);
+    }
+
+    private sealed class CallReturning<T, TResult>(MethodInfo method) : Receiver
+    {
+        private readonly Func<T, TResult> call = method.CreateDelegate<Func<T, TResult>>();
+
+        public override void Invoke(Component component, object? argument) => call((T)(object)component);
+    }
+
+    // A missing or mismatched argument reaches the receiver as the parameter type's default.
+    private sealed class CallWith<T, TArg>(MethodInfo method) : Receiver
+    {
+        private readonly Action<T, TArg> call = method.CreateDelegate<Action<T, TArg>>();
+
+        public override void Invoke(Component component, object? argument) => call((T)(object)component, argument is TArg a ? a : default!);
+    }
+
+    private sealed class CallWithReturning<T, TArg, TResult>(MethodInfo method) : Receiver
+    {
+        private readonly Func<T, TArg, TResult> call = method.CreateDelegate<Func<T, TArg, TResult>>();
+
+        public override void Invoke(Component component, object? argument) => call((T)(object)component, argument is TArg a ? a : default!);
     }
 }

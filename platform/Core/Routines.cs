@@ -154,7 +154,11 @@ public sealed class RoutineScheduler
             }
             if (Ready(co))
             {
+                var profile = engine.Profile;
+                var start = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                var owner = co.owner;
                 Advance(co);
+                profile?.Hook(owner.GetType(), "routine", System.Diagnostics.Stopwatch.GetTimestamp() - start);
             }
         }
         resuming = false;

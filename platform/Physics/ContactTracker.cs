@@ -35,6 +35,8 @@ internal sealed class ContactTracker
         CollisionEnter,
     }
 
+    private static readonly string[] ContactHookNames = { "OnTriggerEnter", "OnTriggerStay", "OnTriggerExit", "OnCollisionEnter" };
+
     private struct ContactEvent
     {
         public EventKind Kind;
@@ -318,6 +320,8 @@ internal sealed class ContactTracker
             {
                 continue;
             }
+            var profile = engine.Profile;
+            var start = profile is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
             try
             {
                 switch (e.Kind)
@@ -344,6 +348,7 @@ internal sealed class ContactTracker
                     throw new HookException($"{c.GetType().Name} on {go.Name} failed in {e.Kind}", ex);
                 }
             }
+            profile?.Hook(c.GetType(), ContactHookNames[(int)e.Kind], System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 }

@@ -23,7 +23,10 @@ public sealed class FigureMeshTests : IDisposable
         return (figure, parts);
     }
 
-    /// <summary>Every triangle of the parts as drawn from <paramref name="eye"/>, in world space with its part's colour bytes.</summary>
+    /// <summary>
+    /// Every triangle of the parts that the drawing shows from <paramref name="eye"/> (a front face winds clockwise seen
+    /// from outside: its cross(b - a, c - a) points at the eye), in world space with its part's colour bytes.
+    /// </summary>
     private static List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte))> PartTriangles(IEnumerable<MeshRenderer> parts, Vector3 eye)
     {
         var list = new List<(Vector3, Vector3, Vector3, Vector3, (byte, byte, byte))>();
@@ -35,8 +38,13 @@ public sealed class FigureMeshTests : IDisposable
             var normals = NormalMatrix(world);
             for (var i = 0; i < mesh.IndexCount; i += 3)
             {
-                list.Add((Vector3.Transform(mesh.Vertices[mesh.Triangles[i]], world), Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 1]], world),
-                    Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 2]], world), Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[mesh.Triangles[i]], normals)), c));
+                var a = Vector3.Transform(mesh.Vertices[mesh.Triangles[i]], world);
+                var b = Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 1]], world);
+                var cc = Vector3.Transform(mesh.Vertices[mesh.Triangles[i + 2]], world);
+                if (Vector3.Dot(Vector3.Cross(b - a, cc - a), eye - a) > 0f)
+                {
+                    list.Add((a, b, cc, Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[mesh.Triangles[i]], normals)), c));
+                }
             }
         }
         return list;
@@ -83,13 +91,19 @@ public sealed class FigureMeshTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(3, false)]
-    [InlineData(5, true)]
-    public void TheLaidMeshIsEveryPartInItsPoseAndColourAsSeenFromTheEye(int look, bool far)
+    [InlineData(0, false, false)]
+    [InlineData(3, false, false)]
+    [InlineData(5, true, false)]
+    [InlineData(2, false, true)]
+    public void TheLaidMeshIsEveryPartInItsPoseAndColourAsSeenFromTheEye(int look, bool far, bool mirrored)
     {
         var person = CrowdFixture.Person(new Vector3(1f, 0f, 2f), look: look);
         person.transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        if (mirrored)
+        {
+            // A mirrored figure winds every face the other way round.
+            person.transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        }
         crowd.Frames(2);
         var (figure, parts) = Figure(person);
         // A pose of its own: an arm raised and bent, the head turned.
@@ -101,6 +115,13 @@ public sealed class FigureMeshTests : IDisposable
         figure.Build(eye, 0f);
 
         SameTriangles(PartTriangles(parts, eye), LaidTriangles(figure));
+        // Only the corners of the laid faces are laid.
+        var used = new bool[figure.LaidMesh!.VertexCount];
+        for (var i = 0; i < figure.LaidMesh.IndexCount; i++)
+        {
+            used[figure.LaidMesh.Triangles[i]] = true;
+        }
+        Assert.All(used, Assert.True);
         Assert.True(figure.Merging);
         Assert.True(figure.Drawn!.visible);
         Assert.All(parts, p => Assert.False(p.visible));
@@ -124,6 +145,12 @@ public sealed class FigureMeshTests : IDisposable
         figure.Build(Near, 0f);
 
         SameTriangles(PartTriangles(parts, Near), LaidTriangles(figure));
+
+        // Seen from behind and above, other faces are turned towards the eye.
+        var behind = new Vector3(2f, 4f, 9f);
+        figure.Build(behind, 0f);
+
+        SameTriangles(PartTriangles(parts, behind), LaidTriangles(figure));
     }
 
     [Fact]

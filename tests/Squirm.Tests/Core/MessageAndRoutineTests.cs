@@ -56,6 +56,54 @@ public sealed class MessageAndRoutineTests : IDisposable
         Assert.Equal(new[] { "root:ping", "root:note null", "root:note hello" }, log);
     }
 
+    public class BaseReceiver : Component
+    {
+        public List<string> got = new();
+
+        private void OnBaseOnly(float amount) => got.Add($"base only {amount}");
+
+        protected virtual void OnTurn() => got.Add("base turn");
+    }
+
+    public sealed class ShapedReceiver : BaseReceiver
+    {
+        private int Counted(int n)
+        {
+            got.Add($"counted {n}");
+            return n + 1;
+        }
+
+        private string OnNamed()
+        {
+            got.Add("named");
+            return "name";
+        }
+
+        private void OnPoint(System.Numerics.Vector2 p) => got.Add($"point {p.X},{p.Y}");
+
+        private void OnMaybe(int? n) => got.Add($"maybe {(n.HasValue ? n.Value.ToString() : "none")}");
+
+        protected override void OnTurn() => got.Add("derived turn");
+    }
+
+    [Theory]
+    [InlineData("Counted", 4, "counted 4")]
+    [InlineData("OnNamed", null, "named")]
+    [InlineData("OnBaseOnly", 2.5f, "base only 2.5")]
+    [InlineData("OnBaseOnly", "not a number", "base only 0")]
+    [InlineData("OnTurn", null, "derived turn")]
+    [InlineData("OnPoint", "not a point", "point 0,0")]
+    [InlineData("OnMaybe", 3, "maybe 3")]
+    [InlineData("OnMaybe", null, "maybe none")]
+    public void ReceiversOfEveryShapeAreCalled(string method, object? argument, string expected)
+    {
+        var go = new GameObject("shaped");
+        var receiver = go.AddComponent<ShapedReceiver>();
+        go.SendMessage(method, argument);
+        go.SendMessage(method, argument);
+        Assert.Equal(new[] { expected, expected }, receiver.got);
+    }
+
     [Fact]
     public void InactiveObjectsReceiveNothing()
     {

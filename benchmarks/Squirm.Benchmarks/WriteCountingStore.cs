@@ -36,17 +36,21 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
 
     public bool HasKey(string key) => inner.HasKey(key);
 
+    // Numbers are noted without a closure or a new key text, so that the frames measured carry only the game's own bytes.
     public void SetInt(string key, int value)
     {
         var changes = !inner.HasKey(key) || inner.GetInt(key, ~value) != value;
-        Write(key, changes, () => inner.SetInt(key, value));
+        var start = Before(key, changes, unsynced: false);
+        inner.SetInt(key, value);
+        After(key, changes, unsynced: false, start);
     }
 
     public void SetFloat(string key, float value)
     {
-        var bits = BitConverter.SingleToInt32Bits(value);
-        var changes = !inner.HasKey(key) || BitConverter.SingleToInt32Bits(inner.GetFloat(key, BitConverter.Int32BitsToSingle(~bits))) != bits;
-        Write(key, changes, () => inner.SetFloat(key, value));
+        var changes = FloatChanges(key, value);
+        var start = Before(key, changes, unsynced: false);
+        inner.SetFloat(key, value);
+        After(key, changes, unsynced: false, start);
     }
 
     public void SetString(string key, string value)
@@ -58,14 +62,57 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
     public void SetIntUnsynced(string key, int value)
     {
         var changes = !inner.HasKey(key) || inner.GetInt(key, ~value) != value;
-        Write(key + "~", changes, () => inner.SetIntUnsynced(key, value));
+        var start = Before(key, changes, unsynced: true);
+        inner.SetIntUnsynced(key, value);
+        After(key, changes, unsynced: true, start);
     }
 
     public void SetFloatUnsynced(string key, float value)
     {
+        var changes = FloatChanges(key, value);
+        var start = Before(key, changes, unsynced: true);
+        inner.SetFloatUnsynced(key, value);
+        After(key, changes, unsynced: true, start);
+    }
+
+    private bool FloatChanges(string key, float value)
+    {
         var bits = BitConverter.SingleToInt32Bits(value);
-        var changes = !inner.HasKey(key) || BitConverter.SingleToInt32Bits(inner.GetFloat(key, BitConverter.Int32BitsToSingle(~bits))) != bits;
-        Write(key + "~", changes, () => inner.SetFloatUnsynced(key, value));
+        return !inner.HasKey(key) || BitConverter.SingleToInt32Bits(inner.GetFloat(key, BitConverter.Int32BitsToSingle(~bits))) != bits;
+    }
+
+    // The start of a number's write: the text kept for the key is stale, and a change is timed.
+    private long Before(string key, bool changes, bool unsynced)
+    {
+        lastTexts.Remove(key);
+        if (!changes)
+        {
+            return 0;
+        }
+        outstanding = unsynced;
+        return Stopwatch.GetTimestamp();
+    }
+
+    private void After(string key, bool changes, bool unsynced, long start)
+    {
+        if (!changes)
+        {
+            return;
+        }
+        FrameMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var noted = unsynced ? UnsyncedKey(key) : key;
+        frameKeys.Add(noted);
+        Writes[noted] = Writes.GetValueOrDefault(noted) + 1;
+    }
+
+    private string UnsyncedKey(string key)
+    {
+        if (!unsyncedKeys.TryGetValue(key, out var noted))
+        {
+            noted = key + "~";
+            unsyncedKeys[key] = noted;
+        }
+        return noted;
     }
 
     public void SetStringUnsynced(string key, string value)
@@ -94,11 +141,7 @@ public sealed class WriteCountingStore(IKeyValueStore inner) : IKeyValueStore
             inner.SetStringUnsynced(key, value);
             return;
         }
-        if (!unsyncedKeys.TryGetValue(key, out var noted))
-        {
-            noted = key + "~";
-            unsyncedKeys[key] = noted;
-        }
+        var noted = UnsyncedKey(key);
         outstanding = true;
         var start = Stopwatch.GetTimestamp();
         inner.SetStringUnsynced(key, value);

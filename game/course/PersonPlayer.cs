@@ -185,20 +185,44 @@ public class PersonPlayer : Person, IPersonPlayer
     /// <summary>The rising caption over the fighter: green and "+" for gains, red for losses.</summary>
     public void ShowTips(string text, int n)
     {
-        var caption = TipText(text, n);
         var hud = Hud();
         if (hud is not null)
         {
+            // The caption is written on the stack and copied into the tip: a gate passed makes no text.
+            Span<char> caption = stackalloc char[TipTextRoom + text.Length];
             var color = n >= 0 ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f);
-            hud.ShowTips(caption, transform.Position + tipsHeight * Vector3.UnitY, color, Color.White, new Vector2(2f, 2f),
-                n >= 0 ? 200f : -150f, 60, 1.2f, 0.1f, 3, false);
+            hud.ShowTips(caption[..WriteTipText(text, n, caption)], transform.Position + tipsHeight * Vector3.UnitY, color, Color.White,
+                new Vector2(2f, 2f), n >= 0 ? 200f : -150f, 60, 1.2f, 0.1f, 3, false);
         }
         Haptics.LightImpulse();
     }
 
-    /// <summary>The caption of a change: the label in the small size, then the signed number.</summary>
-    public static string TipText(string text, int n) =>
-        "<size=35>" + text + "</size>" + (n >= 0 ? "+" : "") + n.ToString(CultureInfo.InvariantCulture);
+    private const string TipSizeOpen = "<size=35>";
+    private const string TipSizeClose = "</size>";
+
+    // The tags, a sign and the longest whole number.
+    private const int TipTextRoom = 9 + 7 + 1 + 11;
+
+    /// <summary>
+    /// Writes the caption of a change, the label in the small size and then the signed number, into <paramref name="into"/>
+    /// (room for the label and <see cref="TipTextRoom"/>); its length.
+    /// </summary>
+    private static int WriteTipText(string text, int n, Span<char> into)
+    {
+        var at = 0;
+        TipSizeOpen.CopyTo(into);
+        at += TipSizeOpen.Length;
+        text.CopyTo(into[at..]);
+        at += text.Length;
+        TipSizeClose.CopyTo(into[at..]);
+        at += TipSizeClose.Length;
+        if (n >= 0)
+        {
+            into[at++] = '+';
+        }
+        n.TryFormat(into[at..], out var digits, default, CultureInfo.InvariantCulture);
+        return at + digits;
+    }
 
     /// <summary>
     /// Flashes the body in a colour: 0.1 s there, 0.2 s held, 0.1 s back. Our lit shader has no added glow colour,

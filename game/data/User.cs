@@ -28,12 +28,8 @@ public sealed class User : Component
         {
             return;
         }
-        // A credit that leaves the short form as it is ("1.23K" before and after) makes no text.
+        // The short form is written on the stack and copied into the label's own buffer: a credit makes no text.
         Span<char> chars = stackalloc char[BigNumber.MaxLength];
-        var shown = chars[..BigNumber.Format(gold, chars)];
-        if (!shown.SequenceEqual(goldText.text))
-        {
-            goldText.text = new string(shown);
-        }
+        goldText.SetText(chars[..BigNumber.Format(gold, chars)]);
     }
 }

@@ -119,6 +119,44 @@ public class AlienRunController : GameController
             boxList.AddRange(alienRunLevelCur.GetComponentsInChildren<Box>());
             aiPersonList.AddRange(alienRunLevelCur.GetComponentsInChildren<AIPerson>());
         }
+        PrepareEffect(subEffectBuff, PreparedScoreEffects);
+        PrepareEffect(subEffect, PreparedScoreEffects);
+    }
+
+    /// <summary>
+    /// Copies of the score effects made with the level, hidden in their pools, so that the run's first gains and
+    /// losses show them instead of making new ones (a copy plays 0.6 s).
+    /// </summary>
+    public const int PreparedScoreEffects = 6;
+
+    /// <summary>Makes hidden copies of a one-shot effect into its pool, up to <paramref name="copies"/>.</summary>
+    public void PrepareEffect(GameObject? template, int copies)
+    {
+        if (template?.GetComponent<ParticleSystem>() is not { } system || system.main.loop)
+        {
+            return;
+        }
+        var pool = EffectPool(template);
+        while (pool.Count < copies)
+        {
+            var effect = Instantiate(template, transform);
+            effect.AddComponent<PooledEffect>().pool = pool;
+            effect.SetActive(false);
+            pool.Add(effect);
+        }
+    }
+
+    /// <summary>The hidden copies of a one-shot effect waiting to be shown again (for tests and benchmarks).</summary>
+    public IReadOnlyList<GameObject> EffectCopies(GameObject template) => EffectPool(template);
+
+    private List<GameObject> EffectPool(GameObject template)
+    {
+        if (!effectPools.TryGetValue(template, out var pool))
+        {
+            pool = new List<GameObject>();
+            effectPools[template] = pool;
+        }
+        return pool;
     }
 
     public override int ConvertToLevelCfgId(int levelId, int startRepeatLevelId = 0)
@@ -309,11 +347,7 @@ public class AlienRunController : GameController
             Place(looping, pos, scale);
             return;
         }
-        if (!effectPools.TryGetValue(template, out var pool))
-        {
-            pool = new List<GameObject>();
-            effectPools[template] = pool;
-        }
+        var pool = EffectPool(template);
         GameObject? effect = null;
         while (effect is null && pool.Count > 0)
         {

@@ -164,6 +164,34 @@ public sealed class MainUI : Component
         // The reward overlay of this scene, and, once a process, the offline earnings.
         PopManager.Instance.OnMainScreen();
         PrepareCoins();
+        PrepareTips();
+    }
+
+    /// <summary>
+    /// The tips made with the HUD, parked, so that the score tips of a run take them instead of making new ones
+    /// (the autoplay, at its heaviest through every level, needed no more).
+    /// </summary>
+    public const int PreparedTips = 8;
+
+    private void PrepareTips()
+    {
+        if (tipsTemplate is null)
+        {
+            return;
+        }
+        while (tipPool.Count < PreparedTips)
+        {
+            var tip = EngineObject.Instantiate(tipsTemplate, transform).GetComponent<Text>();
+            if (tip is null)
+            {
+                return;
+            }
+            FadeOf(tip);
+            tipShowings[tip] = 0;
+            tip.gameObject.SetActive(false);
+            // Taken from the end: the first made is shown first, so that tips stand in the order they were shown.
+            tipPool.Insert(0, tip);
+        }
     }
 
     /// <summary>
@@ -763,12 +791,26 @@ public sealed class MainUI : Component
         => ShowTips(text, WorldToScreen(pos), textColor, outlineColor, outline, moveOffsetY, fontSize, moveTime, moveDelay,
             dictKey, isAutoSum, continuousDelay, parent);
 
+    /// <summary>A floating tip at a world point whose text is given as characters (a caption written on the stack).</summary>
+    public Text? ShowTips(ReadOnlySpan<char> text, Vector3 pos, Color textColor, Color outlineColor, Vector2 outline, float moveOffsetY,
+        int fontSize = 80, float moveTime = 1.2f, float moveDelay = 0.1f, int dictKey = 0, bool isAutoSum = false,
+        float continuousDelay = 0f, Transform? parent = null)
+        => ShowTips(text, WorldToScreen(pos), textColor, outlineColor, outline, moveOffsetY, fontSize, moveTime, moveDelay,
+            dictKey, isAutoSum, continuousDelay, parent);
+
     /// <summary>
     /// A floating tip at a screen point: after <paramref name="moveDelay"/> it rises by <paramref name="moveOffsetY"/> in
     /// whole units over <paramref name="moveTime"/>, fading out over the second half. A keyed tip replaces the live tip
     /// of its key, adding their numbers when <paramref name="isAutoSum"/> and the two are close in time or height.
     /// </summary>
     public Text? ShowTips(string text, Vector2 pos, Color textColor, Color outlineColor, Vector2 outline, float moveOffsetY,
+        int fontSize = 80, float moveTime = 1.2f, float moveDelay = 0.1f, int dictKey = 0, bool isAutoSum = false,
+        float continuousDelay = 0f, Transform? parent = null)
+        => ShowTips(text.AsSpan(), pos, textColor, outlineColor, outline, moveOffsetY, fontSize, moveTime, moveDelay, dictKey,
+            isAutoSum, continuousDelay, parent);
+
+    /// <summary>A floating tip at a screen point whose text is given as characters (copied into the tip's own buffer).</summary>
+    public Text? ShowTips(ReadOnlySpan<char> text, Vector2 pos, Color textColor, Color outlineColor, Vector2 outline, float moveOffsetY,
         int fontSize = 80, float moveTime = 1.2f, float moveDelay = 0.1f, int dictKey = 0, bool isAutoSum = false,
         float continuousDelay = 0f, Transform? parent = null)
     {
@@ -1014,12 +1056,17 @@ public sealed class MainUI : Component
 
     private static void Style(Text tip, string text, Color textColor, Color outlineColor, Vector2 outline)
     {
+        Style(tip, text.AsSpan(), textColor, outlineColor, outline);
+    }
+
+    private static void Style(Text tip, ReadOnlySpan<char> text, Color textColor, Color outlineColor, Vector2 outline)
+    {
         if (tip.GetComponent<Outline>() is { } effect)
         {
             effect.effectColor = outlineColor;
             effect.effectDistance = outline;
         }
-        tip.text = text;
+        tip.SetText(text);
         tip.color = textColor;
     }
 
@@ -1045,14 +1092,13 @@ public sealed class MainUI : Component
 
     private static void SumInto(Text tip, Text previous)
     {
-        if (!int.TryParse(previous.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a)
-            || !int.TryParse(tip.text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var b))
+        if (!int.TryParse(previous.Characters, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var a)
+            || !int.TryParse(tip.Characters, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var b))
         {
             // Only signed whole numbers add up; any other text ("MAX") stays as it is.
             return;
         }
-        var sum = a + b;
-        tip.text = sum >= 0 ? "+" + sum.ToString(CultureInfo.InvariantCulture) : sum.ToString(CultureInfo.InvariantCulture);
+        tip.text = NumberText.Signed(a + b);
     }
 
     private void KillTip(Text tip) => ParkTip(tip);

@@ -65,8 +65,19 @@ public struct Color : IEquatable<Color>
     /// <summary>Parses RRGGBB or RRGGBBAA (no '#'); false for anything else.</summary>
     public static bool TryParseHex(string? hex, out Color color)
     {
+        if (hex is null)
+        {
+            color = White;
+            return false;
+        }
+        return TryParseHex(hex.AsSpan(), out color);
+    }
+
+    /// <summary>Parses RRGGBB or RRGGBBAA (no '#') from characters; false for anything else.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> hex, out Color color)
+    {
         color = White;
-        if (hex is null || (hex.Length != 6 && hex.Length != 8))
+        if (hex.Length != 6 && hex.Length != 8)
         {
             return false;
         }
@@ -74,7 +85,7 @@ public struct Color : IEquatable<Color>
         parts[3] = 255;
         for (var i = 0; i < hex.Length / 2; i++)
         {
-            if (!byte.TryParse(hex.AsSpan(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out parts[i]))
+            if (!byte.TryParse(hex.Slice(i * 2, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out parts[i]))
             {
                 return false;
             }

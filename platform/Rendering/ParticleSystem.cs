@@ -173,7 +173,7 @@ internal struct Particle
 /// object, destroy it, or send "OnParticleSystemStopped" to the object's components.
 /// </para>
 /// It runs on game time in the per-frame phase. The settings are grouped as in the modules <see cref="main"/>,
-/// <see cref="emission"/> and <see cref="shape"/>. Particle storage grows to the largest number alive and is reused.
+/// <see cref="emission"/> and <see cref="shape"/>. Particle storage is made as a play starts for the most particles its settings keep alive, grows should code emit more, and is reused.
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -377,6 +377,9 @@ public sealed class ParticleSystem : Renderer
         delayLeft = MathF.Max(startDelayValue, 0f);
         emitDebt = 0f;
         burstIndex = 0;
+        // The storage is made for the most particles the settings keep alive at once as the play starts, not grown
+        // while the first particles are born.
+        Reserve(PeakParticles());
         if (useAutoRandomSeed)
         {
             rng = (uint)Random.Shared.Next(1, int.MaxValue);
@@ -384,6 +387,39 @@ public sealed class ParticleSystem : Renderer
         else
         {
             rng = randomSeed == 0 ? 0x9E3779B9u : randomSeed;
+        }
+    }
+
+    /// <summary>
+    /// The most particles the settings can keep alive at once: the rate over a particle's longest life and every
+    /// burst of the cycles a particle can outlive, up to the limit.
+    /// </summary>
+    internal int PeakParticles()
+    {
+        var life = MathF.Max(MathF.Max(startLifetimeValue.constantMin, startLifetimeValue.constantMax), 1e-4f);
+        var duration = MathF.Max(durationValue, 1e-3f);
+        // A tenth of a second more: a frame's births come before its deaths.
+        var emitting = (loopValue ? life : MathF.Min(life, duration)) + 0.1f;
+        var peak = emissionEnabledValue ? MathF.Ceiling(MathF.Max(rateOverTimeValue, 0f) * emitting) + 1f : 0f;
+        if (emissionEnabledValue && burstsValue.Length > 0)
+        {
+            var burst = 0f;
+            for (var i = 0; i < burstsValue.Length; i++)
+            {
+                burst += Math.Max(burstsValue[i].count, 0);
+            }
+            // A looping burst comes round again while the particles of the last ones still live.
+            var cycles = loopValue ? MathF.Ceiling(life / duration) + 1f : 1f;
+            peak += burst * cycles;
+        }
+        return (int)MathF.Min(peak, Math.Max(maxParticlesValue, 0));
+    }
+
+    private void Reserve(int room)
+    {
+        if (particles.Length < room)
+        {
+            Array.Resize(ref particles, room);
         }
     }
 

@@ -7,11 +7,19 @@ namespace Squirm.Platform.UI;
 /// optional rich-text tags (&lt;size=N&gt;, &lt;color=...&gt;, &lt;b&gt;, &lt;i&gt;). Lines wrap at the rectangle's width
 /// unless <see cref="horizontalOverflow"/> says otherwise. Without a font set, the engine's default font is used
 /// (DejaVu Sans, falling back to a CJK font). Glyph images are made at the size they appear in the window.
+/// A label that changes often (a counter) is set from characters with <see cref="SetText"/>: they are copied into the
+/// label's own buffer and laid out, measured and drawn from there, so no string is made until <see cref="text"/> is read.
 /// </summary>
 public sealed class Text : Graphic
 {
+    // The text is either the string (when it was set as one, or read) or, when that is nothing, the first
+    // charCount characters of chars (set from characters). Both are copied with the label, the buffer as a copy.
     [SerializeField]
-    private string textValue = "";
+    private string? textValue = "";
+    [SerializeField]
+    private char[] chars = Array.Empty<char>();
+    [SerializeField]
+    private int charCount;
     [SerializeField]
     private Font? fontValue;
     [SerializeField]
@@ -35,11 +43,44 @@ public sealed class Text : Graphic
     private float laidWidth;
     private Font? laidFont;
 
-    /// <summary>The string shown (nothing is read as empty).</summary>
+    /// <summary>The string shown (nothing is read as empty); read after <see cref="SetText"/>, it is made once.</summary>
     public string text
     {
-        get => textValue;
-        set => Set(ref textValue, value ?? "");
+        get => textValue ??= new string(chars, 0, charCount);
+        set
+        {
+            value ??= "";
+            if (textValue is not null ? string.Equals(textValue, value, StringComparison.Ordinal) : value.AsSpan().SequenceEqual(Characters))
+            {
+                textValue = value;
+                return;
+            }
+            textValue = value;
+            Changed();
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Characters => textValue is not null ? textValue.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>
+    /// Shows these characters: they are copied into the label's own buffer (which grows only for a longer text than any
+    /// before), so a counter set again and again makes no garbage. The same characters again change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Characters))
+        {
+            return;
+        }
+        if (chars.Length < value.Length)
+        {
+            chars = new char[Math.Max(value.Length, Math.Max(16, chars.Length * 2))];
+        }
+        value.CopyTo(chars);
+        charCount = value.Length;
+        textValue = null;
+        Changed();
     }
 
     /// <summary>The font (nothing: the engine's default font).</summary>
@@ -137,9 +178,14 @@ public sealed class Text : Graphic
         if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
-            laidOut = false;
-            SetVerticesDirty();
+            Changed();
         }
+    }
+
+    private void Changed()
+    {
+        laidOut = false;
+        SetVerticesDirty();
     }
 
     private bool Layout(float wrapWidth)
@@ -153,7 +199,7 @@ public sealed class Text : Graphic
         {
             return true;
         }
-        layout.Run(textValue, richTextValue, f, fontSizeValue, fontStyleValue, Color.White, wrapWidth, lineSpacingValue);
+        layout.Run(Characters, richTextValue, f, fontSizeValue, fontStyleValue, Color.White, wrapWidth, lineSpacingValue);
         laidOut = true;
         laidWidth = wrapWidth;
         laidFont = f;
@@ -169,7 +215,7 @@ public sealed class Text : Graphic
     /// <summary>Lays out the text and builds its glyph triangles.</summary>
     protected override void OnPopulateMesh(UiMesh mesh, Rect rect, float pixelsPerUnit)
     {
-        if (textValue.Length == 0 || fontSizeValue <= 0 || !Layout(WrapWidth(rect.width)))
+        if (Characters.Length == 0 || fontSizeValue <= 0 || !Layout(WrapWidth(rect.width)))
         {
             return;
         }

@@ -96,7 +96,7 @@ internal sealed class TextLayout
     public ref LayoutLine Line(int i) => ref lines[i];
 
     /// <summary>Lays the text out; <paramref name="wrapWidth"/> of infinity never wraps.</summary>
-    public void Run(string text, bool richText, Font font, float fontSize, FontStyle baseStyle, Color baseColor, float wrapWidth, float lineSpacing)
+    public void Run(ReadOnlySpan<char> text, bool richText, Font font, float fontSize, FontStyle baseStyle, Color baseColor, float wrapWidth, float lineSpacing)
     {
         GlyphCount = 0;
         LineCount = 0;
@@ -274,15 +274,16 @@ internal sealed class TextLayout
     internal static bool IsCjk(int cp) =>
         (cp >= 0x2E80 && cp <= 0x9FFF) || (cp >= 0xAC00 && cp <= 0xD7AF) || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x2FFFF);
 
-    private bool TryTag(string text, int start, ref float size, ref Color color, ref int boldDepth, ref int italicDepth, out int length)
+    private bool TryTag(ReadOnlySpan<char> text, int start, ref float size, ref Color color, ref int boldDepth, ref int italicDepth, out int length)
     {
         length = 0;
-        var end = text.IndexOf('>', start + 1);
-        if (end < 0)
+        var close = text[(start + 1)..].IndexOf('>');
+        if (close < 0)
         {
             return false;
         }
-        var body = text.AsSpan(start + 1, end - start - 1);
+        var end = start + 1 + close;
+        var body = text.Slice(start + 1, end - start - 1);
         length = end - start + 1;
         if (body.Length == 0)
         {
@@ -369,7 +370,7 @@ internal sealed class TextLayout
     {
         if (v.Length > 0 && v[0] == '#')
         {
-            return Color.TryParseHex(v[1..].ToString(), out c);
+            return Color.TryParseHex(v[1..], out c);
         }
         c = v switch
         {

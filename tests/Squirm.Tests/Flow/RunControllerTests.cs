@@ -544,6 +544,38 @@ public sealed class RunControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheScoreEffectsOfTheRunAreMadeWithTheLevelAndShownFromThere()
+    {
+        f.PrepareRun = c =>
+        {
+            c.subEffectBuff = EffectTemplates.ScoreGain();
+            c.subEffect = EffectTemplates.ScoreLoss();
+        };
+        var c = f.Play();
+        var gain = c.EffectCopies(c.subEffectBuff!).ToList();
+        Assert.Equal(AlienRunController.PreparedScoreEffects, gain.Count);
+        Assert.Equal(AlienRunController.PreparedScoreEffects, c.EffectCopies(c.subEffect!).Count);
+        Assert.All(gain, e => Assert.False(e.ActiveSelf));
+        var made = c.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length;
+
+        var carrier = new GameObject("Carrier");
+        for (var i = 0; i < gain.Count; i++)
+        {
+            c.ShowEffect(c.subEffectBuff!, new Vector3(i, 1f, 10f), Vector3.One, carrier.transform);
+        }
+        var shown = carrier.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(gain.Count, shown.Length);
+        Assert.All(shown, e => Assert.Contains(e.gameObject, gain));
+        Assert.Equal(made - gain.Count, c.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length);
+        f.Level.Frames(2);
+        Assert.All(shown, e => Assert.True(e.particleCount > 0));
+        // Played out, they go back to their pool, hidden.
+        f.Seconds(1.5f);
+        Assert.All(shown, e => Assert.False(e.gameObject.ActiveSelf));
+        Assert.Equal(gain.Count, c.EffectCopies(c.subEffectBuff!).Count);
+    }
+
+    [Fact]
     public void HitsInQuickSuccessionEachGetACopyAndLaterOnesReuseThem()
     {
         f.PrepareRun = c => c.bulletHitEffect = EffectTemplates.BulletHit();

@@ -193,6 +193,41 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Same(storage, ps.ParticleStorage);
     }
 
+    // loop, cycle seconds, shortest and longest life, rate per second, burst at the cycle's start, limit; the most
+    // particles seen alive must reach at least the given number.
+    [Theory]
+    [InlineData(false, 1f, 0.5f, 0.5f, 0f, 120, 1000, 120)]
+    [InlineData(true, 5f, 1f, 1f, 100f, 0, 1000, 95)]
+    [InlineData(true, 0.5f, 1.2f, 1.2f, 0f, 30, 1000, 90)]
+    [InlineData(true, 2f, 0.5f, 2f, 40f, 0, 1000, 40)]
+    [InlineData(true, 1f, 3f, 3f, 0f, 100, 40, 40)]
+    public void ParticleStorageIsMadeForThePeakAsThePlayStarts(bool loop, float cycle, float shortest, float longest, float rate, int burst, int limit, int reached)
+    {
+        // Set up hidden and then shown, as a copy of an effect's template plays.
+        var go = new GameObject("effect");
+        go.SetActive(false);
+        var ps = go.AddComponent<ParticleSystem>();
+        var main = ps.main;
+        main.loop = loop;
+        main.duration = cycle;
+        main.startLifetime = new MinMaxCurve(shortest, longest);
+        main.maxParticles = limit;
+        var emission = ps.emission;
+        emission.rateOverTime = rate;
+        emission.SetBursts(burst > 0 ? new[] { new Burst(0f, burst) } : Array.Empty<Burst>());
+        go.SetActive(true);
+        var storage = ps.ParticleStorage;
+        var most = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            t.Frames(1);
+            most = Math.Max(most, ps.particleCount);
+            Assert.Same(storage, ps.ParticleStorage);
+        }
+        Assert.InRange(most, reached, limit);
+        Assert.InRange(((Array)storage).Length, most, limit);
+    }
+
     [Fact]
     public void WorldSpaceParticlesStayWhenTheObjectMovesLocalOnesGoAlong()
     {

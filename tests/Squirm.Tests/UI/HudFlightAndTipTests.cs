@@ -314,6 +314,27 @@ public sealed class HudFlightAndTipTests : IDisposable
     }
 
     [Fact]
+    public void TipsShownTogetherComeFromThoseMadeWithTheHudUntilTheyRunOut()
+    {
+        List<Text> AllTips() => Hud.GetComponentsInChildren<Text>(true).Where(t => t.Name.StartsWith("TipsTemplate", StringComparison.Ordinal) && t.gameObject != Hud.tipsTemplate).ToList();
+        var made = AllTips();
+        Assert.Equal(MainUI.PreparedTips, made.Count);
+        Assert.All(made, t => Assert.True(Hud.IsTipParked(t) && !t.gameObject.ActiveSelf));
+        var shown = new List<Text>();
+        for (var i = 0; i < MainUI.PreparedTips; i++)
+        {
+            shown.Add(Gain("+" + (i + 1), new Vector2(100f, 100f + 40f * i), key: 0));
+        }
+        Assert.Equal(made.Count, shown.Distinct().Count());
+        Assert.All(shown, t => Assert.Contains(t, made));
+        Assert.Equal(Enumerable.Range(1, MainUI.PreparedTips).Select(n => "+" + n), shown.Select(t => t.text));
+        // One more than were made: a new copy of the template.
+        var extra = Gain("+99", new Vector2(300f, 300f), key: 0);
+        Assert.DoesNotContain(extra, made);
+        Assert.Equal(MainUI.PreparedTips + 1, AllTips().Count);
+    }
+
+    [Fact]
     public void TheShortFormsRiseSwellAndGo()
     {
         Hud.ShowTips("hello", new Vector3(200f, 300f, 0f));

@@ -219,11 +219,12 @@ public sealed class Engine : IDisposable
         Scenes.EndOfFrame();
         Resources.EndOfFrame();
         Time.EndFrame();
+        profile?.Mark(FrameSection.EndOfFrame);
         if (needsCompaction)
         {
             Compact();
         }
-        profile?.Mark(FrameSection.EndOfFrame);
+        profile?.Mark(FrameSection.Compaction);
     }
 
     private void RunSystems(FramePhase phase, float dt)

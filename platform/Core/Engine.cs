@@ -218,6 +218,7 @@ public sealed class Engine : IDisposable
         CommitDestruction();
         Scenes.EndOfFrame();
         Resources.EndOfFrame();
+        Drawables.Settle();
         Time.EndFrame();
         profile?.Mark(FrameSection.EndOfFrame);
         if (needsCompaction)

@@ -22,10 +22,11 @@ public sealed class LevelChecker
 
     /// <summary>
     /// Where the run starts, and the longest stretch with neither ground below nor a wall beside to run along that
-    /// the smallest creature's legs can cross.
+    /// the smallest creature crosses: it falls where the floor ends, and beyond this it has sunk past the far floor's
+    /// edge before it reaches it.
     /// </summary>
     public static readonly Vector3 Start = GameScene.RunPlayerStart;
-    public const float LongestGap = 12f;
+    public const float LongestGap = 8f;
 
     /// <summary>A jump pad carries the creature over a longer gap: this far after the pad.</summary>
     public const float JumpReach = 40f;

@@ -59,6 +59,10 @@ public class Alien : Component
     private float jumpClock;
 
     private float lastFrameTime;
+
+    // Between a jump's start and its launch (the rise), and during a flight begun by running off a floor.
+    private bool rising;
+    private bool falling;
     private Vector3 frameStartPosition;
     private readonly List<Collider> ownColliders = new();
 
@@ -115,9 +119,20 @@ public class Alien : Component
             return;
         }
         var ground = body.absorbedOnMask;
+        // Over nothing where the frame starts, the walls beside get their chance to hold the creature first.
+        var voidAtStart = m_state == Actor.State.Running && !rising && OverVoid(body, ground);
         if (m_state == Actor.State.Running || m_state == Actor.State.JumpUp)
         {
             MoveAndClimb(body, ground, dt);
+            if (m_state == Actor.State.JumpUp && falling && climbState != ClimbState.None)
+            {
+                // A wall met in a fall holds the creature: it climbs on.
+                EndFall(body);
+            }
+            if (voidAtStart && m_state == Actor.State.Running && OverVoid(body, ground))
+            {
+                StartFall(body);
+            }
             if (m_state == Actor.State.JumpUp)
             {
                 Fly(body, ground, dt);
@@ -125,6 +140,55 @@ public class Alien : Component
             }
         }
         FollowGround(body, ground, dt);
+    }
+
+    /// <summary>True while the creature falls off the end of a floor (a flight begun without a jump).</summary>
+    public bool IsFalling => m_state == Actor.State.JumpUp && falling;
+
+    // Nothing under the creature on level ground, not even at the edge of its body, and no wall it climbs: the legs
+    // find nothing to hold.
+    private bool OverVoid(Mimic body, int ground)
+    {
+        if (climbState != ClimbState.None || verticalClimbTime > 0f)
+        {
+            return false;
+        }
+        var t = transform;
+        var u = t.Up;
+        if (CreatureMath.Angle(mimicUpDir, u) > 1f)
+        {
+            return false;
+        }
+        // The body's reach beside the root grows with it, as its hover height does.
+        var reach = MathF.Max(radius, height);
+        var p = t.Position + 5f * u;
+        var f = reach * t.Forward;
+        var r = reach * t.Right;
+        return !GroundBelow(p, u, ground) && !GroundBelow(p + r, u, ground) && !GroundBelow(p - r, u, ground)
+            && !GroundBelow(p + f, u, ground) && !GroundBelow(p - f, u, ground)
+            && !GroundBelow(t.Position + 5f * body.transform.Up, body.transform.Up, ground);
+    }
+
+    private static bool GroundBelow(Vector3 from, Vector3 up, int ground) => Physics.Raycast(from, -up, out _, float.PositiveInfinity, ground);
+
+    // The creature drops from where it is, its legs letting go; the flight's landing catches it on any floor below.
+    private void StartFall(Mimic body)
+    {
+        sequence.Kill();
+        sequence = default;
+        animHeightOffset = 0f;
+        ySpeed = 0f;
+        falling = true;
+        SetState(Actor.State.JumpUp);
+        body.IsJumping = true;
+    }
+
+    private void EndFall(Mimic body)
+    {
+        falling = false;
+        ySpeed = 0f;
+        body.IsJumping = false;
+        SetState(Actor.State.Running);
     }
 
     private void MoveAndClimb(Mimic body, int ground, float dt)
@@ -351,6 +415,7 @@ public class Alien : Component
         // A landing dip still playing would end by clearing the new jump's sequence: it goes first.
         sequence.Kill();
         pendingJumpHeight = jumpHeight;
+        rising = true;
         jumpClock = MathF.Max(lead, 0f);
         if (jumpClock >= JumpRiseTime)
         {
@@ -370,6 +435,8 @@ public class Alien : Component
     // The body leaves from the top of the rise, and a frame that ran past the rise's end has flown its remainder already.
     private void Launch()
     {
+        rising = false;
+        falling = false;
         SetState(Actor.State.JumpUp);
         if (mimic is not null)
         {
@@ -443,6 +510,8 @@ public class Alien : Component
     /// <summary>Lands: the legs plant again, the body dips and settles, and the run goes on.</summary>
     public virtual void JumpEnd()
     {
+        falling = false;
+        rising = false;
         if (mimic is not null)
         {
             mimic.IsJumping = false;

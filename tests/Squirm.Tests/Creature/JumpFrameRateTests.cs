@@ -49,7 +49,7 @@ public sealed class JumpFrameRateTests
             f.Frames(1, dt);
             time += dt;
             var p = alien.transform.Position;
-            if (alien.m_state == Actor.State.JumpUp)
+            if (alien.m_state == Actor.State.JumpUp && !landed)
             {
                 flown = true;
                 path.Add(new Vector2(p.Z, p.Y));
@@ -60,8 +60,9 @@ public sealed class JumpFrameRateTests
                 landed = true;
                 landingHeight = p.Y;
             }
-            else if (landed)
+            else if (landed && p.Z <= FarFloorEnd)
             {
+                // Past the floor's end the creature falls.
                 lowestAfter = MathF.Min(lowestAfter, p.Y);
             }
         }
@@ -112,7 +113,7 @@ public sealed class JumpFrameRateTests
         }
         Assert.True(compared > flight.Path.Count / 2, "the two flights hardly overlap");
 
-        // Both come down on the short far floor, a hover and a rise above it, and run on instead of falling.
+        // Both come down on the short far floor, a hover and a rise above it, and run on along it instead of falling.
         Assert.True(reference.Landed);
         Assert.True(flight.Landed, "the creature flew past the far floor and fell");
         Assert.InRange(flight.LandingHeight, 2.7f, 2.9f);

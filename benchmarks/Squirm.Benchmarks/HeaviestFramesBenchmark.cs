@@ -304,7 +304,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly FrameProfile profile = new();
         private readonly List<FrameProfile.HookCost> hooks = new();
 
-        /// <summary>Whether each frame up to the first touch is printed as it is played (SQUIRM_HEAVY_TRACE=1).</summary>
+        /// <summary>Whether each frame up to the first touch, and each later one with 2 ms of processor time or more, is printed as it is played (SQUIRM_HEAVY_TRACE=1).</summary>
         private static readonly bool Trace = Environment.GetEnvironmentVariable("SQUIRM_HEAVY_TRACE") == "1";
 
         /// <summary>The measured frames that spent a millisecond or more compiling: their span and where they were.</summary>
@@ -373,7 +373,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     }
                     phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu, waits);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
-                    if (phase == StartScreen && Trace && slowest is not null)
+                    if ((phase == StartScreen || cpu >= 2.0) && Trace && slowest is not null)
                     {
                         Console.Error.WriteLine($"level {level} frame {frame}: {ms:0.00} ms ({cpu:0.00} cpu) {Parts(jitted, jitMs)}");
                     }
@@ -417,7 +417,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     text.Append(CultureInfo.InvariantCulture, $"{section} {ms:0.00}, ");
                 }
             }
-            profile.CostliestHooks(hooks, 3);
+            profile.CostliestHooks(hooks, Trace ? 8 : 3);
             text.Append("hooks:");
             foreach (var hook in hooks)
             {

@@ -192,9 +192,9 @@ public static class BalanceCommand
         {
             total += policy == UpgradePolicy.Earned ? request.Last : span;
         }
-        var plays = new Dictionary<(UpgradePolicy, int), List<(int Seed, LevelPlay Play, int Held)>>();
+        var plays = new Dictionary<(UpgradePolicy, int), List<(int Seed, LevelPlay Play, Purse Purse)>>();
         var gate = new object();
-        void Record(int seed, UpgradePolicy policy, LevelPlay play, int held)
+        void Record(int seed, UpgradePolicy policy, LevelPlay play, Purse purse)
         {
             lock (gate)
             {
@@ -203,7 +203,7 @@ public static class BalanceCommand
                 {
                     plays[key] = list = new();
                 }
-                list.Add((seed, play, held));
+                list.Add((seed, play, purse));
             }
         }
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(stderr) });
@@ -218,20 +218,20 @@ public static class BalanceCommand
                     var bosses = Bosses(request, package);
                     foreach (var (seed, policy) in series)
                     {
-                        PlaySeries(request, package, bosses, seed, policy, (play, held) =>
+                        PlaySeries(request, package, bosses, seed, policy, (play, purse) =>
                         {
                             task.Description = $"level {play.Level.ToString(CultureInfo.InvariantCulture)}, seed {seed.ToString(CultureInfo.InvariantCulture)}";
                             task.Increment(1);
                             if (play.Level >= request.First)
                             {
-                                Record(seed, policy, play, held);
+                                Record(seed, policy, play, purse);
                             }
                         });
                     }
                 }
                 else
                 {
-                    BalanceWorkers.Run(request, series, errors, (seed, policy, play, held) =>
+                    BalanceWorkers.Run(request, series, errors, (seed, policy, play, purse) =>
                     {
                         lock (gate)
                         {
@@ -240,7 +240,7 @@ public static class BalanceCommand
                         }
                         if (play.Level >= request.First)
                         {
-                            Record(seed, policy, play, held);
+                            Record(seed, policy, play, purse);
                         }
                     });
                 }
@@ -253,14 +253,14 @@ public static class BalanceCommand
                 // In seed order, whatever order the plays came in, so that the row does not depend on the jobs.
                 var list = plays[(policy, level)];
                 list.Sort(static (a, b) => a.Seed.CompareTo(b.Seed));
-                var held = 0.0;
                 var levelPlays = new List<LevelPlay>(list.Count);
-                foreach (var (_, play, h) in list)
+                var purses = new List<Purse>(list.Count);
+                foreach (var (_, play, purse) in list)
                 {
                     levelPlays.Add(play);
-                    held += h;
+                    purses.Add(purse);
                 }
-                rows.Add(BalanceRow.Of(level, policy, levelPlays, held / list.Count));
+                rows.Add(BalanceRow.Of(level, policy, levelPlays, purses));
             }
         }
         return rows;
@@ -279,16 +279,16 @@ public static class BalanceCommand
 
     /// <summary>
     /// Plays one seed under one policy: the levels asked for, or under "earned" every level from 1 (a level holds what
-    /// the levels before it paid for); <paramref name="played"/> hears of each play with the upgrade levels it held.
+    /// the levels before it paid for); <paramref name="played"/> hears of each play with the upgrades behind it.
     /// </summary>
-    private static void PlaySeries(Request request, AssetPackage package, bool[] bosses, int seed, UpgradePolicy policy, Action<LevelPlay, int> played)
+    private static void PlaySeries(Request request, AssetPackage package, bool[] bosses, int seed, UpgradePolicy policy, Action<LevelPlay, Purse> played)
     {
         if (policy != UpgradePolicy.Earned)
         {
             var levels = policy == UpgradePolicy.Max ? UpgradeLevels.Max() : new UpgradeLevels();
             for (var level = request.First; level <= request.Last; level++)
             {
-                played(BalancePlay.Play(package, level, levels, seed), levels.Total);
+                played(BalancePlay.Play(package, level, levels, seed), new Purse(levels.Total));
             }
             return;
         }
@@ -296,10 +296,12 @@ public static class BalanceCommand
         long gold = 0;
         for (var level = 1; level <= request.Last; level++)
         {
+            var held = campaign.Total;
+            var inHand = gold;
             (campaign, gold) = campaign.BuyCheapestFirst(gold, bosses[level - 1]);
             var play = BalancePlay.Play(package, level, campaign, seed);
             gold += play.Gold;
-            played(play, campaign.Total);
+            played(play, new Purse(campaign.Total, campaign.Total - held, inHand));
         }
     }
 
@@ -319,11 +321,11 @@ public static class BalanceCommand
         });
         try
         {
-            PlaySeries(request, package, Bosses(request, package), seed, policy, (play, held) =>
+            PlaySeries(request, package, Bosses(request, package), seed, policy, (play, purse) =>
             {
                 lock (stdout)
                 {
-                    stdout.WriteLine(BalanceWorkers.PlayLine(play, held));
+                    stdout.WriteLine(BalanceWorkers.PlayLine(play, purse));
                     stdout.Flush();
                 }
             });

@@ -105,6 +105,12 @@ public readonly record struct UpgradeLevels(int Hp, int Damage, int AttackSpeed,
 }
 
 /// <summary>
+/// The upgrades behind one play: the levels held while playing it, and under the earned policy the levels bought at
+/// the strip just before it and the gold in hand there before buying (both 0 under the other policies).
+/// </summary>
+public readonly record struct Purse(int Held, int Bought = 0, long Gold = 0);
+
+/// <summary>
 /// What one autoplayed attempt at a level gave: the reward-track rows broken once the fighter's stage was played, or on
 /// a boss level the units the boss was thrown.
 /// </summary>

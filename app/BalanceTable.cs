@@ -16,7 +16,11 @@ public enum UpgradePolicy
     Max,
 }
 
-/// <summary>One row of the balance table: a level under a policy, over all seeds.</summary>
+/// <summary>
+/// One row of the balance table: a level under a policy, over all seeds. <see cref="UpgradesHeld"/> is the mean upgrade
+/// levels held while playing; under the earned policy <see cref="Bought"/> is the mean levels bought at the strip just
+/// before the level and <see cref="GoldAtStrip"/> the mean gold in hand there before buying (null under the others).
+/// </summary>
 public sealed record BalanceRow(
     int Level,
     UpgradePolicy Policy,
@@ -28,17 +32,23 @@ public sealed record BalanceRow(
     double? BossFlight,
     double Gold,
     double Seconds,
-    double UpgradesBought,
+    double UpgradesHeld,
+    double? Bought,
+    double? GoldAtStrip,
     int TimedOut)
 {
-    /// <summary>Sums the attempts at one level under one policy; <paramref name="upgradesBought"/> is the mean levels held.</summary>
-    public static BalanceRow Of(int level, UpgradePolicy policy, IReadOnlyList<LevelPlay> plays, double upgradesBought)
+    /// <summary>Sums the attempts at one level under one policy, each with the upgrades behind it (same order).</summary>
+    public static BalanceRow Of(int level, UpgradePolicy policy, IReadOnlyList<LevelPlay> plays, IReadOnlyList<Purse> purses)
     {
         if (plays.Count == 0)
         {
             throw new ArgumentException("a row needs at least one play", nameof(plays));
         }
-        double wins = 0, score = 0, gold = 0, seconds = 0;
+        if (purses.Count != plays.Count)
+        {
+            throw new ArgumentException("a row needs the upgrades behind every play", nameof(purses));
+        }
+        double wins = 0, score = 0, gold = 0, seconds = 0, held = 0, bought = 0, inHand = 0;
         double hp = 0, distance = 0, flight = 0;
         int hpCount = 0, distanceCount = 0, flightCount = 0, timedOut = 0;
         for (var i = 0; i < plays.Count; i++)
@@ -49,6 +59,9 @@ public sealed record BalanceRow(
             gold += p.Gold;
             seconds += p.Seconds;
             timedOut += p.TimedOut ? 1 : 0;
+            held += purses[i].Held;
+            bought += purses[i].Bought;
+            inHand += purses[i].Gold;
             if (p.FighterHp is { } h)
             {
                 hp += h;
@@ -66,15 +79,17 @@ public sealed record BalanceRow(
             }
         }
         var n = plays.Count;
+        var earned = policy == UpgradePolicy.Earned;
         return new BalanceRow(level, policy, n, wins / n, score / n, hpCount > 0 ? hp / hpCount : null,
-            distanceCount > 0 ? distance / distanceCount : null, flightCount > 0 ? flight / flightCount : null, gold / n, seconds / n, upgradesBought, timedOut);
+            distanceCount > 0 ? distance / distanceCount : null, flightCount > 0 ? flight / flightCount : null, gold / n, seconds / n,
+            held / n, earned ? bought / n : null, earned ? inHand / n : null, timedOut);
     }
 }
 
 /// <summary>The balance table written as Markdown (to read) and as CSV (to plot).</summary>
 public static class BalanceTable
 {
-    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,boss_flight,gold,seconds,upgrades_bought,timed_out";
+    public const string CsvHeader = "level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,boss_flight,gold,seconds,upgrades_held,bought,gold_at_strip,timed_out";
 
     /// <summary>The name a policy has in the table.</summary>
     public static string Name(UpgradePolicy policy) => policy switch
@@ -100,7 +115,9 @@ public static class BalanceTable
                 .Append(r.BossFlight is { } f ? Number(f, "0.#") : "").Append(',')
                 .Append(Number(r.Gold, "0")).Append(',')
                 .Append(Number(r.Seconds, "0.0")).Append(',')
-                .Append(Number(r.UpgradesBought, "0.#")).Append(',')
+                .Append(Number(r.UpgradesHeld, "0.#")).Append(',')
+                .Append(r.Bought is { } b ? Number(b, "0.#") : "").Append(',')
+                .Append(r.GoldAtStrip is { } g ? Number(g, "0") : "").Append(',')
                 .Append(r.TimedOut.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
         return text.ToString();
@@ -115,8 +132,8 @@ public static class BalanceTable
         var text = new StringBuilder();
         text.Append("Autoplay, ").Append(seeds.ToString(CultureInfo.InvariantCulture))
             .Append(seeds == 1 ? " seed" : " seeds").Append(" per level and policy.\n\n");
-        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward rows broken | Boss flight | Gold earned | Seconds | Upgrades held |\n");
-        text.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|\n");
+        text.Append("| Level | Policy | Win rate | Stage-1 score | Fighter HP at the end | Reward rows broken | Boss flight | Gold earned | Seconds | Upgrades held | Bought before | Gold at the strip |\n");
+        text.Append("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|\n");
         foreach (var r in rows)
         {
             text.Append("| ").Append(r.Level.ToString(CultureInfo.InvariantCulture))
@@ -128,7 +145,9 @@ public static class BalanceTable
                 .Append(" | ").Append(r.BossFlight is { } f ? Number(f, "0.#") : "-")
                 .Append(" | ").Append(Number(r.Gold, "0"))
                 .Append(" | ").Append(Number(r.Seconds, "0.0"))
-                .Append(" | ").Append(Number(r.UpgradesBought, "0.#"))
+                .Append(" | ").Append(Number(r.UpgradesHeld, "0.#"))
+                .Append(" | ").Append(r.Bought is { } b ? Number(b, "0.#") : "-")
+                .Append(" | ").Append(r.GoldAtStrip is { } g ? Number(g, "0") : "-")
                 .Append(" |\n");
         }
         var timedOut = 0;
@@ -177,7 +196,43 @@ public static class BalanceTable
         return means;
     }
 
-    /// <summary>The mean win rate of each block of five levels under every policy, as a Markdown table.</summary>
+    /// <summary>One block of levels and the upgrade levels the earned policy bought in it, a level on average.</summary>
+    public readonly record struct BlockPace(int First, int Last, double BoughtALevel);
+
+    /// <summary>
+    /// How fast the earned policy buys: the mean of <see cref="BalanceRow.Bought"/> over each block of
+    /// <paramref name="size"/> levels (counted from level 1, as <see cref="BlockMeans"/>); blocks without an earned
+    /// row are left out.
+    /// </summary>
+    public static List<BlockPace> BuyingPace(IReadOnlyList<BalanceRow> rows, int size = 5)
+    {
+        if (size < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(size));
+        }
+        var sums = new SortedDictionary<int, (double Sum, int Count, int First, int Last)>();
+        foreach (var r in rows)
+        {
+            if (r.Bought is not { } bought)
+            {
+                continue;
+            }
+            var block = (r.Level - 1) / size;
+            var (sum, count, first, last) = sums.GetValueOrDefault(block, (0.0, 0, int.MaxValue, int.MinValue));
+            sums[block] = (sum + bought, count + 1, Math.Min(first, r.Level), Math.Max(last, r.Level));
+        }
+        var pace = new List<BlockPace>();
+        foreach (var (_, b) in sums)
+        {
+            pace.Add(new BlockPace(b.First, b.Last, b.Sum / b.Count));
+        }
+        return pace;
+    }
+
+    /// <summary>
+    /// The mean win rate of each block of five levels under every policy and the earned policy's upgrades bought a
+    /// level in it, as a Markdown table.
+    /// </summary>
     public static string BlockMarkdown(IReadOnlyList<BalanceRow> rows)
     {
         var policies = Enum.GetValues<UpgradePolicy>();
@@ -186,13 +241,16 @@ public static class BalanceTable
         {
             columns.Add(BlockMeans(rows, policy));
         }
-        var text = new StringBuilder("Win rate by block of five levels (the mean of its levels).\n\n| Levels |");
+        var pace = BuyingPace(rows);
+        var text = new StringBuilder("Win rate by block of five levels (the mean of its levels), and the upgrade levels the earned policy bought a level.\n\n| Levels |");
         var rule = new StringBuilder("|---|");
         foreach (var policy in policies)
         {
             text.Append(' ').Append(Name(policy)).Append(" |");
             rule.Append("---:|");
         }
+        text.Append(" earned buys a level |");
+        rule.Append("---:|");
         text.Append('\n').Append(rule).Append('\n');
         for (var i = 0; i < columns[0].Count; i++)
         {
@@ -207,7 +265,15 @@ public static class BalanceTable
             {
                 text.Append(' ').Append(Number(column[i].WinRate * 100, "0")).Append(" % |");
             }
-            text.Append('\n');
+            var bought = "-";
+            foreach (var p in pace)
+            {
+                if (p.First == block.First)
+                {
+                    bought = Number(p.BoughtALevel, "0.0#");
+                }
+            }
+            text.Append(' ').Append(bought).Append(" |\n");
         }
         return text.ToString();
     }

@@ -14,38 +14,41 @@ public static class BalanceWorkers
     private const string PlayPrefix = "play ";
     private const string ErrorPrefix = "error ";
 
-    /// <summary>The line a worker writes for a play and the upgrade levels it held.</summary>
-    public static string PlayLine(LevelPlay p, int held) => PlayPrefix + string.Join(',',
+    /// <summary>The line a worker writes for a play and the upgrades behind it.</summary>
+    public static string PlayLine(LevelPlay p, Purse purse) => PlayPrefix + string.Join(',',
         Number(p.Level), p.Won ? "1" : "0", Number(p.Stage), Number(p.Stage1Score),
         p.FighterHp is { } hp ? hp.ToString("R", CultureInfo.InvariantCulture) : "",
         p.RewardRows is { } rows ? Number(rows) : "",
         p.BossFlight is { } flight ? Number(flight) : "",
         p.Gold.ToString(CultureInfo.InvariantCulture), p.Seconds.ToString("R", CultureInfo.InvariantCulture),
-        p.TimedOut ? "1" : "0", Number(held));
+        p.TimedOut ? "1" : "0", Number(purse.Held), Number(purse.Bought), purse.Gold.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The line a worker writes for an error logged while playing (kept on one line).</summary>
     public static string ErrorLine(string message) => ErrorPrefix + message.Replace('\n', ' ').Replace('\r', ' ');
 
     /// <summary>Reads a line written by <see cref="PlayLine"/>; false for any other line.</summary>
-    public static bool TryReadPlay(string line, out LevelPlay play, out int held)
+    public static bool TryReadPlay(string line, out LevelPlay play, out Purse purse)
     {
         play = default;
-        held = 0;
+        purse = default;
         if (!line.StartsWith(PlayPrefix, StringComparison.Ordinal))
         {
             return false;
         }
         var f = line[PlayPrefix.Length..].Split(',');
-        if (f.Length != 11
+        if (f.Length != 13
             || !int.TryParse(f[0], CultureInfo.InvariantCulture, out var level)
             || !int.TryParse(f[2], CultureInfo.InvariantCulture, out var stage)
             || !int.TryParse(f[3], CultureInfo.InvariantCulture, out var score)
             || !long.TryParse(f[7], CultureInfo.InvariantCulture, out var gold)
             || !float.TryParse(f[8], CultureInfo.InvariantCulture, out var seconds)
-            || !int.TryParse(f[10], CultureInfo.InvariantCulture, out held))
+            || !int.TryParse(f[10], CultureInfo.InvariantCulture, out var held)
+            || !int.TryParse(f[11], CultureInfo.InvariantCulture, out var bought)
+            || !long.TryParse(f[12], CultureInfo.InvariantCulture, out var inHand))
         {
             return false;
         }
+        purse = new Purse(held, bought, inHand);
         play = new LevelPlay(level, f[1] == "1", stage, score,
             f[4].Length == 0 ? null : float.Parse(f[4], CultureInfo.InvariantCulture),
             f[5].Length == 0 ? null : int.Parse(f[5], CultureInfo.InvariantCulture),
@@ -63,7 +66,7 @@ public static class BalanceWorkers
         BalanceCommand.Request request,
         IReadOnlyList<(int Seed, UpgradePolicy Policy)> series,
         List<string> errors,
-        Action<int, UpgradePolicy, LevelPlay, int> played)
+        Action<int, UpgradePolicy, LevelPlay, Purse> played)
     {
         var failures = new List<string>();
         var options = new ParallelOptions { MaxDegreeOfParallelism = request.Jobs };
@@ -84,7 +87,7 @@ public static class BalanceWorkers
         }
     }
 
-    private static string? RunOne(BalanceCommand.Request request, int seed, UpgradePolicy policy, List<string> errors, Action<int, UpgradePolicy, LevelPlay, int> played)
+    private static string? RunOne(BalanceCommand.Request request, int seed, UpgradePolicy policy, List<string> errors, Action<int, UpgradePolicy, LevelPlay, Purse> played)
     {
         var start = new ProcessStartInfo
         {
@@ -110,10 +113,10 @@ public static class BalanceWorkers
         var count = 0;
         while (process.StandardOutput.ReadLine() is { } line)
         {
-            if (TryReadPlay(line, out var play, out var held))
+            if (TryReadPlay(line, out var play, out var purse))
             {
                 count++;
-                played(seed, policy, play, held);
+                played(seed, policy, play, purse);
             }
             else if (line.StartsWith(ErrorPrefix, StringComparison.Ordinal))
             {

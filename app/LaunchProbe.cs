@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Squirm.Game.Flow;
 using Squirm.Platform;
+using Squirm.Platform.Desktop;
 
 namespace Squirm.App;
 
 /// <summary>
 /// The launch measure of the benchmarks: with the environment variable SQUIRM_LAUNCH_PROBE set, the game prints
 /// "launch-probe interactive-ms=N" once the game scene's level waits for a touch and ends. N is in milliseconds
-/// since the process started: in the window, to the end of the first frame drawn while the level waits (the next
+/// since the process started: in the window, to the first frame drawn while the level waits being shown (the next
 /// frame's input is the first touch the level takes); headless, where nothing is drawn, to the moment the level
 /// starts waiting.
 /// </summary>
@@ -70,6 +71,8 @@ public static class LaunchProbe
             inner?.DrawFrame(drawn);
             if (waiting)
             {
+                // The window shows a frame at the start of the next one; the measure waits until it is on screen.
+                (inner as RaylibRenderer)?.ShowFrame();
                 Report();
             }
         }

@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
-"""Checks that the shipped level documents and level rows are what the content scripts make of them.
+"""Checks that the shipped level documents, level rows and upgrade ladders are what the content scripts make of them.
 
     python3 tools/check_content.py [--root DIR]
 
-The level rows (assets/tables/AlienRunLevelCfg.csv: HP, damage, attackSpeed) are worked back from the monsters each
-level document puts on the fighter's stretch (tools/tables/level_rows.py), and the level documents
-(assets/resources/Levels) are laid out from the course shapes and the rows (tools/courses/lay_out_courses.py). This
-runs both scripts, in that order, on a copy of the content and compares every file they write with the shipped one.
+The upgrade ladders (assets/tables HPCfg, DamageCfg, AttackSpeedCfg, IncomeCfg, RangeCfg) are written from their
+curves (tools/tables/ladders.py). The level rows (assets/tables/AlienRunLevelCfg.csv: HP, damage, attackSpeed,
+goldDrop) are worked back from the monsters each level document puts on the fighter's stretch
+(tools/tables/level_rows.py), and the level documents (assets/resources/Levels) are laid out from the course shapes
+and the rows (tools/courses/lay_out_courses.py). This runs the three scripts, in that order, on a copy of the content
+and compares every file they write with the shipped one.
 It fails, naming each file and its first differing line, when a level or a row was edited by hand in a way the
 scripts would undo, when a course shape, a design line or a script changed without the scripts being run again, or
 when the rows no longer follow the monsters the courses put on the stretch.
@@ -22,7 +24,7 @@ import tempfile
 SCRIPTS = ("tools/courses", "tools/tables")
 CONTENT = ("assets/tables", "assets/resources/Levels")
 ROWS = "assets/tables/AlienRunLevelCfg.csv"
-RUN_AGAIN = "python3 tools/tables/level_rows.py && python3 tools/courses/lay_out_courses.py"
+RUN_AGAIN = "python3 tools/tables/ladders.py && python3 tools/tables/level_rows.py && python3 tools/courses/lay_out_courses.py"
 
 
 def level_ids(root):
@@ -76,6 +78,7 @@ def check(root):
             if os.path.isdir(source):
                 shutil.copytree(source, os.path.join(work, folder), ignore=shutil.ignore_patterns("__pycache__"))
         try:
+            run(work, "tools/tables/ladders.py")
             run(work, "tools/tables/level_rows.py")
             run(work, "tools/courses/lay_out_courses.py", *level_ids(work))
         except RuntimeError as e:
@@ -113,7 +116,7 @@ def main(argv):
         print("content check: %d problem(s); run `%s` and commit what they write (a change they would undo belongs "
               "in the course shapes, the design lines or the scripts)" % (len(problems), RUN_AGAIN))
         return 1
-    print("content check: the %d level documents and the level rows are what the scripts make of them"
+    print("content check: the %d level documents, the level rows and the ladders are what the scripts make of them"
           % len(level_ids(args.root)))
     return 0
 

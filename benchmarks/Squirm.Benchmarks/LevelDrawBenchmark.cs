@@ -89,12 +89,14 @@ public sealed class LevelDrawBenchmark : IBenchmark
             report.Figure("its drawing, least", times[0], "ms");
             report.Figure("its drawing, median", times[times.Length / 2], "ms");
             report.Figure("its processor time per drawing, all threads", record.RedrawProcessorMs, "ms");
+            report.Figure("  of which the drawing thread", record.RedrawThreadMs, "ms");
+            report.Figure("  of which the GL driver's other threads (pixels)", record.RedrawProcessorMs - record.RedrawThreadMs, "ms");
             ReportParts(record.RedrawTimes, report);
             foreach (var line in record.Breakdown)
             {
                 report.Note(line);
             }
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000} cpu_ms={record.RedrawProcessorMs:0.000}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level-redraw level={record.Level} at={record.RedrawFrame / 60.0:0.00} min_ms={times[0]:0.000} median_ms={times[times.Length / 2]:0.000} cpu_ms={record.RedrawProcessorMs:0.000} thread_ms={record.RedrawThreadMs:0.000} pixels_ms={record.RedrawProcessorMs - record.RedrawThreadMs:0.000}"));
         }
         var rings = h.Tubes <= 0 ? 0 : (int)Math.Round(h.TubeVertices / h.Tubes / 8.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -115,7 +117,9 @@ public sealed class LevelDrawBenchmark : IBenchmark
             ("world passes and see-through", static d => d.Late),
             ("interface", static d => d.Interface),
             ("  of which building its draw list", static d => d.InterfaceBuild),
-            ("end of frame (pixels, swap)", static d => d.Finish),
+            ("end of frame (sending the frame on)", static d => d.Finish),
+            ("waiting for the frame before's pixels", static d => d.Pixels),
+            ("showing the frame before (swap)", static d => d.Present),
             ("whole", static d => d.Total),
         };
         var values = new double[times.Length];

@@ -97,6 +97,9 @@ internal sealed class LevelWindow
     /// <summary>Processor time of all threads (the GL driver's too) per drawing of the frame drawn again, in ms.</summary>
     public double RedrawProcessorMs { get; private set; }
 
+    /// <summary>Of <see cref="RedrawProcessorMs"/>, the drawing thread's own (the rest is the GL driver's other threads, which fill the pixels).</summary>
+    public double RedrawThreadMs { get; private set; }
+
     /// <summary>Where each drawing of the frame drawn again went, in the order drawn.</summary>
     public DrawTimes[] RedrawTimes { get; private set; } = [];
 
@@ -245,6 +248,7 @@ internal sealed class LevelWindow
                 // The people's meshes are laid again with each drawing: that work is only done to be drawn.
                 var laying = engine.GetService<FigureMeshes>();
                 var cpuBefore = Environment.CpuUsage.TotalTime;
+                var threadBefore = ThreadCpuTime.Milliseconds();
                 for (var i = 0; i < times.Length; i++)
                 {
                     var at = Stopwatch.GetTimestamp();
@@ -254,6 +258,7 @@ internal sealed class LevelWindow
                     record.RedrawTimes[i] = inner.LastFrameTimes;
                 }
                 record.RedrawProcessorMs = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds / times.Length;
+                record.RedrawThreadMs = (ThreadCpuTime.Milliseconds() - threadBefore) / times.Length;
                 Array.Sort(times);
                 if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_SHOT") is { Length: > 0 } shot)
                 {

@@ -6,7 +6,8 @@ namespace Squirm.Platform.Desktop;
 /// Where the window's drawing of one frame went, in stopwatch ticks on the drawing thread: choosing what is in view
 /// (culling and sorting), writing the rebuilt meshes into their shared buffers, sending buffers to the GL, the draw
 /// calls of the 3D views (for a software GL these include the vertex work and the binning of triangles), the world
-/// passes and see-through meshes, the interface, and the end of the frame (the wait for the pixels and the swap).
+/// passes and see-through meshes, the interface, and the end of the frame; and, at its start, the wait for the
+/// pixels of the frame before and its swap.
 /// </summary>
 public struct DrawTimes
 {
@@ -37,10 +38,19 @@ public struct DrawTimes
     /// <summary>Of the interface, building its draw list.</summary>
     public long InterfaceBuild;
 
-    /// <summary>Flushing the last batch, the pending screenshot and the end of the frame (waiting for the pixels, swapping).</summary>
+    /// <summary>Flushing the last batch, the pending screenshot, and sending the frame on to have its pixels filled.</summary>
     public long Finish;
 
-    /// <summary>Everything from the start of the frame's drawing to its end.</summary>
+    /// <summary>At the start of the frame, waiting for the pixels of the frame before (filled while the game ran its logic).</summary>
+    public long Pixels;
+
+    /// <summary>At the start of the frame, showing the frame before (the swap) and reading the window's input.</summary>
+    public long Present;
+
+    /// <summary>The frame's own drawing, from after showing the frame before to the end.</summary>
+    public long Drawing;
+
+    /// <summary>Everything from the start of the frame's drawing (showing the frame before included) to its end.</summary>
     public long Total;
 
     /// <summary>Milliseconds of a tick count.</summary>

@@ -10,7 +10,7 @@ namespace Squirm.Platform.Desktop;
 internal static unsafe class GlCalls
 {
     private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
-    private static void** clearSlot;
+    private static void** clearSlot, flushSlot, finishSlot;
     private static bool looked;
 
     /// <summary>
@@ -20,11 +20,7 @@ internal static unsafe class GlCalls
     /// </summary>
     public static void ClearAll()
     {
-        if (!looked)
-        {
-            looked = true;
-            clearSlot = Slot("glad_glClear");
-        }
+        Look();
         var clear = clearSlot == null ? null : (delegate* unmanaged<uint, void>)*clearSlot;
         if (clear == null)
         {
@@ -32,6 +28,41 @@ internal static unsafe class GlCalls
             return;
         }
         clear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+    }
+
+    /// <summary>Sends what was drawn on to be filled in, without waiting for it.</summary>
+    public static void Flush()
+    {
+        Look();
+        // Left out when missing: the swap still sends and waits for the pixels itself.
+        var flush = flushSlot == null ? null : (delegate* unmanaged<void>)*flushSlot;
+        if (flush != null)
+        {
+            flush();
+        }
+    }
+
+    /// <summary>Waits until everything drawn so far is filled in.</summary>
+    public static void Finish()
+    {
+        Look();
+        var finish = finishSlot == null ? null : (delegate* unmanaged<void>)*finishSlot;
+        if (finish != null)
+        {
+            finish();
+        }
+    }
+
+    private static void Look()
+    {
+        if (looked)
+        {
+            return;
+        }
+        looked = true;
+        clearSlot = Slot("glad_glClear");
+        flushSlot = Slot("glad_glFlush");
+        finishSlot = Slot("glad_glFinish");
     }
 
     /// <summary>Where the library keeps its pointer to the GL function <paramref name="name"/>, or null.</summary>

@@ -31,6 +31,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> goneMeshes = new();
     private int drawnFrames;
+    // A frame drawn and sent to the GL but not yet shown (see DrawFrame).
+    private bool framePending;
 
     /// <summary>Frames a mesh may go undrawn before its GPU copy is let go.</summary>
     private const int UnusedMeshFrames = 600;
@@ -84,7 +86,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Raised after a screenshot was written, with its path.</summary>
     public event Action<string>? ScreenshotSaved;
 
-    /// <summary>Draws one frame: every camera's view, the world passes, the overlay passes, then a pending screenshot.</summary>
+    /// <summary>
+    /// Draws one frame: every camera's view, the world passes, the overlay passes, then a pending screenshot. The
+    /// frame is shown at the start of the next one: its pixels are filled by the GL's own threads while the game runs
+    /// the next frame's logic, rather than while the game waits.
+    /// </summary>
     public void DrawFrame(Engine engine)
     {
         var width = Raylib.GetScreenWidth();
@@ -93,6 +99,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         counting = default;
         timing = default;
         var frameStart = Stopwatch.GetTimestamp();
+        ShowPendingFrame();
+        var drawStart = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Clear(RlColor.Black);
 
@@ -130,11 +138,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.UnloadImage(image);
             ScreenshotSaved?.Invoke(path);
         }
-        Raylib.EndDrawing();
+        // Sent on now, the frame's pixels are filled while the caller goes on; it is shown by the next frame.
+        GlCalls.Flush();
+        framePending = true;
         var end = Stopwatch.GetTimestamp();
         timing.Finish = end - finishStart;
         timing.Total = end - frameStart;
+        timing.Drawing = end - drawStart;
         LastFrameTimes = timing;
+    }
+
+    /// <summary>Shows the frame drawn last now rather than at the start of the next (nothing when it is shown already).</summary>
+    public void ShowFrame() => ShowPendingFrame();
+
+    /// <summary>Shows the frame drawn last, if not yet shown: waits for its pixels, swaps, reads the window's input.</summary>
+    private void ShowPendingFrame()
+    {
+        if (!framePending)
+        {
+            return;
+        }
+        framePending = false;
+        var waitStart = Stopwatch.GetTimestamp();
+        GlCalls.Finish();
+        var swapStart = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        timing.Pixels = swapStart - waitStart;
+        timing.Present = Stopwatch.GetTimestamp() - swapStart;
     }
 
     private void DrawCamera(Engine engine, Camera camera, int width, int height)
@@ -888,6 +918,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Forgets the GPU copies; closing the window frees them with the context.</summary>
     public void Dispose()
     {
+        ShowPendingFrame();
         meshes.Clear();
         groups.ReleaseAll(static _ => { });
         textures.Clear();

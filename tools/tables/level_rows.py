@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Writes the monster figures of every level in assets/tables/AlienRunLevelCfg.csv from what the fighter meets.
+"""Writes the monster figures and the gold scale of every level in assets/tables/AlienRunLevelCfg.csv from what the fighter meets.
 
     python3 tools/tables/level_rows.py && python3 tools/courses/lay_out_courses.py
 
@@ -22,6 +22,12 @@ Boss levels (every fifth) fight the row itself, with the evolve form, whose blow
 the role's weapon, and whose health is the role's strength (both sold on the strip before a boss level):
 
     HP = 189 + 28 (n-5)        damage = 9 × 1.02^(n-5)
+
+Every level's gold scale, which its coins, monsters, reward track and guard pay in shares of, grows slowly, with a
+bonus on the peak (boss) level of each block, so that a careful player can buy about one upgrade every one or two
+levels at the ladders' prices (tools/tables/ladders.py):
+
+    goldDrop = 100 × 1.01^(n-1), × 1.15 on the fifth level of a block, rounded to 5
 
 The props of the first stages are written against the row (a prop's initValue is worth damage × 60 / attackSpeed
 of score), so run the course script afterwards: it lays every level out again with the same pieces and new values.
@@ -90,6 +96,10 @@ def stretch_monsters(n):
     return levels
 
 
+def gold_drop(n):
+    return int(round(100 * 1.01 ** (n - 1) * (1.15 if n % 5 == 0 else 1) / 5)) * 5
+
+
 def attack_speed(n):
     return round(60 + 30 * (n - 1) / 29 + (6 if n % 5 == 0 else 0))
 
@@ -117,6 +127,7 @@ def main():
         cells[col["HP"]] = str(round(hp))
         cells[col["damage"]] = num(round(damage, 1))
         cells[col["attackSpeed"]] = num(attack_speed(n))
+        cells[col["goldDrop"]] = str(gold_drop(n))
         out.append(",".join(cells))
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(out) + "\n")

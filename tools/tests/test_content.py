@@ -1,4 +1,4 @@
-"""The two content scripts run together on a scratch copy, and the check that the shipped files are what they make."""
+"""The content scripts run together on a scratch copy, and the check that the shipped files are what they make."""
 import re
 import unittest
 
@@ -71,7 +71,7 @@ class ShippedContentCheck(unittest.TestCase):
     def test_content_the_scripts_made_passes(self):
         code, out = self.check()
         self.assertEqual(code, 0, out)
-        self.assertIn("the 3 level documents and the level rows are what the scripts make of them", out)
+        self.assertIn("the 3 level documents, the level rows and the ladders are what the scripts make of them", out)
 
     def test_a_change_the_scripts_would_undo_fails_naming_each_file(self):
         def edit_level(n, old, new, count=1):
@@ -91,6 +91,11 @@ class ShippedContentCheck(unittest.TestCase):
             s.write("assets/resources/Levels/Level16.level",
                     text.replace(line, line + "\n" + line.replace('"name": "', '"name": "Extra'), 1))
 
+        def cheaper_first_health(s):
+            text = s.read("assets/tables/HPCfg.csv")
+            first = text.split("\n")[1]
+            s.write("assets/tables/HPCfg.csv", text.replace(first, ",".join(first.split(",")[:-1] + ["5"]), 1))
+
         def longer_shape(s):
             # A designed shape changed without laying the course out again.
             text = s.read("tools/courses/shapes/Course1.json")
@@ -101,6 +106,8 @@ class ShippedContentCheck(unittest.TestCase):
             ("a prop's value", edit_level(1, '"initValue": ', '"initValue": 1'), ["Level1.level"]),
             ("a row's health", edit_row(HP=12345), ["AlienRunLevelCfg.csv"]),
             ("a row's damage", edit_row(damage=77), ["AlienRunLevelCfg.csv"]),
+            ("a row's gold scale", edit_row(goldDrop=900), ["AlienRunLevelCfg.csv"]),
+            ("a ladder's price", cheaper_first_health, ["HPCfg.csv"]),
             ("a monster added to a stretch", extra_monster, ["AlienRunLevelCfg.csv", "Level16.level"]),
             ("a course shape (levels 1 and 16 share it)", longer_shape, ["Level1.level", "Level16.level"]),
             ("a level document removed", lambda s: __import__("os").remove(s.level(5)), ["Level5.level"]),
@@ -111,7 +118,7 @@ class ShippedContentCheck(unittest.TestCase):
                 self.assertEqual(code, 1, out)
                 reported = sorted(re.findall(r"^assets/\S+/(\S+?):", out, re.M))
                 self.assertEqual(reported, sorted(named), out)
-                self.assertIn("run `python3 tools/tables/level_rows.py && python3 tools/courses/lay_out_courses.py`", out)
+                self.assertIn("run `python3 tools/tables/ladders.py && python3 tools/tables/level_rows.py && python3 tools/courses/lay_out_courses.py`", out)
 
     def test_a_script_that_cannot_run_fails_the_check_with_its_message(self):
         def no_monsters(s):

@@ -145,16 +145,28 @@ public class SharedTableTests
 
 public class TableRegistryTests
 {
+    // Each ladder's first price as its typed rows read it: the binding by name must reach the very same field.
+    private static readonly Dictionary<string, Func<long>> FirstPrices = new()
+    {
+        ["HPCfg"] = static () => AllHPCfg.Instance.HPCfgs[0].price,
+        ["DamageCfg"] = static () => AllDamageCfg.Instance.DamageCfgs[0].price,
+        ["AttackSpeedCfg"] = static () => AllAttackSpeedCfg.Instance.AttackSpeedCfgs[0].price,
+        ["IncomeCfg"] = static () => AllIncomeCfg.Instance.IncomeCfgs[0].price,
+        ["RangeCfg"] = static () => AllRangeCfg.Instance.RangeCfgs[0].price,
+    };
+
     [Theory]
-    [InlineData("HPCfg", "price", 100L)]
-    [InlineData("DamageCfg", "price", 120L)]
-    [InlineData("AttackSpeedCfg", "price", 100L)]
-    [InlineData("IncomeCfg", "price", 150L)]
-    [InlineData("RangeCfg", "price", 90L)]
-    public void Upgrade_bindings_reach_table_list_and_price_by_name(string cfgFileName, string priceFieldName, long firstPrice)
+    [InlineData("HPCfg", "price")]
+    [InlineData("DamageCfg", "price")]
+    [InlineData("AttackSpeedCfg", "price")]
+    [InlineData("IncomeCfg", "price")]
+    [InlineData("RangeCfg", "price")]
+    public void Upgrade_bindings_reach_table_list_and_price_by_name(string cfgFileName, string priceFieldName)
     {
         using var files = new TableTestFiles();
         files.AddShippedTables();
+        var firstPrice = FirstPrices[cfgFileName]();
+        Assert.True(firstPrice > 0);
 
         var table = TableRegistry.FindTableClass("Table.All" + cfgFileName);
         Assert.NotNull(table);

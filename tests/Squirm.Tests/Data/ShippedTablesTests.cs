@@ -239,33 +239,45 @@ public class ShippedTablesTests : IDisposable
     }
 
     [Fact]
-    public void Gold_scale_and_prices_keep_upgrades_within_reach()
+    public void Gold_scale_and_prices_pace_the_upgrades_at_one_every_one_or_two_levels()
     {
-        // After playing level n the player has earned about three times the level's gold scale (monsters,
-        // gold props and the reward track each pay about one scale). Over the first thirty levels that
-        // buys the first upgrade of every ladder early and keeps buying through the run.
+        // A level pays about goldDrop × (1 + n / 8), income included (its coins, monsters, reward rows and guard; the
+        // longer later courses hold more of them), as the balance command measures it. A careful player spends it
+        // before each level on the cheapest next level the strip sells (the role's weapon and strength before a
+        // peak level, whose boss fight uses them).
         var levels = AllAlienRunLevelCfg.Instance.AlienRunLevelCfgs;
-        double earned = levels.Take(3).Sum(l => 3.0 * l.goldDrop);
-        long firstFive = AllHPCfg.Instance.HPCfgs[0].price + AllDamageCfg.Instance.DamageCfgs[0].price
-            + AllAttackSpeedCfg.Instance.AttackSpeedCfgs[0].price + AllIncomeCfg.Instance.IncomeCfgs[0].price + AllRangeCfg.Instance.RangeCfgs[0].price;
-        Assert.True(earned >= firstFive, $"three levels earn {earned}, the first upgrades cost {firstFive}");
-
-        // Bought cheapest first, the thirty levels' gold buys at least an upgrade every two levels, and the ladders
-        // outlast the level table.
-        double total = levels.Sum(l => 3.0 * l.goldDrop);
-        var prices = AllHPCfg.Instance.HPCfgs.Select(r => r.price)
-            .Concat(AllDamageCfg.Instance.DamageCfgs.Select(r => r.price))
-            .Concat(AllAttackSpeedCfg.Instance.AttackSpeedCfgs.Select(r => r.price))
-            .Concat(AllIncomeCfg.Instance.IncomeCfgs.Select(r => r.price))
-            .Concat(AllRangeCfg.Instance.RangeCfgs.Select(r => r.price))
-            .OrderBy(p => p).ToList();
-        var bought = 0;
-        for (double left = total; bought < prices.Count && prices[bought] <= left; bought++)
-        {
-            left -= prices[bought];
-        }
-        Assert.True(bought >= levels.Count / 2, $"thirty levels ({total} gold) pay for {bought} upgrades, fewer than one every two levels");
-        Assert.True(bought < prices.Count, "the ladders outlast the level table");
         Assert.Equal("100", levels[0].goldDrop.ToString(CultureInfo.InvariantCulture));
+        var held = new Squirm.App.UpgradeLevels();
+        long gold = 0;
+        var bought = new List<int>();
+        var heldBefore = new List<Squirm.App.UpgradeLevels>();
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var before = held.Total;
+            (held, gold) = held.BuyCheapestFirst(gold, bossLevel: levels[i].type == 1);
+            bought.Add(held.Total - before);
+            heldBefore.Add(held);
+            gold += (long)(levels[i].goldDrop * (1 + (i + 1) / 8.0));
+        }
+        var trace = string.Join(",", bought);
+
+        // The first level pays for the first upgrade, and each ladder of the strip has its first level bought within
+        // the first ten levels.
+        Assert.True(bought[1] >= 1, $"nothing is bought after the first level ({trace})");
+        var tenth = heldBefore[Math.Min(10, levels.Count - 1)];
+        Assert.True(tenth.Hp > 0 && tenth.Damage > 0 && tenth.AttackSpeed > 0 && tenth.Income > 0, $"by level 11 the player holds {tenth}");
+
+        // From level 6 on, every block of five levels buys one upgrade every one or two levels: at least three, at
+        // most five.
+        for (var start = 5; start + 5 <= levels.Count; start += 5)
+        {
+            var block = bought.Skip(start).Take(5).Sum();
+            Assert.True(block is >= 3 and <= 5, $"levels {start + 1}-{start + 5} buy {block} upgrades ({trace})");
+        }
+
+        // The ladders outlast the level table.
+        var max = Squirm.App.UpgradeLevels.Max();
+        Assert.True(held.Hp < max.Hp && held.Damage < max.Damage && held.AttackSpeed < max.AttackSpeed && held.Income < max.Income
+            && held.Weapon < max.Weapon && held.Strength < max.Strength, $"after the last level the player holds {held}");
     }
 }

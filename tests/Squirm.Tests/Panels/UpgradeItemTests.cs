@@ -41,13 +41,25 @@ public sealed class UpgradeItemTests : IDisposable
 
     private static bool Shown(Component? c) => c is not null && c.gameObject.ActiveInHierarchy;
 
-    [Theory]
-    [InlineData("HpLevel", 100L, 120L)]
-    [InlineData("DamageLevel", 120L, 150L)]
-    [InlineData("AttackSpeedLevel", 100L, 120L)]
-    [InlineData("IncomeLevel", 150L, 190L)]
-    public void GoldEqualToThePriceBuysTheNextLevelAndLeavesNothing(string property, long price, long nextPrice)
+    /// <summary>The shipped ladder's price of each level, by the progress property its row raises.</summary>
+    private static long Price(string property, int level) => property switch
     {
+        "HpLevel" => AllHPCfg.Instance.HPCfgs[level].price,
+        "DamageLevel" => AllDamageCfg.Instance.DamageCfgs[level].price,
+        "AttackSpeedLevel" => AllAttackSpeedCfg.Instance.AttackSpeedCfgs[level].price,
+        "IncomeLevel" => AllIncomeCfg.Instance.IncomeCfgs[level].price,
+        _ => throw new ArgumentOutOfRangeException(nameof(property)),
+    };
+
+    [Theory]
+    [InlineData("HpLevel")]
+    [InlineData("DamageLevel")]
+    [InlineData("AttackSpeedLevel")]
+    [InlineData("IncomeLevel")]
+    public void GoldEqualToThePriceBuysTheNextLevelAndLeavesNothing(string property)
+    {
+        long price = Price(property, 0), nextPrice = Price(property, 1);
+        Assert.True(nextPrice > price && nextPrice < 1000, "the first two prices show in full");
         var row = Row(property);
         Assert.Equal(39, row.GetItemLevelMax());
         Assert.Equal("level 1", row.lvText!.text);
@@ -76,43 +88,45 @@ public sealed class UpgradeItemTests : IDisposable
     public void GoldLandingCoinByCoinKeepsTheRowsTextsUntilTheLevelOrPriceChanges()
     {
         var row = Row("HpLevel");
+        long first = Price("HpLevel", 0);
         UserModel.Instance.Gold = 10;
         var level = row.lvText!.text;
         var price = row.textRed!.text;
-        Assert.Equal("$100", price);
+        Assert.Equal("$" + first, price);
         // Coins landing one after another: the row refreshes (red price, nothing to buy) on the texts it made.
-        for (var gold = 11L; gold < 100; gold += 7)
+        for (var gold = 11L; gold < first; gold += 7)
         {
             UserModel.Instance.Gold = gold;
             Assert.Same(level, row.lvText.text);
             Assert.Same(price, row.textRed.text);
             Assert.False(row.upgradeButton!.interactable);
         }
-        UserModel.Instance.Gold = 100;
+        UserModel.Instance.Gold = first;
         Assert.True(row.upgradeButton!.interactable);
         Assert.Same(price, row.text!.text);
         row.upgradeButton.Press();
         // A new level and price make new texts.
         Assert.Equal("level 2", row.lvText.text);
-        Assert.Equal("$120", row.textRed.text);
+        Assert.Equal("$" + Price("HpLevel", 1), row.textRed.text);
     }
 
     [Fact]
     public void GoldOneShortWithAdsOffShowsTheRedPriceAndTheGreyMaskAndBuysNothing()
     {
         var row = Row("DamageLevel");
-        UserModel.Instance.Gold = 119;
+        long price = Price("DamageLevel", 0);
+        UserModel.Instance.Gold = price - 1;
         Assert.True(Shown(row.upgradeButton));
         Assert.False(row.upgradeButton!.interactable);
         Assert.False(Shown(row.adButton));
         Assert.True(Shown(row.textRed));
         Assert.False(Shown(row.text));
-        Assert.Equal("$120", row.textRed!.text);
+        Assert.Equal("$" + price, row.textRed!.text);
         Assert.True(Shown(row.transform.Find("GreyMask")));
 
         // Even a click that gets through (the button is inert to fingers) spends nothing.
         row.UpgradeItemByGold();
-        Assert.Equal(119L, UserModel.Instance.Gold);
+        Assert.Equal(price - 1, UserModel.Instance.Gold);
         Assert.Equal(0, UserModel.Instance.DamageLevel);
         Assert.Empty(upgrades);
     }
@@ -122,7 +136,7 @@ public sealed class UpgradeItemTests : IDisposable
     {
         Reopen(AdsOn);
         var row = Row("HpLevel");
-        UserModel.Instance.Gold = 99;
+        UserModel.Instance.Gold = Price("HpLevel", 0) - 1;
         Assert.True(Shown(row.adButton));
         Assert.False(Shown(row.upgradeButton));
         Assert.False(Shown(row.transform.Find("GreyMask")));
@@ -159,10 +173,10 @@ public sealed class UpgradeItemTests : IDisposable
     [Fact]
     public void PricesUseTheShortNumberForm()
     {
-        Reopen(HudFixture.Settings, () => UserModel.Instance.HpLevel = 24);
+        Reopen(HudFixture.Settings, () => UserModel.Instance.HpLevel = 12);
         UserModel.Instance.Gold = 20_000;
-        // Row 24 of the HP ladder costs 12000.
-        Assert.Equal("$12K", Row("HpLevel").text!.text);
+        // The HP ladder's level 12 costs 14500.
+        Assert.Equal("$14.5K", Row("HpLevel").text!.text);
     }
 
     private UpgradeItem Bound(string property, string table, string price)
@@ -202,7 +216,7 @@ public sealed class UpgradeItemTests : IDisposable
         var badPrice = Bound("HpLevel", "HPCfg", "cost");
         Assert.Equal(0L, badPrice.GetCostGoldByLevel(0));
         Assert.Contains("---------------UpgradeItem priceFieldName:cost在HPCfg中不存在该属性", f.DebugLines());
-        Assert.Equal(100L, Bound("HpLevel", "HPCfg", "price").GetCostGoldByLevel(0));
+        Assert.Equal(Price("HpLevel", 0), Bound("HpLevel", "HPCfg", "price").GetCostGoldByLevel(0));
     }
 
     [Fact]
@@ -257,10 +271,13 @@ public sealed class UpgradeItemTests : IDisposable
         UserModel.Instance.HpLevel = 3;
         UserModel.Instance.AttackSpeedLevel = 1;
         UserModel.Instance.DamageLevel = 4;
+        Assert.Equal(AllIncomeCfg.Instance.IncomeCfgs[2].percent, UpgradeEffects.IncomePercent);
+        Assert.Equal(AllHPCfg.Instance.HPCfgs[3].hpMultiple, UpgradeEffects.HpMultiple, 5);
+        Assert.Equal(AllAttackSpeedCfg.Instance.AttackSpeedCfgs[1].speed, UpgradeEffects.AttackSpeed, 5);
+        Assert.Same(AllDamageCfg.Instance.DamageCfgs[4], UpgradeEffects.Damage);
+        // Each of those rows differs from its neighbours, so a level read one row off would show.
+        Assert.NotEqual(AllHPCfg.Instance.HPCfgs[2].hpMultiple, AllHPCfg.Instance.HPCfgs[3].hpMultiple);
         Assert.Equal(6f, UpgradeEffects.IncomePercent);
-        Assert.Equal(1.45f, UpgradeEffects.HpMultiple, 5);
-        Assert.Equal(1.07f, UpgradeEffects.AttackSpeed, 5);
-        Assert.Equal(22f, UpgradeEffects.Damage!.damageBase);
         // A level past the last row reads the last row.
         UserModel.Instance.IncomeLevel = 99;
         Assert.Equal(98f, UpgradeEffects.IncomePercent);
@@ -268,7 +285,7 @@ public sealed class UpgradeItemTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, 22f)]
+    [InlineData(4, 38f)]
     [InlineData(0, 10f)]
     [InlineData(99, null)]
     [InlineData(-1, null)]

@@ -161,4 +161,25 @@ public sealed class DrawStatsTests : IDisposable
         var both = Draw(renderer);
         Assert.Equal((2, 20L, 2), (both.BatchedMeshes, both.BatchedVertices, both.Renderers));
     }
+
+    [SkippableFact]
+    public void EachFrameIsShownOnceAtTheStartOfTheNextOrAtOnceWhenAsked()
+    {
+        CameraAt(Vector3.Zero);
+        Place(Strip(4, true), new Material("skin"), new Vector3(0f, 0f, 6f));
+        t.Frames();
+        using var renderer = OpenRenderer();
+
+        // The first frame has nothing before it to show; each next one shows the one before.
+        Draw(renderer);
+        Assert.Equal(0, renderer.LastFrameTimes.Present);
+        Draw(renderer);
+        Assert.True(renderer.LastFrameTimes.Present > 0, "the frame before was not shown");
+
+        // Shown at once (the launch measure does so), a frame is not shown a second time by the next.
+        renderer.ShowFrame();
+        renderer.ShowFrame();
+        Draw(renderer);
+        Assert.Equal((0L, 0L), (renderer.LastFrameTimes.Pixels, renderer.LastFrameTimes.Present));
+    }
 }

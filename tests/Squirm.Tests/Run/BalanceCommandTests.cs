@@ -32,9 +32,9 @@ public sealed class BalanceCommandTests : IDisposable
         }
 
         var csv = File.ReadAllLines(folder.File("out/balance.csv"));
-        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,boss_flight,gold,seconds,upgrades_bought,timed_out", csv[0]);
+        Assert.Equal("level,policy,plays,win_rate,stage1_score,fighter_hp,reward_rows,boss_flight,gold,seconds,upgrades_held,bought,gold_at_strip,timed_out", csv[0]);
         var csvRows = csv.Skip(1).Select(line => line.Split(',')).ToList();
-        Assert.All(csvRows, fields => Assert.Equal(12, fields.Length));
+        Assert.All(csvRows, fields => Assert.Equal(14, fields.Length));
         Assert.Equal(expected, csvRows.Select(f => (int.Parse(f[0]), f[1])).ToList());
         foreach (var f in csvRows)
         {
@@ -46,13 +46,20 @@ public sealed class BalanceCommandTests : IDisposable
         var held = csvRows.ToDictionary(f => (int.Parse(f[0]), f[1]), f => double.Parse(f[10], System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(0, held[(3, "none")]);
         Assert.True(held[(3, "max")] > held[(3, "earned")]);
+        // Only "earned" buys at the strip: its purchases and the gold it brought there are filled in, the others' empty.
+        foreach (var f in csvRows)
+        {
+            Assert.Equal(f[1] == "earned", f[11].Length > 0 && f[12].Length > 0);
+        }
+        var earned1 = csvRows.Single(f => f[0] == "1" && f[1] == "earned");
+        Assert.Equal(("0", "0"), (earned1[11], earned1[12]));
 
         var markdown = File.ReadAllText(output);
         var tableRows = markdown.Split('\n').Where(l => l.StartsWith("| ") && l.Split('|')[1].Trim().All(char.IsDigit)).ToList();
         Assert.Equal(expected.Select(e => $"| {e.Item1} | {e.Item2} |"), tableRows.Select(l => string.Join("|", l.Split('|').Take(3)) + "|"));
         // The three levels make one block of the block table, with a win rate for each policy.
         var block = Assert.Single(markdown.Split('\n'), l => l.StartsWith("| 1-3 |"));
-        Assert.Matches(@"^\| 1-3 \|( \d+ % \|){3}$", block);
+        Assert.Matches(@"^\| 1-3 \|( \d+ % \|){3} \d+\.\d+ \|$", block);
         Assert.Contains("![Win rate and gold per level](balance.png)", markdown);
 
         using var png = File.OpenRead(folder.File("out/balance.png"));

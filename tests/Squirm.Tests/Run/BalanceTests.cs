@@ -124,19 +124,50 @@ public sealed class BalanceTests
             new(4, false, 1, 20, null, null, null, 20, 30f, true),
             new(4, true, 2, 80, 50f, 6, null, 500, 60f, false),
         ];
-        var row = BalanceRow.Of(4, UpgradePolicy.Earned, plays, 2.5);
-        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 10 / 3.0, null, 230, 45, 2.5, 1), row);
+        Purse[] purses = [new(2, 1, 250), new(3, 0, 90), new(2, 2, 400), new(3, 1, 60)];
+        var row = BalanceRow.Of(4, UpgradePolicy.Earned, plays, purses);
+        Assert.Equal(new BalanceRow(4, UpgradePolicy.Earned, 4, 0.5, 50, 80 / 3.0, 10 / 3.0, null, 230, 45, 2.5, 1, 200, 1), row);
+        Assert.Contains("| 4 | earned | 50 % | 50 | 26.7 | 3.3 | - | 230 | 45.0 | 2.5 | 1 | 200 |", BalanceTable.Markdown([row], 4));
+        Assert.EndsWith("\n4,earned,4,0.5,50,26.7,3.3,,230,45.0,2.5,1,200,1\n", BalanceTable.Csv([row]));
 
-        var stageOne = BalanceRow.Of(1, UpgradePolicy.None, [new(1, true, 1, 70, null, null, null, 90, 20f, false)], 0);
+        // Only the earned policy buys at the strip: the other policies show no purchases and no purse.
+        var stageOne = BalanceRow.Of(1, UpgradePolicy.None, [new(1, true, 1, 70, null, null, null, 90, 20f, false)], [new(0)]);
         Assert.Null(stageOne.FighterHp);
         Assert.Null(stageOne.RewardRows);
-        Assert.Contains("| 1 | none | 100 % | 70 | - | - | - | 90 | 20.0 | 0 |", BalanceTable.Markdown([stageOne], 1));
-        Assert.Equal(BalanceTable.CsvHeader + "\n1,none,1,1,70,,,,90,20.0,0,0\n", BalanceTable.Csv([stageOne]));
-        Assert.Throws<ArgumentException>(() => BalanceRow.Of(1, UpgradePolicy.Max, [], 0));
+        Assert.Equal((null, null), (stageOne.Bought, stageOne.GoldAtStrip));
+        Assert.Contains("| 1 | none | 100 % | 70 | - | - | - | 90 | 20.0 | 0 | - | - |", BalanceTable.Markdown([stageOne], 1));
+        Assert.Equal(BalanceTable.CsvHeader + "\n1,none,1,1,70,,,,90,20.0,0,,,0\n", BalanceTable.Csv([stageOne]));
+        Assert.Throws<ArgumentException>(() => BalanceRow.Of(1, UpgradePolicy.Max, [], []));
+        Assert.Throws<ArgumentException>(() => BalanceRow.Of(4, UpgradePolicy.Earned, plays, purses[..3]));
 
         // A boss level's throw is its own column, averaged over the plays that threw.
-        var boss = BalanceRow.Of(10, UpgradePolicy.Max, [new(10, true, 2, 90, null, null, 40, 300, 50f, false), new(10, false, 1, 30, null, null, null, 0, 20f, false)], 0);
+        var boss = BalanceRow.Of(10, UpgradePolicy.Max, [new(10, true, 2, 90, null, null, 40, 300, 50f, false), new(10, false, 1, 30, null, null, null, 0, 20f, false)], [new(184), new(184)]);
         Assert.Equal((null, 40.0), (boss.RewardRows, boss.BossFlight));
+        Assert.Equal(184, boss.UpgradesHeld);
+    }
+
+    // A worker's line carries the play and the upgrades behind it through unchanged, whatever columns are empty.
+    [Theory]
+    [InlineData(7, true, 2, 95, 61.25f, 12, null, 1234L, 58.5f, false, 17, 2, 480L)]
+    [InlineData(5, false, 1, 40, null, null, null, 0L, 33.25f, true, 0, 0, 0L)]
+    [InlineData(10, true, 2, 100, null, null, 512, 900L, 61f, false, 11, 3, 2_500_000_000L)]
+    public void A_workers_play_line_reads_back_as_written(int level, bool won, int stage, int score, float? hp, int? rows, int? flight, long gold, float seconds, bool timedOut, int held, int bought, long inHand)
+    {
+        var play = new LevelPlay(level, won, stage, score, hp, rows, flight, gold, seconds, timedOut);
+        var purse = new Purse(held, bought, inHand);
+        Assert.True(BalanceWorkers.TryReadPlay(BalanceWorkers.PlayLine(play, purse), out var read, out var readPurse));
+        Assert.Equal((play, purse), (read, readPurse));
+    }
+
+    [Theory]
+    [InlineData("error the table is bad")]
+    [InlineData("play 1,1,2,90")]
+    [InlineData("play 1,1,2,90,,,,100,40,0,3,1")]
+    [InlineData("play 1,1,2,90,,,,100,40,0,3,one,50")]
+    [InlineData("ready")]
+    public void A_line_that_is_no_whole_play_is_not_read_as_one(string line)
+    {
+        Assert.False(BalanceWorkers.TryReadPlay(line, out _, out _));
     }
 
     // Blocks are counted from level 1 whatever range was played, so a block is one environment; a block the range
@@ -173,13 +204,37 @@ public sealed class BalanceTests
             rows.Add(Row(level, UpgradePolicy.Max, 0.5));
         }
         var table = BalanceTable.BlockMarkdown(rows);
-        Assert.Contains("| Levels | none | earned | max |", table);
-        Assert.Contains("| 1-5 | 80 % | 100 % | 50 % |", table);
-        Assert.Contains("| 6 | 0 % | 100 % | 50 % |", table);
+        Assert.Contains("| Levels | none | earned | max | earned buys a level |", table);
+        // The earned rows buy one upgrade level on even levels and none on odd ones.
+        Assert.Contains("| 1-5 | 80 % | 100 % | 50 % | 0.4 |", table);
+        Assert.Contains("| 6 | 0 % | 100 % | 50 % | 1.0 |", table);
     }
 
+    // The buying pace of a block is the mean of what the earned policy bought before each of its levels; rows of the
+    // other policies (which buy nothing) do not dilute it.
+    [Theory]
+    [InlineData(1, 10, "1-5:0.4 6-10:0.6")]
+    [InlineData(4, 7, "4-5:0.5 6-7:0.5")]
+    [InlineData(9, 9, "9:0")]
+    public void The_buying_pace_is_the_earned_policys_purchases_a_level_by_block(int first, int last, string expected)
+    {
+        var rows = new List<BalanceRow>();
+        for (var level = first; level <= last; level++)
+        {
+            rows.Add(Row(level, UpgradePolicy.None, 1));
+            rows.Add(Row(level, UpgradePolicy.Earned, 1));
+            rows.Add(Row(level, UpgradePolicy.Max, 1));
+        }
+        var pace = BalanceTable.BuyingPace(rows);
+        Assert.Equal(expected, string.Join(" ", pace.Select(b => (b.First == b.Last ? $"{b.First}" : $"{b.First}-{b.Last}") + ":" + b.BoughtALevel.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Empty(BalanceTable.BuyingPace(rows.Where(r => r.Policy != UpgradePolicy.Earned).ToList()));
+    }
+
+    // Under "earned" the row buys one upgrade level before every even level and holds half the level number.
     private static BalanceRow Row(int level, UpgradePolicy policy, double winRate) =>
-        new(level, policy, 2, winRate, 50, null, null, null, 100, 40, 0, 0);
+        policy == UpgradePolicy.Earned
+            ? new(level, policy, 2, winRate, 50, null, null, null, 100, 40, level / 2, level % 2 == 0 ? 1 : 0, 150, 0)
+            : new(level, policy, 2, winRate, 50, null, null, null, 100, 40, 0, null, null, 0);
 
     /// <summary>
     /// Short ladders of three, three, two and two rows, and the role's weapon and strength groups of three and two

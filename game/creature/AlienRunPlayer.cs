@@ -474,7 +474,7 @@ public class AlienRunPlayer : Alien
         var offset = 0f;
         if (screenDelta != 0f)
         {
-            offset = screenDelta * touchSensitivity * dt;
+            offset = screenDelta * touchSensitivity * SteerKeys.DragFrameTime;
             screenDelta = 0f;
         }
         if (!isFinish && IsGaming())

@@ -514,8 +514,8 @@ public static class Stage2Pieces
         box.center = new Vector3(0f, 1.8f, 0f);
         var shell = Part(go.transform, "Shell", new Vector3(0f, 1.8f, 0f), new Vector3(3.6f, 3.6f, 3.6f), Cube, PrimitiveType.Cube);
         var fill = Part(go.transform, "Fill", new Vector3(0f, 1.8f, 0f), new Vector3(3f, 3f, 3f), CubeFill, PrimitiveType.Cube);
+        // The cube keeps its fill height and shows it on the inner cube itself: the shell's material stays shared.
         var gauge = go.AddComponent<HeightGauge>();
-        gauge.source = shell.GetComponent<MeshRenderer>();
         gauge.bar = fill.transform;
         gauge.axis = 1;
         gauge.fullScale = 3f;
@@ -541,6 +541,7 @@ public static class Stage2Pieces
         cube.m_renderer = shell.GetComponent<MeshRenderer>();
         cube.height = 3.6f;
         cube.dollarObj = dollar;
+        cube.gauge = gauge;
         gauge.fullHeight = cube.height;
         gauge.baseTransform = go.transform;
     }

@@ -78,7 +78,21 @@ public abstract class Renderer : Component
     protected internal override void OnEnable() => Engine.Drawables.Renderers.Add(this);
 
     /// <summary>The renderer stops being drawn.</summary>
-    protected internal override void OnDisable() => Engine.Drawables.Renderers.Remove(this);
+    protected internal override void OnDisable()
+    {
+        // Looked for from the end by reference: a renderer switched off soon after it was switched on (a pooled
+        // part made and put away, a short-lived effect) sits near the end of thousands, and the order of the rest
+        // is kept. A front-to-back search comparing each entry through Equals cost 30-40 microseconds a renderer.
+        var renderers = Engine.Drawables.Renderers;
+        for (var i = renderers.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(renderers[i], this))
+            {
+                renderers.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
 }
 
@@ -103,23 +117,37 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public bool farDistanceScales;
 
-    /// <summary>The mesh to draw seen from <paramref name="eye"/>: <see cref="farMesh"/> when there is one and the renderer stands beyond <see cref="farDistance"/>, else <see cref="mesh"/>.</summary>
+    /// <summary>A mesh between <see cref="mesh"/> and <see cref="farMesh"/>, drawn beyond <see cref="midDistance"/> (and short of the far distance); none: no middle step.</summary>
+    public Mesh? midMesh;
+
+    /// <summary>
+    /// Distance from the drawing camera beyond which <see cref="midMesh"/> is drawn, per unit of the renderer's size in
+    /// the world (its largest scale, parents' included): a piece made bigger keeps its fine mesh farther off.
+    /// </summary>
+    public float midDistance;
+
+    /// <summary>
+    /// The mesh to draw seen from <paramref name="eye"/>: <see cref="farMesh"/> when there is one and the renderer stands
+    /// beyond <see cref="farDistance"/>, else <see cref="midMesh"/> when there is one and it stands beyond
+    /// <see cref="midDistance"/>, else <see cref="mesh"/>.
+    /// </summary>
     public Mesh? MeshSeenFrom(Vector3 eye)
     {
-        if (farMesh is null)
+        if (farMesh is null && midMesh is null)
         {
             return mesh;
         }
         var world = transform.LocalToWorldMatrix;
-        var distance = farDistance * farDistance;
-        if (farDistanceScales)
+        // The squared length of the longest axis of the world matrix: the largest scale, squared.
+        var x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        var y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        var z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        var largest = MathF.Max(x, MathF.Max(y, z));
+        var seen = Vector3.DistanceSquared(eye, world.Translation);
+        if (farMesh is not null && seen > farDistance * farDistance * (farDistanceScales ? largest : 1f))
         {
-            // The squared length of the longest axis of the world matrix: the largest scale, squared.
-            var x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
-            var y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
-            var z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
-            distance *= MathF.Max(x, MathF.Max(y, z));
+            return farMesh;
         }
-        return Vector3.DistanceSquared(eye, world.Translation) > distance ? farMesh : mesh;
+        return midMesh is not null && seen > midDistance * midDistance * largest ? midMesh : mesh;
     }
 }

@@ -19,6 +19,33 @@ public sealed class LineAndMeshTests : IDisposable
         return line;
     }
 
+    [Theory]
+    [InlineData("a", "b|c|d|e")]
+    [InlineData("c", "a|b|d|e")]
+    [InlineData("e", "a|b|c|d")]
+    [InlineData("a,e", "b|c|d")]
+    [InlineData("b,d,b", "a|c|e")]
+    public void ARendererSwitchedOffLeavesTheDrawnListAndTheOthersKeepTheirOrder(string off, string left)
+    {
+        var renderers = new Dictionary<string, Renderer>();
+        foreach (var name in new[] { "a", "b", "c", "d", "e" })
+        {
+            renderers[name] = new GameObject(name).AddComponent<MeshRenderer>();
+        }
+        foreach (var name in off.Split(','))
+        {
+            // Switched off twice over, the second time changes nothing.
+            renderers[name].enabled = false;
+        }
+        var drawn = t.Engine.Drawables.Renderers;
+        Assert.Equal(left, string.Join("|", drawn.Select(r => r.gameObject.Name)));
+        renderers["c"].enabled = true;
+        renderers["c"].enabled = false;
+        renderers["c"].enabled = true;
+        Assert.Single(drawn, r => r == renderers["c"]);
+        Assert.Same(renderers["c"], drawn[^1]);
+    }
+
     [Fact]
     public void GrowingTheCountKeepsPointsAndAShortArraySetsOnlyWhatItHas()
     {

@@ -92,6 +92,28 @@ public sealed class RewardTrackTests
     }
 
     [Fact]
+    public void AHitCubesInnerCubeShrinksToItsStrengthLeftWhileEveryShellKeepsTheSharedMaterial()
+    {
+        using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        f.Frames(3);
+        var cubes = f.Find<RewardEnd>("Track").GetComponentsInChildren<RewardCube>();
+        var cube = cubes[4];
+        var inner = cube.transform.Find("Fill")!;
+        Assert.Equal(3f, inner.LocalScale.Y, 3);
+
+        cube.Behit(cube.hpMax * 0.25f, fighter);
+        f.Frames(30);
+
+        // A quarter of its strength gone: three quarters of the inner cube's full height left.
+        Assert.Equal(2.25f, inner.LocalScale.Y, 2);
+        Assert.Equal(cube.transform.Position.Y + cube.height * 0.75f, cube.fillHeight, 3);
+        var shell = cubes[0].transform.Find("Shell")!.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.All(cubes, c => Assert.Same(shell, c.transform.Find("Shell")!.GetComponent<MeshRenderer>()!.SharedMaterial));
+    }
+
+    [Fact]
     public void TheRecordMarkerStandsAtTheStoredDistanceOnTheNextRun()
     {
         using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");

@@ -316,18 +316,9 @@ public class PersonPlayer : Person, IPersonPlayer
 
     public void PlayLevelSucceedEffect(Vector3 position)
     {
-        var template = GameController.ins.Alive() ? GameController.ins.LevelSucceedEffect : null;
-        if (template is null)
+        if (GameController.ins.Alive())
         {
-            return;
-        }
-        var right = transform.Right;
-        for (var side = -1; side <= 1; side += 2)
-        {
-            var effect = Instantiate(template);
-            effect.transform.Position = position + side * 6f * right;
-            effect.transform.LocalScale = new Vector3(3.2f, 3.2f, 3.2f);
-            effect.AddComponent<ParticleAutoDestroy>();
+            GameController.ins.PlayLevelSucceedEffect(position, transform.Right);
         }
     }
 

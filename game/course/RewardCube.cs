@@ -92,6 +92,9 @@ public sealed class RewardCube : Component
     // The pick-up's colliders, looked up into a list kept by the cube instead of a new array.
     private readonly List<Collider> dollarColliders = new(2);
 
+    /// <summary>The layer of the money once it drops out of a broken cube (inside, it meets nothing).</summary>
+    public const int PickUpLayer = LayerMask.IgnoreRaycast;
+
     private void DropMoney()
     {
         if (dollarObj is null)
@@ -108,6 +111,8 @@ public sealed class RewardCube : Component
             body.isKinematic = false;
             body.AddForce(new Vector3(0f, -20f, 0f), ForceMode.VelocityChange);
         }
+        // The track makes the money's colliders; a cube authored with them switched off still drops a pick-up.
+        dollarObj.Layer = PickUpLayer;
         dollarObj.GetComponents(dollarColliders);
         for (var i = 0; i < dollarColliders.Count; i++)
         {

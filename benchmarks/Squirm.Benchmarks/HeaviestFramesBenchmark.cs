@@ -373,7 +373,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     }
                     phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu, waits);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
-                    if ((phase == StartScreen || cpu >= 2.0) && Trace && slowest is not null)
+                    if ((phase == StartScreen || cpu >= 2.0 || profile.SectionMs(FrameSection.EndOfFrame) >= 0.3) && Trace && slowest is not null)
                     {
                         Console.Error.WriteLine($"level {level} frame {frame}: {ms:0.00} ms ({cpu:0.00} cpu) {Parts(jitted, jitMs)}");
                     }

@@ -420,6 +420,8 @@ public sealed class MainUI : Component
             SetFill(2, 0f);
             return;
         }
+        // Reached at once (a large gate), the bar shows the last stage as it would have after passing through it.
+        SetStageTexts("2", "3");
         SetFill(0, 1f);
         SetFill(1, 1f);
         SetFill(2, 1f);

@@ -150,7 +150,7 @@ internal sealed class BodySync
     /// Moves a body to a pose with one update of its collision bounds (each of the body's own setters makes one, and
     /// bounds updates are most of what moving a body costs); a body already there is left alone.
     /// </summary>
-    private static void SetPose(RigidBody body, in JVector position, in JQuaternion orientation)
+    internal static void SetPose(RigidBody body, in JVector position, in JQuaternion orientation)
     {
         if (body.Orientation != orientation)
         {

@@ -75,25 +75,16 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The renderer starts being drawn.</summary>
-    protected internal override void OnEnable() => Engine.Drawables.Renderers.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Enter(this);
 
     /// <summary>The renderer stops being drawn.</summary>
-    protected internal override void OnDisable()
-    {
-        // Looked for from the end by reference: a renderer switched off soon after it was switched on (a pooled
-        // part made and put away, a short-lived effect) sits near the end of thousands, and the order of the rest
-        // is kept. A front-to-back search comparing each entry through Equals cost 30-40 microseconds a renderer.
-        var renderers = Engine.Drawables.Renderers;
-        for (var i = renderers.Count - 1; i >= 0; i--)
-        {
-            if (ReferenceEquals(renderers[i], this))
-            {
-                renderers.RemoveAt(i);
-                return;
-            }
-        }
-    }
+    protected internal override void OnDisable() => Engine.Drawables.Leave(this);
 
+    /// <summary>Whether the renderer is in the drawn list.</summary>
+    internal bool listed;
+
+    /// <summary>Whether the renderer leaves the drawn list at the end of the frame.</summary>
+    internal bool leaving;
 }
 
 /// <summary>Draws a mesh with its materials (one per sub-mesh; the first is used for the whole mesh).</summary>

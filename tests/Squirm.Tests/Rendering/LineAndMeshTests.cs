@@ -38,12 +38,34 @@ public sealed class LineAndMeshTests : IDisposable
             renderers[name].enabled = false;
         }
         var drawn = t.Engine.Drawables.Renderers;
+        // Until the frame ends the switched-off renderers stay listed, and the drawing skips them.
+        Assert.Equal(5, drawn.Count);
+        Assert.Equal(left, string.Join("|", drawn.Where(r => r.IsActiveAndEnabled).Select(r => r.gameObject.Name)));
+        t.Frames(1);
         Assert.Equal(left, string.Join("|", drawn.Select(r => r.gameObject.Name)));
-        renderers["c"].enabled = true;
-        renderers["c"].enabled = false;
-        renderers["c"].enabled = true;
-        Assert.Single(drawn, r => r == renderers["c"]);
-        Assert.Same(renderers["c"], drawn[^1]);
+        // Off and on again within a frame keeps its place; off for a frame and on again puts it at the end.
+        var first = drawn[0];
+        first.enabled = false;
+        first.enabled = true;
+        t.Frames(1);
+        Assert.Same(first, drawn[0]);
+        first.enabled = false;
+        t.Frames(1);
+        first.enabled = true;
+        t.Frames(1);
+        Assert.Same(first, drawn[^1]);
+        Assert.Single(drawn, r => r == first);
+        Assert.Equal(left.Split('|').Length, drawn.Count);
+    }
+
+    [Fact]
+    public void ADestroyedRendererLeavesTheDrawnListAtTheFrameEnd()
+    {
+        var kept = new GameObject("kept").AddComponent<MeshRenderer>();
+        var gone = new GameObject("gone").AddComponent<MeshRenderer>();
+        EngineObject.Destroy(gone.gameObject);
+        t.Frames(1);
+        Assert.Equal(new Renderer[] { kept }, t.Engine.Drawables.Renderers);
     }
 
     [Fact]

@@ -269,6 +269,10 @@ internal sealed class LevelWindow
                 {
                     record.Breakdown = DrawBreakdown.Measure(inner, engine, times.Length);
                 }
+                if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_ONLY") == "1")
+                {
+                    engine.Quit();
+                }
             }
             var (figures, figureVertices) = FiguresInView(engine);
             var start = Stopwatch.GetTimestamp();

@@ -11,8 +11,9 @@ namespace Squirm.Benchmarks;
 /// <summary>
 /// What each kind of drawn thing costs in one frame: the frame drawn again and again with one kind left out at a time
 /// (its renderers made invisible, then shown again), the cost of a kind being what leaving it out saves. The kinds
-/// are the creature's tubes (meshes rebuilt every frame), the rest of the creature, the crowd near and far (beyond
-/// the distance where figures switch to their far meshes), the fighter and monsters, score orbs and pick-ups, the
+/// are the creature's tubes (meshes rebuilt every frame), the rest of the creature (with the role it grows into), the
+/// crowd near and far (beyond the distance where figures switch to their far meshes), the fighter, monsters and the
+/// boss, score orbs and pick-ups, the
 /// reward track's cubes, and the course; "all 3D" leaves every renderer out, leaving the clear and the interface.
 /// </summary>
 internal static class DrawBreakdown
@@ -134,12 +135,12 @@ internal static class DrawBreakdown
         {
             return System.Numerics.Vector3.Distance(eye, r.transform.Position) > LowPolyMeshes.FarDistance ? Kind.PeopleFar : Kind.PeopleNear;
         }
-        if (r.GetComponentInParent<Person>(true) is not null)
+        if (r.GetComponentInParent<Person>(true) is not null || r.GetComponentInParent<Boss>(true) is not null)
         {
-            // Fighters and monsters, drawn one mesh each (rebuilt every frame like a tube) or part by part.
+            // Fighters, monsters and the boss, drawn one mesh each (rebuilt every frame like a tube) or part by part.
             return Kind.Fighters;
         }
-        if (r is MeshRenderer { mesh: { IsDynamic: true } })
+        if (r is MeshRenderer { mesh: { IsDynamic: true } } && r.gameObject.Name != FigureMesh.ObjectName)
         {
             return Kind.Tubes;
         }

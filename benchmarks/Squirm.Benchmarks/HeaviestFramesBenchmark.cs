@@ -142,6 +142,20 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         PrintFrames(report, slowest);
         report.Note("the frames with the most processor time of the main thread (the game's own cost, whatever the machine's load):");
         PrintFrames(report, costliest);
+        if (LevelPlay.Compiled is { } compiledLog)
+        {
+            report.Note($"measured frames that compiled for 1 ms or more: {LevelPlay.CompilingFrames.Count}; what they compiled for 0.5 ms or more:");
+            foreach (var (from, to, where) in LevelPlay.CompilingFrames)
+            {
+                foreach (var m in compiledLog.Between(from, to, MainThread))
+                {
+                    if (m.Ms >= 0.5)
+                    {
+                        report.Note($"  {where}: {m.Name} ({m.Tier}) {m.Ms:0.00} ms");
+                    }
+                }
+            }
+        }
         report.Note("the first plays of the process (levels 1 and 5, not counted above): most logic and processor time by phase");
         foreach (var phase in warmup)
         {
@@ -290,6 +304,12 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
         private readonly FrameProfile profile = new();
         private readonly List<FrameProfile.HookCost> hooks = new();
 
+        /// <summary>Whether each frame up to the first touch, and each later one with 2 ms of processor time or more, is printed as it is played (SQUIRM_HEAVY_TRACE=1).</summary>
+        private static readonly bool Trace = Environment.GetEnvironmentVariable("SQUIRM_HEAVY_TRACE") == "1";
+
+        /// <summary>The measured frames that spent a millisecond or more compiling: their span and where they were.</summary>
+        public static readonly List<(DateTime From, DateTime To, string Where)> CompilingFrames = new();
+
         /// <summary>The log of compiled methods, when asked for (SQUIRM_HEAVY_COMPILED=1).</summary>
         public static JitLog? Compiled;
 
@@ -333,6 +353,10 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                 jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted;
                 var jitMs = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds;
                 var used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (phase < 0 && Trace && slowest is not null && !touched)
+                {
+                    Console.Error.WriteLine($"level {level} frame {frame} (loading): {ms:0.00} ms ({cpu:0.00} cpu) {Parts(jitted, jitMs)}");
+                }
                 if (phase < 0 && GC.CollectionCount(1) - older >= 2)
                 {
                     LoadCollections.Add(ms);
@@ -349,6 +373,14 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     }
                     phases[phase].Frame(ms, used, collected, pauseMs, keys.Count, store.FrameMs, cpu, waits);
                     var generation = GC.CollectionCount(2) != oldest ? 2 : GC.CollectionCount(1) != older ? 1 : collected ? 0 : -1;
+                    if ((phase == StartScreen || cpu >= 2.0 || profile.SectionMs(FrameSection.EndOfFrame) >= 0.3) && Trace && slowest is not null)
+                    {
+                        Console.Error.WriteLine($"level {level} frame {frame}: {ms:0.00} ms ({cpu:0.00} cpu) {Parts(jitted, jitMs)}");
+                    }
+                    if (jitMs >= 1.0 && slowest is not null)
+                    {
+                        CompilingFrames.Add((from, to, $"level {level} {PhaseNames[phase]} frame {frame}"));
+                    }
                     if (slowest?.Takes(ms, cpu) == true || costliest?.Takes(ms, cpu) == true)
                     {
                         var written = keys.Count == 0 ? null : string.Join(", ", keys);
@@ -385,7 +417,7 @@ public sealed class HeaviestFramesBenchmark : IBenchmark
                     text.Append(CultureInfo.InvariantCulture, $"{section} {ms:0.00}, ");
                 }
             }
-            profile.CostliestHooks(hooks, 3);
+            profile.CostliestHooks(hooks, Trace ? 8 : 3);
             text.Append("hooks:");
             foreach (var hook in hooks)
             {

@@ -252,8 +252,10 @@ public static class CharacterKit
         }
         if (look.Girth > 1.3f)
         {
-            // Heavy brutes get a jaw.
-            f.Part("spine.006", "Jaw", PrimitiveType.Cube, new Vector3(0f, 0.05f, 0.1f), new Vector3(0.26f, 0.08f, 0.14f), FigureBuilder.Paint("Jaw", look.Skin * 0.8f));
+            // Heavy brutes get a jaw of a darker skin, opaque (the skin colour times a number would thin its alpha too,
+            // and a pixel of it left part see-through in the picture).
+            var skin = look.Skin;
+            f.Part("spine.006", "Jaw", PrimitiveType.Cube, new Vector3(0f, 0.05f, 0.1f), new Vector3(0.26f, 0.08f, 0.14f), FigureBuilder.Paint("Jaw", new Color(skin.R * 0.8f, skin.G * 0.8f, skin.B * 0.8f, skin.A)));
         }
     }
 
@@ -286,6 +288,7 @@ public static class CharacterKit
         var crown = FigureBuilder.Paint("Crown", Hex("FFD400"));
         f.Part("spine.006", "Crown", PrimitiveType.Cylinder, new Vector3(0f, 0.33f, 0f), new Vector3(0.3f, 0.06f, 0.3f), crown);
         f.Ragdoll!.animator = f.Armature.GetComponent<Animator>();
+        FigureMesh.AddTo(f, PersonFigure.StandardHeight * BossLook.Height);
         return root;
     }
 
@@ -293,7 +296,8 @@ public static class CharacterKit
     public static GameObject Role(GameObject root, PersonLook look)
     {
         var node = new GameObject("node", root.transform);
-        RigFigure(node, "Model", look, RoleController);
+        var f = RigFigure(node, "Model", look, RoleController);
+        FigureMesh.AddTo(f, PersonFigure.StandardHeight * look.Height);
         return root;
     }
 
@@ -308,6 +312,7 @@ public static class CharacterKit
             f[leg].gameObject.SetActive(false);
         }
         Common.seekChildByName(f.Armature, "Pelvis")?.gameObject.SetActive(false);
+        FigureMesh.AddTo(f, PersonFigure.StandardHeight * look.Height);
         return root;
     }
 
@@ -320,6 +325,7 @@ public static class CharacterKit
             var black = FigureBuilder.Paint("Camera", Hex("222428"));
             f.Part("hand.R", "Camera", PrimitiveType.Cube, new Vector3(0.05f, -0.08f, 0.06f), new Vector3(0.2f, 0.13f, 0.1f), black);
         }
+        FigureMesh.AddTo(f, PersonFigure.StandardHeight * look.Height);
         return root;
     }
 

@@ -33,7 +33,10 @@ public sealed class FigureMesh : Component
     [SerializeField]
     private Transform? hips;
 
-    /// <summary>The figure's height in its own units (ground to the top of its head).</summary>
+    /// <summary>
+    /// The figure's height (ground to the top of its head) in the units of its hips bone, or of its own object when it
+    /// has none: a figure whose model is scaled after it is made (a role grown to its size) keeps its true size.
+    /// </summary>
     [SerializeField]
     private float height = PersonFigure.StandardHeight;
     private Vector3[] vertices = Array.Empty<Vector3>();
@@ -129,8 +132,9 @@ public sealed class FigureMesh : Component
     /// <summary>A box around the figure wherever its bones are (a limp figure's hips may lie away from its root).</summary>
     public Bounds Reach()
     {
-        var centre = (hips.Alive() ? hips : transform).Position;
-        var size = height * MathF.Max(transform.LossyScale.Y, 0.01f);
+        var body = hips.Alive() ? hips! : transform;
+        var centre = body.Position;
+        var size = height * MathF.Max(body.LossyScale.Y, 0.01f);
         return new Bounds(centre, new Vector3(size * 2f));
     }
 
@@ -146,7 +150,8 @@ public sealed class FigureMesh : Component
     {
         var figure = root.AddComponent<FigureMesh>();
         figure.hips = hips;
-        figure.height = height;
+        // Kept in the hips' units, which follow every scale put on the model after this.
+        figure.height = hips is null ? height : height * MathF.Max(root.transform.LossyScale.Y, 0.01f) / MathF.Max(hips.LossyScale.Y, 1e-4f);
         return figure;
     }
 
@@ -166,7 +171,8 @@ public sealed class FigureMesh : Component
         {
             Grow(vertexRoom, indexRoom);
         }
-        var toFigure = transform.WorldToLocalMatrix;
+        // Laid in the space of the object that draws it, wherever that object is moved or scaled with the model.
+        var toFigure = drawn!.transform.WorldToLocalMatrix;
         var vertexCount = 0;
         var indexCount = 0;
         for (var p = 0; p < parts.Length; p++)

@@ -49,14 +49,55 @@ public static class LowPolyMeshes
         return cache.FarCapsule ??= Build("Far capsule", 0.5f, 4, 2);
     }
 
-    /// <summary>Gives a part its low-poly mesh for the shape and, for spheres and capsules, the far mesh and distance.</summary>
+    /// <summary>The mesh a figure's sphere or capsule is drawn with once it is small on screen (six faces around, four from pole to pole; see <see cref="MiddleRadiusPixels"/>); none for other shapes.</summary>
+    public static Mesh? MiddleFor(PrimitiveType type)
+    {
+        if (type != PrimitiveType.Sphere && type != PrimitiveType.Capsule)
+        {
+            return null;
+        }
+        var cache = CacheOf(Engine.Require());
+        if (type == PrimitiveType.Sphere)
+        {
+            return cache.MiddleSphere ??= Build("Middle sphere", 0f, 6, 4);
+        }
+        return cache.MiddleCapsule ??= Build("Middle capsule", 0.5f, 6, 4);
+    }
+
+    /// <summary>
+    /// The largest radius on screen, in pixels, at which a round part is drawn with its middle mesh: six faces around
+    /// fall short of the round outline by r (1 - cos 30°) at most, within half a pixel up to here (the fine mesh's
+    /// eight, r (1 - cos 22.5°), are within half a pixel only up to 6.6 pixels).
+    /// </summary>
+    public const float MiddleRadiusPixels = 3.7f;
+
+    /// <summary>
+    /// Gives a part its low-poly mesh for the shape and, for spheres and capsules, the middle mesh beyond the distance
+    /// where the part is small on screen (measured from its size in the world as drawn, so that a figure grown after it
+    /// is made keeps its fine mesh farther off) and the far mesh beyond <see cref="FarDistance"/>. Give the part its
+    /// size first.
+    /// </summary>
     public static void Use(MeshRenderer renderer, PrimitiveType type)
     {
         renderer.mesh = For(type);
         renderer.farMesh = FarFor(type);
         renderer.farDistance = FarDistance;
         renderer.farDistanceScales = false;
+        renderer.midMesh = MiddleFor(type);
+        renderer.midDistance = 0f;
+        if (renderer.midMesh is not null)
+        {
+            // The round radius against the largest scale, which the drawing multiplies back in: a capsule is round
+            // across x and z (its length runs along y), a sphere across its largest axis.
+            var s = renderer.transform.LocalScale;
+            var largest = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var round = type == PrimitiveType.Sphere ? largest : MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
+            renderer.midDistance = largest > 0f ? 0.5f * round / largest * PixelsPerRadian / MiddleRadiusPixels : 0f;
+        }
     }
+
+    /// <summary>Pixels a unit spans one unit away in the game's view (960 pixels tall, a 60° field of view).</summary>
+    public const float PixelsPerRadian = 831f;
 
     private static Cache CacheOf(Engine engine)
     {
@@ -166,5 +207,7 @@ public static class LowPolyMeshes
         public Mesh? Capsule;
         public Mesh? FarSphere;
         public Mesh? FarCapsule;
+        public Mesh? MiddleSphere;
+        public Mesh? MiddleCapsule;
     }
 }

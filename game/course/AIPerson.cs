@@ -6,7 +6,8 @@ namespace Squirm.Game.Course;
 /// <summary>
 /// A person of the crowd, with a ragdoll below it. The run player eats people in three steps:
 /// <list type="number">
-/// <item>it reaches an arm for <see cref="GetHoldTf"/>, the hold point on the chest bone "spine.003";</item>
+/// <item>it reaches an arm for <see cref="GetHoldTf"/>, the hold point on the chest bone "spine.003" (made with the
+/// person, its weld holding from then on);</item>
 /// <item>when the arm has closed it calls <see cref="OnHold"/> with its own transform: the person stops, goes limp
 /// and hangs by its chest from the hold point, which is now a child of the run player and free of the course
 /// (layer "NoCollision");</item>
@@ -28,23 +29,48 @@ public class AIPerson : AI
     public Transform? targetTf;
     public MimicSpace.Hand? hand;
 
+    // The hold point made with the person, its weld switched off until an arm reaches for it.
+    private Transform? preparedHold;
+
     protected override void Awake()
     {
         base.Awake();
         rigidbodies = GetComponentsInChildren<Rigidbody>(true);
+        // Made as the level is built, after the bones are listed (it is no bone): a grab in play makes nothing.
+        preparedHold = MakeHold(holds: false);
     }
 
-    /// <summary>The hold point on the chest bone, made on the first call: a kinematic body welded to the bone's body.</summary>
+    /// <summary>
+    /// The hold point on the chest bone, a kinematic body welded to the bone's body: made with the person, it takes
+    /// hold on the first call (made then should it be gone).
+    /// </summary>
     public Transform? GetHoldTf()
     {
         if (holdTf is not null && holdTf.Alive())
         {
             return holdTf;
         }
+        if (preparedHold.Alive() && preparedHold!.parent is { } bone && bone.gameObject.Name == HoldBoneName
+            && preparedHold.GetComponent<FixedJoint>() is { } weld)
+        {
+            weld.enabled = true;
+            holdTf = preparedHold;
+            preparedHold = null;
+            return holdTf;
+        }
+        holdTf = MakeHold(holds: true);
+        return holdTf;
+    }
+
+    private Transform? MakeHold(bool holds)
+    {
         var bone = Common.seekChildByName(transform, HoldBoneName);
         if (bone is null)
         {
-            Log.Warning("AIPerson on " + gameObject.Name + " has no bone named " + HoldBoneName);
+            if (holds)
+            {
+                Log.Warning("AIPerson on " + gameObject.Name + " has no bone named " + HoldBoneName);
+            }
             return null;
         }
         var boneBody = bone.GetComponent<Rigidbody>();
@@ -53,9 +79,10 @@ public class AIPerson : AI
         var body = hold.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.useGravity = false;
-        hold.AddComponent<FixedJoint>().connectedBody = boneBody;
-        holdTf = hold.transform;
-        return holdTf;
+        var weld = hold.AddComponent<FixedJoint>();
+        weld.connectedBody = boneBody;
+        weld.enabled = holds;
+        return hold.transform;
     }
 
     /// <summary>

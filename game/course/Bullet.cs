@@ -84,7 +84,8 @@ public sealed class Bullet : Component
             Recycle();
             return;
         }
-        var step = speed * Time.DeltaTime;
+        // The last step ends at the bullet's range, however long the frame.
+        var step = MathF.Min(speed * Time.DeltaTime, distance);
         var start = transform.Position;
         if (owner.Alive())
         {

@@ -80,6 +80,12 @@ public static class FighterFigure
         fighter.hpPanelHeight = HpPanelHeight;
         fighter.tipsHeight = TipsHeight;
         fighter.UpdateModelByScore(0);
+        // The fighter is first shown at the hand-over, in play: its forms' and stingers' animators find their bones now.
+        var animators = go.GetComponentsInChildren<Animator>(true);
+        for (var i = 0; i < animators.Length; i++)
+        {
+            animators[i].Prepare();
+        }
         go.SetActive(active);
         return fighter;
     }

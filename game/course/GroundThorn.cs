@@ -4,7 +4,9 @@ namespace Squirm.Game.Course;
 
 /// <summary>
 /// Spikes that come out of the ground and go back on a timer: they hurt (as a <see cref="Prop"/>) once per entry
-/// while they are out, and once more each time they come out under someone who stayed.
+/// while they are out, and once more each time they come out under someone who stayed. A body at the spikes' edge can
+/// leave and enter again within a physics step or two (more often in long frames): back within
+/// <see cref="ReentryGap"/> it is still the same pass and is not hurt again.
 /// </summary>
 public class GroundThorn : Prop
 {
@@ -18,12 +20,19 @@ public class GroundThorn : Prop
     public Transform? thornsTf;
     public BoxCollider? boxCollider;
     public bool isTrigger;
+
+    /// <summary>Seconds a body must have been off the spikes for its next entry to count as a new one.</summary>
+    public const float ReentryGap = 0.15f;
     public bool isCanTrigger;
     public Sequence sequence;
 
     // The ends of a move, made once: the spikes move twice a cycle for the whole level.
     private Action? retracted;
     private Action? cameOut;
+
+    // When the creature or the fighter last left the spikes, if it has not come back since.
+    private bool left;
+    private float leftAt;
 
     protected override void Start()
     {
@@ -94,10 +103,36 @@ public class GroundThorn : Prop
 
     protected override void OnTriggerStay(Collider other) => Check(other);
 
-    protected override void OnTriggerExit(Collider other) => isTrigger = false;
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (Hurts(other))
+        {
+            left = true;
+            leftAt = Time.TimeSinceStart;
+        }
+    }
+
+    private static bool Hurts(Collider other)
+    {
+        var name = other.gameObject.Name;
+        return name == RunPlayerBodyName || name == FighterName;
+    }
 
     private void Check(Collider other)
     {
+        // Only the creature's body and the fighter take part: anything else passing by starts or ends no pass.
+        if (!Hurts(other))
+        {
+            return;
+        }
+        if (left)
+        {
+            left = false;
+            if (Time.TimeSinceStart - leftAt >= ReentryGap)
+            {
+                isTrigger = false;
+            }
+        }
         if (!isTrigger && isCanTrigger)
         {
             isTrigger = true;

@@ -7,7 +7,8 @@ namespace Squirm.Game.Course;
 /// Shows the fill height a component writes into a material's "_Height" (a world height: filled below it) by
 /// stretching a bar: the bar's local scale along <see cref="axis"/> is the filled share of
 /// [<see cref="baseTransform"/>'s height, that height + <see cref="fullHeight"/>]. Our lit shader has no fill, so
-/// monsters, casks and reward cubes carry one of these beside their gauge material.
+/// monsters and casks carry one of these beside their gauge material; a reward cube keeps its fill height itself and
+/// hands it to <see cref="Show"/>, so that its see-through shell keeps the material it shares with every cube.
 /// </summary>
 public sealed class HeightGauge : Component
 {
@@ -35,7 +36,7 @@ public sealed class HeightGauge : Component
 
     protected override void LateUpdate()
     {
-        if (source is null || bar is null || fullHeight <= 0f)
+        if (source is null)
         {
             return;
         }
@@ -44,8 +45,21 @@ public sealed class HeightGauge : Component
         {
             return;
         }
+        Show(source.material!.GetFloat("_Height"));
+    }
+
+    /// <summary>
+    /// Shows the fill height <paramref name="y"/> (a world height) on the bar: for an owner that keeps the height
+    /// itself (then <see cref="source"/> is left empty and its material is not copied for it).
+    /// </summary>
+    public void Show(float y)
+    {
+        if (bar is null || fullHeight <= 0f)
+        {
+            return;
+        }
         var y0 = (baseTransform ?? transform).Position.Y;
-        var share = Math.Clamp((source.material!.GetFloat("_Height") - y0) / fullHeight, 0f, 1f);
+        var share = Math.Clamp((y - y0) / fullHeight, 0f, 1f);
         if (share == shown)
         {
             return;

@@ -26,8 +26,11 @@ public sealed class HoldMoneyMonster : Component
 
     private Action<float>? setGauge;
 
-    // The pick-ups of the hits to come, copied as the monster starts and hidden until a hit shakes one out.
+    // The pick-ups of the hits to come, copied as the monster starts and parked until a hit shakes one out.
     private readonly List<GameObject> prepared = new();
+
+    /// <summary>Where the pick-ups of the hits to come wait: out of sight, their body still, on a layer that meets nothing.</summary>
+    public static readonly Vector3 ParkedPosition = new(10000f, -10000f, 10000f);
 
     protected override void Start()
     {
@@ -38,11 +41,16 @@ public sealed class HoldMoneyMonster : Component
         SetGauge(transform.Position.Y + height);
         if (cashTemplate is not null)
         {
-            var box = cashBoxTf ?? transform;
+            // Made live now, so that their bodies and colliders exist before play; a hit only moves one out.
             for (var i = hitCount; i < needHitCount; i++)
             {
-                var cash = Instantiate(cashTemplate, box.Position, Quaternion.Identity);
-                cash.SetActive(false);
+                var cash = Instantiate(cashTemplate, ParkedPosition, Quaternion.Identity);
+                cash.Layer = GameLayers.NoCollision;
+                if (cash.GetComponent<Rigidbody>() is { } body)
+                {
+                    body.isKinematic = true;
+                }
+                cash.SetActive(true);
                 prepared.Add(cash);
             }
         }
@@ -84,6 +92,11 @@ public sealed class HoldMoneyMonster : Component
             {
                 cash = next;
                 cash.transform.SetPositionAndRotation(at, Quaternion.Identity);
+                cash.Layer = cashTemplate.Layer;
+                if (cash.GetComponent<Rigidbody>() is { } parked)
+                {
+                    parked.isKinematic = cashTemplate.GetComponent<Rigidbody>()?.isKinematic ?? false;
+                }
             }
         }
         cash ??= Instantiate(cashTemplate, at, Quaternion.Identity);
@@ -91,6 +104,7 @@ public sealed class HoldMoneyMonster : Component
         if (cash.GetComponent<Prop>() is { } prop)
         {
             prop.initValue = ownMoney / needHitCount;
+            prop.UpdateValue();
         }
         if (cash.GetComponent<Rigidbody>() is { } body)
         {

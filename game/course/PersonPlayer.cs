@@ -316,18 +316,9 @@ public class PersonPlayer : Person, IPersonPlayer
 
     public void PlayLevelSucceedEffect(Vector3 position)
     {
-        var template = GameController.ins.Alive() ? GameController.ins.LevelSucceedEffect : null;
-        if (template is null)
+        if (GameController.ins.Alive())
         {
-            return;
-        }
-        var right = transform.Right;
-        for (var side = -1; side <= 1; side += 2)
-        {
-            var effect = Instantiate(template);
-            effect.transform.Position = position + side * 6f * right;
-            effect.transform.LocalScale = new Vector3(3.2f, 3.2f, 3.2f);
-            effect.AddComponent<ParticleAutoDestroy>();
+            GameController.ins.PlayLevelSucceedEffect(position, transform.Right);
         }
     }
 
@@ -423,7 +414,7 @@ public class PersonPlayer : Person, IPersonPlayer
                 }
                 isLoopShoot = false;
             }
-            attackWaitTime = t;
+            attackWaitTime = t + MathF.Min(attackWaitTime, 0f);
             if (useTelsonIndex >= count)
             {
                 useTelsonIndex = 0;
@@ -533,11 +524,13 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             attackWaitTime -= dt;
         }
-        else if (telsonCount > 0)
+        // The shot falls due in the frame the wait runs out, and the wait's overrun counts towards the next one, so
+        // that the fighter fires attackSpeed shots a second at any frame rate.
+        if (attackWaitTime <= 0f && telsonCount > 0)
         {
             Shoot();
         }
-        else if (retreats.Count > 0 && upperBodyState == UpperBodyState.Idle)
+        else if (attackWaitTime <= 0f && retreats.Count > 0 && upperBodyState == UpperBodyState.Idle)
         {
             // Without stingers the fighter claws at whatever backs away in front of it.
             SetUpperBodyState(UpperBodyState.Attack);
@@ -589,7 +582,7 @@ public class PersonPlayer : Person, IPersonPlayer
         var move = Vector3.Zero;
         if (screenDelta != 0f)
         {
-            var s = screenDelta * touchSensitivity * dt;
+            var s = screenDelta * touchSensitivity * SteerKeys.DragFrameTime;
             screenDelta = 0f;
             move = s * transform.Right;
             var length = MathF.Abs(s);

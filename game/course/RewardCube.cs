@@ -21,12 +21,19 @@ public sealed class RewardCube : Component
     public GameObject? dollarObj;
     public Tween heightTween;
 
+    /// <summary>The bar that shows how full the cube is (its inner cube, shrinking as the cube is worn down).</summary>
+    public HeightGauge? gauge;
+
+    /// <summary>The world height the cube is filled up to (its base + <see cref="height"/> when whole).</summary>
+    public float fillHeight { get; private set; }
+
     /// <summary>The cube's row on the track (1 = first), set when the track is built.</summary>
     public int row;
 
     protected override void Start()
     {
         m_renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<MeshRenderer>();
+        gauge ??= GetComponent<HeightGauge>();
         SetFill(transform.Position.Y + height);
     }
 
@@ -76,14 +83,17 @@ public sealed class RewardCube : Component
         var ratio = hpMax > 0f ? damage / hpMax : 0f;
         var time = 0.1f + 0.1f * (ratio < 0f ? 0f : Math.Clamp(ratio, 0f, 1f));
         var to = transform.Position.Y + height * (hpMax > 0f ? hp / hpMax : 0f) - (broken ? 2f : 0f);
-        if (!broken && m_renderer?.material is { } m)
+        if (!broken)
         {
-            heightTween = DOTween.To(setFill ??= SetFill, m.GetFloat("_Height"), to, time).SetLink(gameObject);
+            heightTween = DOTween.To(setFill ??= SetFill, fillHeight, to, time).SetLink(gameObject);
         }
     }
 
     // The pick-up's colliders, looked up into a list kept by the cube instead of a new array.
     private readonly List<Collider> dollarColliders = new(2);
+
+    /// <summary>The layer of the money once it drops out of a broken cube (inside, it meets nothing).</summary>
+    public const int PickUpLayer = LayerMask.IgnoreRaycast;
 
     private void DropMoney()
     {
@@ -101,6 +111,8 @@ public sealed class RewardCube : Component
             body.isKinematic = false;
             body.AddForce(new Vector3(0f, -20f, 0f), ForceMode.VelocityChange);
         }
+        // The track makes the money's colliders; a cube authored with them switched off still drops a pick-up.
+        dollarObj.Layer = PickUpLayer;
         dollarObj.GetComponents(dollarColliders);
         for (var i = 0; i < dollarColliders.Count; i++)
         {
@@ -112,10 +124,8 @@ public sealed class RewardCube : Component
 
     private void SetFill(float y)
     {
-        if (m_renderer?.material is { } m)
-        {
-            m.SetFloat("_Height", y);
-        }
+        fillHeight = y;
+        gauge?.Show(y);
     }
 
     protected override void OnTriggerEnter(Collider other)

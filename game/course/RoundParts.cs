@@ -30,6 +30,7 @@ public static class RoundParts
     public static void Use(MeshRenderer renderer, PrimitiveType shape)
     {
         renderer.mesh = Mesh.Primitive(shape);
+        renderer.midMesh = null;
         var coarse = Mesh.CoarsePrimitive(shape);
         if (!ReferenceEquals(coarse, renderer.mesh))
         {

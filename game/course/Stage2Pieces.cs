@@ -514,22 +514,22 @@ public static class Stage2Pieces
         box.center = new Vector3(0f, 1.8f, 0f);
         var shell = Part(go.transform, "Shell", new Vector3(0f, 1.8f, 0f), new Vector3(3.6f, 3.6f, 3.6f), Cube, PrimitiveType.Cube);
         var fill = Part(go.transform, "Fill", new Vector3(0f, 1.8f, 0f), new Vector3(3f, 3f, 3f), CubeFill, PrimitiveType.Cube);
+        // The cube keeps its fill height and shows it on the inner cube itself: the shell's material stays shared.
         var gauge = go.AddComponent<HeightGauge>();
-        gauge.source = shell.GetComponent<MeshRenderer>();
         gauge.bar = fill.transform;
         gauge.axis = 1;
         gauge.fullScale = 3f;
-        var dollar = new GameObject("Dollar", go.transform) { Layer = LayerMask.IgnoreRaycast };
+        // The money inside waits on a layer that meets nothing, its colliders made with the track; breaking the cube
+        // moves it to its pick-up layer (see RewardCube.PickUpLayer) instead of making its colliders in play.
+        var dollar = new GameObject("Dollar", go.transform) { Layer = GameLayers.NoCollision };
         dollar.transform.LocalPosition = new Vector3(0f, 1.8f, 0f);
         var coin = Part(dollar.transform, "Coin", Vector3.Zero, new Vector3(1.2f, 0.15f, 1.2f), Coin, PrimitiveType.Cylinder);
         coin.transform.LocalRotation = VectorMath.Euler(90f, 0f, 0f);
         var solid = dollar.AddComponent<BoxCollider>();
         solid.size = new Vector3(1f, 1f, 1f);
-        solid.enabled = false;
         var pickup = dollar.AddComponent<SphereCollider>();
         pickup.isTrigger = true;
         pickup.radius = 1.6f;
-        pickup.enabled = false;
         var body = dollar.AddComponent<Rigidbody>();
         body.isKinematic = true;
         body.freezeRotation = true;
@@ -541,6 +541,7 @@ public static class Stage2Pieces
         cube.m_renderer = shell.GetComponent<MeshRenderer>();
         cube.height = 3.6f;
         cube.dollarObj = dollar;
+        cube.gauge = gauge;
         gauge.fullHeight = cube.height;
         gauge.baseTransform = go.transform;
     }

@@ -5,6 +5,12 @@ namespace Squirm.Game.Course;
 /// <summary>The steering keys and stick of the run player and the fighter: A or Left steers left, D or Right right, and the gamepad's left stick while no key is held.</summary>
 public static class SteerKeys
 {
+    /// <summary>
+    /// The frame time a drag's length is turned into sideways units by: a drag (or the drag a held key makes) moves the
+    /// creature and the fighter as far whatever the frame rate, as far as at sixty frames a second.
+    /// </summary>
+    public const float DragFrameTime = 1f / 60f;
+
     /// <summary>The steering, -1 to 1 (right is positive); a driver's steering (<paramref name="driver"/>) takes the keys' place when there is one.</summary>
     public static float Axis(Func<float>? driver)
     {

@@ -147,6 +147,9 @@ public class AlienEvolvePlayer : AlienRunPlayer
         rotatehumanNode = humanObj?.transform.Find("node");
         RelayEvents(halfHumanAnimator);
         RelayEvents(humanAnimator);
+        // The forms are first shown as the score grows, in play: their animators find their bones now.
+        halfHumanAnimator?.Prepare();
+        humanAnimator?.Prepare();
         Move.target = transform;
         UpdateWeapon();
     }

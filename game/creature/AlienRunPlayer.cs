@@ -387,18 +387,9 @@ public class AlienRunPlayer : Alien
     /// <summary>Two bursts of the level-success effect either side of a point ahead of the finish.</summary>
     public void PlayLevelSucceedEffect(Vector3 pos)
     {
-        var template = GameController.ins.Alive() ? GameController.ins.LevelSucceedEffect : null;
-        if (template is null)
+        if (GameController.ins.Alive())
         {
-            return;
-        }
-        var r = transform.Right;
-        for (var side = -1; side <= 1; side += 2)
-        {
-            var effect = Instantiate(template);
-            effect.transform.Position = pos + side * 6f * r;
-            effect.transform.LocalScale = new Vector3(3.2f, 3.2f, 3.2f);
-            effect.AddComponent<ParticleAutoDestroy>();
+            GameController.ins.PlayLevelSucceedEffect(pos, transform.Right);
         }
     }
 
@@ -483,7 +474,7 @@ public class AlienRunPlayer : Alien
         var offset = 0f;
         if (screenDelta != 0f)
         {
-            offset = screenDelta * touchSensitivity * dt;
+            offset = screenDelta * touchSensitivity * SteerKeys.DragFrameTime;
             screenDelta = 0f;
         }
         if (!isFinish && IsGaming())

@@ -119,6 +119,8 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>Lists the level's gates, props and people once the level is live.</summary>
+    // One long loop once a level: compiled optimised at once rather than replaced mid-loop (2-3 ms).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Gather(GameObject level)
     {
         gathered = true;

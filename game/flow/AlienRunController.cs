@@ -121,7 +121,28 @@ public class AlienRunController : GameController
         }
         PrepareEffect(subEffectBuff, PreparedScoreEffects);
         PrepareEffect(subEffect, PreparedScoreEffects);
+        // The two bursts of the level's end.
+        PrepareEffect(LevelSucceedEffect, 2);
+        if (alienRunLevelCur.Alive() && alienRunLevelCur.GetComponentInChildren<StageFinishLine>(true) is not null)
+        {
+            // The fighter's stretch: its shots strike every few frames, cubes break in rows, casks blow up.
+            PrepareEffect(bulletHitEffect, PreparedHitEffects);
+            PrepareEffect(rewardCubeBrokenEffect, PreparedCubeEffects);
+            PrepareEffect(powderCaskExplosionEffect, PreparedCaskEffects);
+        }
     }
+
+    /// <summary>
+    /// Copies of the second stage's effects made with the level: shots striking (the heaviest play, a hundred shots in
+    /// flight, never had more than a few playing at once), reward cubes breaking and casks blowing up.
+    /// </summary>
+    public const int PreparedHitEffects = 8;
+
+    /// <summary>Reward-cube effects made with the level (a row of three breaks at once).</summary>
+    public const int PreparedCubeEffects = 4;
+
+    /// <summary>Cask explosions made with the level.</summary>
+    public const int PreparedCaskEffects = 2;
 
     /// <summary>
     /// Copies of the score effects made with the level, hidden in their pools, so that the run's first gains and
@@ -309,6 +330,20 @@ public class AlienRunController : GameController
 
     /// <summary>Forgets a box (it is being destroyed).</summary>
     public void RemoveBox(Box box) => boxList.Remove(box);
+
+    /// <summary>The level-success bursts, shown from the copies made with the level.</summary>
+    public override void PlayLevelSucceedEffect(Vector3 pos, Vector3 right)
+    {
+        if (LevelSucceedEffect is null)
+        {
+            return;
+        }
+        var scale = new Vector3(LevelSucceedScale, LevelSucceedScale, LevelSucceedScale);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            ShowEffect(LevelSucceedEffect, pos + side * 6f * right, scale);
+        }
+    }
 
     /// <summary>A bullet impact at <paramref name="pos"/>, twice the template's size.</summary>
     public void PlayBulletHitEffect(Vector3 pos) => PlayEffect(bulletHitEffect, pos, 2f);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Squirm.Game.Course;
 using Squirm.Game.Data;
 using Squirm.Game.Services;
@@ -80,6 +81,25 @@ public class GameController : Component
 
     /// <summary>The level-success effect, spawned by the player classes.</summary>
     public GameObject? LevelSucceedEffect;
+
+    /// <summary>Two bursts of the level-success effect, 6 units either side of a point along <paramref name="right"/>.</summary>
+    public virtual void PlayLevelSucceedEffect(Vector3 pos, Vector3 right)
+    {
+        if (LevelSucceedEffect is null)
+        {
+            return;
+        }
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var effect = Instantiate(LevelSucceedEffect);
+            effect.transform.Position = pos + side * 6f * right;
+            effect.transform.LocalScale = new Vector3(LevelSucceedScale, LevelSucceedScale, LevelSucceedScale);
+            effect.AddComponent<ParticleAutoDestroy>();
+        }
+    }
+
+    /// <summary>The size of the level-success bursts against their template.</summary>
+    public const float LevelSucceedScale = 3.2f;
 
     /// <summary>The cross-promotion object; optional.</summary>
     public GameObject? crossPromoObj;

@@ -35,8 +35,23 @@ public static class PanelScenes
         user.DamageLevel = 0;
         user.AttackSpeedLevel = 0;
         user.IncomeLevel = 5;
-        user.Gold = 125;
+        // Enough for the first level of damage and of attack speed, far from income's sixth.
+        user.Gold = Math.Max(FirstPrice(static () => Table.AllDamageCfg.Instance.DamageCfgs[0].price),
+            FirstPrice(static () => Table.AllAttackSpeedCfg.Instance.AttackSpeedCfgs[0].price));
         Hud(scene);
+    }
+
+    // A ladder's first price, or 0 when its table cannot be read (the strip then shows its own message).
+    private static long FirstPrice(Func<long> price)
+    {
+        try
+        {
+            return price();
+        }
+        catch (Exception e) when (e is Data.TableLoadException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
     }
 
     private static void BuildSettings(Scene scene, SystemLanguage language)

@@ -165,6 +165,12 @@ public sealed class Animator : Component
     /// </summary>
     public void Rebind() => playback = null;
 
+    /// <summary>
+    /// Makes the playback and finds the bones now, taking their placement as the rest pose, so that a figure first
+    /// shown in play (kept hidden until then) starts without that work.
+    /// </summary>
+    public void Prepare() => Playback?.BindNow();
+
     /// <summary>Advances the animator by game seconds and poses the bones (the engine does this each frame).</summary>
     internal void Step(float dt)
     {
@@ -183,7 +189,13 @@ public sealed class Animator : Component
     {
         if (needsReset && !keepAnimatorStateOnDisable)
         {
-            playback = null;
+            // Started over in place: its bone bindings and pose buffers are kept for the figure's next showing.
+            playback?.Restart();
+        }
+        else
+        {
+            // Bones found while the figure was hidden (prepared, or kept over a disable) may have changed since.
+            playback?.CheckBones();
         }
         needsReset = false;
         AnimatorSystem.For(Engine).Add(this);

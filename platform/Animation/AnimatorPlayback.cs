@@ -17,6 +17,20 @@ internal sealed class LayerPlayback
     public float weight = 1f;
 
     public float FadeWeight => next < 0 ? 0f : fadeDuration <= 0f ? 1f : MathF.Min(1f, fadeElapsed / fadeDuration);
+
+    /// <summary>Back to the start of a state, fading to nothing, at a weight: as a new layer playback starts.</summary>
+    public void Reset(int state, float layerWeight)
+    {
+        current = state;
+        currentTime = 0f;
+        currentFresh = true;
+        next = -1;
+        nextTime = 0f;
+        nextFresh = false;
+        fadeDuration = 0f;
+        fadeElapsed = 0f;
+        weight = layerWeight;
+    }
 }
 
 /// <summary>
@@ -65,21 +79,79 @@ internal sealed class AnimatorPlayback
         this.controller = controller;
         this.root = root;
         this.restPoses = restPoses;
+        floats = new float[controller.parameters.Count];
+        flags = new bool[controller.parameters.Count];
+        layers = new LayerPlayback[controller.layers.Count];
+        for (var li = 0; li < layers.Length; li++)
+        {
+            layers[li] = new LayerPlayback();
+        }
+        StartFromDefaults();
+    }
+
+    private void StartFromDefaults()
+    {
         var ps = controller.parameters;
-        floats = new float[ps.Count];
-        flags = new bool[ps.Count];
         for (var i = 0; i < ps.Count; i++)
         {
             floats[i] = ps[i].defaultFloat;
             flags[i] = ps[i].type != AnimatorControllerParameterType.Float && ps[i].defaultBool;
         }
-        var layerCount = controller.layers.Count;
-        layers = new LayerPlayback[layerCount];
-        for (var li = 0; li < layerCount; li++)
+        for (var li = 0; li < layers.Length; li++)
         {
             var layer = controller.layers[li];
-            layers[li] = new LayerPlayback { current = layer.defaultStateIndex, weight = li == 0 ? 1f : layer.defaultWeight };
+            layers[li].Reset(layer.defaultStateIndex, li == 0 ? 1f : layer.defaultWeight);
         }
+        pending.Clear();
+    }
+
+    /// <summary>
+    /// Starts over from the default states with the parameters at their defaults, as a new playback would, keeping
+    /// the bones it found (found again should one of them have gone or left the figure).
+    /// </summary>
+    public void Restart()
+    {
+        StartFromDefaults();
+        CheckBones();
+    }
+
+    /// <summary>Finds the bones now, if not yet done (a figure prepared before it is first shown).</summary>
+    public void BindNow()
+    {
+        if (!bound)
+        {
+            Bind();
+        }
+    }
+
+    /// <summary>Finds the bones again at the next pose should one of those found have gone or left the figure.</summary>
+    public void CheckBones()
+    {
+        if (bound && !BonesStillBelowRoot())
+        {
+            bound = false;
+        }
+    }
+
+    private bool BonesStillBelowRoot()
+    {
+        for (var i = 0; i < bones.Length; i++)
+        {
+            var t = bones[i];
+            if (t.IsDestroyed)
+            {
+                return false;
+            }
+            while (t is not null && t != root)
+            {
+                t = t.parent;
+            }
+            if (t is null)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Finds the bones the clips move and takes their rest pose (their placement now).</summary>

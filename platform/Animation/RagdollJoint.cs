@@ -34,9 +34,10 @@ public abstract class RagdollJoint : Component
     private Rigidbody? own;
     private BodyState? heldA;
     private BodyState? heldB;
+    private bool holding;
 
     /// <summary>Whether the joint holds its bodies now (one of them is physical).</summary>
-    public bool IsHolding => constraints.Count > 0;
+    public bool IsHolding => holding;
 
     /// <summary>This bone's rotation relative to what it hangs from at rest.</summary>
     public Quaternion RestRotation => restRelative;
@@ -59,7 +60,11 @@ public abstract class RagdollJoint : Component
     /// <summary>Takes hold of or lets go of the bodies before the physics step, as they become physical or animated.</summary>
     protected internal override void FixedUpdate() => Refresh();
 
-    /// <summary>Makes or drops the constraints to match the bodies: held while one of them is physical.</summary>
+    /// <summary>
+    /// Matches the constraints to the bodies: made, switched off, as soon as both bodies exist (while the figure is
+    /// animated), so that going limp makes nothing; switched on, taking hold of the bodies as they stand, while one
+    /// of them is physical, and off again when both are animated.
+    /// </summary>
     internal void Refresh()
     {
         if (own is null || own.IsDestroyed)
@@ -69,42 +74,84 @@ public abstract class RagdollJoint : Component
         var a = own is not null && own.IsActiveAndEnabled ? own.state : null;
         var wantsWorld = connectedBody is null;
         var b = !wantsWorld && connectedBody.Alive() && connectedBody.IsActiveAndEnabled ? connectedBody.state : null;
-        var physical = a is not null && (b is not null || wantsWorld)
-            && (!own!.isKinematic || (!wantsWorld && !connectedBody!.isKinematic));
-        if (!physical)
+        if (a is null || (b is null && !wantsWorld))
         {
             Release();
             return;
         }
-        if (constraints.Count > 0 && heldA == a && heldB == b && AllValid())
+        if (constraints.Count == 0 || heldA != a || heldB != b || !AllValid())
+        {
+            Release();
+            Make(a, b);
+        }
+        var physical = !own!.isKinematic || (!wantsWorld && !connectedBody!.isKinematic);
+        if (physical == holding)
         {
             return;
         }
-        Release();
+        if (!physical)
+        {
+            SwitchOff();
+            return;
+        }
+        TakeHold(a, b);
+    }
+
+    private void Make(BodyState a, BodyState? b)
+    {
         var world = PhysicsWorld.Of(Engine).JitterWorld;
-        var bodyA = a!.Body;
+        var bodyA = a.Body;
         var bodyB = b?.Body ?? world.NullBody;
+        heldA = a;
+        heldB = b;
+        constraints.Add(world.CreateConstraint<BallSocket>(bodyB, bodyA));
+        MakeLimits(world, bodyB, bodyA, constraints);
+        for (var i = 0; i < constraints.Count; i++)
+        {
+            constraints[i].IsEnabled = false;
+        }
+        holding = false;
+    }
+
+    // The constraints start from the pose the bones stand in now, with no impulse carried over from an earlier hold.
+    private void TakeHold(BodyState a, BodyState? b)
+    {
         // The physics bodies stand where the bones are now, so the joint takes hold without a jump.
         Place(a, own!.transform);
         if (b is not null)
         {
             Place(b, connectedBody!.transform);
         }
-        heldA = a;
-        heldB = b;
-        var anchorWorld = transform.TransformPoint(anchor);
-        var socket = world.CreateConstraint<BallSocket>(bodyB, bodyA);
-        socket.Initialize(ToJ(anchorWorld));
-        constraints.Add(socket);
+        ((BallSocket)constraints[0]).Initialize(ToJ(transform.TransformPoint(anchor)));
         // How far the bone is turned from its rest relative to its parent, so limits count from the rest pose.
         var offset = Quaternion.Normalize(Quaternion.Inverse(restRelative) * Quaternion.Inverse(ConnectedRotation()) * transform.Rotation);
-        Limit(world, bodyB, bodyA, offset, constraints);
-        BodySync.Wake(bodyA);
-        BodySync.Wake(bodyB);
+        InitializeLimits(offset, constraints);
+        for (var i = 0; i < constraints.Count; i++)
+        {
+            constraints[i].ResetWarmStart();
+            constraints[i].IsEnabled = true;
+        }
+        holding = true;
+        BodySync.Wake(a.Body);
+        BodySync.Wake(constraints[0].Body1);
     }
 
-    /// <summary>Adds the angular limits between the connected body (1) and this one (2).</summary>
-    private protected abstract void Limit(World world, RigidBody connected, RigidBody own, Quaternion offsetFromRest, List<Constraint> into);
+    private void SwitchOff()
+    {
+        for (var i = 0; i < constraints.Count; i++)
+        {
+            BodySync.Wake(constraints[i].Body1);
+            BodySync.Wake(constraints[i].Body2);
+            constraints[i].IsEnabled = false;
+        }
+        holding = false;
+    }
+
+    /// <summary>Makes the angular limits between the connected body (1) and this one (2), after the ball socket.</summary>
+    private protected abstract void MakeLimits(World world, RigidBody connected, RigidBody own, List<Constraint> into);
+
+    /// <summary>Sets the limits made by <see cref="MakeLimits"/> (from index 1) for the bones as they stand now.</summary>
+    private protected abstract void InitializeLimits(Quaternion offsetFromRest, List<Constraint> made);
 
     /// <summary>The rest-pose direction, in world space now, of an axis given in this bone's frame, as the connected body carries it.</summary>
     private protected Vector3 RestAxisOfConnected(Vector3 localAxis)
@@ -151,6 +198,7 @@ public abstract class RagdollJoint : Component
         }
         constraints.Clear();
         heldA = heldB = null;
+        holding = false;
     }
 
     /// <summary>The signed angle (degrees) of a rotation about an axis (its twist part).</summary>
@@ -175,14 +223,20 @@ public sealed class HingeJoint : RagdollJoint
     /// <summary>The most bend from rest, degrees.</summary>
     public float maxAngle = 0f;
 
-    private protected override void Limit(World world, RigidBody connected, RigidBody own, Quaternion offsetFromRest, List<Constraint> into)
+    private protected override void MakeLimits(World world, RigidBody connected, RigidBody own, List<Constraint> into)
     {
-        var local = Vector3.Normalize(axis);
         var hinge = world.CreateConstraint<HingeAngle>(connected, own);
+        into.Add(hinge);
+    }
+
+    private protected override void InitializeLimits(Quaternion offsetFromRest, List<Constraint> made)
+    {
+        var hinge = (HingeAngle)made[1];
+        var local = Vector3.Normalize(axis);
         var limit = AngularLimit.Full;
         if (useLimits)
         {
-            // The hinge counts its angle from the pose it is made in: the limits move by the bend it already has.
+            // The hinge counts its angle from the pose it takes hold in: the limits move by the bend it already has.
             var bent = AngleAbout(offsetFromRest, local);
             var low = MathF.Min(minAngle, maxAngle) - bent;
             var high = MathF.Max(minAngle, maxAngle) - bent;
@@ -193,6 +247,5 @@ public sealed class HingeJoint : RagdollJoint
         hinge.LimitBias = 0.3f;
         hinge.LimitSoftness = 0.0002f;
         hinge.Bias = 0.3f;
-        into.Add(hinge);
     }
 }

@@ -218,12 +218,14 @@ public sealed class Engine : IDisposable
         CommitDestruction();
         Scenes.EndOfFrame();
         Resources.EndOfFrame();
+        Drawables.Settle();
         Time.EndFrame();
+        profile?.Mark(FrameSection.EndOfFrame);
         if (needsCompaction)
         {
             Compact();
         }
-        profile?.Mark(FrameSection.EndOfFrame);
+        profile?.Mark(FrameSection.Compaction);
     }
 
     private void RunSystems(FramePhase phase, float dt)

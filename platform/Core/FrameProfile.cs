@@ -21,8 +21,10 @@ public enum FrameSection
     LateUpdates,
     /// <summary>Drawing (nothing on the headless host).</summary>
     Draw,
-    /// <summary>End-of-frame routines, destruction, scene switches and list compaction.</summary>
+    /// <summary>End-of-frame routines, destruction and scene switches.</summary>
     EndOfFrame,
+    /// <summary>Destroyed components leaving the engine's hook lists.</summary>
+    Compaction,
 }
 
 /// <summary>

@@ -53,6 +53,9 @@ internal sealed class BodySync
     }
 
     /// <summary>Brings every collider's shapes in line with its transform and fields; unchanged colliders cost one comparison.</summary>
+    // Compiled optimised at its first call (in the load's physics dry run), not first in quick form and then, in a
+    // crowded moment of play, again for its running loop (5-10 ms in one frame).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SyncColliders()
     {
         for (var i = 0; i < colliders.Count; i++)
@@ -147,7 +150,7 @@ internal sealed class BodySync
     /// Moves a body to a pose with one update of its collision bounds (each of the body's own setters makes one, and
     /// bounds updates are most of what moving a body costs); a body already there is left alone.
     /// </summary>
-    private static void SetPose(RigidBody body, in JVector position, in JQuaternion orientation)
+    internal static void SetPose(RigidBody body, in JVector position, in JQuaternion orientation)
     {
         if (body.Orientation != orientation)
         {
@@ -719,6 +722,7 @@ internal sealed class BodySync
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PushBodies(float dt)
     {
         for (var i = 0; i < bodies.Count; i++)
@@ -842,6 +846,7 @@ internal sealed class BodySync
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PullBodies()
     {
         for (var i = 0; i < bodies.Count; i++)
@@ -933,6 +938,7 @@ internal sealed class BodySync
     /// Writes the nested bodies parents first: moving a parent carries its children's transforms along, so each one
     /// is placed again where its own body is, whether that body moved or not.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PullNested()
     {
         for (var i = 1; i < nested.Count; i++)

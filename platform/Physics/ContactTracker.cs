@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -63,6 +64,9 @@ internal sealed class ContactTracker
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    // Compiled optimised at its first call (in the load's physics dry run), not first in quick form and then, in a
+    // crowded moment of play, again for its running loop (5-10 ms in one frame).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FindCollisions()
     {
         (solidPairs, lastSolidPairs) = (lastSolidPairs, solidPairs);
@@ -199,6 +203,7 @@ internal sealed class ContactTracker
         k++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FindTriggers()
     {
         (triggerPairs, lastTriggerPairs) = (lastTriggerPairs, triggerPairs);

@@ -117,13 +117,20 @@ internal sealed class BodyState
     public bool Wake;
 }
 
-/// <summary>A fixed joint and the weld standing for it.</summary>
+/// <summary>A fixed joint and the weld standing for it while it holds: an angle and a ball socket.</summary>
 internal sealed class JointState
 {
     public JointState(FixedJoint joint) => Joint = joint;
 
     public readonly FixedJoint Joint;
-    public WeldJoint? Weld;
+    public FixedAngle? Angle;
+    public BallSocket? Socket;
     public BodyState? A;
     public BodyState? B;
+
+    /// <summary>The joint is enabled: the weld should hold.</summary>
+    public bool On;
+
+    /// <summary>The weld is made and holds.</summary>
+    public bool Holding;
 }

@@ -160,9 +160,12 @@ public static class PhysicsWarmUp
         var held = anchor.AddComponent<Rigidbody>();
         held.isKinematic = true;
         var above = held;
+        var parent = anchor.transform;
         for (var i = 0; i < 3; i++)
         {
-            var limb = new GameObject("limb");
+            // Each limb hangs under the one above, as a ragdoll's bones do: bodies nested in moving bodies.
+            var limb = new GameObject("limb", parent);
+            parent = limb.transform;
             limb.transform.Position = top - new Vector3(0.3f * i, i, 0f);
             var shape = limb.AddComponent<CapsuleCollider>();
             shape.center = new Vector3(0f, -0.5f, 0f);

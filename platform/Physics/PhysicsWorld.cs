@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -107,16 +108,34 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable, IBroadPhaseFilte
                 BodySync.Wake(bodies[i].Body);
             }
         }
+        var profile = engine.Profile;
+        var mark = profile is null ? 0 : Stopwatch.GetTimestamp();
         sync.SyncColliders();
         sync.PushBodies(dt);
         Joints.Update();
         CharacterJoints.Update();
+        Part(profile, "colliders and bodies in", ref mark);
         world.Step(dt, false);
+        Part(profile, "world step", ref mark);
         sync.PullBodies();
         sync.MarkSynced();
+        Part(profile, "bodies out", ref mark);
         Contacts.FindCollisions();
         Contacts.FindTriggers();
+        Part(profile, "contacts and triggers", ref mark);
         Contacts.DispatchEvents();
+    }
+
+    /// <summary>Adds the time since <paramref name="mark"/> to a part of the step in the frame profile, if one is kept.</summary>
+    private static void Part(FrameProfile? profile, string part, ref long mark)
+    {
+        if (profile is null)
+        {
+            return;
+        }
+        var now = Stopwatch.GetTimestamp();
+        profile.Hook(typeof(PhysicsWorld), part, now - mark);
+        mark = now;
     }
 
     /// <summary>Solid pairs the world resolves: those it keeps (see <see cref="MayTouch"/>), unless a character joint holds the two bodies together.</summary>

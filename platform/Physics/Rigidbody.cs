@@ -170,7 +170,10 @@ public class Rigidbody : Component
 
 }
 
-/// <summary>Welds its object's rigid body to another body (or to the world when none is set), as they are placed now.</summary>
+/// <summary>
+/// Welds its object's rigid body to another body (or to the world when none is set) while enabled, as the two stood
+/// at the end of the physics step before it took hold. Disabling it lets go; enabling it again takes hold anew.
+/// </summary>
 public sealed class FixedJoint : Component
 {
     /// <summary>The body held; none holds the body in place in the world.</summary>
@@ -178,10 +181,16 @@ public sealed class FixedJoint : Component
 
     internal JointState? state;
 
-    /// <summary>Registers the joint with the physics world; it welds at the next step.</summary>
-    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Joints.Add(this);
+    /// <summary>Registers the joint with the physics world, to hold whenever enabled.</summary>
+    protected internal override void Awake() => PhysicsWorld.Of(Engine).Joints.Add(this);
+
+    /// <summary>Takes hold at the next step.</summary>
+    protected internal override void OnEnable() => PhysicsWorld.Of(Engine).Joints.Hold(this, true);
+
+    /// <summary>Lets go of the body.</summary>
+    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Joints.Hold(this, false);
 
     /// <summary>Removes the joint and its weld.</summary>
-    protected internal override void OnDisable() => PhysicsWorld.Of(Engine).Joints.Remove(this);
+    protected internal override void OnDestroy() => Engine.Current?.GetService<PhysicsWorld>()?.Joints.Remove(this);
 
 }

@@ -184,8 +184,60 @@ public sealed class DrawRegistry
     public readonly List<Camera> Cameras = new();
     /// <summary>The enabled lights.</summary>
     public readonly List<Light> Lights = new();
-    /// <summary>The enabled renderers.</summary>
+    /// <summary>
+    /// The enabled renderers, in the order they were enabled. One switched off leaves at the end of the frame (the
+    /// drawing skips it until then): a person eaten takes dozens of renderers with it, and taking each out of
+    /// thousands one by one cost 5-40 microseconds a renderer.
+    /// </summary>
     public readonly List<Renderer> Renderers = new();
+
+    private int leaving;
+
+    /// <summary>Puts a renderer in the drawn list (one switched off this frame only stays).</summary>
+    internal void Enter(Renderer renderer)
+    {
+        if (renderer.leaving)
+        {
+            renderer.leaving = false;
+            leaving--;
+            return;
+        }
+        if (!renderer.listed)
+        {
+            renderer.listed = true;
+            Renderers.Add(renderer);
+        }
+    }
+
+    /// <summary>Marks a renderer to leave the drawn list at the end of the frame.</summary>
+    internal void Leave(Renderer renderer)
+    {
+        if (renderer.listed && !renderer.leaving)
+        {
+            renderer.leaving = true;
+            leaving++;
+        }
+    }
+
+    /// <summary>Takes the renderers switched off during the frame out of the drawn list, in one pass.</summary>
+    internal void Settle()
+    {
+        if (leaving == 0)
+        {
+            return;
+        }
+        leaving = 0;
+        Renderers.RemoveAll(static r =>
+        {
+            if (!r.leaving)
+            {
+                return false;
+            }
+            r.leaving = false;
+            r.listed = false;
+            return true;
+        });
+    }
     /// <summary>The ambient light, fog and sky.</summary>
     public RenderSettings Settings { get; } = new();
 

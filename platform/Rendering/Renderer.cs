@@ -75,11 +75,16 @@ public abstract class Renderer : Component
     }
 
     /// <summary>The renderer starts being drawn.</summary>
-    protected internal override void OnEnable() => Engine.Drawables.Renderers.Add(this);
+    protected internal override void OnEnable() => Engine.Drawables.Enter(this);
 
     /// <summary>The renderer stops being drawn.</summary>
-    protected internal override void OnDisable() => Engine.Drawables.Renderers.Remove(this);
+    protected internal override void OnDisable() => Engine.Drawables.Leave(this);
 
+    /// <summary>Whether the renderer is in the drawn list.</summary>
+    internal bool listed;
+
+    /// <summary>Whether the renderer leaves the drawn list at the end of the frame.</summary>
+    internal bool leaving;
 }
 
 /// <summary>Draws a mesh with its materials (one per sub-mesh; the first is used for the whole mesh).</summary>
@@ -103,23 +108,37 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public bool farDistanceScales;
 
-    /// <summary>The mesh to draw seen from <paramref name="eye"/>: <see cref="farMesh"/> when there is one and the renderer stands beyond <see cref="farDistance"/>, else <see cref="mesh"/>.</summary>
+    /// <summary>A mesh between <see cref="mesh"/> and <see cref="farMesh"/>, drawn beyond <see cref="midDistance"/> (and short of the far distance); none: no middle step.</summary>
+    public Mesh? midMesh;
+
+    /// <summary>
+    /// Distance from the drawing camera beyond which <see cref="midMesh"/> is drawn, per unit of the renderer's size in
+    /// the world (its largest scale, parents' included): a piece made bigger keeps its fine mesh farther off.
+    /// </summary>
+    public float midDistance;
+
+    /// <summary>
+    /// The mesh to draw seen from <paramref name="eye"/>: <see cref="farMesh"/> when there is one and the renderer stands
+    /// beyond <see cref="farDistance"/>, else <see cref="midMesh"/> when there is one and it stands beyond
+    /// <see cref="midDistance"/>, else <see cref="mesh"/>.
+    /// </summary>
     public Mesh? MeshSeenFrom(Vector3 eye)
     {
-        if (farMesh is null)
+        if (farMesh is null && midMesh is null)
         {
             return mesh;
         }
         var world = transform.LocalToWorldMatrix;
-        var distance = farDistance * farDistance;
-        if (farDistanceScales)
+        // The squared length of the longest axis of the world matrix: the largest scale, squared.
+        var x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        var y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        var z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        var largest = MathF.Max(x, MathF.Max(y, z));
+        var seen = Vector3.DistanceSquared(eye, world.Translation);
+        if (farMesh is not null && seen > farDistance * farDistance * (farDistanceScales ? largest : 1f))
         {
-            // The squared length of the longest axis of the world matrix: the largest scale, squared.
-            var x = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
-            var y = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
-            var z = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
-            distance *= MathF.Max(x, MathF.Max(y, z));
+            return farMesh;
         }
-        return Vector3.DistanceSquared(eye, world.Translation) > distance ? farMesh : mesh;
+        return midMesh is not null && seen > midDistance * midDistance * largest ? midMesh : mesh;
     }
 }

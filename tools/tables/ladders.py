@@ -44,7 +44,7 @@ VALUES = {
     "HPCfg": [("hpMultiple", 1.0, [(0.35, 10), (0.15, None)], 2)],
     "DamageCfg": [("damageBase", 10, [(7, 10), (3, None)], 0),
                   ("damageMultiple", 0.20, [(0.035, 10), (0.015, None)], 3)],
-    "AttackSpeedCfg": [("speed", 1.0, [(0.14, 10), (0.04, 25), (0.02, None)], 2)],
+    "AttackSpeedCfg": [("speed", 1.0, [(0.14, 10), (0.03, 25), (0.01, None)], 2)],
     "IncomeCfg": [("percent", 0, [(3, 20), (2, None)], 0)],
     "RangeCfg": [("range", 30, [(1, 20), (0.5, None)], 1)],
 }

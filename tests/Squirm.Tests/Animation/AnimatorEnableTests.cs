@@ -55,6 +55,82 @@ public sealed class AnimatorEnableTests : IDisposable
     }
 
     [Fact]
+    public void StartingOverForgetsParametersTriggersAndCrossFadesOfTheLastShowing()
+    {
+        var c = new RuntimeAnimatorController("moves")
+            .AddParameter("jump", AnimatorControllerParameterType.Trigger)
+            .AddParameter("run", AnimatorControllerParameterType.Bool)
+            .AddParameter("Blend", AnimatorControllerParameterType.Float, 0.5f);
+        var layer = c.AddLayer("Base Layer");
+        layer.AddState("walk", Ramp("walk", length: 2f));
+        layer.AddState("raise", Hold("raise", 1f));
+        var figure = Figure();
+        var animator = Animate(figure, c);
+        t.Frames(10, 1f / 60f);
+        animator.SetBool("run", true);
+        animator.SetFloat("Blend", 3f);
+        animator.SetTrigger("jump");
+        animator.CrossFadeInFixedTime("raise", 1f);
+        t.Frames(10, 1f / 60f);
+        Assert.True(animator.IsInTransition(0));
+
+        animator.enabled = false;
+        t.Frames(5, 1f / 60f);
+        animator.enabled = true;
+        Assert.False(animator.GetBool("run"));
+        Assert.Equal(0.5f, animator.GetFloat("Blend"));
+        Assert.False(animator.IsTriggerSet("jump"));
+        t.Frames(1, 1f / 60f);
+        Assert.False(animator.IsInTransition(0));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("walk"));
+        Assert.Equal(1f / 60f / 2f, LegX(figure), 3);
+        Assert.Equal(0f, ArmX(figure), 4);
+    }
+
+    [Fact]
+    public void ABoneReplacedWhileTheAnimatorWasOffIsTheOneMovedWhenItStartsOver()
+    {
+        var figure = Figure();
+        var animator = Animate(figure, Walk());
+        t.Frames(30, 1f / 60f);
+        animator.enabled = false;
+        var old = Bone(figure, "Leg");
+        var hips = old.parent!;
+        EngineObject.DestroyImmediate(old.gameObject);
+        var leg = new GameObject("Leg", hips);
+        leg.transform.LocalPosition = new Vector3(0, -1, 0);
+        animator.enabled = true;
+        t.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, leg.transform.LocalPosition.X, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFigurePreparedWhileHiddenPlaysWhenShownAndFindsABoneReplacedMeanwhile(bool replaceLeg)
+    {
+        var figure = Figure();
+        figure.SetActive(false);
+        var animator = Animate(figure, Walk());
+        animator.Prepare();
+        Assert.True(animator.isInitialized);
+        t.Frames(10, 1f / 60f);
+        var leg = Bone(figure, "Leg");
+        if (replaceLeg)
+        {
+            var hips = leg.parent!;
+            EngineObject.DestroyImmediate(leg.gameObject);
+            leg = new GameObject("Leg", hips).transform;
+            leg.LocalPosition = new Vector3(0, -1, 0);
+        }
+        // Hidden, it has not played.
+        Assert.Equal(0f, leg.LocalPosition.X);
+        figure.SetActive(true);
+        t.Frames(30, 1f / 60f);
+        Assert.Equal(0.25f, leg.LocalPosition.X, 2);
+    }
+
+    [Fact]
     public void BonesMadeAfterTheAnimatorAreFoundWhenItFirstPoses()
     {
         var root = new GameObject("late");

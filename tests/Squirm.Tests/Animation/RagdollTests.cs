@@ -168,6 +168,38 @@ public sealed class RagdollTests : IDisposable
         Assert.All(figure.GetComponentsInChildren<HingeJoint>(), j => Assert.False(j.IsHolding));
     }
 
+    [Fact]
+    public void GoingLimpAgainAfterStandingUpTakesHoldFromTheNewPose()
+    {
+        var animator = figure.GetComponent<Animator>()!;
+        animator.SetTrigger("walk");
+        t.Frames(40, Dt);
+        ragdoll.GoLimp();
+        t.Frames(90, Dt);
+        ragdoll.StandUp();
+        animator.SetTrigger("walk");
+        t.Frames(40, Dt);
+        var before = BonePositions();
+        t.Frames(1, Dt);
+        var animated = BonePositions();
+        var animatedStep = Largest(before, animated);
+
+        // The joints hold from where the bones stand now, not from where the first fall left them.
+        ragdoll.GoLimp();
+        t.Frames(1, Dt);
+        Assert.All(figure.GetComponentsInChildren<HingeJoint>(), j => Assert.True(j.IsHolding));
+        Assert.True(Largest(animated, BonePositions()) < animatedStep + 0.02f, $"limp step {Largest(animated, BonePositions())} after walking steps of {animatedStep}");
+        t.Frames(240, Dt);
+        foreach (var joint in figure.GetComponentsInChildren<HingeJoint>())
+        {
+            var bone = joint.transform;
+            var bend = Quaternion.Normalize(Quaternion.Inverse(joint.RestRotation) * Quaternion.Inverse(joint.connectedBody!.transform.Rotation) * bone.Rotation);
+            var about = 2f * MathF.Atan2(bend.X, bend.W) * Mathf.Rad2Deg;
+            Assert.InRange(about, MathF.Min(joint.minAngle, joint.maxAngle) - 4f, MathF.Max(joint.minAngle, joint.maxAngle) + 4f);
+            Assert.True(Vector3.Distance(bone.LocalPosition, restLocal[bone]) < 0.06f, $"{bone.gameObject.Name} came loose by {Vector3.Distance(bone.LocalPosition, restLocal[bone])}");
+        }
+    }
+
     public sealed class BoneCollisionProbe : Component
     {
         public readonly List<string> Others = new();

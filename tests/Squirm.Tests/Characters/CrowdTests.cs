@@ -264,6 +264,35 @@ public sealed class CrowdTests : IDisposable
     }
 
     [Fact]
+    public void AHoldPointIsMadeWithThePersonAndHoldsOnlyOnceAnArmReachesForIt()
+    {
+        f.Player(new Vector3(0f, 0f, -500f));
+        var knocked = CrowdFixture.Person(Vector3.Zero);
+        var reached = CrowdFixture.Person(new Vector3(4f, 0f, 0f));
+        f.Seconds(0.5f);
+        Transform Made(AIPerson p) => p.transform.GetChildByName("spine.003")!.Find(AIPerson.HoldName)!;
+        var waiting = Made(knocked);
+        Assert.Null(knocked.holdTf);
+        Assert.False(waiting.GetComponent<FixedJoint>()!.enabled);
+        Assert.DoesNotContain(waiting.GetComponent<Rigidbody>()!, knocked.rigidbodies);
+
+        // Knocked over without an arm near it, it falls as any ragdoll: the hold point holds nothing up.
+        var chest = waiting.parent!;
+        var standing = chest.Position.Y;
+        knocked.Dead();
+        f.Seconds(2f);
+        Assert.True(chest.Position.Y < standing - 0.5f, $"the chest stays at {chest.Position.Y}");
+        Assert.True(waiting.GetComponent<Rigidbody>()!.isKinematic);
+
+        // Reached for, the same hold point takes hold.
+        var hold = Made(reached);
+        Assert.Same(hold, reached.GetHoldTf());
+        Assert.Same(hold, reached.holdTf);
+        Assert.True(hold.GetComponent<FixedJoint>()!.enabled);
+        Assert.Single(reached.transform.GetChildByName("spine.003")!.GetComponentsInChildren<FixedJoint>(true));
+    }
+
+    [Fact]
     public void AFallenPersonComesToRestAndSleeps()
     {
         f.Player(new Vector3(0f, 0f, -500f));

@@ -266,6 +266,60 @@ public sealed class FigureMeshTests : IDisposable
         Assert.Contains(monster.GetComponentsInChildren<MeshRenderer>(true), r => r.gameObject.Name == "Fill" && !r.visible);
     }
 
+    public static TheoryData<string> KitFigures() => new() { "boss", "role", "role upper body", "story character" };
+
+    private static GameObject KitFigure(string kind) => kind switch
+    {
+        "boss" => CharacterKit.Boss(GameObject.NewTemplate("Boss")),
+        "role" => CharacterKit.Role(GameObject.NewTemplate("Vex"), CharacterKit.Roles[1].Look),
+        "role upper body" => CharacterKit.RoleUpperBody(GameObject.NewTemplate("BruteUpperBody"), CharacterKit.Roles[2].Look),
+        _ => CharacterKit.Npc(GameObject.NewTemplate("ScientistCamera"), CharacterKit.StoryNpcs[4].Look),
+    };
+
+    [Theory]
+    [MemberData(nameof(KitFigures))]
+    public void TheBossTheRolesAndTheStoryCharactersAreLaidAsOneMeshOfTheirShownParts(string kind)
+    {
+        var copy = EngineObject.Instantiate(KitFigure(kind));
+        copy.transform.Position = new Vector3(0.5f, 0f, 4f);
+        crowd.Frames(2);
+        var figure = copy.GetComponentInChildren<FigureMesh>()!;
+        Assert.NotNull(figure);
+        var all = copy.GetComponentsInChildren<MeshRenderer>(true).Where(r => r != figure.Drawn).ToArray();
+
+        figure.Build(Near, 0f);
+
+        // The upper body's legs and pelvis are switched off: left out with them.
+        var shown = all.Where(r => r.IsActiveAndEnabled).ToArray();
+        Assert.True(kind != "role upper body" || shown.Length < all.Length, "the upper body's hidden legs were not there to leave out");
+        SameTriangles(PartTriangles(shown, Near), LaidTriangles(figure));
+        Assert.All(shown, p => Assert.False(p.visible));
+    }
+
+    [Fact]
+    public void ARoleWhoseModelIsScaledAfterItIsMadeIsLookedForAndLaidAtItsScaledSize()
+    {
+        var look = CharacterKit.Roles[0].Look;
+        var role = EngineObject.Instantiate(CharacterKit.Role(GameObject.NewTemplate("Gloop"), look));
+        var figure = role.GetComponentInChildren<FigureMesh>()!;
+        var before = figure.Reach().extents.Y;
+        // As the creature grows into a role: the model's parts scaled up, the role's own object left at 1.
+        foreach (var part in role.transform.Find("node")!.Children)
+        {
+            part.LocalScale *= 3.5f;
+        }
+
+        var reach = figure.Reach();
+
+        Assert.True(before >= PersonFigure.StandardHeight * look.Height, "the box does not cover the role at its made size");
+        Assert.Equal(before * 3.5f, reach.extents.Y, 3);
+        // The drawing object was scaled with the model's parts: the mesh is still laid where the parts are.
+        crowd.Frames(2);
+        figure.Build(Near, 0f);
+        var parts = role.GetComponentsInChildren<MeshRenderer>(true).Where(r => r != figure.Drawn).ToArray();
+        SameTriangles(PartTriangles(parts, Near), LaidTriangles(figure));
+    }
+
     [Fact]
     public void AFigureIsLookedForWhereItsHipsAreEvenWhenTheyLieAwayFromItsObject()
     {

@@ -576,6 +576,34 @@ public sealed class RunControllerTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelsEndBurstsAreMadeWithTheLevelAndShownAgainWhereTheNextEndIs()
+    {
+        f.PrepareRun = c => c.LevelSucceedEffect = EffectTemplates.LevelSucceed();
+        var c = f.Play();
+        var made = c.EffectCopies(c.LevelSucceedEffect!).ToList();
+        Assert.Equal(2, made.Count);
+        Assert.All(made, e => Assert.False(e.ActiveSelf));
+        var systems = c.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length;
+
+        // Each end shows the two made copies either side of its point, at the bursts' size, and makes none.
+        foreach (var (at, right) in new[] { (new Vector3(0f, 1f, 40f), Vector3.UnitX), (new Vector3(5f, 0f, 90f), -Vector3.UnitZ) })
+        {
+            c.PlayLevelSucceedEffect(at, right);
+            var shown = c.GetComponentsInChildren<ParticleSystem>().Where(e => made.Contains(e.gameObject)).ToList();
+            Assert.Equal(2, shown.Count);
+            var places = shown.Select(e => e.transform.Position).ToList();
+            Assert.Contains(places, p => Vector3.Distance(p, at - 6f * right) < 1e-4f);
+            Assert.Contains(places, p => Vector3.Distance(p, at + 6f * right) < 1e-4f);
+            Assert.All(shown, e => Assert.Equal(new Vector3(GameController.LevelSucceedScale), e.transform.LocalScale));
+            Assert.Equal(systems, c.GetComponentsInChildren<ParticleSystem>(includeInactive: true).Length);
+            f.Level.Frames(2);
+            Assert.All(shown, e => Assert.True(e.particleCount > 0));
+            f.Seconds(3f);
+            Assert.All(shown, e => Assert.False(e.gameObject.ActiveSelf));
+        }
+    }
+
+    [Fact]
     public void HitsInQuickSuccessionEachGetACopyAndLaterOnesReuseThem()
     {
         f.PrepareRun = c => c.bulletHitEffect = EffectTemplates.BulletHit();

@@ -193,6 +193,35 @@ public sealed class RigidbodyTests : IDisposable
         Assert.InRange(bone.transform.Position.Y, 1.8f, 2.2f);
     }
 
+    // How far the holding body is carried by hand in the frame the joint is enabled: within a step's travel, and
+    // farther than a kinematic body travels (it is placed there).
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void AJointEnabledAgainHoldsTheBodyWhereItSatBeforeThatFrame(float carried)
+    {
+        var hand = Body(Ball("hand", new Vector3(0, 3, 0), 0.2f), kinematic: true);
+        hand.useGravity = false;
+        var bone = Body(Ball("bone", new Vector3(0, 2, 0), 0.3f));
+        var joint = bone.gameObject.AddComponent<FixedJoint>();
+        joint.connectedBody = hand;
+        t.Steps(5);
+        Assert.InRange(bone.transform.Position.Y, 1.95f, 2.05f);
+
+        // Let go, the bone falls; held again, it hangs from the hand where it was when it was taken.
+        joint.enabled = false;
+        t.Steps(20);
+        var fallen = bone.transform.Position;
+        Assert.True(fallen.Y < 1.5f, $"the bone fell to {fallen.Y}");
+        hand.transform.Position = fallen + new Vector3(0, 1, 0);
+        t.Steps(1);
+        joint.enabled = true;
+        hand.transform.Position += new Vector3(carried, 0, 0);
+        t.Steps(30);
+        var offset = bone.transform.Position - hand.transform.Position;
+        Assert.True(Vector3.Distance(offset, new Vector3(0, -1, 0)) < 0.15f, $"the bone hangs {offset} from the hand");
+    }
+
     [Fact]
     public void MovingAnObjectByHandPlacesItsBody()
     {

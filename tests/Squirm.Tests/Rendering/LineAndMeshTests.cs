@@ -19,6 +19,55 @@ public sealed class LineAndMeshTests : IDisposable
         return line;
     }
 
+    [Theory]
+    [InlineData("a", "b|c|d|e")]
+    [InlineData("c", "a|b|d|e")]
+    [InlineData("e", "a|b|c|d")]
+    [InlineData("a,e", "b|c|d")]
+    [InlineData("b,d,b", "a|c|e")]
+    public void ARendererSwitchedOffLeavesTheDrawnListAndTheOthersKeepTheirOrder(string off, string left)
+    {
+        var renderers = new Dictionary<string, Renderer>();
+        foreach (var name in new[] { "a", "b", "c", "d", "e" })
+        {
+            renderers[name] = new GameObject(name).AddComponent<MeshRenderer>();
+        }
+        foreach (var name in off.Split(','))
+        {
+            // Switched off twice over, the second time changes nothing.
+            renderers[name].enabled = false;
+        }
+        var drawn = t.Engine.Drawables.Renderers;
+        // Until the frame ends the switched-off renderers stay listed, and the drawing skips them.
+        Assert.Equal(5, drawn.Count);
+        Assert.Equal(left, string.Join("|", drawn.Where(r => r.IsActiveAndEnabled).Select(r => r.gameObject.Name)));
+        t.Frames(1);
+        Assert.Equal(left, string.Join("|", drawn.Select(r => r.gameObject.Name)));
+        // Off and on again within a frame keeps its place; off for a frame and on again puts it at the end.
+        var first = drawn[0];
+        first.enabled = false;
+        first.enabled = true;
+        t.Frames(1);
+        Assert.Same(first, drawn[0]);
+        first.enabled = false;
+        t.Frames(1);
+        first.enabled = true;
+        t.Frames(1);
+        Assert.Same(first, drawn[^1]);
+        Assert.Single(drawn, r => r == first);
+        Assert.Equal(left.Split('|').Length, drawn.Count);
+    }
+
+    [Fact]
+    public void ADestroyedRendererLeavesTheDrawnListAtTheFrameEnd()
+    {
+        var kept = new GameObject("kept").AddComponent<MeshRenderer>();
+        var gone = new GameObject("gone").AddComponent<MeshRenderer>();
+        EngineObject.Destroy(gone.gameObject);
+        t.Frames(1);
+        Assert.Equal(new Renderer[] { kept }, t.Engine.Drawables.Renderers);
+    }
+
     [Fact]
     public void GrowingTheCountKeepsPointsAndAShortArraySetsOnlyWhatItHas()
     {

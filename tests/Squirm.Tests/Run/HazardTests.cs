@@ -61,6 +61,55 @@ public sealed class HazardTests
         Assert.Equal(30, f.Runner.score);
     }
 
+    // The creature stands on spikes that are out; its body leaves them for a moment and comes back: a contact
+    // flickering at the spikes' edge (within a step or two) is the same pass, a real step off and back a new entry.
+    [Theory]
+    [InlineData(0f, 40)]
+    [InlineData(0.05f, 40)]
+    [InlineData(0.4f, 30)]
+    public void SpikesHurtAgainOnlyWhenTheBodyWasReallyOffThem(float away, int after)
+    {
+        using var f = new RunCourseFixture("""
+            {"piece": "GroundThorn", "name": "T", "position": [0, 0, 0], "fields": {"GroundThorn": {"actionInterval": 1}}}
+            """, tune: r => r.scoreInit = 50);
+        f.Start();
+        f.Controller.SetState(Squirm.Game.Flow.GameController.GameState.Gaming);
+        var thorn = f.Find<GroundThorn>("T");
+        // In after a second, out again (and hurting) from 2.1 s to 3 s.
+        f.Seconds(2.2f);
+        Assert.True(thorn.isCanTrigger);
+        Assert.Equal(40, f.Runner.score);
+
+        var body = f.Runner.GetComponentsInChildren<Collider>().Single(c => c.gameObject.Name == Prop.RunPlayerBodyName);
+        Component spikes = thorn;
+        spikes.OnTriggerExit(body);
+        f.Engine.RunFrames(1, MathF.Max(away, 1e-3f));
+        spikes.OnTriggerEnter(body);
+        f.Seconds(0.2f);
+        Assert.Equal(after, f.Runner.score);
+    }
+
+    [Fact]
+    public void SomethingElseLeavingTheSpikesDoesNotMakeTheCreatureBittenAgain()
+    {
+        using var f = new RunCourseFixture("""
+            {"piece": "GroundThorn", "name": "T", "position": [0, 0, 0], "fields": {"GroundThorn": {"actionInterval": 1}}}
+            """, tune: r => r.scoreInit = 50);
+        f.Start();
+        f.Controller.SetState(Squirm.Game.Flow.GameController.GameState.Gaming);
+        var thorn = f.Find<GroundThorn>("T");
+        f.Seconds(2.2f);
+        Assert.Equal(40, f.Runner.score);
+
+        var passer = new GameObject("Person1");
+        var collider = passer.AddComponent<SphereCollider>();
+        Component spikes = thorn;
+        spikes.OnTriggerEnter(collider);
+        spikes.OnTriggerExit(collider);
+        f.Seconds(0.5f);
+        Assert.Equal(40, f.Runner.score);
+    }
+
     [Fact]
     public void SpikesThatNeverMoveNeverHurt()
     {

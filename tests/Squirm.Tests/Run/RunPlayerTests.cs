@@ -206,6 +206,28 @@ public sealed class RunPlayerSteeringTests : IDisposable
         Assert.Equal(6f, f.Runner.transform.Position.X - x0, 1);
     }
 
+    [Theory]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 120f)]
+    public void ADragSteersAsFarAtAnyFrameRate(float dt)
+    {
+        f.Start();
+        f.Engine.Input.Press(new Vector2(270f, 800f));
+        f.Engine.RunFrames(1, dt);
+        var x0 = f.Runner.transform.Position.X;
+        // A fifth of the screen to the right over a third of a second, however many frames that takes.
+        var frames = (int)MathF.Round(1f / 3f / dt);
+        for (var i = 1; i <= frames; i++)
+        {
+            f.Engine.Input.MoveTo(new Vector2(270f + 108f * i / frames, 800f));
+            f.Engine.RunFrames(1, dt);
+        }
+        f.Engine.RunFrames(1, dt);
+        // 144 screen units × 2.5, turned into units as at sixty frames a second.
+        Assert.Equal(6f, f.Runner.transform.Position.X - x0, 1);
+    }
+
     [Fact]
     public void LiftingTheFingerKeepsTheRunGoingUnlessTheRunNeedsAFingerDown()
     {

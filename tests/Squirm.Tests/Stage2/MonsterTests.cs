@@ -119,10 +119,10 @@ public sealed class MonsterTests
         fighter.telsonCount = 0;
         f.Frames(2);
         var holder = f.Find<HoldMoneyMonster>("H");
-        // The pick-ups of the three hits are made as the monster starts, hidden.
+        // The pick-ups of the three hits are made as the monster starts, parked out of sight.
         var made = Cash();
         Assert.Equal(3, made.Count);
-        Assert.All(made, c => Assert.False(c.ActiveSelf));
+        Assert.All(made, c => Assert.Equal(HoldMoneyMonster.ParkedPosition, c.transform.Position));
         holder.OnBehit(new BehitArgs(1f, null, null));
         Assert.Empty(holder.drops);
         for (var i = 0; i < 3; i++)
@@ -142,6 +142,15 @@ public sealed class MonsterTests
         Assert.False(holder.cashBoxTf!.gameObject.ActiveSelf);
         f.Seconds(2.6f);
         Assert.False(holder.Alive());
+        // Shaken out, a pick-up falls to the floor and the fighter walking onto it takes its gold.
+        f.Seconds(1f);
+        var first = holder.drops[0];
+        Assert.InRange(first.transform.Position.Y, -0.1f, 1.5f);
+        var gold = f.Controller.goldGained;
+        fighter.transform.Position = first.transform.Position with { Y = 0f };
+        f.Frames(3);
+        Assert.False(first.ActiveSelf);
+        Assert.Equal(gold + (int)MathF.Ceiling(first.GetComponent<Prop>()!.value), f.Controller.goldGained);
     }
 
     [Fact]

@@ -92,6 +92,61 @@ public sealed class RewardTrackTests
     }
 
     [Fact]
+    public void TheMoneyInAStandingCubeStopsNothingAndOnceDroppedIsPickedUpByTheFighter()
+    {
+        using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        f.Frames(3);
+        var track = f.Find<RewardEnd>("Track");
+        var cube = track.GetComponentsInChildren<RewardCube>()
+            .First(c => MathF.Abs(track.transform.InverseTransformPoint(c.transform.Position).Z - 16f) < 0.01f);
+        var dollar = cube.dollarObj!;
+
+        // A ball dropped onto the money of a standing cube falls through it (the cube itself is a trigger).
+        var ball = new GameObject("Ball");
+        ball.transform.Position = dollar.transform.Position + new Vector3(0f, 3f, 0f);
+        ball.AddComponent<SphereCollider>().radius = 0.3f;
+        ball.AddComponent<Rigidbody>();
+        f.Seconds(1f);
+        Assert.True(ball.transform.Position.Y < dollar.transform.Position.Y - 1f, $"the ball rests at {ball.transform.Position.Y}");
+        EngineObject.Destroy(ball);
+        Assert.Equal(0, f.Controller.goldGained);
+
+        cube.Behit(cube.hpMax, fighter);
+        f.Seconds(1f);
+        Assert.True(dollar.ActiveSelf);
+        var landed = dollar.transform.Position;
+        Assert.True(landed.Y < 1.5f, $"the money fell to {landed.Y}");
+        fighter.transform.Position = landed with { Y = 0f };
+        f.Frames(3);
+        Assert.False(dollar.ActiveSelf);
+        Assert.Equal(cube.dropGold, f.Controller.goldGained);
+    }
+
+    [Fact]
+    public void AHitCubesInnerCubeShrinksToItsStrengthLeftWhileEveryShellKeepsTheSharedMaterial()
+    {
+        using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        f.Frames(3);
+        var cubes = f.Find<RewardEnd>("Track").GetComponentsInChildren<RewardCube>();
+        var cube = cubes[4];
+        var inner = cube.transform.Find("Fill")!;
+        Assert.Equal(3f, inner.LocalScale.Y, 3);
+
+        cube.Behit(cube.hpMax * 0.25f, fighter);
+        f.Frames(30);
+
+        // A quarter of its strength gone: three quarters of the inner cube's full height left.
+        Assert.Equal(2.25f, inner.LocalScale.Y, 2);
+        Assert.Equal(cube.transform.Position.Y + cube.height * 0.75f, cube.fillHeight, 3);
+        var shell = cubes[0].transform.Find("Shell")!.GetComponent<MeshRenderer>()!.SharedMaterial;
+        Assert.All(cubes, c => Assert.Same(shell, c.transform.Find("Shell")!.GetComponent<MeshRenderer>()!.SharedMaterial));
+    }
+
+    [Fact]
     public void TheRecordMarkerStandsAtTheStoredDistanceOnTheNextRun()
     {
         using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");

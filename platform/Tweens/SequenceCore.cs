@@ -15,7 +15,8 @@ internal sealed class SequenceCore : TweenCore
         public Action? Callback;
     }
 
-    internal readonly List<Item> items = new();
+    // Room for a short timeline made with the pooled sequence, so that its first use grows nothing.
+    internal readonly List<Item> items = new(4);
 
     // Start of the tween added last: Join places the next tween there.
     internal float lastStart;

@@ -355,5 +355,18 @@ public static class BalanceCommand
         File.WriteAllText(csv, BalanceTable.Csv(rows));
         BalanceChart.Save(rows, png, package);
         stdout.WriteLine($"balance: {rows.Count.ToString(CultureInfo.InvariantCulture)} rows in {request.Out}, {csv} and {png}; {errors.Count.ToString(CultureInfo.InvariantCulture)} errors logged");
+        var pace = BalanceTable.BuyingPace(rows);
+        if (pace.Count > 0)
+        {
+            var blocks = new List<string>(pace.Count);
+            foreach (var b in pace)
+            {
+                var levels = b.First == b.Last
+                    ? b.First.ToString(CultureInfo.InvariantCulture)
+                    : b.First.ToString(CultureInfo.InvariantCulture) + "-" + b.Last.ToString(CultureInfo.InvariantCulture);
+                blocks.Add(levels + ": " + b.BoughtALevel.ToString("0.0#", CultureInfo.InvariantCulture));
+            }
+            stdout.WriteLine("balance: upgrade levels the earned policy bought a level, by block of five levels: " + string.Join(", ", blocks));
+        }
     }
 }

@@ -64,8 +64,10 @@ public static class Program
         if (options.Headless && options.Autoplay && contentSound && sceneName == GameSetup.FirstSceneName)
         {
             // The level is played to its end and its result printed as one line.
-            var result = AutoplayRun.Play(engine, options.FixedDeltaTime ?? 1f / 60f, options.Frames > 0 ? options.Frames : AutoplayRun.DefaultFrameLimit);
+            var probe = FrameProbe.IfAsked();
+            var result = AutoplayRun.Play(engine, options.FixedDeltaTime ?? 1f / 60f, options.Frames > 0 ? options.Frames : AutoplayRun.DefaultFrameLimit, probe is null ? null : probe.AfterFrame);
             Console.Out.WriteLine(result.Format());
+            probe?.Print(Console.Out);
             return 0;
         }
         if (options.Headless)

@@ -177,8 +177,13 @@ public class AlienRunPlayer : Alien
         capsuleCollider.center = new Vector3(0f, -(capsuleCollider.height * 0.5f - 0.5f), 0f);
     }
 
-    /// <summary>The HUD shows the score as a bare number.</summary>
-    public virtual void UpdateUI() => Hud()?.SetHp(score, 0);
+    /// <summary>The HUD shows the score as a bare number, and on its score bar how far the creature has grown towards its largest.</summary>
+    public virtual void UpdateUI()
+    {
+        var hud = Hud();
+        hud?.SetHp(score, 0);
+        hud?.SetScore(score, scoreMax);
+    }
 
     /// <summary>The body's leg placements; setting it keeps the score.</summary>
     public int LegCount

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
 
@@ -77,8 +79,8 @@ public sealed class IAPHelper : Singleton<IAPHelper>
             return false;
         }
         isPurchasing = true;
-        var title = productId == NoAdsProductId ? NoAdsTitle : productId;
-        StoreService.Current.Buy(productId, title, NoAdsPrice, bought =>
+        var title = productId == NoAdsProductId ? LanguageAdapter.GetTextOr(TextIds.NoAdsTitle, NoAdsTitle) : productId;
+        StoreService.Current.Buy(productId, title, NoAdsPrice, Words(title, NoAdsPrice), bought =>
         {
             isPurchasing = false;
             if (!bought)
@@ -95,6 +97,34 @@ public sealed class IAPHelper : Singleton<IAPHelper>
             }
         });
         return true;
+    }
+
+    // The rows of the text table the purchase dialog's words come from, so that they follow the chosen language.
+    private static class TextIds
+    {
+        public const int NoAdsTitle = 128;
+        public const int Question = 129;
+        public const int Note = 130;
+        public const int Confirm = 131;
+        public const int Cancel = 132;
+    }
+
+    /// <summary>The purchase dialog's words for <paramref name="title"/> at <paramref name="price"/> in the chosen language.</summary>
+    public static PurchaseWords Words(string title, string price)
+    {
+        var english = PurchaseWords.English(title, price);
+        var question = LanguageAdapter.GetTextOr(TextIds.Question, "");
+        var note = LanguageAdapter.GetTextOr(TextIds.Note, "");
+        var confirm = LanguageAdapter.GetTextOr(TextIds.Confirm, "");
+        var cancel = LanguageAdapter.GetTextOr(TextIds.Cancel, "");
+        if (question.Length == 0 || confirm.Length == 0 || cancel.Length == 0)
+        {
+            return english;
+        }
+        return new PurchaseWords(
+            string.Format(CultureInfo.InvariantCulture, question, title, price) + (note.Length > 0 ? "\n" + note : ""),
+            string.Format(CultureInfo.InvariantCulture, confirm, price),
+            cancel);
     }
 
     /// <summary>Tells the restore subscribers that purchases were restored.</summary>

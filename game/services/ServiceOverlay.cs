@@ -83,7 +83,42 @@ public sealed class ServiceOverlay : Component
         }
     }
 
-    protected override void Update() => Refresh();
+    protected override void Update()
+    {
+        Refresh();
+        if (Engine.Input.GetKeyDown(Key.Escape) && ShowsCardOrDialog)
+        {
+            Back();
+        }
+    }
+
+    /// <summary>Whether the advertisement card or a dialog is up, over everything of the game.</summary>
+    public bool ShowsCardOrDialog => (adCard is not null && adCard.ActiveSelf) || (dialog is not null && dialog.ActiveSelf);
+
+    /// <summary>The frame in which the back key last acted here; the game's own panels leave that key press alone.</summary>
+    public int BackKeyFrame { get; private set; } = -1;
+
+    /// <summary>Whether the back key going down now belongs to the overlay (it shows something, or acted on it).</summary>
+    public bool TakesBackKey => ShowsCardOrDialog || BackKeyFrame == Time.FrameCount;
+
+    // The back key does what the close button of what is on top does: the dialog's cancel (its only button when it has
+    // one), or the card's close once it may be closed; a card still counting down stays.
+    private void Back()
+    {
+        BackKeyFrame = Time.FrameCount;
+        if (dialog is not null && dialog.ActiveSelf)
+        {
+            var button = dialogNegative is not null && dialogNegative.gameObject.ActiveSelf ? dialogNegative : dialogPositive;
+            button?.Press();
+            Refresh();
+            return;
+        }
+        if (adCloseButton is not null && adCloseButton.gameObject.ActiveSelf)
+        {
+            adCloseButton.Press();
+            Refresh();
+        }
+    }
 
     /// <summary>Brings the banner, the card and the dialog in line with the services.</summary>
     public void Refresh()

@@ -7,7 +7,8 @@ namespace Squirm.Game.UI;
 
 /// <summary>
 /// On the HUD: Escape or P pauses a run in play (the pause card) and resumes it again; the run also pauses when the
-/// window loses focus. Outside play Escape closes an open settings panel.
+/// window loses focus. Outside play Escape closes the panel on top, as its close button does (a panel without one,
+/// such as a result panel, stays); the advertisement card and the services' dialogs take the key first.
 /// </summary>
 public sealed class PauseMenu : Component
 {
@@ -49,6 +50,10 @@ public sealed class PauseMenu : Component
         {
             return;
         }
+        if (Services.ServiceOverlay.ins.Alive() && Services.ServiceOverlay.ins!.TakesBackKey)
+        {
+            return;
+        }
         if (IsPaused)
         {
             // Escape or P again: close a settings panel opened from the card first, else resume.
@@ -64,10 +69,35 @@ public sealed class PauseMenu : Component
         {
             Pause();
         }
-        else if (Touch.GetKeyDown(Key.Escape) && UIManager.Instance?.GetView(SettingsUI.AssetPath) is { } open)
+        else if (Touch.GetKeyDown(Key.Escape))
         {
-            open.GetComponent<SettingsUI>()?.Close();
+            CloseTopView();
         }
+    }
+
+    /// <summary>Presses the close button of the topmost panel on show, when it has one that may be pressed.</summary>
+    public static bool CloseTopView()
+    {
+        var views = UIManager.Instance?.uiObjects;
+        if (views is null)
+        {
+            return false;
+        }
+        for (var i = views.Count - 1; i >= 0; i--)
+        {
+            var view = views[i];
+            if (!view.Alive() || !view.ActiveInHierarchy)
+            {
+                continue;
+            }
+            if (Common.seekChildByName(view.transform, "CloseBtn")?.GetComponent<Button>() is { } close && close.IsInteractable())
+            {
+                close.Press();
+                return true;
+            }
+            return false;
+        }
+        return false;
     }
 
     protected override void OnApplicationPause(bool paused)

@@ -185,22 +185,40 @@ public sealed class LocalNativeAlert : INativeAlert
     }
 }
 
+/// <summary>The words of a purchase dialog, in the player's language.</summary>
+/// <param name="Message">The question under the title.</param>
+/// <param name="Confirm">The button that buys.</param>
+/// <param name="Cancel">The button that does not.</param>
+public sealed record PurchaseWords(string Message, string Confirm, string Cancel)
+{
+    /// <summary>The English words for buying <paramref name="title"/> at <paramref name="price"/>.</summary>
+    public static PurchaseWords English(string title, string price) =>
+        new("Buy " + title + " for " + price + "?\n(local store: nothing is charged)", "BUY " + price, "CANCEL");
+}
+
 /// <summary>The platform's store: buying a product.</summary>
 public interface IStoreService
 {
     /// <summary>Asks the player to buy <paramref name="productId"/>; <paramref name="result"/> gets whether it was bought.</summary>
-    void Buy(string productId, string title, string price, Action<bool> result);
+    void Buy(string productId, string title, string price, Action<bool> result) =>
+        Buy(productId, title, price, PurchaseWords.English(title, price), result);
+
+    /// <summary>As <see cref="Buy(string, string, string, Action{bool})"/>, the dialog (where the store shows one of its own) in <paramref name="words"/>.</summary>
+    void Buy(string productId, string title, string price, PurchaseWords words, Action<bool> result);
 }
 
 /// <summary>The store of this machine: a purchase dialog the player confirms or cancels; nothing is charged.</summary>
 public sealed class LocalStoreService : IStoreService
 {
-    /// <summary>Queues the purchase dialog; <paramref name="result"/> gets true when the player confirms.</summary>
-    public void Buy(string productId, string title, string price, Action<bool> result)
+    /// <summary>Queues the purchase dialog in English; <paramref name="result"/> gets true when the player confirms.</summary>
+    public void Buy(string productId, string title, string price, Action<bool> result) =>
+        Buy(productId, title, price, PurchaseWords.English(title, price), result);
+
+    /// <summary>Queues the purchase dialog in <paramref name="words"/>; <paramref name="result"/> gets true when the player confirms.</summary>
+    public void Buy(string productId, string title, string price, PurchaseWords words, Action<bool> result)
     {
         ServiceLog.Current.Record("store", "buy", productId);
-        PromptQueue.Current.Add(new ServicePrompt(PromptKind.Purchase, title,
-            "Buy " + title + " for " + price + "?\n(local store: nothing is charged)", "BUY " + price, "CANCEL", bought =>
+        PromptQueue.Current.Add(new ServicePrompt(PromptKind.Purchase, title, words.Message, words.Confirm, words.Cancel, bought =>
             {
                 ServiceLog.Current.Record("store", bought ? "bought" : "cancelled", productId);
                 result(bought);

@@ -15,8 +15,8 @@ internal sealed class SequenceCore : TweenCore
         public Action? Callback;
     }
 
-    // Room for a short timeline made with the pooled sequence, so that its first use grows nothing.
-    internal readonly List<Item> items = new(4);
+    // Room for a coin's flight or a flash, so that a pooled sequence's first use in play does not grow its list.
+    internal readonly List<Item> items = new(8);
 
     // Start of the tween added last: Join places the next tween there.
     internal float lastStart;

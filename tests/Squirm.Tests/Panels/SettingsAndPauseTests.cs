@@ -107,6 +107,24 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(1f, f.Engine.Time.TimeScale);
     }
 
+    // Outside play Escape closes the panel on top as its close button does; a panel without one stays.
+    [Theory]
+    [InlineData(SettingsUI.AssetPath, true)]
+    [InlineData(PopManager.SignPanelPath, true)]
+    [InlineData(PopManager.OfflinePanelPath, true)]
+    [InlineData(ResultViews.FailPath, false)]
+    public void OutsidePlayEscapeClosesThePanelOnTopAsItsCloseButtonDoes(string path, bool closes)
+    {
+        f.Start();
+        var under = f.Views.AddView(SettingsUI.AssetPath);
+        var top = f.Views.AddView(path);
+        f.Level.Frames(1);
+        Press(Key.Escape);
+        Assert.Equal(closes, !top.Alive());
+        Assert.True(under.Alive(), "the panel beneath closed too");
+        Assert.False(Menu.IsPaused);
+    }
+
     [Fact]
     public void ThePauseButtonShowsOnlyDuringPlayAndTheSettingsButtonOnlyOutside()
     {

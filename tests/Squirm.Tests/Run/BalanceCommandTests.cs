@@ -21,6 +21,7 @@ public sealed class BalanceCommandTests : IDisposable
             TimeSpan.FromMinutes(3), new Dictionary<string, string> { ["XDG_DATA_HOME"] = home, ["TMPDIR"] = temp });
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Contains("9 rows", result.Stdout);
+        Assert.Matches(@"upgrade levels the earned policy bought a level, by block of five levels: 1-3: \d+\.\d+\n", result.Stdout.Replace("\r", ""));
 
         var expected = new List<(int, string)>();
         for (var level = 1; level <= 3; level++)

@@ -24,8 +24,8 @@ public sealed class Bullet : Component
 
     public float Speed => speed;
 
-    // Reused for every hit of this bullet, so that a stream of hits makes no garbage.
-    private BehitArgs? hitArgs;
+    // Made with the bullet and reused for every hit, so that a stream of hits makes no garbage.
+    private readonly BehitArgs hitArgs = new(0f, null, null);
 
     /// <summary>Parked bullets by kind, shared by all bullets of the running game.</summary>
     public static Dictionary<int, List<Bullet>> bulletDictionary => Pool.Current.parked;
@@ -74,6 +74,15 @@ public sealed class Bullet : Component
         return bullet;
     }
 
+    /// <summary>Makes the parking place of bullets of kind <paramref name="id"/> with room for a second stage's shots, as a level starts.</summary>
+    public static void PreparePool(int id)
+    {
+        if (!bulletDictionary.ContainsKey(id))
+        {
+            bulletDictionary[id] = new List<Bullet>(Pool.ParkedRoom);
+        }
+    }
+
     /// <summary>Forgets every parked bullet (the scene that holds them is ending).</summary>
     public static void ClearBullets() => bulletDictionary.Clear();
 
@@ -100,7 +109,7 @@ public sealed class Bullet : Component
                     }
                     else
                     {
-                        hitArgs ??= new BehitArgs(0f, null, this);
+                        hitArgs.bullet = this;
                         hitArgs.damage = damage;
                         hitArgs.shooter = owner;
                         struck.SendMessage("OnBehit", hitArgs);
@@ -141,7 +150,7 @@ public sealed class Bullet : Component
     {
         if (!bulletDictionary.TryGetValue(id, out var parked))
         {
-            parked = new List<Bullet>();
+            parked = new List<Bullet>(Pool.ParkedRoom);
             bulletDictionary[id] = parked;
         }
         parked.Add(this);
@@ -153,6 +162,9 @@ public sealed class Bullet : Component
     private sealed class Pool
     {
         public readonly Dictionary<int, List<Bullet>> parked = new();
+
+        /// <summary>Room for the parked bullets of one kind: a second stage at its heaviest keeps about a hundred in flight.</summary>
+        public const int ParkedRoom = 256;
 
         public static Pool Current
         {

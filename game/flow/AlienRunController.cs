@@ -129,6 +129,11 @@ public class AlienRunController : GameController
             PrepareEffect(bulletHitEffect, PreparedHitEffects);
             PrepareEffect(rewardCubeBrokenEffect, PreparedCubeEffects);
             PrepareEffect(powderCaskExplosionEffect, PreparedCaskEffects);
+            Bullet.PreparePool(Telson.BulletId);
+            foreach (var shooter in alienRunLevelCur.GetComponentsInChildren<Shoot>(true))
+            {
+                Bullet.PreparePool(shooter.bulletId);
+            }
         }
     }
 

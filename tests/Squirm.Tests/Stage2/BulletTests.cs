@@ -36,6 +36,29 @@ public sealed class BulletTests
     }
 
     [Fact]
+    public void EveryHitTellsTheStruckObjectItsOwnBulletAndDamageWhenBulletsAreLaunchedAgain()
+    {
+        using var f = new Stage2Fixture();
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        var post = new GameObject("Post") { Layer = GameLayers.AI };
+        post.transform.Position = new Vector3(0f, 2f, 60f);
+        post.AddComponent<BoxCollider>().size = new Vector3(4f, 4f, 0.5f);
+        var recorder = post.AddComponent<BehitRecorder>();
+
+        var first = Bullet.CreateBullet(2, fighter, new Vector3(0f, 2f, 50f), Vector3.UnitZ, 100f, 30f, 7f)!;
+        f.Frames(20);
+        // Parked after its hit, it flies again with other damage, beside a new bullet of its kind.
+        var again = Bullet.CreateBullet(2, fighter, new Vector3(1f, 2f, 50f), Vector3.UnitZ, 100f, 30f, 3f)!;
+        var second = Bullet.CreateBullet(2, fighter, new Vector3(-1f, 2f, 45f), Vector3.UnitZ, 100f, 30f, 11f)!;
+        f.Frames(20);
+
+        Assert.Same(first, again);
+        Assert.NotSame(first, second);
+        Assert.Equal(new (Bullet?, float, Person?)[] { (first, 7f, fighter), (first, 3f, fighter), (second, 11f, fighter) }, recorder.hits);
+    }
+
+    [Fact]
     public void AParkedBulletWhoseObjectWasDestroyedIsReplacedAndClearingForgetsThePool()
     {
         using var f = new Stage2Fixture();

@@ -103,6 +103,73 @@ internal static class DrawBreakdown
             lines.Add($"laying {figures.Figures.Count} figures' meshes (people, fighters, monsters) before the drawing: least {lay[0]:0.000} ms, median {lay[redraws / 2]:0.000} ms");
         }
         lines.Add($"all 3D       {all.Count,4} renderers: costs {Least(0) - Least(turns - 1):0.000} ms least, {Middle(0) - Middle(turns - 1):0.000} ms median; left without them (the clear and the interface) {Least(turns - 1):0.000} ms least");
+        lines.AddRange(CourseByMaterial(renderer, engine, all, kinds, wasVisible, rounds));
+        return lines;
+    }
+
+    /// <summary>
+    /// The course's cost split by material (the course's materials name its kinds of piece: floors, walls, side walls,
+    /// gates...), the materials of the most renderers in view first, measured as the kinds are.
+    /// </summary>
+    private static List<string> CourseByMaterial(RaylibRenderer renderer, Engine engine, List<Renderer> all, Kind[] kinds, bool[] wasVisible, int rounds)
+    {
+        var eye = Camera.main?.transform.Position ?? default;
+        var frustum = Camera.main is { } camera ? ViewFrustum.Of(camera, camera.Aspect) : default;
+        var counts = new Dictionary<string, int>();
+        var group = new string?[all.Count];
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (kinds[i] != Kind.Course || !wasVisible[i] || !all[i].IsActiveAndEnabled || all[i] is not MeshRenderer { mesh: { } mesh } mr)
+            {
+                continue;
+            }
+            var b = mr.MeshSeenFrom(eye)!.bounds;
+            if (Camera.main is not null && !frustum.Intersects(ViewFrustum.WorldBounds(b.min, b.max, mr.transform.LocalToWorldMatrix)))
+            {
+                continue;
+            }
+            var name = mr.SharedMaterial?.Name ?? "(none)";
+            group[i] = name;
+            counts[name] = counts.GetValueOrDefault(name) + 1;
+        }
+        var names = new List<string>(counts.Keys);
+        names.Sort((a, b) => counts[b].CompareTo(counts[a]));
+        if (names.Count > 8)
+        {
+            names.RemoveRange(8, names.Count - 8);
+        }
+        const int PerTurn = 4;
+        var times = new double[names.Count + 1][];
+        for (var t = 0; t <= names.Count; t++)
+        {
+            times[t] = new double[rounds * PerTurn];
+        }
+        for (var round = 0; round < rounds; round++)
+        {
+            for (var t = 0; t <= names.Count; t++)
+            {
+                for (var i = 0; i < all.Count; i++)
+                {
+                    all[i].visible = wasVisible[i] && (t == 0 || group[i] != names[t - 1]);
+                }
+                for (var k = 0; k < PerTurn; k++)
+                {
+                    var at = Stopwatch.GetTimestamp();
+                    renderer.DrawFrame(engine);
+                    times[t][round * PerTurn + k] = Stopwatch.GetElapsedTime(at).TotalMilliseconds;
+                }
+            }
+        }
+        Restore(all, wasVisible);
+        for (var t = 0; t <= names.Count; t++)
+        {
+            Array.Sort(times[t]);
+        }
+        var lines = new List<string>();
+        for (var t = 1; t <= names.Count; t++)
+        {
+            lines.Add($"  course {names[t - 1],-16} {counts[names[t - 1]],4} in view: costs {times[0][0] - times[t][0]:0.000} ms least, {times[0][times[0].Length / 2] - times[t][times[t].Length / 2]:0.000} ms median");
+        }
         return lines;
     }
 

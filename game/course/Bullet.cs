@@ -24,8 +24,8 @@ public sealed class Bullet : Component
 
     public float Speed => speed;
 
-    // Reused for every hit of this bullet, so that a stream of hits makes no garbage.
-    private BehitArgs? hitArgs;
+    // Made with the bullet and reused for every hit, so that a stream of hits makes no garbage.
+    private readonly BehitArgs hitArgs = new(0f, null, null);
 
     /// <summary>Parked bullets by kind, shared by all bullets of the running game.</summary>
     public static Dictionary<int, List<Bullet>> bulletDictionary => Pool.Current.parked;
@@ -74,6 +74,29 @@ public sealed class Bullet : Component
         return bullet;
     }
 
+    /// <summary>
+    /// Makes the parking place of bullets of kind <paramref name="id"/> with room for a second stage's shots, and parks
+    /// <paramref name="count"/> bullets of the kind in it, as a level starts, so that the first volleys in play take them.
+    /// </summary>
+    public static void PreparePool(int id, int count)
+    {
+        if (!bulletDictionary.TryGetValue(id, out var parked))
+        {
+            parked = new List<Bullet>(Pool.ParkedRoom);
+            bulletDictionary[id] = parked;
+        }
+        if (parked.Count >= count)
+        {
+            return;
+        }
+        var template = Resources.Load<GameObject>("Bullet" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        while (parked.Count < count && template is not null && Instantiate(template).GetComponent<Bullet>() is { } bullet)
+        {
+            bullet.id = id;
+            bullet.Recycle();
+        }
+    }
+
     /// <summary>Forgets every parked bullet (the scene that holds them is ending).</summary>
     public static void ClearBullets() => bulletDictionary.Clear();
 
@@ -100,7 +123,7 @@ public sealed class Bullet : Component
                     }
                     else
                     {
-                        hitArgs ??= new BehitArgs(0f, null, this);
+                        hitArgs.bullet = this;
                         hitArgs.damage = damage;
                         hitArgs.shooter = owner;
                         struck.SendMessage("OnBehit", hitArgs);
@@ -141,7 +164,7 @@ public sealed class Bullet : Component
     {
         if (!bulletDictionary.TryGetValue(id, out var parked))
         {
-            parked = new List<Bullet>();
+            parked = new List<Bullet>(Pool.ParkedRoom);
             bulletDictionary[id] = parked;
         }
         parked.Add(this);
@@ -153,6 +176,9 @@ public sealed class Bullet : Component
     private sealed class Pool
     {
         public readonly Dictionary<int, List<Bullet>> parked = new();
+
+        /// <summary>Room for the parked bullets of one kind: a second stage at its heaviest keeps about a hundred in flight.</summary>
+        public const int ParkedRoom = 256;
 
         public static Pool Current
         {

@@ -48,6 +48,8 @@ public class DoorBase : Component
 
     protected override void Start()
     {
+        // Made as the gate starts, not when a neighbour is passed in play.
+        sunk ??= () => Destroy(gameObject);
         m_collider = GetComponent<Collider>();
         GatherNeighbours<DoorBase>();
         value = initValue;

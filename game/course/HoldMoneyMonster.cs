@@ -34,6 +34,8 @@ public sealed class HoldMoneyMonster : Component
 
     protected override void Start()
     {
+        // Made as the monster starts, not at its first hit in play.
+        setGauge ??= SetGauge;
         cashBoxTf ??= transform.GetChildByName("CashBox");
         m_animator ??= GetComponentInChildren<Animator>();
         m_animator?.Play("hold", 1);

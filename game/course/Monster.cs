@@ -40,6 +40,9 @@ public class Monster : Person
 
     protected override void Start()
     {
+        // The hit and death callbacks are made as the monster starts, not at its first hit and its death in play.
+        setGauge ??= SetGauge;
+        payGold ??= PayGold;
         FindAnimator();
         Setup();
     }

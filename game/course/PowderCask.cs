@@ -26,6 +26,7 @@ public sealed class PowderCask : Prop
     protected override void Start()
     {
         base.Start();
+        setGauge ??= SetGauge;
         SetGauge(transform.Position.Y + height);
     }
 

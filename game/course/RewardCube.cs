@@ -32,6 +32,8 @@ public sealed class RewardCube : Component
 
     protected override void Start()
     {
+        // Made as the cube starts, not at its first hit in play.
+        setFill ??= SetFill;
         m_renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<MeshRenderer>();
         gauge ??= GetComponent<HeightGauge>();
         SetFill(transform.Position.Y + height);

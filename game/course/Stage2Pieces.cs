@@ -51,7 +51,9 @@ public static class Stage2Pieces
     private static readonly Material Ground = Lit("Ground", new Color(0.55f, 0.74f, 0.45f));
     private static readonly Material TrackGround = Lit("RewardTrack", new Color(0.85f, 0.82f, 0.7f));
     private static readonly Material Cube = Lit("RewardCube", new Color(0.35f, 0.7f, 1f, 0.7f), transparent: true);
-    private static readonly Material CubeFill = Lit("RewardCubeFill", new Color(0.15f, 0.4f, 0.95f));
+    // Drawn before the rest of the opaque world: the inner cubes hide much of the track behind them, whose pixels are
+    // then skipped instead of lit and painted over.
+    private static readonly Material CubeFill = Lit("RewardCubeFill", new Color(0.15f, 0.4f, 0.95f), queue: 1999);
     private static readonly Material Coin = Lit("GoldCoin", new Color(1f, 0.8f, 0.15f));
     private static readonly Material Line = Lit("StageLine", new Color(1f, 1f, 1f, 0.9f), transparent: true);
     private static readonly Material Banner = Lit("RecordBanner", new Color(0.95f, 0.3f, 0.4f));
@@ -559,9 +561,9 @@ public static class Stage2Pieces
         return part;
     }
 
-    private static Material Lit(string name, Color color, bool transparent = false)
+    private static Material Lit(string name, Color color, bool transparent = false, int queue = -1)
     {
-        var m = new Material(name) { color = color };
+        var m = new Material(name) { color = color, RenderQueue = queue };
         if (transparent)
         {
             Common.SetRenderingMode(m, RenderingMode.Transparent);

@@ -177,8 +177,13 @@ public class AlienRunPlayer : Alien
         capsuleCollider.center = new Vector3(0f, -(capsuleCollider.height * 0.5f - 0.5f), 0f);
     }
 
-    /// <summary>The HUD shows the score as a bare number.</summary>
-    public virtual void UpdateUI() => Hud()?.SetHp(score, 0);
+    /// <summary>The HUD shows the score as a bare number, and on its score bar how far the creature has grown towards its largest.</summary>
+    public virtual void UpdateUI()
+    {
+        var hud = Hud();
+        hud?.SetHp(score, 0);
+        hud?.SetScore(score, scoreMax);
+    }
 
     /// <summary>The body's leg placements; setting it keeps the score.</summary>
     public int LegCount
@@ -366,10 +371,13 @@ public class AlienRunPlayer : Alien
         var s = DOTween.Sequence();
         s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 1f + 0.01f * height, 0.1f));
         s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 0f, 0.1f));
-        s.AppendCallback(ClearSequence);
+        s.AppendCallback(clearSequence ??= ClearSequence);
         s.SetLink(gameObject);
         sequence = s;
     }
+
+    // Made once: the bounce plays at every score change.
+    private Action? clearSequence;
 
     private void ClearSequence() => sequence = default;
 

@@ -50,7 +50,7 @@ public class AlienSettleUI : Settle
     {
         adGroup?.DisableAllButtons();
         cur_totalGold = ClampToInt((long)cur_totalGold * (adGroup?.mult ?? 1));
-        PlayGoldFlyEffect(Icon(adGroup?.transform, "ImageIconBase"), 1.2f);
+        PlayGoldFlyEffect(PayoutIcon(Icon(adGroup?.transform, "ImageIconBase")), 1.2f);
     }
 
     protected override void OnCancel()

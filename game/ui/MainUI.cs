@@ -212,7 +212,19 @@ public sealed class MainUI : Component
         {
             ParkCoin(MakeCoin(icon, container));
         }
+        // The ends of their flights too: a coin's landing and a flight's count of its coins.
+        while (landingPool.Count < PreparedCoins)
+        {
+            landingPool.Add(new CoinLanding(this));
+        }
+        while (flightPool.Count < PreparedFlights)
+        {
+            flightPool.Add(new CoinFlight(this));
+        }
     }
+
+    /// <summary>Coin flights made with the HUD (a flight carries two to eight coins).</summary>
+    public const int PreparedFlights = 8;
 
     /// <summary>
     /// A boss level is fought by the evolve player with its role's weapon and strength, so the strip sells those (in
@@ -408,6 +420,8 @@ public sealed class MainUI : Component
             SetFill(2, 0f);
             return;
         }
+        // Reached at once (a large gate), the bar shows the last stage as it would have after passing through it.
+        SetStageTexts("2", "3");
         SetFill(0, 1f);
         SetFill(1, 1f);
         SetFill(2, 1f);
@@ -1043,14 +1057,41 @@ public sealed class MainUI : Component
         }
         else
         {
-            var showing = fade.showing;
-            this.Delay(fade.continuousDelay, () =>
+            var hide = tipHides.Count > 0 ? tipHides[^1] : new TipHide(this);
+            if (tipHides.Count > 0)
             {
-                if (tip.Alive() && tipShowings.GetValueOrDefault(tip) == showing && !tipPool.Contains(tip))
-                {
-                    tip.gameObject.SetActive(false);
-                }
-            });
+                tipHides.RemoveAt(tipHides.Count - 1);
+            }
+            hide.tip = tip;
+            hide.showing = fade.showing;
+            DOTween.DelayedCall(fade.continuousDelay, hide.run).SetLink(gameObject);
+        }
+    }
+
+    /// <summary>
+    /// A keyed tip's hide after its continuous delay, for one showing: kept for later hides once it has run, so that a
+    /// run of keyed tips makes no closure. A later showing of the same tip is left alone.
+    /// </summary>
+    private sealed class TipHide
+    {
+        public readonly Action run;
+        public Text? tip;
+        public int showing;
+
+        public TipHide(MainUI hud) => run = () => hud.HideLater(this);
+    }
+
+    private readonly List<TipHide> tipHides = new();
+
+    private void HideLater(TipHide hide)
+    {
+        var tip = hide.tip;
+        var showing = hide.showing;
+        hide.tip = null;
+        tipHides.Add(hide);
+        if (tip.Alive() && tipShowings.GetValueOrDefault(tip) == showing && !tipPool.Contains(tip))
+        {
+            tip.gameObject.SetActive(false);
         }
     }
 

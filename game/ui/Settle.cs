@@ -233,16 +233,23 @@ public class Settle : ViewBase
     {
         adGroup?.DisableAllButtons();
         cur_totalGold = ClampToInt((long)offerBase * (adGroup?.mult ?? 1) - offerCredited);
-        PlayGoldFlyEffect(Icon(adGroup?.sureButton?.transform, "ImageIcon"));
+        PlayGoldFlyEffect(PayoutIcon(Icon(adGroup?.sureButton?.transform, "ImageIcon")));
     }
 
     /// <summary>No thanks: the plain reward flies; an interstitial follows when "Ad" has "C" second.</summary>
     protected virtual void OnCancel()
     {
         adGroup?.DisableAllButtons();
-        PlayGoldFlyEffect(Icon(adGroup?.transform, "ImageIconBase"));
+        PlayGoldFlyEffect(PayoutIcon(Icon(adGroup?.transform, "ImageIconBase")));
         RequestLeavingInterstitial(UserModel.Instance.LevelId);
     }
+
+    /// <summary>
+    /// Where a payout's money flies from: the panel's reward row, whose way up to the gold counter crosses none of the
+    /// buttons below it (from the buttons themselves the shower passed over them and the no-thanks line); the
+    /// button's own icon on a panel without the row.
+    /// </summary>
+    protected Image? PayoutIcon(Image? fallback) => goldImage.Alive() && goldImage!.gameObject.ActiveInHierarchy ? goldImage : fallback;
 
     /// <summary>The reward's coins fly from <paramref name="from"/> to the panel's gold icon on the persistent overlay.</summary>
     public void PlayGoldFlyEffect(Image? from, float dollarScale = 1.4f)

@@ -45,6 +45,11 @@ public sealed class Engine : IDisposable
     private readonly List<IFrameSystem>[] systems = new List<IFrameSystem>[4];
     private readonly Dictionary<Type, object> services = new();
     private bool needsCompaction;
+    // Which hook lists hold a component destroyed since the last compaction: the others are not gone through.
+    private bool compactFixed;
+    private bool compactUpdates;
+    private bool compactLate;
+    private bool compactStarts;
     private float fixedAccumulator;
     private bool quitting;
 
@@ -538,6 +543,7 @@ public sealed class Engine : IDisposable
         foreach (var c in go.components)
         {
             c.IsDestroyed = true;
+            NoteDestroyed(c);
         }
         foreach (var child in go.transform.children)
         {
@@ -561,18 +567,41 @@ public sealed class Engine : IDisposable
             Guard(c, static x => x.OnDestroy(), "OnDestroy");
         }
         c.IsDestroyed = true;
+        NoteDestroyed(c);
         c.gameObject.components.Remove(c);
         needsCompaction = true;
+    }
+
+    /// <summary>Notes which hook lists a destroyed component leaves at the next compaction.</summary>
+    private void NoteDestroyed(Component c)
+    {
+        compactFixed |= c.hooks.FixedUpdate;
+        compactUpdates |= c.hooks.Update;
+        compactLate |= c.hooks.LateUpdate;
+        compactStarts |= c.startQueued;
     }
 
     private void Compact()
     {
         needsCompaction = false;
         all.RemoveAll(static c => c.IsDestroyed);
-        fixedUpdates.RemoveAll(static c => c.IsDestroyed);
-        updates.RemoveAll(static c => c.IsDestroyed);
-        lateUpdates.RemoveAll(static c => c.IsDestroyed);
-        startQueue.RemoveAll(static c => c.IsDestroyed);
+        if (compactFixed)
+        {
+            fixedUpdates.RemoveAll(static c => c.IsDestroyed);
+        }
+        if (compactUpdates)
+        {
+            updates.RemoveAll(static c => c.IsDestroyed);
+        }
+        if (compactLate)
+        {
+            lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        }
+        if (compactStarts)
+        {
+            startQueue.RemoveAll(static c => c.IsDestroyed);
+        }
+        compactFixed = compactUpdates = compactLate = compactStarts = false;
     }
 
     /// <summary>Runs frames with a fixed frame time (the headless loop).</summary>

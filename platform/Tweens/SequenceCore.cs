@@ -15,7 +15,8 @@ internal sealed class SequenceCore : TweenCore
         public Action? Callback;
     }
 
-    internal readonly List<Item> items = new();
+    // Room for a coin's flight or a flash, so that a pooled sequence's first use in play does not grow its list.
+    internal readonly List<Item> items = new(8);
 
     // Start of the tween added last: Join places the next tween there.
     internal float lastStart;

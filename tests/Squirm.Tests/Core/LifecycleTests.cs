@@ -270,6 +270,58 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(1, completed);
     }
 
+    public sealed class FixedOnly : Component
+    {
+        protected internal override void FixedUpdate()
+        {
+        }
+    }
+
+    public sealed class LateOnly : Component
+    {
+        protected internal override void LateUpdate()
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("update", false)]
+    [InlineData("fixed", false)]
+    [InlineData("late", false)]
+    [InlineData("update", true)]
+    [InlineData("fixed", true)]
+    public void DestroyedComponentsAreLetGoOfByTheEngine(string hook, bool beforeStart)
+    {
+        // A kept object is destroyed in another frame, so that its own kind of list is the only one with a change.
+        var kept = new GameObject("kept").AddComponent<Recorder>();
+        t.Frames(1);
+        var gone = MakeAndDestroy(hook, beforeStart);
+        t.Frames(2);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, $"a destroyed {hook} component is still held");
+        Assert.False(kept.IsDestroyed);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference MakeAndDestroy(string hook, bool beforeStart)
+    {
+        var go = new GameObject("gone");
+        Component c = hook switch
+        {
+            "fixed" => go.AddComponent<FixedOnly>(),
+            "late" => go.AddComponent<LateOnly>(),
+            _ => go.AddComponent<Recorder>(),
+        };
+        if (!beforeStart)
+        {
+            t.Frames(1);
+        }
+        EngineObject.Destroy(go);
+        return new WeakReference(c);
+    }
+
     public sealed class Holder : Component
     {
         public GameObject? self;

@@ -53,6 +53,26 @@ public sealed class RunPlayerScoreTests : IDisposable
         Assert.Equal(0, r.score);
     }
 
+    // The HUD's score bar follows the growth on a run level too: its first half up to half the largest score, the
+    // second half beyond, full at the largest.
+    [Theory]
+    [InlineData(25, "1", "2", 0.5f, 0f)]
+    [InlineData(75, "2", "3", 1f, 0.5f)]
+    [InlineData(100, "2", "3", 1f, 1f)]
+    public void TheScoreBarFillsAsTheCreatureGrows(int score, string start, string end, float first, float second)
+    {
+        f.StartRunning();
+        f.Runner.SetScore(score);
+        f.Seconds(0.2f);
+        var hud = f.Hud;
+        Assert.True(hud.scoreBarPanel!.gameObject.ActiveInHierarchy);
+        Assert.Equal(start, hud.stageStartText!.text);
+        Assert.Equal(end, hud.stageEndText!.text);
+        Assert.Equal(first, hud.scoreBars[0].fillAmount, 3);
+        Assert.Equal(second, hud.scoreBars[1].fillAmount, 3);
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.hpText!.text);
+    }
+
     [Fact]
     public void GainsShowTheirAmountOrMaxAndPulseTheHaptics()
     {

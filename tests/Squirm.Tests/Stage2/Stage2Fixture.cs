@@ -135,12 +135,16 @@ public sealed class BehitRecorder : Component
     public int count;
     public float lastDamage;
 
+    /// <summary>Each hit's bullet and damage, in order.</summary>
+    public readonly List<(Bullet? Bullet, float Damage, Person? Shooter)> hits = new();
+
     public void OnBehit(object? argument)
     {
         count++;
         if (argument is BehitArgs hit)
         {
             lastDamage = hit.damage;
+            hits.Add((hit.bullet, hit.damage, hit.shooter));
         }
     }
 }

@@ -371,10 +371,13 @@ public class AlienRunPlayer : Alien
         var s = DOTween.Sequence();
         s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 1f + 0.01f * height, 0.1f));
         s.Append(DOTween.To(this, static o => ((Alien)o).animHeightOffset, static (o, v) => ((Alien)o).animHeightOffset = v, 0f, 0.1f));
-        s.AppendCallback(ClearSequence);
+        s.AppendCallback(clearSequence ??= ClearSequence);
         s.SetLink(gameObject);
         sequence = s;
     }
+
+    // Made once: the bounce plays at every score change.
+    private Action? clearSequence;
 
     private void ClearSequence() => sequence = default;
 

@@ -121,11 +121,16 @@ public class Leg : Component
     }
 
     /// <summary>
-    /// Sizes the leg's point buffers for a limb of <paramref name="legResolution"/>; the body does it as it pools the
-    /// leg, so that the first planting allocates nothing.
+    /// Sizes the leg's point buffers for a limb of <paramref name="legResolution"/> and makes its foot node; the body
+    /// does it as it pools the leg, so that the first planting and the first jump allocate nothing.
     /// </summary>
     internal void Prepare(int legResolution)
     {
+        // The node that carries the foot through a jump, made now rather than at the first jump.
+        if (!footNode.Alive())
+        {
+            footNode = new GameObject("footPoint", transform);
+        }
         var capacity = LimbCurve.Capacity(legResolution);
         if (points.Length >= capacity)
         {

@@ -18,7 +18,8 @@ public sealed class ServiceLog
     /// <summary>The most requests held at once.</summary>
     public const int Limit = 4096;
 
-    private readonly List<ServiceCall> calls = new();
+    // Made whole at once: grown by doubling, a long run's requests would make the list again and again in play.
+    private readonly List<ServiceCall> calls = new(Limit);
 
     /// <summary>The requests recorded since the last <see cref="Clear"/>, oldest first: all of them, or the latest when more were made than <see cref="Limit"/>.</summary>
     public IReadOnlyList<ServiceCall> Calls => calls;

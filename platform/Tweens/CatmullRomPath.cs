@@ -9,9 +9,22 @@ namespace Squirm.Platform;
 /// </summary>
 public sealed class CatmullRomPath
 {
-    private readonly List<Vector3> points = new();
-    private readonly List<float> lengths = new();
+    private readonly List<Vector3> points;
+    private readonly List<float> lengths;
     private int resolution = 10;
+
+    /// <summary>An empty path.</summary>
+    public CatmullRomPath()
+        : this(0, 0)
+    {
+    }
+
+    /// <summary>An empty path with room for <paramref name="points"/> points and <paramref name="samples"/> measured samples.</summary>
+    public CatmullRomPath(int points, int samples)
+    {
+        this.points = new List<Vector3>(points);
+        lengths = new List<float>(samples);
+    }
 
     /// <summary>Samples per segment used to measure the curve (at least 1).</summary>
     public int Resolution

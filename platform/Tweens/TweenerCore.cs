@@ -77,8 +77,13 @@ internal sealed class TweenerCore : TweenCore
     internal float elasticity;
     internal bool orientToPath;
     internal Vector3 lastPathPoint;
-    internal readonly CatmullRomPath path = new();
-    internal readonly List<Vector3> waypoints = new();
+    // Room for a short path (three waypoints after the start, ten samples a segment) made with the pooled tween, so
+    // that the first path a pooled tween plays grows nothing.
+    internal readonly CatmullRomPath path = new(PathPoints, (PathPoints - 1) * 10 + 1);
+    internal readonly List<Vector3> waypoints = new(PathPoints - 1);
+
+    /// <summary>Points of a path (the start and the waypoints) a pooled tween holds without growing.</summary>
+    internal const int PathPoints = 4;
     internal readonly TextReveal text = new();
 
     internal override bool IsSequence => false;

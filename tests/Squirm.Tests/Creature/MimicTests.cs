@@ -290,6 +290,27 @@ public sealed class MimicTests : IDisposable
     }
 
     [Fact]
+    public void EachPooledLegHasItsFootNodeAndAJumpCarriesTheFeetWithThem()
+    {
+        CreatureFixture.Floor();
+        var body = StillBody(new Vector3(0f, 1f, 0f));
+        f.Frames(30);
+        List<Transform> Nodes() => body.GetComponentsInChildren<Transform>(includeInactive: true).Where(t => t.gameObject.Name == "footPoint").ToList();
+        var legs = body.GetComponentsInChildren<Leg>(includeInactive: true);
+        var made = Nodes();
+        Assert.Equal(legs.Length, made.Count);
+        Assert.All(legs, leg => Assert.Single(leg.transform.children, c => c.gameObject.Name == "footPoint"));
+
+        body.IsJumping = true;
+        f.Frames(20);
+        // Carried through the air by the nodes made with the legs, not by new ones.
+        Assert.Equal(made, Nodes());
+        body.IsJumping = false;
+        f.Frames(20);
+        Assert.Equal(made, Nodes());
+    }
+
+    [Fact]
     public void JumpingTellsTheLegsOnceAndPlacesNothingInTheAir()
     {
         CreatureFixture.Floor();

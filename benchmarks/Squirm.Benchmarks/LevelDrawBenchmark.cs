@@ -76,6 +76,7 @@ public sealed class LevelDrawBenchmark : IBenchmark
         report.Note($"heaviest drawn second: from {heavy / 60.0:0.0} s ({h.Phase}): {h.Tubes:0.0} tubes ({h.TubeVertices:0} vertices in all), {h.Renderers:0} renderers, {h.DrawCalls:0} draw calls, {h.Triangles:0} triangles");
         report.Figure("frames per second at the heaviest drawn second", h.Fps, "fps");
         report.Figure("drawing per frame there", h.DrawMs, "ms");
+        report.Figure("  of which waiting for the pixels of the frame before", h.PixelWaitMs, "ms");
         report.Figure("the rest of the frame there", 1000.0 / h.Fps - h.DrawMs, "ms");
         report.Figure("processor time per frame there, all threads", h.ProcessorMs, "ms");
         report.Note($"slowest second: from {slow / 60.0:0.0} s ({s.Phase}): {s.Tubes:0.0} tubes, {s.Renderers:0} renderers, {s.DrawCalls:0} draw calls, {s.Triangles:0} triangles");
@@ -100,7 +101,7 @@ public sealed class LevelDrawBenchmark : IBenchmark
         }
         var rings = h.Tubes <= 0 ? 0 : (int)Math.Round(h.TubeVertices / h.Tubes / 8.0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level-draw level={record.Level} tubes={Math.Round(h.Tubes):0} rings={rings} sides=8 heavy_at={heavy / 60.0:0.0} heavy_fps={h.Fps:0.0} heavy_draw_ms={h.DrawMs:0.00} heavy_cpu_ms={h.ProcessorMs:0.00} renderers={h.Renderers:0} draw_calls={h.DrawCalls:0} triangles={h.Triangles:0} slow_fps={s.Fps:0.0} slow_at={slow / 60.0:0.0} mean_fps={mean:0.0}"));
+            $"level-draw level={record.Level} tubes={Math.Round(h.Tubes):0} rings={rings} sides=8 heavy_at={heavy / 60.0:0.0} heavy_fps={h.Fps:0.0} heavy_draw_ms={h.DrawMs:0.00} heavy_wait_ms={h.PixelWaitMs:0.00} heavy_cpu_ms={h.ProcessorMs:0.00} renderers={h.Renderers:0} draw_calls={h.DrawCalls:0} triangles={h.Triangles:0} slow_fps={s.Fps:0.0} slow_at={slow / 60.0:0.0} mean_fps={mean:0.0}"));
     }
 
     /// <summary>The median of each part of the frame drawn again, and their sum beside the median whole.</summary>
@@ -136,7 +137,7 @@ public sealed class LevelDrawBenchmark : IBenchmark
 
     private static MomentFigures Moment(LevelWindow record, int from)
     {
-        double tubes = 0, tubeVertices = 0, renderers = 0, calls = 0, triangles = 0, draw = 0;
+        double tubes = 0, tubeVertices = 0, renderers = 0, calls = 0, triangles = 0, draw = 0, wait = 0;
         for (var i = from; i < from + Window; i++)
         {
             ref readonly var d = ref record.Drawn(i);
@@ -146,6 +147,7 @@ public sealed class LevelDrawBenchmark : IBenchmark
             calls += d.DrawCalls;
             triangles += d.Triangles;
             draw += record.DrawMs(i);
+            wait += record.PixelWaitMs(i);
         }
         return new MomentFigures(
             record.Rate(from - 1, from + Window - 1),
@@ -155,9 +157,10 @@ public sealed class LevelDrawBenchmark : IBenchmark
             calls / Window,
             triangles / Window,
             draw / Window,
+            wait / Window,
             record.ProcessorMs(from - 1, from + Window - 1),
             record.MainPhase(from, from + Window));
     }
 
-    private readonly record struct MomentFigures(double Fps, double Tubes, double TubeVertices, double Renderers, double DrawCalls, double Triangles, double DrawMs, double ProcessorMs, LevelPhase Phase);
+    private readonly record struct MomentFigures(double Fps, double Tubes, double TubeVertices, double Renderers, double DrawCalls, double Triangles, double DrawMs, double PixelWaitMs, double ProcessorMs, LevelPhase Phase);
 }

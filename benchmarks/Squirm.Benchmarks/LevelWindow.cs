@@ -44,6 +44,7 @@ internal sealed class LevelWindow
 
     private readonly long[] stamps = new long[Capacity];
     private readonly long[] drawTicks = new long[Capacity];
+    private readonly long[] pixelTicks = new long[Capacity];
     private readonly TimeSpan[] processor = new TimeSpan[Capacity];
     private readonly DrawStats[] drawn = new DrawStats[Capacity];
     private readonly LevelPhase[] phases = new LevelPhase[Capacity];
@@ -70,6 +71,9 @@ internal sealed class LevelWindow
 
     /// <summary>The drawing time of frame <paramref name="i"/>, in ms.</summary>
     public double DrawMs(int i) => drawTicks[i] * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Of <see cref="DrawMs"/>, the wait at its start for the pixels of the frame before (those not filled while the logic ran).</summary>
+    public double PixelWaitMs(int i) => pixelTicks[i] * 1000.0 / Stopwatch.Frequency;
 
     public ref readonly DrawStats Drawn(int i) => ref drawn[i];
 
@@ -213,12 +217,13 @@ internal sealed class LevelWindow
         return (LevelPhase)best;
     }
 
-    private void Drew(long ticks, in DrawStats stats, int figures, long figureVertices)
+    private void Drew(long ticks, in DrawStats stats, long pixelWait, int figures, long figureVertices)
     {
         if (awaitingDraw)
         {
             awaitingDraw = false;
             drawTicks[Frames - 1] = ticks;
+            pixelTicks[Frames - 1] = pixelWait;
             drawn[Frames - 1] = stats;
             tubes[Frames - 1] = stats.BatchedMeshes - figures;
             tubeVertices[Frames - 1] = stats.BatchedVertices - figureVertices;
@@ -269,11 +274,15 @@ internal sealed class LevelWindow
                 {
                     record.Breakdown = DrawBreakdown.Measure(inner, engine, times.Length);
                 }
+                if (Environment.GetEnvironmentVariable("SQUIRM_REDRAW_ONLY") == "1")
+                {
+                    engine.Quit();
+                }
             }
             var (figures, figureVertices) = FiguresInView(engine);
             var start = Stopwatch.GetTimestamp();
             inner.DrawFrame(engine);
-            record.Drew(Stopwatch.GetTimestamp() - start, inner.LastFrame, figures, figureVertices);
+            record.Drew(Stopwatch.GetTimestamp() - start, inner.LastFrame, inner.LastFrameTimes.Pixels, figures, figureVertices);
         }
 
         /// <summary>The people drawn as one mesh each that the main camera sees, and their vertices.</summary>

@@ -74,12 +74,26 @@ public sealed class Bullet : Component
         return bullet;
     }
 
-    /// <summary>Makes the parking place of bullets of kind <paramref name="id"/> with room for a second stage's shots, as a level starts.</summary>
-    public static void PreparePool(int id)
+    /// <summary>
+    /// Makes the parking place of bullets of kind <paramref name="id"/> with room for a second stage's shots, and parks
+    /// <paramref name="count"/> bullets of the kind in it, as a level starts, so that the first volleys in play take them.
+    /// </summary>
+    public static void PreparePool(int id, int count)
     {
-        if (!bulletDictionary.ContainsKey(id))
+        if (!bulletDictionary.TryGetValue(id, out var parked))
         {
-            bulletDictionary[id] = new List<Bullet>(Pool.ParkedRoom);
+            parked = new List<Bullet>(Pool.ParkedRoom);
+            bulletDictionary[id] = parked;
+        }
+        if (parked.Count >= count)
+        {
+            return;
+        }
+        var template = Resources.Load<GameObject>("Bullet" + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        while (parked.Count < count && template is not null && Instantiate(template).GetComponent<Bullet>() is { } bullet)
+        {
+            bullet.id = id;
+            bullet.Recycle();
         }
     }
 

@@ -78,8 +78,20 @@ public sealed class FighterAutoPlayer : Component
             }
         }
         var d = laneX - Across(p);
-        return MathF.Abs(d) < 0.15f ? 0f : Math.Clamp(d * 0.8f, -1f, 1f);
+        // Closes a share of the distance each second (all of it in one long frame at most), so that the fighter
+        // comes onto its lane the same way at any frame rate instead of stopping short or overshooting it.
+        var dt = Time.DeltaTime;
+        var fullSpeed = fighter.keySteerSpeed * fighter.touchSensitivity * SteerKeys.DragFrameTime;
+        if (MathF.Abs(d) < 0.01f || dt <= 0f || fullSpeed <= 0f)
+        {
+            return 0f;
+        }
+        var wanted = d * MathF.Min(LaneGain, 1f / dt);
+        return Math.Clamp(wanted / fullSpeed, -1f, 1f);
     }
+
+    // Per second: the share of the distance to its lane the fighter closes (half of it a frame at 60 frames a second).
+    private const float LaneGain = 30f;
 
     private float ChooseLane(Vector3 p)
     {

@@ -88,6 +88,8 @@ public class PersonPlayer : Person, IPersonPlayer
         {
             telsonShootAnimDuration = shoot;
         }
+        // The body's own material, which a gate passed or a hit flashes, is made at the hand-over, not at the first flash.
+        BodyMaterial();
     }
 
     protected override void OnEnable() => (fingers ??= new FingerListener(OnFingerDown, OnFingerUpdate, OnFingerUp)).Listen();

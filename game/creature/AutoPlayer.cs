@@ -31,7 +31,8 @@ public sealed class AutoPlayer : Component
     private float[] laneFloor = Array.Empty<float>();
     // Lanes with floor right under them ahead (a wall beside one carries the creature too, but is no room to stray to).
     private bool[] laneGround = Array.Empty<bool>();
-    private int frame;
+    private float nextFloorMeasure;
+    private const float FloorMeasureInterval = 1f / 15f;
     private float target;
     private bool gathered;
     // A slower player answers what it saw a moment ago, a little off the line it chose: the lane decided last, where
@@ -151,9 +152,11 @@ public sealed class AutoPlayer : Component
         }
         var speed = MathF.Max(r.GetRealSpeed(), 1f);
         // Between decisions of a slower player the floor may have changed a lot: it is measured at each one.
-        if (frame++ % 4 == 0 || slips is not null)
+        // The floor is measured fifteen times a second, whatever the frame rate.
+        if (Time.TimeSinceStart >= nextFloorMeasure || slips is not null)
         {
             MeasureFloor(p, f, right);
+            nextFloorMeasure = Time.TimeSinceStart + FloorMeasureInterval;
         }
         for (var i = 0; i < laneValues.Length; i++)
         {

@@ -123,16 +123,17 @@ public class AlienRunController : GameController
         PrepareEffect(subEffect, PreparedScoreEffects);
         // The two bursts of the level's end.
         PrepareEffect(LevelSucceedEffect, 2);
+        PrepareMessages();
         if (alienRunLevelCur.Alive() && alienRunLevelCur.GetComponentInChildren<StageFinishLine>(true) is not null)
         {
             // The fighter's stretch: its shots strike every few frames, cubes break in rows, casks blow up.
             PrepareEffect(bulletHitEffect, PreparedHitEffects);
             PrepareEffect(rewardCubeBrokenEffect, PreparedCubeEffects);
             PrepareEffect(powderCaskExplosionEffect, PreparedCaskEffects);
-            Bullet.PreparePool(Telson.BulletId);
+            Bullet.PreparePool(Telson.BulletId, PreparedFighterShots);
             foreach (var shooter in alienRunLevelCur.GetComponentsInChildren<Shoot>(true))
             {
-                Bullet.PreparePool(shooter.bulletId);
+                Bullet.PreparePool(shooter.bulletId, PreparedMonsterShots);
             }
         }
     }
@@ -142,6 +143,37 @@ public class AlienRunController : GameController
     /// flight, never had more than a few playing at once), reward cubes breaking and casks blowing up.
     /// </summary>
     public const int PreparedHitEffects = 8;
+
+    /// <summary>The messages the course's pieces and players send each other in play (hits, kills, steps, events).</summary>
+    public static readonly string[] PlayMessages =
+    {
+        "OnBehit", "OnDead", "OnStop", "OnMove", "OnMoveStart", "OnAnimationEvent", "OnAnimationEventListener", "UpdateValue",
+        "Win", "Stand", "OnTimerStart", "OnHold", "OnLegDeployed", "OnBoneCollisionEnter", "OnBehaviourTrigger", "OnParticleSystemStopped",
+    };
+
+    // The receivers are found once a process for each kind of piece: a level's first hit or kill of a kind finds
+    // them ready instead of looking them up in play.
+    private void PrepareMessages()
+    {
+        if (alienRunLevelCur.Alive())
+        {
+            Messages.Prepare(alienRunLevelCur.gameObject, PlayMessages);
+        }
+        if (personPlayer is Component fighter && fighter.Alive())
+        {
+            Messages.Prepare(fighter.gameObject, PlayMessages);
+        }
+        if (player.Alive())
+        {
+            Messages.Prepare(player.gameObject, PlayMessages);
+        }
+    }
+
+    /// <summary>The fighter's shots parked with the level: six stingers firing keep about this many in flight.</summary>
+    public const int PreparedFighterShots = 24;
+
+    /// <summary>The shots of each kind that the level's shooting monsters fire, parked with the level.</summary>
+    public const int PreparedMonsterShots = 8;
 
     /// <summary>Reward-cube effects made with the level (a row of three breaks at once).</summary>
     public const int PreparedCubeEffects = 4;

@@ -87,6 +87,37 @@ public static class Messages
         }
     }
 
+    /// <summary>
+    /// Finds the receivers of the named messages on every kind of component below <paramref name="root"/> (inactive
+    /// ones too) ahead of time, so that a level's first hit, kill or step does not look them up in play.
+    /// </summary>
+    public static void Prepare(GameObject root, ReadOnlySpan<string> methodNames)
+    {
+        var types = new HashSet<Type>();
+        Collect(root.transform, types);
+        foreach (var type in types)
+        {
+            for (var i = 0; i < methodNames.Length; i++)
+            {
+                Find(type, methodNames[i]);
+            }
+        }
+    }
+
+    private static void Collect(Transform t, HashSet<Type> types)
+    {
+        var comps = t.gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            types.Add(comps[i].GetType());
+        }
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Collect(children[i], types);
+        }
+    }
+
     private static Action<Component, object?>? Find(Type type, string name)
     {
         lock (Cache)

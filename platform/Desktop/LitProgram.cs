@@ -14,7 +14,7 @@ internal sealed unsafe class LitProgram
 {
     public Shader Shader;
     public RlMaterial Material;
-    private readonly int locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
+    private readonly int locToLight, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
     private readonly int locUv, locCutoff, locGloss;
 
     /// <summary>What this form does.</summary>
@@ -24,7 +24,7 @@ internal sealed unsafe class LitProgram
     {
         Form = form;
         var instanced = (form & LitForm.Instanced) != 0;
-        Shader = Raylib.LoadShaderFromMemory(instanced ? LitShader.VertexInstanced : LitShader.Vertex, LitShader.Fragment(form));
+        Shader = Raylib.LoadShaderFromMemory(LitShader.Vertex(form), LitShader.Fragment(form));
         if (instanced)
         {
             // The library sends the copies' matrices to the attribute found in the model-matrix place.
@@ -36,7 +36,7 @@ internal sealed unsafe class LitProgram
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         }
-        locLightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        locToLight = Raylib.GetShaderLocation(Shader, "toLight");
         locLightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         locAmbient = Raylib.GetShaderLocation(Shader, "ambient");
         locViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
@@ -68,7 +68,9 @@ internal sealed unsafe class LitProgram
     /// <summary>Sets the light, ambient, eye and fog of the view being drawn.</summary>
     public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector4 fogColor, Vector2 fogRange)
     {
-        Raylib.SetShaderValue(Shader, locLightDir, &lightDir, ShaderUniformDataType.Vec3);
+        // The shader takes the way towards the light, of length 1, so that no pixel works it out again.
+        var toLight = lightDir.LengthSquared() > 0f ? -Vector3.Normalize(lightDir) : Vector3.UnitY;
+        Raylib.SetShaderValue(Shader, locToLight, &toLight, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locLightColor, &lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locAmbient, &ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locViewPos, &eye, ShaderUniformDataType.Vec3);

@@ -27,7 +27,7 @@ public sealed class FigureMeshTests : IDisposable
     /// Every triangle of the parts that the drawing shows from <paramref name="eye"/> (a front face winds clockwise seen
     /// from outside: its cross(b - a, c - a) points at the eye), in world space with its part's colour bytes.
     /// </summary>
-    private static List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte))> PartTriangles(IEnumerable<MeshRenderer> parts, Vector3 eye)
+    internal static List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte))> PartTriangles(IEnumerable<MeshRenderer> parts, Vector3 eye)
     {
         var list = new List<(Vector3, Vector3, Vector3, Vector3, (byte, byte, byte))>();
         foreach (var part in parts)
@@ -50,7 +50,7 @@ public sealed class FigureMeshTests : IDisposable
         return list;
     }
 
-    private static List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte))> LaidTriangles(FigureMesh figure)
+    internal static List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte))> LaidTriangles(FigureMesh figure)
     {
         var mesh = figure.LaidMesh!;
         var world = figure.Drawn!.transform.LocalToWorldMatrix;
@@ -78,7 +78,7 @@ public sealed class FigureMeshTests : IDisposable
     // As the drawing sends a material's colour: rounded.
     private static (byte, byte, byte) Bytes(Color c) => ((byte)(c.R * 255 + 0.5f), (byte)(c.G * 255 + 0.5f), (byte)(c.B * 255 + 0.5f));
 
-    private static void SameTriangles(List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte) Color)> expected, List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte) Color)> actual)
+    internal static void SameTriangles(List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte) Color)> expected, List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N, (byte, byte, byte) Color)> actual)
     {
         Assert.Equal(expected.Count, actual.Count);
         for (var i = 0; i < expected.Count; i++)

@@ -46,6 +46,39 @@ public sealed class MessageAndRoutineTests : IDisposable
         Assert.Equal(expected, string.Join("|", log));
     }
 
+    // A kind of component no other test sends to, so that its receivers are looked up here for the first time.
+    public sealed class PreparedReceiver : Component
+    {
+        public int hits;
+        public int lastDamage;
+
+        private void OnStruck(int damage)
+        {
+            hits++;
+            lastDamage = damage;
+        }
+    }
+
+    [Fact]
+    public void ReceiversFoundAheadForAnInactiveBranchAreCalledWithoutLookingThemUpAgain()
+    {
+        var root = new GameObject("root");
+        var branch = new GameObject("branch", root.transform);
+        var receiver = new GameObject("receiver", branch.transform).AddComponent<PreparedReceiver>();
+        branch.SetActive(false);
+        Messages.Prepare(root, new[] { "OnStruck", "OnNothing" });
+        branch.SetActive(true);
+        object damage = 7;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        receiver.SendMessage("OnStruck", damage);
+        receiver.SendMessage("OnNothing", damage);
+        var made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((1, 7), (receiver.hits, receiver.lastDamage));
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void ReceiverWithoutParameterTakesMessageWithArgumentAndMismatchedArgumentBecomesDefault()
     {

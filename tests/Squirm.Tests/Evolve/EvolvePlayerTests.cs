@@ -45,6 +45,29 @@ public sealed class EvolvePlayerTests
         Assert.Same(shape == BodyShape.Human ? p.humanObj.transform : FollowPlayer.ins!.transform, f.Camera.Follow);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(99)]
+    [InlineData(120)]
+    public void TheRoleTheCreatureGrowsIntoIsLaidAsOneMeshWhereItsPartsAre(int score)
+    {
+        using var f = new EvolveFixture();
+        f.Start();
+        var p = f.Player;
+        p.SetScore(score);
+        f.Frames(2);
+        var role = p.bodyShape == BodyShape.Human ? p.humanObj! : p.halfHumanObj!;
+        var figure = role.GetComponentInChildren<Squirm.Game.Characters.FigureMesh>()!;
+        var eye = f.Controller.mainCamera!.transform.Position;
+
+        // The role is grown and seated after it is made: its drawing object moved and scaled with its model.
+        figure.Build(eye, 0f);
+
+        var shown = role.GetComponentsInChildren<MeshRenderer>(true).Where(r => r != figure.Drawn && r.IsActiveAndEnabled);
+        Squirm.Tests.Characters.FigureMeshTests.SameTriangles(Squirm.Tests.Characters.FigureMeshTests.PartTriangles(shown, eye), Squirm.Tests.Characters.FigureMeshTests.LaidTriangles(figure));
+        Assert.True(figure.Drawn!.visible);
+    }
+
     [Fact]
     public void FallingBackFromHumanBringsTheBallTentaclesAndCameraBack()
     {

@@ -36,6 +36,30 @@ public sealed class BulletTests
     }
 
     [Fact]
+    public void ALevelWithAFightersStretchParksShotsOfItsKindsAsItStartsAndTheFirstVolleysTakeThem()
+    {
+        using var f = new Stage2Fixture("""
+            {"piece": "StageFinishLine", "name": "Line", "position": [2, 0, 20], "fields": {"StageFinishLine": {"stageType": "Stage3"}}},
+            {"piece": "ShootMonster", "name": "S", "position": [0, 0, 200], "rotation": [0, 180, 0], "fields": {"Shoot": {"bulletId": 1}}}
+            """);
+        var fighter = f.StartFighter(running: false);
+        fighter.telsonCount = 0;
+        var fighterShots = Bullet.bulletDictionary[Telson.BulletId].ToList();
+        Assert.Equal(AlienRunController.PreparedFighterShots, fighterShots.Count);
+        Assert.Equal(AlienRunController.PreparedMonsterShots, Bullet.bulletDictionary[1].Count);
+        Assert.All(fighterShots, b => Assert.True(!b.enabled && b.transform.Position == Bullet.ParkedPosition && b.id == Telson.BulletId));
+
+        // Parked, they stay where they are; launched, each flies from where it is sent.
+        f.Frames(5);
+        Assert.All(fighterShots, b => Assert.Equal(Bullet.ParkedPosition, b.transform.Position));
+        var shot = Bullet.CreateBullet(Telson.BulletId, fighter, new Vector3(0f, 2f, 50f), Vector3.UnitZ, 100f, 30f, 7f)!;
+        Assert.Contains(shot, fighterShots);
+        f.Frames(1);
+        Assert.InRange(shot.transform.Position.Z, 50.1f, 52f);
+        Assert.Equal(AlienRunController.PreparedFighterShots - 1, Bullet.bulletDictionary[Telson.BulletId].Count);
+    }
+
+    [Fact]
     public void EveryHitTellsTheStruckObjectItsOwnBulletAndDamageWhenBulletsAreLaunchedAgain()
     {
         using var f = new Stage2Fixture();

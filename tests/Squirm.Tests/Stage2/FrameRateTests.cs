@@ -36,6 +36,21 @@ public sealed class FrameRateTests
         Assert.InRange(fighter.transform.Position.X - x0, expected - 0.2f, expected + 0.2f);
     }
 
+    // The autoplay heads for the better of two gates: it comes onto the gate's line, not short of it or past it.
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void TheAutoplayComesOntoItsLaneAtAnyFrameRate(float dt)
+    {
+        using var f = new Stage2Fixture("""
+            {"piece": "StatGate", "name": "Small", "position": [-2.5, 0, 60], "fields": {"AlienDoor": {"m_type": "Range", "initValue": 1}}},
+            {"piece": "StatGate", "name": "Big", "position": [2.5, 0, 60], "fields": {"AlienDoor": {"m_type": "Range", "initValue": 9}}}
+            """);
+        var fighter = f.StartFighter(prepare: p => p.gameObject.AddComponent<FighterAutoPlayer>());
+        fighter.telsonCount = 0;
+        Play(f, 1.5f, dt);
+        Assert.InRange(fighter.transform.Position.X, 2.45f, 2.55f);
+    }
+
     [Theory]
     [MemberData(nameof(FrameTimes))]
     public void TheFighterFiresItsAttackSpeedInShotsASecond(float dt)

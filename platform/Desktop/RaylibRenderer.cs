@@ -455,55 +455,35 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        interfaceBuffer.Send(list);
+        interfaceBuffer.Begin();
+        var screenHeight = Raylib.GetRenderHeight();
         for (var b = 0; b < list.BatchCount; b++)
         {
             ref var batch = ref list.Batch(b);
             if (batch.clipped)
             {
-                Rlgl.DrawRenderBatchActive();
+                // Set on the GL directly: the library's scissor mode first flushes its own batch, which leaves its
+                // shader and vertex arrays in place of the interface's.
                 var c = batch.clip;
-                Raylib.BeginScissorMode((int)MathF.Floor(c.x), (int)MathF.Floor(c.y), (int)MathF.Ceiling(c.width), (int)MathF.Ceiling(c.height));
+                var x = (int)MathF.Floor(c.x);
+                var y = (int)MathF.Floor(c.y);
+                var h = (int)MathF.Ceiling(c.height);
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, screenHeight - (y + h), (int)MathF.Ceiling(c.width), h);
             }
             var texture = batch.texture is null ? white : GetTexture(batch.texture);
-            var end = batch.start + batch.count;
-            for (var start = batch.start; start < end; start += InterfaceChunk)
-            {
-                var stop = Math.Min(end, start + InterfaceChunk);
-                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
-                // Submitted as quads (each triangle with its last corner twice), the batch's own mode: a draw
-                // started in another mode loses its texture in the library's batching.
-                Rlgl.SetTexture(texture.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                for (var i = start; i + 2 < stop; i += 3)
-                {
-                    Corner(ref list.Vertex(i));
-                    Corner(ref list.Vertex(i + 1));
-                    Corner(ref list.Vertex(i + 2));
-                    Corner(ref list.Vertex(i + 2));
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
+            InterfaceBuffer.DrawRun(texture.Id, batch.start, batch.count);
             if (batch.clipped)
             {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.EndScissorMode();
+                Rlgl.DisableScissorTest();
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        InterfaceBuffer.End();
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static void Corner(ref UI.UiVertex v)
-    {
-        var col = ToRl(v.color);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-        Rlgl.Vertex2f(v.position.X, v.position.Y);
-    }
-
-    // Vertices submitted between two checks of the drawing batch's room (a multiple of three).
-    private const int InterfaceChunk = 3000;
+    private readonly InterfaceBuffer interfaceBuffer = new();
 
     /// <summary>The sky's gradient from "_TopColor" to "_BottomColor" over a viewport.</summary>
     private static void DrawSky(Material sky, int x, int y, int w, int h)
@@ -919,6 +899,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         ShowPendingFrame();
+        interfaceBuffer.Dispose();
         meshes.Clear();
         groups.ReleaseAll(static _ => { });
         textures.Clear();

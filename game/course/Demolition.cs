@@ -40,8 +40,10 @@ public sealed class Demolition : Component
 
     private float releasedFor;
 
-    // The piece at each index fades with the material at the same index (none for a piece without one).
+    // The piece at each index fades with the material at the same index (none for a piece without one), and is
+    // destroyed by the action at the same index, made as the object was cut.
     private readonly List<Material?> fadingMaterials = new();
+    private readonly List<Action> pieceEnds = new();
 
     protected override void Awake()
     {
@@ -113,12 +115,20 @@ public sealed class Demolition : Component
             piece.transform.Position = position;
             piece.transform.Rotation = rotation;
             piece.transform.LocalScale = scale;
+            // Shown and handed to the physics: its body and collider were made, inert, as the object was cut.
+            piece.Layer = gameObject.Layer;
             piece.SetActive(true);
+            if (piece.GetComponent<MeshRenderer>() is { } shown)
+            {
+                shown.enabled = true;
+            }
             if (piece.GetComponent<BoxCollider>() is null)
             {
                 piece.AddComponent<BoxCollider>();
             }
             var body = piece.GetComponent<Rigidbody>() ?? piece.AddComponent<Rigidbody>();
+            body.isKinematic = false;
+            body.useGravity = true;
             body.mass = 0.2f;
             var outward = position - centre;
             outward = outward.LengthSquared() > 1e-8f ? Vector3.Normalize(outward) : Vector3.UnitY;
@@ -127,7 +137,7 @@ public sealed class Demolition : Component
             if (i < fadingMaterials.Count && fadingMaterials[i] is { } fading && piece.GetComponent<MeshRenderer>() is { } renderer)
             {
                 renderer.SharedMaterial = fading;
-                fading.DOFade(0f, fadeTime).SetDelay(fadeDelay).SetLink(piece).OnComplete(() => Destroy(piece));
+                fading.DOFade(0f, fadeTime).SetDelay(fadeDelay).SetLink(piece).OnComplete(pieceEnds[i]);
             }
             else
             {
@@ -136,11 +146,13 @@ public sealed class Demolition : Component
         }
         pieces.Clear();
         fadingMaterials.Clear();
+        pieceEnds.Clear();
         Destroy(gameObject);
     }
 
     // Cuts the object's cube into piecesPerEdge³ smaller cubes of its material, hidden below it, each with the
-    // collider, body and fading copy of the material it scatters with: breaking makes nothing new.
+    // collider, body and fading copy of the material it scatters with: breaking makes nothing new. A piece waits
+    // in the physics, kinematic on the layer that touches nothing, its renderer off.
     private void Cut()
     {
         if (pieces.Count > 0)
@@ -163,9 +175,15 @@ public sealed class Demolition : Component
                     var pr = piece.AddComponent<MeshRenderer>();
                     pr.mesh = renderer?.mesh ?? Mesh.Primitive(PrimitiveType.Cube);
                     pr.SharedMaterials = renderer?.SharedMaterials ?? Array.Empty<Material>();
-                    piece.SetActive(false);
+                    // In the physics from the start but inert until the break: unseen, carried along, touching
+                    // nothing (so that breaking in play makes no body or collider).
+                    pr.enabled = false;
+                    piece.Layer = Flow.GameLayers.NoCollision;
                     piece.AddComponent<BoxCollider>();
-                    piece.AddComponent<Rigidbody>();
+                    var held = piece.AddComponent<Rigidbody>();
+                    held.isKinematic = true;
+                    held.useGravity = false;
+                    piece.SetActive(gameObject.ActiveInHierarchy);
                     Material? fading = null;
                     if (pr.SharedMaterial is { } shared)
                     {
@@ -173,6 +191,7 @@ public sealed class Demolition : Component
                         fading.SetFloat("_Mode", 2f);
                     }
                     fadingMaterials.Add(fading);
+                    pieceEnds.Add(() => Destroy(piece));
                     pieces.Add(piece);
                 }
             }

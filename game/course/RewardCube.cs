@@ -30,12 +30,16 @@ public sealed class RewardCube : Component
     /// <summary>The cube's row on the track (1 = first), set when the track is built.</summary>
     public int row;
 
+    // The money's coin, left undrawn while it lies wholly inside the opaque inner cube, where it cannot be seen.
+    private MeshRenderer? coin;
+
     protected override void Start()
     {
         // Made as the cube starts, not at its first hit in play.
         setFill ??= SetFill;
         m_renderer ??= GetComponent<Renderer>() ?? GetComponentInChildren<MeshRenderer>();
         gauge ??= GetComponent<HeightGauge>();
+        coin = dollarObj?.GetComponentInChildren<MeshRenderer>();
         SetFill(transform.Position.Y + height);
     }
 
@@ -107,6 +111,10 @@ public sealed class RewardCube : Component
         {
             prop.initValue = dropGold;
         }
+        if (coin is not null)
+        {
+            coin.visible = true;
+        }
         dollarObj.SendMessage("UpdateValue");
         if (dollarObj.GetComponent<Rigidbody>() is { } body)
         {
@@ -128,6 +136,33 @@ public sealed class RewardCube : Component
     {
         fillHeight = y;
         gauge?.Show(y);
+        if (coin is not null)
+        {
+            coin.visible = !CoinInsideFill();
+        }
+    }
+
+    /// <summary>Whether the coin's box lies wholly within the inner cube as it now stands (shrunk to the strength left).</summary>
+    private bool CoinInsideFill()
+    {
+        if (coin?.mesh is not { } coinMesh || gauge?.bar is not { } fill || !fill.gameObject.ActiveInHierarchy
+            || fill.GetComponent<MeshRenderer>() is not { mesh: { } fillMesh, visible: true })
+        {
+            return false;
+        }
+        var box = ViewFrustum.WorldBounds(coinMesh.bounds.min, coinMesh.bounds.max, coin.transform.LocalToWorldMatrix);
+        var toFill = fill.WorldToLocalMatrix;
+        var inner = fillMesh.bounds;
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? box.min.X : box.max.X, (c & 2) == 0 ? box.min.Y : box.max.Y, (c & 4) == 0 ? box.min.Z : box.max.Z);
+            var p = Vector3.Transform(corner, toFill);
+            if (p.X < inner.min.X || p.X > inner.max.X || p.Y < inner.min.Y || p.Y > inner.max.Y || p.Z < inner.min.Z || p.Z > inner.max.Z)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -142,6 +142,24 @@ public class Alien : Component
         FollowGround(body, ground, dt);
     }
 
+    /// <summary>
+    /// True while the creature is in the air or rising from a pad to leave it, with the vertical speed it flies at
+    /// now (in the rise, the speed it will launch at) and how far above the root the flight starts (the rest of the
+    /// rise; none once flying).
+    /// </summary>
+    public bool InFlight(out float verticalSpeed, out float startAbove)
+    {
+        if (rising)
+        {
+            verticalSpeed = MathF.Sqrt(-2f * gravity * pendingJumpHeight);
+            startAbove = MathF.Max(JumpRiseHeight - animHeightOffset, 0f);
+            return true;
+        }
+        verticalSpeed = ySpeed;
+        startAbove = 0f;
+        return m_state == Actor.State.JumpUp;
+    }
+
     /// <summary>True while the creature falls off the end of a floor (a flight begun without a jump).</summary>
     public bool IsFalling => m_state == Actor.State.JumpUp && falling;
 

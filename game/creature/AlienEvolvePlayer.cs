@@ -562,6 +562,10 @@ public class AlienEvolvePlayer : AlienRunPlayer
     }
 
     /// <summary>Runs up to the boss, fights it by taps, kicks it and waits for it to land.</summary>
+    // The fixed waits of the throw, made once.
+    private static readonly WaitForSeconds ThrowShown = new(0.1f);
+    private static readonly WaitForSeconds GoldShown = new(1f);
+
     public IEnumerator MoveToBattle()
     {
         var run = GameController.ins as AlienRunController;
@@ -638,7 +642,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
         AlienSettleUI.bossGainGold = gold;
 
         var body = ThrowBoss(boss, gold, out var flightTime);
-        yield return new WaitForSeconds(0.1f);
+        yield return ThrowShown;
         hud?.ShowUI(MainUI.State.Finish);
         yield return new WaitForSeconds(flightTime);
         bossFlight = FlightSoFar(body);
@@ -648,7 +652,7 @@ public class AlienEvolvePlayer : AlienRunPlayer
             yield break;
         }
         run?.GainGold(gold, body is not null ? body.position : boss.transform.Position);
-        yield return new WaitForSeconds(1f);
+        yield return GoldShown;
         SetState(Actor.State.Win);
     }
 

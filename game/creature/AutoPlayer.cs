@@ -23,6 +23,15 @@ public sealed class AutoPlayer : Component
     /// <summary>Clearance added to hazards on both sides.</summary>
     public float clearance = 1.2f;
 
+    // A lane that leaves the course: on the ground one with no floor ahead is kept away from; in the air one with no
+    // floor where the flight comes down is a fall, worse than any hazard.
+    private const float NoFloorAhead = -50f;
+    private const float NoFloorToLandOn = -100000f;
+
+    // The flight is followed in steps of this many seconds, for at most this many steps, to find where it comes down.
+    private const float FlightStep = 0.05f;
+    private const int FlightSteps = 80;
+
     private AlienRunPlayer? runner;
     private readonly List<PropDoor> gates = new();
     private readonly List<Prop> props = new();
@@ -33,6 +42,8 @@ public sealed class AutoPlayer : Component
     private bool[] laneGround = Array.Empty<bool>();
     private float nextFloorMeasure;
     private const float FloorMeasureInterval = 1f / 15f;
+    // The root's height the last time it ran on the ground: a flight that finds no floor below comes down about there.
+    private float groundHeight;
     private float target;
     private bool gathered;
     // A slower player answers what it saw a moment ago, a little off the line it chose: the lane decided last, where
@@ -82,6 +93,10 @@ public sealed class AutoPlayer : Component
         if (controller.m_state == GameController.GameState.None)
         {
             runner.StartRunning();
+        }
+        if (!runner.InFlight(out _, out _))
+        {
+            groundHeight = runner.transform.Position.Y;
         }
         target = slips is null ? BestLane() : Answer();
     }
@@ -155,7 +170,7 @@ public sealed class AutoPlayer : Component
         // The floor is measured fifteen times a second, whatever the frame rate.
         if (Time.TimeSinceStart >= nextFloorMeasure || slips is not null)
         {
-            MeasureFloor(p, f, right);
+            MeasureFloor(p, f, right, speed);
             nextFloorMeasure = Time.TimeSinceStart + FloorMeasureInterval;
         }
         for (var i = 0; i < laneValues.Length; i++)
@@ -258,24 +273,61 @@ public sealed class AutoPlayer : Component
     }
 
     // Lanes off the course (no floor ahead, or beyond a side wall) are to be kept away from: the creature could
-    // leave the course there in mid-jump.
-    private void MeasureFloor(Vector3 p, Vector3 f, Vector3 right)
+    // leave the course there in mid-jump. In the air the floor that counts is the one the flight comes down on: a lane
+    // with none there is a fall, whatever lies ahead on the others.
+    private void MeasureFloor(Vector3 p, Vector3 f, Vector3 right, float speed)
     {
         var ground = RunPlayerBuilder.GroundMask;
         var walls = ground | (1 << GameLayers.LimitBlock);
+        var flying = Landing(p, f, speed, out var landing);
+        var ahead = flying ? landing : p + f * 6f;
         for (var i = 0; i < laneFloor.Length; i++)
         {
             var lane = -laneReach + i * laneStep;
             var side = lane < 0f ? -right : right;
             var reach = MathF.Abs(lane);
             var blocked = reach > 0.01f && Physics.Raycast(p, side, reach + 0.5f, walls);
-            var ahead = p + right * lane + f * 6f;
+            var probe = ahead + right * lane;
             // A wall close beside a lane carries the creature as well as a floor does: it runs along it.
-            var below = Physics.Raycast(ahead + 10f * Vector3.UnitY, -Vector3.UnitY, 40f, ground);
-            var floor = below || Physics.Raycast(ahead, right, 2.5f, ground) || Physics.Raycast(ahead, -right, 2.5f, ground);
-            laneFloor[i] = blocked || !floor ? -50f : 0f;
+            var below = Physics.Raycast(probe + 10f * Vector3.UnitY, -Vector3.UnitY, 40f, ground);
+            var floor = below || Physics.Raycast(probe, right, 2.5f, ground) || Physics.Raycast(probe, -right, 2.5f, ground);
+            laneFloor[i] = flying && !floor ? NoFloorToLandOn : blocked || !floor ? NoFloorAhead : 0f;
             laneGround[i] = below && !blocked;
         }
+    }
+
+    // Where the root comes down if the creature is in the air (or rising from a pad): its flight followed along its own
+    // lane until the body comes within reach of a floor below, or, over none, back to the height it ran at.
+    private bool Landing(Vector3 p, Vector3 f, float speed, out Vector3 landing)
+    {
+        landing = default;
+        var r = runner!;
+        if (!r.InFlight(out var v, out var above))
+        {
+            return false;
+        }
+        var g = r.gravity;
+        if (g >= 0f)
+        {
+            return false;
+        }
+        var ground = RunPlayerBuilder.GroundMask;
+        var reach = Alien.JumpRiseHeight + r.height;
+        var start = p + Vector3.UnitY * above;
+        for (var k = 1; k <= FlightSteps; k++)
+        {
+            var t = k * FlightStep;
+            if (v + g * t >= 0f)
+            {
+                continue;
+            }
+            landing = start + f * (speed * t) + Vector3.UnitY * (v * t + 0.5f * g * t * t);
+            if (landing.Y <= groundHeight + Alien.JumpRiseHeight || Physics.Raycast(landing, -Vector3.UnitY, reach, ground))
+            {
+                return true;
+            }
+        }
+        return true;
     }
 
     // Adds a value to every lane within half of a lateral position; nearer things count more.

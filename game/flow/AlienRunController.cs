@@ -140,9 +140,9 @@ public class AlienRunController : GameController
 
     /// <summary>
     /// Copies of the second stage's effects made with the level: shots striking (the heaviest play, a hundred shots in
-    /// flight, never had more than a few playing at once), reward cubes breaking and casks blowing up.
+    /// flight through every level, had up to 24 playing at once, on level 27), reward cubes breaking and casks blowing up.
     /// </summary>
-    public const int PreparedHitEffects = 8;
+    public const int PreparedHitEffects = 24;
 
     /// <summary>The messages the course's pieces and players send each other in play (hits, kills, steps, events).</summary>
     public static readonly string[] PlayMessages =

@@ -128,6 +128,8 @@ public class GameController : Component
     protected override void Awake()
     {
         ins = this;
+        // The physics that play reaches later is compiled beside the load, on a scratch world, once per process.
+        PhysicsWarmUp.Start();
         buildingsNode = FindDirectChild(BuildingsNodeName);
         if (buildingsNode is null)
         {
@@ -371,8 +373,6 @@ public class GameController : Component
         }
         HudGuide()?.SetFingerVisiable(true);
         UIManager.Instance?.HideLoadingTips();
-        // The physics that play reaches later is compiled now, on a scratch world, once per process.
-        PhysicsWarmUp.Run();
         // The level is built and nothing moves until the first touch: what the load made is collected now, not
         // in the first frames of play.
         HeapSettle.AfterLoad();

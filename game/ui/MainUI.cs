@@ -221,6 +221,7 @@ public sealed class MainUI : Component
         {
             flightPool.Add(new CoinFlight(this));
         }
+        sequences.Capacity = Math.Max(sequences.Capacity, PreparedCoins);
     }
 
     /// <summary>Coin flights made with the HUD (a flight carries two to eight coins).</summary>

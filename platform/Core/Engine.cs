@@ -74,9 +74,6 @@ public sealed class Engine : IDisposable
     /// <summary>The engine of this flow of control (the last one made on it and not yet disposed), if any.</summary>
     public static Engine? Current => current.Value;
 
-    /// <summary>Makes <paramref name="engine"/> the current one of this flow of control again (after a scratch engine).</summary>
-    internal static void MakeCurrent(Engine? engine) => current.Value = engine;
-
     /// <summary>The running engine; throws when none exists.</summary>
     public static Engine Require() => current.Value ?? throw new InvalidOperationException("no engine is running in this flow of control");
 

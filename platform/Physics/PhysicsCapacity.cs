@@ -13,7 +13,9 @@ namespace Squirm.Platform;
 /// pairs in shards that start small and grow whenever one holds more pairs than ever, and keeps ended pairs for
 /// reuse in a store that grows whenever more end at once than ever. The library offers no capacity setting for
 /// any of them, so the fields are reached directly; should a new version of the library rename them, making the
-/// world or its first body fails loudly (and the physics tests with it).
+/// world or its first body fails loudly (and the physics tests with it). Each step also sorts the contacts and
+/// constraints of the awake groups of bodies into lists, and keeps lists of the groups and of the pairs that began and
+/// ended, all grown whenever a step holds more than any before it: they are made large enough for a crowded course.
 /// </summary>
 internal static class PhysicsCapacity
 {
@@ -55,8 +57,8 @@ internal static class PhysicsCapacity
     public static int ContactRoom(RigidBody body) => ContactSet(body).EnsureCapacity(0);
 
     /// <summary>
-    /// Gives every shard of the world's pair table room for <see cref="PairsPerShard"/> pairs, and the store of
-    /// ended pairs (kept for reuse) room for all of them.
+    /// Gives every shard of the world's pair table room for <see cref="PairsPerShard"/> pairs, the store of ended
+    /// pairs (kept for reuse) room for all of them, and the step's lists the room of <see cref="StepLists"/>.
     /// </summary>
     public static void Reserve(World world)
     {
@@ -66,7 +68,37 @@ internal static class PhysicsCapacity
             shards[i].EnsureCapacity(PairsPerShard);
         }
         EndedPairs(world).EnsureCapacity(shards.Length * PairsPerShard);
+        foreach (var (field, room) in StepLists)
+        {
+            EnsureRoom(world, field, room);
+        }
     }
+
+    /// <summary>The room of one of the step's lists (<see cref="StepLists"/>) before it must grow.</summary>
+    public static int StepListRoom(World world, string field) => EnsureRoom(world, field, 0);
+
+    // The lists are of types the library keeps to itself, so they are reached by reflection (as the world is made).
+    private static int EnsureRoom(World world, string field, int room)
+    {
+        var list = typeof(World).GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world)
+            ?? throw new MissingFieldException(nameof(World), field);
+        var ensure = list.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })
+            ?? throw new MissingMethodException(list.GetType().Name, "EnsureCapacity");
+        return (int)ensure.Invoke(list, new object[] { room })!;
+    }
+
+    /// <summary>The step's own lists (by their names in the library) and the room each is made with.</summary>
+    internal static readonly (string Field, int Room)[] StepLists =
+    {
+        ("sortedContacts", 4096),
+        ("sortedConstraints", 4096),
+        ("sortedSmallConstraints", 1024),
+        ("islandRanges", 1024),
+        ("handleToIsland", 2048),
+        ("dispatchArbiters", 1024),
+        ("retiredArbiters", 1024),
+        ("inactivateIslands", 512),
+    };
 
     /// <summary>The ended pairs the world keeps before its store of them must grow.</summary>
     public static int EndedPairRoom(World world) => EndedPairs(world).EnsureCapacity(0);

@@ -6,44 +6,63 @@ namespace Squirm.Platform;
 /// A dry run of the physics that play reaches only later: moving shapes of every kind landing on boxes and on a
 /// triangle ground and on each other, a ragdoll chain with its ball-and-socket and hinge limits, a weld, triggers
 /// entered and left, a kinematic body pushing, a character walking, queries, bodies going to sleep and an island
-/// split when one of them goes. It runs once per process on a hidden scratch engine, so the physics code (much of it
-/// compiled fully optimised at its first call, 2-10 ms a method) is compiled while a load is shown instead of in the
-/// first frames of play that need it.
+/// split when one of them goes. It runs once per process on a scratch engine of its own, on a thread of its own
+/// while a level loads, so the physics code (much of it compiled fully optimised at its first call, 2-10 ms a
+/// method) is compiled beside the load instead of in the first frames of play that need it, and the load does not
+/// wait for it.
 /// </summary>
 public static class PhysicsWarmUp
 {
-    private static int done;
+    private static int started;
+    private static Task completion = Task.CompletedTask;
 
-    /// <summary>Whether the dry run has run in this process.</summary>
-    public static bool HasRun => Volatile.Read(ref done) != 0;
+    /// <summary>Whether the dry run has been started in this process.</summary>
+    public static bool HasStarted => Volatile.Read(ref started) != 0;
+
+    /// <summary>The dry run's end (done at once when it was never started).</summary>
+    public static Task Completion => Volatile.Read(ref completion);
 
     /// <summary>Frames the scratch world is stepped: long enough for the bodies to land, settle and fall asleep.</summary>
     public const int Frames = 150;
 
     /// <summary>
-    /// Runs the dry run unless it has run in this process; the engine current before it stays current, and nothing of
-    /// the scratch engine is left. Returns whether it ran now.
+    /// Starts the dry run on a thread of its own unless it was started before in this process; returns whether it
+    /// started now. The calling flow's current engine is not touched; a failure is logged as a warning (play works
+    /// the same without the dry run, only its first moments compile as they go).
     /// </summary>
-    public static bool Run()
+    public static bool Start()
     {
-        if (Interlocked.Exchange(ref done, 1) != 0)
+        if (Interlocked.Exchange(ref started, 1) != 0)
         {
             return false;
         }
-        var previous = Engine.Current;
-        try
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref completion, done.Task);
+        var thread = new Thread(() =>
         {
-            using var scratch = new Engine();
-            Play(scratch);
-        }
-        catch (Exception e)
+            try
+            {
+                using var scratch = new Engine();
+                Play(scratch);
+            }
+            catch (Exception e)
+            {
+                Log.Warning("the physics dry run stopped: " + e.Message);
+            }
+            finally
+            {
+                done.SetResult();
+            }
+        })
         {
-            // The dry run only compiles ahead; play works the same without it.
-            Log.Warning("the physics dry run stopped: " + e.Message);
-        }
-        finally
+            IsBackground = true,
+            Name = "physics dry run",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        // The scratch engine becomes current only on its own thread: the caller's engine stays its own.
+        using (ExecutionContext.SuppressFlow())
         {
-            Engine.MakeCurrent(previous);
+            thread.Start();
         }
         return true;
     }

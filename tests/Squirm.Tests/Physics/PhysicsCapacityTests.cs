@@ -5,7 +5,7 @@ using static Squirm.Tests.Physics.PhysicsFixture;
 
 namespace Squirm.Tests.Physics;
 
-/// <summary>Contact storage of the physics world is made when bodies are made, not when they first touch.</summary>
+/// <summary>Contact storage of the physics world is made when bodies and the world are made, not when they first touch.</summary>
 [Collection(TestCollections.Physics)]
 public sealed class PhysicsCapacityTests : IDisposable
 {
@@ -37,6 +37,12 @@ public sealed class PhysicsCapacityTests : IDisposable
         var pairRoom = PhysicsCapacity.PairRoom(world);
         var endedRoom = PhysicsCapacity.EndedPairRoom(world);
         Assert.True(pairRoom >= PhysicsCapacity.PairsPerShard);
+        var stepRooms = new Dictionary<string, int>();
+        foreach (var (field, room) in PhysicsCapacity.StepLists)
+        {
+            stepRooms[field] = PhysicsCapacity.StepListRoom(world, field);
+            Assert.True(stepRooms[field] >= room, $"{field} holds {stepRooms[field]}");
+        }
         var before = new Dictionary<Collider, int>();
         foreach (var c in obstacles)
         {
@@ -70,6 +76,10 @@ public sealed class PhysicsCapacityTests : IDisposable
         // Crates and balls landed on each other: moving bodies were linked.
         Assert.Contains(crates, c => c.state!.Body!.Connections.Count > 0);
         Assert.Equal(pairRoom, PhysicsCapacity.PairRoom(world));
+        foreach (var (field, room) in stepRooms)
+        {
+            Assert.Equal(room, PhysicsCapacity.StepListRoom(world, field));
+        }
 
         // Every body lifted clear at once: all the pairs end in one step and are kept for reuse.
         foreach (var c in crates)

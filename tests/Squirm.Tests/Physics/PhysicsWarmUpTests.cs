@@ -23,20 +23,23 @@ public sealed class PhysicsWarmUpTests
     }
 
     [Fact]
-    public void TheDryRunRunsOnceAndLeavesTheGameEngineCurrentAndUntouched()
+    public async Task TheDryRunRunsOnceBesideTheGameAndLeavesItsEngineCurrentAndUntouched()
     {
         using var t = new TestEngine();
         var game = new GameObject("game");
         game.AddComponent<BoxCollider>();
         var components = t.Engine.ComponentCount;
         var roots = t.Engine.Scenes.ActiveScene.Roots.Count;
-        PhysicsWarmUp.Run();
-        Assert.True(PhysicsWarmUp.HasRun);
-        Assert.False(PhysicsWarmUp.Run(), "a second load does not run it again");
+        PhysicsWarmUp.Start();
+        Assert.True(PhysicsWarmUp.HasStarted);
+        Assert.False(PhysicsWarmUp.Start(), "a second load does not run it again");
+        // The game's own world steps on while the dry run goes on beside it.
+        t.Frames(5);
+        Assert.Same(t.Engine, Engine.Current);
+        await PhysicsWarmUp.Completion.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Same(t.Engine, Engine.Current);
         Assert.Equal(components, t.Engine.ComponentCount);
         Assert.Equal(roots, t.Engine.Scenes.ActiveScene.Roots.Count);
-        // The game's own world still works after it.
         t.Frames(2);
         Assert.True(game.GetComponent<BoxCollider>()!.enabled);
     }

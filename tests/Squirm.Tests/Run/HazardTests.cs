@@ -171,6 +171,42 @@ public sealed class HazardTests
     }
 
     [Fact]
+    public void ABoxsPiecesWaitInThePhysicsUnseenAndTouchingNothingUntilItBreaks()
+    {
+        using var f = new RunCourseFixture("""{"piece": "Box", "name": "B", "position": [0, 0.8, 18], "scale": [1.6, 1.6, 1.6]}""");
+        f.Start();
+        var box = f.Find<Box>("B");
+        var demolition = box.GetComponent<Demolition>()!;
+        var pieces = new List<GameObject>(demolition.pieces);
+        Assert.Equal(8, pieces.Count);
+        f.Frames(30);
+        foreach (var piece in pieces)
+        {
+            Assert.True(piece.ActiveInHierarchy);
+            Assert.False(piece.GetComponent<MeshRenderer>()!.enabled);
+            Assert.Equal(Squirm.Game.Flow.GameLayers.NoCollision, piece.Layer);
+            Assert.True(piece.GetComponent<Rigidbody>()!.isKinematic);
+            // Still inside the box: nothing pushed it out.
+            Assert.Same(box.transform, piece.transform.parent);
+        }
+        var boxLayer = box.gameObject.Layer;
+        demolition.Release();
+        demolition.Break();
+        f.Frames(2);
+        foreach (var piece in pieces)
+        {
+            Assert.True(piece.GetComponent<MeshRenderer>()!.enabled);
+            Assert.Equal(boxLayer, piece.Layer);
+            Assert.False(piece.GetComponent<Rigidbody>()!.isKinematic);
+        }
+        // Scattered by the physics: they fly apart.
+        float Spread() => pieces.Max(a => pieces.Max(b => Vector3.Distance(a.transform.Position, b.transform.Position)));
+        var together = Spread();
+        f.Seconds(0.5f);
+        Assert.True(Spread() > together + 1f, $"the pieces spread from {together} to {Spread()}");
+    }
+
+    [Fact]
     public void AGrabbedBoxIsFlungAheadBreaksIntoPiecesAndThePiecesFadeAway()
     {
         using var f = new RunCourseFixture("""{"piece": "Box", "name": "B", "position": [0, 0.8, 18], "scale": [1.6, 1.6, 1.6]}""");

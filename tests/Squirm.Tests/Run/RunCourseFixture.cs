@@ -35,17 +35,17 @@ public sealed class TestFighter : Component, IPersonPlayer
 
 /// <summary>
 /// The game scene's run on a small course: the run-mode controller with the HUD, the run player as the game scene
-/// builds it, a follow camera, and levels 1-3 built from the pieces a test gives (a wide floor is always there, from
-/// z -20 to 400). The run player starts at the origin facing +z.
+/// builds it, a follow camera, and levels 1-3 built from the pieces a test gives (a wide floor is there, from z -20 to
+/// 400, unless the test lays floors of its own). The run player starts at the origin facing +z.
 /// </summary>
 internal sealed class RunCourseFixture : CourseFixtureBase
 {
     public const string Floor = RunFixture.CourseFloor;
 
-    public RunCourseFixture(string pieces = "", string settings = RunFixture.Settings, bool withFighter = false, Action<AlienRunPlayer>? tune = null, bool withPersonCamera = true)
+    public RunCourseFixture(string pieces = "", string settings = RunFixture.Settings, bool withFighter = false, Action<AlienRunPlayer>? tune = null, bool withPersonCamera = true, string floor = Floor)
         : base(new RunFixture(settings))
     {
-        Run.UseCourse("Course1", pieces);
+        Run.UseCourse("Course1", pieces, floor);
         Run.Level.PrepareScene = c =>
         {
             var controller = (ProbeRunController)c;

@@ -125,7 +125,7 @@ public sealed class RewardTrackTests
     }
 
     [Fact]
-    public void AHitCubesInnerCubeShrinksToItsStrengthLeftWhileEveryShellKeepsTheSharedMaterial()
+    public void AHitCubesInnerCubeShrinksToItsStrengthLeftAndShowsTheCoinOnceItNoLongerHidesItWhileEveryShellKeepsTheSharedMaterial()
     {
         using var f = new Stage2Fixture("""{"piece": "RewardEnd", "name": "Track", "position": [0, 0, 100]}""");
         var fighter = f.StartFighter(running: false);
@@ -139,11 +139,28 @@ public sealed class RewardTrackTests
         cube.Behit(cube.hpMax * 0.25f, fighter);
         f.Frames(30);
 
-        // A quarter of its strength gone: three quarters of the inner cube's full height left.
+        // A quarter of its strength gone: three quarters of the inner cube's full height left, still around the coin
+        // (1.2 across at the middle), which is not drawn while the opaque inner cube hides it.
         Assert.Equal(2.25f, inner.LocalScale.Y, 2);
         Assert.Equal(cube.transform.Position.Y + cube.height * 0.75f, cube.fillHeight, 3);
+        var coin = cube.dollarObj!.GetComponentInChildren<MeshRenderer>()!;
+        Assert.False(coin.visible);
+
+        // A quarter left: 0.75 of the inner cube's height, short of the coin, which shows through the shell.
+        cube.Behit(cube.hpMax * 0.5f, fighter);
+        f.Frames(30);
+        Assert.Equal(0.75f, inner.LocalScale.Y, 2);
+        Assert.True(coin.visible);
+        Assert.False(cubes[5].dollarObj!.GetComponentInChildren<MeshRenderer>()!.visible);
+
         var shell = cubes[0].transform.Find("Shell")!.GetComponent<MeshRenderer>()!.SharedMaterial;
         Assert.All(cubes, c => Assert.Same(shell, c.transform.Find("Shell")!.GetComponent<MeshRenderer>()!.SharedMaterial));
+        // Broken at once from whole: the money drops, drawn.
+        var whole = cubes[5];
+        var money = whole.dollarObj!.GetComponentInChildren<MeshRenderer>()!;
+        whole.Behit(whole.hpMax, fighter);
+        f.Frames(1);
+        Assert.True(money.visible);
     }
 
     [Fact]

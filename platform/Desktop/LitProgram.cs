@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Squirm.Platform.Desktop;
 
@@ -16,6 +17,10 @@ internal sealed unsafe class LitProgram
     public RlMaterial Material;
     private readonly int locToLight, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange;
     private readonly int locUv, locCutoff, locGloss;
+    private readonly int locViewProjection, locModel, locNormal, locColor;
+
+    /// <summary>The first of the four attribute places of the copies' world matrix in an instanced form.</summary>
+    public readonly int InstancePlace = -1;
 
     /// <summary>What this form does.</summary>
     public readonly LitForm Form;
@@ -28,7 +33,8 @@ internal sealed unsafe class LitProgram
         if (instanced)
         {
             // The library sends the copies' matrices to the attribute found in the model-matrix place.
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            InstancePlace = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = InstancePlace;
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = -1;
         }
         else
@@ -45,6 +51,13 @@ internal sealed unsafe class LitProgram
         locUv = Raylib.GetShaderLocation(Shader, "uvTransform");
         locCutoff = Raylib.GetShaderLocation(Shader, "cutoff");
         locGloss = Raylib.GetShaderLocation(Shader, "gloss");
+        locViewProjection = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        locModel = instanced ? -1 : Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        locNormal = instanced ? -1 : Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        locColor = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        // Textures are always bound to the first unit.
+        var unit = 0;
+        Raylib.SetShaderValue(Shader, Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, ShaderUniformDataType.Int);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -65,8 +78,12 @@ internal sealed unsafe class LitProgram
         return form;
     }
 
-    /// <summary>Sets the light, ambient, eye and fog of the view being drawn.</summary>
-    public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector4 fogColor, Vector2 fogRange)
+    /// <summary>
+    /// Sets the light, ambient, eye and fog of the view being drawn, and its projection times view
+    /// (<paramref name="viewProjection"/>, in the library's convention): the settings that stay the same for all the
+    /// view's draws, so that each draw sends only its world matrix and material.
+    /// </summary>
+    public void SetScene(Matrix4x4 viewProjection, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 eye, Vector4 fogColor, Vector2 fogRange)
     {
         // The shader takes the way towards the light, of length 1, so that no pixel works it out again.
         var toLight = lightDir.LengthSquared() > 0f ? -Vector3.Normalize(lightDir) : Vector3.UnitY;
@@ -76,6 +93,47 @@ internal sealed unsafe class LitProgram
         Raylib.SetShaderValue(Shader, locViewPos, &eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, locFogColor, &fogColor, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locFogRange, &fogRange, ShaderUniformDataType.Vec2);
+        Rlgl.EnableShader(Shader.Id);
+        Rlgl.SetUniformMatrix(locViewProjection, viewProjection);
+    }
+
+    /// <summary>Makes this form the GL's program with the material's colour and texture (set by <see cref="SetMaterial"/>) bound.</summary>
+    public void Bind()
+    {
+        Rlgl.EnableShader(Shader.Id);
+        var albedo = Material.Maps[(int)MaterialMapIndex.Albedo];
+        var c = albedo.Color;
+        var color = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rlgl.SetUniform(locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(albedo.Texture.Id);
+    }
+
+    /// <summary>
+    /// Draws a mesh once with this plain form at a world matrix (row-vector convention, as transforms give), the
+    /// material set by <see cref="SetMaterial"/>. Leaves the program bound: the next draw of a view most often uses
+    /// it again, and a software GL sets up much of its state anew whenever the program changes.
+    /// </summary>
+    public void Draw(in RlMesh mesh, in Matrix4x4 world)
+    {
+        Bind();
+        // The library's matrices are column-vector ones: the model matrix is the world matrix transposed, and the
+        // normal matrix, the transposed inverse of that, is the world matrix's inverse.
+        Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(world));
+        if (locNormal >= 0)
+        {
+            Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(world, out var inverse) ? inverse : Matrix4x4.Identity);
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        if (mesh.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        else
+        {
+            Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Sets what a material gives the shader: colour and texture, and as far as this form uses them texture placement, cutout and gloss.</summary>

@@ -43,6 +43,7 @@ internal static class LitShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         #endif
+        // The view's projection times its view: the same for every draw of a view.
         uniform mat4 mvp;
         uniform vec3 viewPos;
         uniform vec2 fogRange;
@@ -78,7 +79,7 @@ internal static class LitShader
         #ifdef LIT
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * world;
         #endif
             vec3 toEye = viewPos - world.xyz;
         #ifdef LIT

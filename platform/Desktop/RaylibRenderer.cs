@@ -51,6 +51,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Vector3 sceneLightDir, sceneLight, sceneAmbient, sceneEye;
     private Vector4 sceneFogColor;
     private Vector2 sceneFogRange;
+    private Matrix4x4 sceneViewProjection;
+    private readonly InstanceBuffer instanceBuffer = new();
     private Texture2D white;
     private string? pendingScreenshot;
     private Vector3 viewPosition;
@@ -288,6 +290,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawRenderer(r, eye, right, up, forward);
         }
 
+        // The lit draws leave their program bound for the next one; the library's own drawing sets its own.
+        Rlgl.DisableShader();
         Rlgl.DrawRenderBatchActive();
         timing.Late += Stopwatch.GetTimestamp() - lateStart;
         Rlgl.SetCullFace(1);
@@ -331,16 +335,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             else if (mesh.VertexCount > 0 && mesh.IndexCount > 0 && TryGetGpuMesh(mesh, out var gpu))
             {
-                // The library takes its own matrices: column vectors, so each world matrix goes transposed.
-                for (var i = 0; i < group.Count; i++)
-                {
-                    group.Worlds[i] = Matrix4x4.Transpose(group.Worlds[i]);
-                }
                 var copiesStart = Stopwatch.GetTimestamp();
                 var tex = group.Material.mainTexture;
                 var program = Program(instanced: true, group.Material);
                 program.SetMaterial(group.Material, tex is null ? white : GetTexture(tex));
-                Raylib.DrawMeshInstanced(gpu.Native, program.Material, group.Worlds, group.Count);
+                instanceBuffer.Draw(gpu.Native, program, group.Worlds, group.Count);
                 timing.Copies += Stopwatch.GetTimestamp() - copiesStart;
                 counting.DrawCalls++;
                 counting.Triangles += (long)gpu.Native.TriangleCount * group.Count;
@@ -521,6 +520,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         sceneFog = settings.fog;
         sceneFogColor = new Vector4(settings.fogColor.R, settings.fogColor.G, settings.fogColor.B, 1f);
         sceneFogRange = new Vector2(settings.fogStartDistance, settings.fogEndDistance);
+        // Set once a view: the matrices were set up for it just before.
+        sceneViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         sceneVersion++;
     }
 
@@ -536,7 +537,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         if (program.SceneVersion != sceneVersion)
         {
-            program.SetScene(sceneLightDir, sceneLight, sceneAmbient, sceneEye, sceneFogColor, sceneFogRange);
+            program.SetScene(sceneViewProjection, sceneLightDir, sceneLight, sceneAmbient, sceneEye, sceneFogColor, sceneFogRange);
             program.SceneVersion = sceneVersion;
         }
         return program;
@@ -682,7 +683,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(blend == BlendKind.Fade ? BlendMode.Alpha : BlendMode.AlphaPremultiply);
             Rlgl.DisableDepthMask();
         }
-        Raylib.DrawMesh(native, program.Material, Matrix4x4.Transpose(world));
+        program.Draw(native, world);
         counting.DrawCalls++;
         counting.Triangles += native.TriangleCount;
         if (see)
@@ -900,6 +901,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         ShowPendingFrame();
         interfaceBuffer.Dispose();
+        instanceBuffer.Dispose();
         meshes.Clear();
         groups.ReleaseAll(static _ => { });
         textures.Clear();

@@ -29,6 +29,8 @@ public static class GameStart
         if (options.AutoplaySeed > 0)
         {
             PlayerImprecision.Typical(options.AutoplaySeed).Install(engine);
+            // The seed is the whole play's: the game's own random numbers repeat with the player's slips.
+            GameProcess.SeedRandom(options.AutoplaySeed);
         }
         return engine;
     }

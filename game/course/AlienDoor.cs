@@ -1,3 +1,4 @@
+using Squirm.Game.Creature;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Platform;
@@ -61,7 +62,7 @@ public class AlienDoor : DoorBase
         Punch();
         if (ropeConnections.Count == 4 && needHitCount * 0.333f <= hitCount)
         {
-            var i = Random.Shared.Next(4);
+            var i = CreatureRandom.Range(0, 4);
             Cut(i);
             if (i <= 1)
             {
@@ -70,7 +71,7 @@ public class AlienDoor : DoorBase
         }
         if (ropeConnections.Count == 3 && needHitCount * 0.666f <= hitCount)
         {
-            var i = waitRemoveRopeIndex >= 0 ? waitRemoveRopeIndex : 1 + Random.Shared.Next(2);
+            var i = waitRemoveRopeIndex >= 0 ? waitRemoveRopeIndex : 1 + CreatureRandom.Range(0, 2);
             Cut(Math.Min(i, ropeConnections.Count - 1));
             waitRemoveRopeIndex = -1;
         }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squirm.Game.Creature;
 using Squirm.Game.Flow;
 using Squirm.Platform;
 
@@ -83,8 +84,7 @@ public sealed class HoldMoneyMonster : Component
             return;
         }
         var box = cashBoxTf ?? transform;
-        var r = Random.Shared;
-        var at = box.Position + box.Forward * Uniform(r, -2f, 2f) + box.Right * Uniform(r, -1f, 1f) + box.Up * Uniform(r, -0.5f, 0.5f);
+        var at = box.Position + box.Forward * CreatureRandom.Range(-2f, 2f) + box.Right * CreatureRandom.Range(-1f, 1f) + box.Up * CreatureRandom.Range(-0.5f, 0.5f);
         GameObject? cash = null;
         while (cash is null && prepared.Count > 0)
         {
@@ -111,7 +111,7 @@ public sealed class HoldMoneyMonster : Component
         if (cash.GetComponent<Rigidbody>() is { } body)
         {
             body.AddForce(Vector3.UnitY * 7f, ForceMode.Impulse);
-            var spin = new Vector3(Uniform(r, -1f, 1f), Uniform(r, -1f, 1f), Uniform(r, -1f, 1f));
+            var spin = new Vector3(CreatureRandom.Range(-1f, 1f), CreatureRandom.Range(-1f, 1f), CreatureRandom.Range(-1f, 1f));
             if (spin.LengthSquared() > 1f)
             {
                 spin = Vector3.Normalize(spin);
@@ -121,11 +121,10 @@ public sealed class HoldMoneyMonster : Component
         drops.Add(cash);
     }
 
-    private static float Uniform(Random r, float min, float max) => min + (float)r.NextDouble() * (max - min);
 
     private void Dead()
     {
-        m_animator?.SetBool("isMirror", Random.Shared.Next(2) == 0);
+        m_animator?.SetBool("isMirror", CreatureRandom.Range(0, 2) == 0);
         cashBoxTf?.gameObject.SetActive(false);
         m_animator?.CrossFadeInFixedTime("idle", 0.1f, 1);
         m_animator?.SetTrigger("dead");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Squirm.Game.Creature;
 using Squirm.Game.Data;
 using Squirm.Game.Flow;
 using Squirm.Game.UI;
@@ -202,7 +203,7 @@ public class Monster : Person
 
     public override void Dead()
     {
-        m_animator?.SetBool("isMirror", Random.Shared.Next(2) == 0);
+        m_animator?.SetBool("isMirror", CreatureRandom.Range(0, 2) == 0);
         base.Dead();
         var end = transform.Position + retreatDir * deadMoveDistance;
         transform.DOMove(end, deadMoveTime).SetLink(gameObject).OnComplete(payGold ??= PayGold);

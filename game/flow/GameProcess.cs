@@ -39,6 +39,15 @@ public static class GameProcess
         AlienRunController.gameStartTime = 0f;
         AlienRunController.stage1Time = 0f;
         AlienRunController.gameEndTime = 0f;
+        SeedRandom(seed);
+    }
+
+    /// <summary>
+    /// Seeds every random number the game draws (the creature's limbs, the course's monsters and doors, the camera's
+    /// shake, the game's own generator) with <paramref name="seed"/>, so that a play with a fixed frame time repeats.
+    /// </summary>
+    public static void SeedRandom(int seed)
+    {
         CreatureRandom.Seed(seed);
         // The game's own generator wants a seven-digit state.
         Common.mSeed = 1000000 + (int)((uint)seed * 2654435761u % 8999999u);

@@ -1,3 +1,4 @@
+using Squirm.Game.Creature;
 using Squirm.Platform;
 
 namespace Squirm.Game.Flow;
@@ -49,8 +50,8 @@ public class ShakeCamera : Component
             frameTime = 0f;
             if (selfCamera.Alive())
             {
-                var x = shakeDelta * (shakeLevel * Random.Shared.NextSingle() - 1f);
-                var y = shakeDelta * (shakeLevel * Random.Shared.NextSingle() - 1f);
+                var x = shakeDelta * (shakeLevel * CreatureRandom.Value() - 1f);
+                var y = shakeDelta * (shakeLevel * CreatureRandom.Value() - 1f);
                 selfCamera.rect = new ViewRect(x, y, 1f, 1f);
             }
         }

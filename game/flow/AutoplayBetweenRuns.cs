@@ -49,6 +49,32 @@ public static class AutoplayBetweenRuns
         }
     }
 
+    /// <summary>
+    /// The button a player takes on an open offline-earnings panel (Claim) or sign-in panel (today's reward, else its
+    /// close button once today's reward is taken), or null when neither is open or its button is not yet pressable.
+    /// </summary>
+    public static Button? OpenPopButton()
+    {
+        foreach (var offline in GameObject.FindObjectsOfType<OfflineUI>())
+        {
+            if (offline.IsActiveAndEnabled)
+            {
+                return Pressable(offline.btnGet);
+            }
+        }
+        foreach (var sign in GameObject.FindObjectsOfType<SignUI>())
+        {
+            if (sign.IsActiveAndEnabled)
+            {
+                return Pressable(sign.btnGet) ?? Pressable(sign.btnClose);
+            }
+        }
+        return null;
+    }
+
+    private static Button? Pressable(Button? button) =>
+        button is not null && button.IsActiveAndEnabled && button.interactable ? button : null;
+
     /// <summary>Presses "no thanks" on an open result panel's video offer, else its next or retry button; true when one was pressed.</summary>
     public static bool LeaveResultPanel()
     {

@@ -7,8 +7,10 @@ namespace Squirm.Game.Flow;
 /// Takes the windowed autoplay on from one level to the next as a player would: an advertisement card is closed once
 /// it may be, a story episode is read through, and a result panel is left ("no thanks", else next or retry) once it
 /// has been on show for <see cref="panelWait"/> seconds of real time, so that it can be read; the review dialog (and the
-/// question before it, whether the player likes the game) is answered "not now" after the same wait. Game time stands still while a card is open, so the wait runs on unscaled
-/// time.
+/// question before it, whether the player likes the game) is answered "not now" after the same wait, and the
+/// offline-earnings panel and the sign-in panel after it (shown over the first level of a returning player's session)
+/// are claimed after the same wait, so that they do not cover the level being played. Game time stands still while a
+/// card is open, so the wait runs on unscaled time.
 /// </summary>
 public sealed class AutoplayOnward : Component
 {
@@ -17,6 +19,7 @@ public sealed class AutoplayOnward : Component
 
     private float panelShownFor;
     private float reviewShownFor;
+    private float popShownFor;
 
     protected override void Update()
     {
@@ -33,6 +36,19 @@ public sealed class AutoplayOnward : Component
         else
         {
             reviewShownFor = 0f;
+        }
+        if (AutoplayBetweenRuns.OpenPopButton() is { } take)
+        {
+            popShownFor += Time.UnscaledDeltaTime;
+            if (popShownFor >= panelWait)
+            {
+                take.onClick.Invoke();
+                popShownFor = 0f;
+            }
+        }
+        else
+        {
+            popShownFor = 0f;
         }
         if (!AutoplayBetweenRuns.ResultPanelShown)
         {

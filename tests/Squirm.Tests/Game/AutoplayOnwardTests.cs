@@ -1,4 +1,7 @@
+using System.Globalization;
+using Squirm.Game.Data;
 using Squirm.Game.Flow;
+using Squirm.Game.UI;
 using Squirm.Platform;
 using Xunit;
 
@@ -45,6 +48,23 @@ public sealed class AutoplayOnwardTests
         game.RunUntil(() => seen.IsAnswered, "the review dialog answered", seconds: 5f);
         Assert.Null(PromptQueue.Current.Top);
         Assert.Equal(1, ServiceLog.Current.Count("review", "dismissed"));
+    }
+
+    [Fact]
+    public void AReturningPlayersOfflinePanelIsClaimedAndThePanelsAfterItTakenWhileTheRunGoesOn()
+    {
+        using var game = new RealGame("--autoplay", "--level", "2");
+        game.SeedRandom(1);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        game.Engine.Store.SetString(PopManager.LastOnlineTimeKey, (now - 90 * 60).ToString(CultureInfo.InvariantCulture));
+        new PlayOptions { Level = 2, Autoplay = true, Onward = true }.Install(game.Engine);
+        game.RunUntil(() => GameObject.FindObjectOfType<OfflineUI>() is not null, "the offline panel", seconds: 20f);
+        var before = UserModel.Instance.Gold;
+        game.RunUntil(() => GameObject.FindObjectOfType<OfflineUI>() is null && GameObject.FindObjectOfType<SignUI>() is null,
+            "the offline panel and the sign-in after it taken", seconds: 20f);
+        Assert.True(UserModel.Instance.Gold >= before + PopManager.OfflineGold(90, 1),
+            $"the offline gold was paid: {before} -> {UserModel.Instance.Gold}");
+        Assert.Equal(GameController.GameState.Gaming, game.State);
     }
 
     [Fact]

@@ -52,11 +52,7 @@ public sealed class RealGame : IDisposable
     public void Frames(int count = 1) => Engine.RunFrames(count, FrameTime);
 
     /// <summary>Seeds the game's random numbers (the creature's legs, the crowd, the game's own draws), so that a run plays the same each time.</summary>
-    public void SeedRandom(int seed)
-    {
-        CreatureRandom.Seed(seed);
-        Common.mSeed = 1000000 + seed;
-    }
+    public void SeedRandom(int seed) => GameProcess.SeedRandom(seed);
 
     /// <summary>
     /// Stores <paramref name="levels"/> levels of the selected role's weapon and strength, as a player who reaches the
